@@ -1,0 +1,2 @@
+// Engine tests drive the process-wide current world; run them one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -24,8 +24,32 @@ public sealed class World : IDisposable
     public Dictionary<Type, object> Services { get; } = new();
     public int MainThreadId { get; private set; }
 
-    /// <summary>Raised after LateUpdate, when a host draws (the render pass).</summary>
+    /// <summary>Raised after LateUpdate, when a host draws (the render pass); runs after the ordered render steps.</summary>
     public event Action? RenderPass;
+
+    private readonly List<(int Order, int Seq, Action Step)> _renderSteps = new();
+    private int _renderSeq;
+
+    /// <summary>
+    /// Adds a drawing step to the render pass. Steps run in ascending <paramref name="order"/>
+    /// (cameras 0, screen-space UI 1000, overlays 2000), then the <see cref="RenderPass"/> event.
+    /// Headless hosts run them too, so steps must not require a GL context unless one is present.
+    /// </summary>
+    public IDisposable AddRenderStep(int order, Action step)
+    {
+        var entry = (order, _renderSeq++, step);
+        _renderSteps.Add(entry);
+        _renderSteps.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        return new Unsubscriber(() => _renderSteps.Remove(entry));
+    }
+
+    private sealed class Unsubscriber(Action a) : IDisposable
+    {
+        public void Dispose() => a();
+    }
+
+    /// <summary>True while a host with a GL context is drawing this frame.</summary>
+    public bool HasGraphics { get; set; }
     /// <summary>Raised for each component that joins or leaves a scene.</summary>
     public event Action<Component>? ComponentRegistered;
     public event Action<Component>? ComponentUnregistered;
@@ -84,6 +108,11 @@ public sealed class World : IDisposable
         PreLateUpdate?.Invoke();
         foreach (var b in _active.ToArray())
             if (b.isActiveAndEnabled && b.Started) Safe(b, b.LateUpdate);
+        foreach (var (_, _, step) in _renderSteps.ToArray())
+        {
+            try { step(); }
+            catch (Exception ex) { Debug.LogError($"Render step failed: {ex}"); }
+        }
         RenderPass?.Invoke();
         ProcessDestroys();
     }

@@ -23,7 +23,7 @@ public sealed class WindowHost : IDisposable
 {
     public World World { get; }
     public WindowOptions Options { get; }
-    public Color ClearColor { get; set; } = new(30, 32, 38, 255);
+    public Raylib_cs.Color ClearColor { get; set; } = new(30, 32, 38, 255);
     /// <summary>Set to ask the loop to stop after the current frame.</summary>
     public bool QuitRequested { get; set; }
     public int ExitCode { get; set; }
@@ -57,6 +57,7 @@ public sealed class WindowHost : IDisposable
         World.MakeCurrent();
         Services = World.GetService<WindowServices>();
         Services.IsWindowed = true;
+        World.HasGraphics = true;
         int frames = 0;
         try
         {

@@ -1,0 +1,82 @@
+using Microsoft.Data.Sqlite;
+
+namespace Vantorelle.CaseService;
+
+/// <summary>A stored message about a case.</summary>
+public sealed record StoredMessage(long Id, string CaseId, string Content, string CreatedBy, DateTimeOffset CreatedAt);
+
+/// <summary>Messages in an SQLite database in the data folder. A message is committed (fully synced) before it is acknowledged.</summary>
+public sealed class MessageStore
+{
+    public const string FileName = "messages.db";
+    private readonly string _connectionString;
+
+    public MessageStore(string dataDir)
+    {
+        OwnerOnly.CreateDirectory(dataDir);
+        Path = System.IO.Path.Combine(dataDir, FileName);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = Open();
+        Execute(c, "PRAGMA journal_mode=WAL;");
+        Execute(c, """
+            CREATE TABLE IF NOT EXISTS messages (
+                id         INTEGER PRIMARY KEY AUTOINCREMENT,
+                case_id    TEXT NOT NULL,
+                content    TEXT NOT NULL,
+                created_by TEXT NOT NULL,
+                created_at TEXT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS messages_case ON messages(case_id, id);
+            """);
+    }
+
+    public string Path { get; }
+
+    public async Task<StoredMessage> AddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, CancellationToken ct = default)
+    {
+        await using var c = Open();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO messages (case_id, content, created_by, created_at) VALUES ($case, $content, $by, $at) RETURNING id;";
+        cmd.Parameters.AddWithValue("$case", caseId);
+        cmd.Parameters.AddWithValue("$content", content);
+        cmd.Parameters.AddWithValue("$by", createdBy);
+        cmd.Parameters.AddWithValue("$at", createdAt.UtcDateTime.ToString("O"));
+        var id = (long)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        return new StoredMessage(id, caseId, content, createdBy, createdAt);
+    }
+
+    public async Task<List<StoredMessage>> ListAsync(string caseId, CancellationToken ct = default)
+    {
+        await using var c = Open();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, case_id, content, created_by, created_at FROM messages WHERE case_id = $case ORDER BY id;";
+        cmd.Parameters.AddWithValue("$case", caseId);
+        var list = new List<StoredMessage>();
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+            list.Add(new StoredMessage(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3),
+                DateTimeOffset.Parse(r.GetString(4), System.Globalization.CultureInfo.InvariantCulture)));
+        return list;
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        Execute(c, "PRAGMA synchronous=FULL;");
+        return c;
+    }
+
+    private static void Execute(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}

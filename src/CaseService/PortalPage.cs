@@ -1,0 +1,134 @@
+using System.Net;
+using System.Text;
+
+namespace Vantorelle.CaseService;
+
+/// <summary>The portal's server-rendered pages: sign-in and the user's case list.</summary>
+internal static class PortalPage
+{
+    /// <summary>The hand-over address the viewer's web view acts on.</summary>
+    public static string HandOver(string token, string caseId, string publicBase) =>
+        $"vantorelle://showModel?token={token}&mbiId={caseId}&baseUrl={Uri.EscapeDataString(publicBase)}";
+
+    public static string SignIn(string? error, string? user)
+    {
+        var body = new StringBuilder();
+        body.Append("""
+            <main class="signin">
+              <form class="card" method="post" action="signin" autocomplete="on">
+                <h1>病例门户</h1>
+                <p class="sub">Vantorelle 手术规划病例 · 请登录</p>
+            """);
+        if (error is not null) body.Append($"""<p class="error" role="alert">{H(error)}</p>""");
+        body.Append($"""
+                <label for="user">用户名</label>
+                <input id="user" name="user" type="text" autocomplete="username" required autofocus value="{H(user ?? "")}">
+                <label for="password">密码</label>
+                <input id="password" name="password" type="password" autocomplete="current-password" required>
+                <button id="signin" type="submit">登录</button>
+              </form>
+            </main>
+            """);
+        return Document("登录 · 病例门户", body.ToString());
+    }
+
+    public static string Cases(string displayName, IReadOnlyList<CaseFolder> cases, string token, string publicBase)
+    {
+        var body = new StringBuilder();
+        body.Append($"""
+            <header class="bar">
+              <span class="brand">Vantorelle 病例门户</span>
+              <span class="who">{H(displayName)}</span>
+              <form method="post" action="signout"><button id="signout" class="link" type="submit">退出登录</button></form>
+            </header>
+            <main class="list">
+              <h1>我的病例 <span class="count">{cases.Count}</span></h1>
+              <p id="app-hint" class="hint" hidden>请在 Vantorelle 应用中打开本页，以便查看三维模型。</p>
+            """);
+        if (cases.Count == 0)
+            body.Append("""<p class="empty">暂无可打开的病例。</p>""");
+        else
+        {
+            body.Append("""<ul class="cases">""");
+            foreach (var c in cases)
+            {
+                body.Append($"""
+                    <li><a class="case" data-mbi-id="{H(c.Id)}" href="{H(HandOver(token, c.Id, publicBase))}">
+                      <span class="patient">{H(Or(c.PatientName))}</span>
+                      <span class="row"><span class="k">医院</span><span class="v">{H(Or(c.HospitalName))}</span></span>
+                      <span class="row"><span class="k">项目类型</span><span class="v">{H(Or(c.ProjectName))}</span></span>
+                      <span class="row"><span class="k">住院号</span><span class="v">{H(Or(c.HospitalizedNum))}</span></span>
+                      <span class="open">打开病例</span>
+                    </a></li>
+                    """);
+            }
+            body.Append("</ul>");
+        }
+        body.Append("</main>");
+        return Document("我的病例 · 病例门户", body.ToString());
+    }
+
+    private static string Or(string s) => string.IsNullOrWhiteSpace(s) ? "—" : s;
+
+    private static string H(string s) => WebUtility.HtmlEncode(s);
+
+    private static string Document(string title, string body) => $$"""
+        <!DOCTYPE html>
+        <html lang="zh-CN">
+        <head>
+        <meta charset="utf-8">
+        <meta name="viewport" content="width=device-width, initial-scale=1">
+        <title>{{H(title)}}</title>
+        <style>
+        *{box-sizing:border-box}
+        html,body{margin:0;height:100%}
+        body{font:16px/1.5 system-ui,-apple-system,"Segoe UI","Noto Sans CJK SC","Noto Sans SC","Droid Sans Fallback","PingFang SC","Microsoft YaHei",sans-serif;background:#eef2f6;color:#1d2733}
+        h1{font-size:22px;margin:0 0 4px}
+        .signin{min-height:100%;display:flex;align-items:center;justify-content:center;padding:24px}
+        .card{background:#fff;border-radius:12px;box-shadow:0 6px 24px rgba(20,40,70,.10);padding:32px 36px;width:380px;display:flex;flex-direction:column}
+        .sub{color:#5b6878;margin:0 0 20px;font-size:14px}
+        label{font-size:14px;color:#3a4656;margin:10px 0 4px}
+        input{font:inherit;padding:10px 12px;border:1px solid #c7d0db;border-radius:8px;outline:none}
+        input:focus{border-color:#2f6fdf;box-shadow:0 0 0 3px rgba(47,111,223,.15)}
+        button{font:inherit;cursor:pointer}
+        #signin{margin-top:22px;padding:11px;border:0;border-radius:8px;background:#2f6fdf;color:#fff;font-weight:600}
+        #signin:hover{background:#255ec4}
+        .error{background:#fdecec;color:#a52a2a;border-radius:8px;padding:8px 12px;margin:0 0 8px;font-size:14px}
+        .bar{display:flex;align-items:center;gap:16px;padding:0 28px;height:56px;background:#fff;border-bottom:1px solid #dbe2ea}
+        .brand{font-weight:700;color:#2f6fdf;flex:1}
+        .who{color:#3a4656}
+        .bar form{margin:0}
+        .link{background:none;border:1px solid #c7d0db;border-radius:6px;padding:4px 12px;color:#3a4656}
+        .link:hover{background:#f3f6fa}
+        .list{max-width:1180px;margin:0 auto;padding:24px 28px}
+        .count{display:inline-block;min-width:26px;padding:0 8px;margin-left:6px;border-radius:13px;background:#dfe8f7;color:#2f6fdf;font-size:14px;text-align:center;vertical-align:middle}
+        .hint{background:#fff7e0;color:#7a5b00;border-radius:8px;padding:8px 12px;font-size:14px}
+        .empty{color:#5b6878}
+        .cases{list-style:none;margin:16px 0 0;padding:0;display:grid;grid-template-columns:repeat(auto-fill,minmax(260px,1fr));gap:16px}
+        .case{display:flex;flex-direction:column;gap:4px;height:100%;background:#fff;border-radius:12px;padding:18px 20px;text-decoration:none;color:inherit;border:1px solid #dbe2ea;transition:box-shadow .15s,border-color .15s}
+        .case:hover,.case:focus{border-color:#2f6fdf;box-shadow:0 6px 18px rgba(47,111,223,.15);outline:none}
+        .patient{font-size:19px;font-weight:600;margin-bottom:6px}
+        .row{display:flex;gap:10px;font-size:14px}
+        .k{color:#6b7886;width:64px;flex:none}
+        .v{color:#1d2733;overflow:hidden;text-overflow:ellipsis;white-space:nowrap}
+        .open{margin-top:12px;align-self:flex-start;background:#2f6fdf;color:#fff;border-radius:8px;padding:6px 16px;font-size:14px;font-weight:600}
+        .case.opening .open{background:#7d9fe0}
+        .case.opening .open::after{content:" …"}
+        </style>
+        </head>
+        <body>
+        {{body}}
+        <script>
+        (function(){
+          var inApp=/Vantorelle App/.test(navigator.userAgent);
+          var hint=document.getElementById('app-hint');
+          if(hint&&!inApp){hint.hidden=false;}
+          document.querySelectorAll('a.case').forEach(function(a){
+            a.addEventListener('click',function(){a.classList.add('opening');});
+          });
+        })();
+        </script>
+        </body>
+        </html>
+        """;
+}

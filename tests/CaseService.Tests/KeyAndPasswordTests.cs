@@ -1,0 +1,55 @@
+namespace Vantorelle.CaseService.Tests;
+
+public sealed class KeyAndPasswordTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vt-key-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public async Task Key_file_is_created_once_owner_only_and_reused()
+    {
+        var first = SigningKey.Resolve(null, _dir);
+        var path = Path.Combine(_dir, SigningKey.FileName);
+        Assert.True(first.Length >= 32);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(first, SigningKey.Resolve(null, _dir));
+        var token = new CaseTokens(first).Issue("u", ["c"], TimeSpan.FromMinutes(1));
+        Assert.Equal("u", (await new CaseTokens(SigningKey.Resolve(null, _dir)).ValidateAsync(token))?.User);
+    }
+
+    [Theory]
+    [InlineData("c2hvcnQ=", false)]                                            // base64 of 5 bytes, and only 8 characters
+    [InlineData("0123456789abcdef0123456789abcdef", true)]                    // 32 characters of text
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=", true)]        // base64 of 32 bytes
+    public void Configured_key_must_have_at_least_32_bytes(string setting, bool ok)
+    {
+        if (ok) Assert.True(SigningKey.Resolve(setting, _dir).Length >= 32);
+        else
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => SigningKey.Resolve(setting, _dir));
+            Assert.DoesNotContain(setting, e.Message);
+        }
+        Assert.False(File.Exists(Path.Combine(_dir, SigningKey.FileName)));
+    }
+
+    [Fact]
+    public void Password_hash_matches_the_shared_users_file_format()
+    {
+        var u = PasswordHash.Create("demo", "secret 密码", "Demo", ["A", "A", "B"]);
+        Assert.Equal(16, Convert.FromBase64String(u.Salt).Length);
+        Assert.Equal(32, Convert.FromBase64String(u.Hash).Length);
+        Assert.Equal(["A", "B"], u.Cases);
+        // Independent derivation with the documented parameters.
+        var expected = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("secret 密码"u8, Convert.FromBase64String(u.Salt), 100_000,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        Assert.Equal(Convert.ToBase64String(expected), u.Hash);
+        Assert.True(PasswordHash.Verify(u, "secret 密码"));
+        Assert.False(PasswordHash.Verify(u, "secret"));
+        Assert.False(PasswordHash.Verify(new PortalUser { User = "x", Salt = "@@", Hash = u.Hash }, "secret 密码"));
+    }
+}

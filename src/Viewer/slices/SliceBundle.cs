@@ -1,0 +1,96 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Vantorelle.Viewer.Service;
+
+namespace Vantorelle.Viewer.Slices;
+
+/// <summary>
+/// The slice bundle's wire forms and archive: unwrapping (whole or split), reading the zip with
+/// entry checksums verified, and turning the attribute list and pixel block into slice records.
+/// </summary>
+public static class SliceBundle
+{
+    /// <summary>Bodies longer than this use the split form.</summary>
+    public const int SplitThreshold = 53_477_376;
+    /// <summary>Size of the head block of the split form.</summary>
+    public const int HeadBlock = 2_097_152;
+    public const string Separator = "******nlrs_sgfhpj_dwawynbrx******";
+
+    /// <summary>
+    /// First start position p, 0 ≤ p &lt; data.Length − find.Length, of <paramref name="find"/> in
+    /// <paramref name="data"/>; −1 when absent or when data is not longer than find; 0 for an empty find.
+    /// </summary>
+    public static int IndexOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> find)
+    {
+        if (find.Length == 0) return 0;
+        if (data.Length <= find.Length) return -1;
+        int p = data[..(data.Length - 1)].IndexOf(find);
+        return p >= 0 && p < data.Length - find.Length ? p : -1;
+    }
+
+    /// <summary>Turns the downloaded body into the plain archive (decrypting only the head of a split body).</summary>
+    public static byte[] Unwrap(byte[] body, string key)
+    {
+        if (body.Length <= SplitThreshold) return IOHelper.RijndaelDecrypt(body, key);
+        var head = body.AsSpan(0, HeadBlock);
+        int l = IndexOf(head, Encoding.UTF8.GetBytes(Separator));
+        if (l < 0) throw new InvalidDataException("The split slice bundle has no separator in its first block");
+        var plainHead = IOHelper.RijndaelDecrypt(head[..l].ToArray(), key);
+        var archive = new byte[plainHead.Length + (body.Length - HeadBlock)];
+        plainHead.CopyTo(archive, 0);
+        Buffer.BlockCopy(body, HeadBlock, archive, plainHead.Length, body.Length - HeadBlock);
+        return archive;
+    }
+
+    /// <summary>The archive's attribute list and pixel block (the last entry of each role counts).</summary>
+    public sealed record Contents(JsonDocument? AttributeList, byte[]? PixelBlock);
+
+    /// <summary>
+    /// Reads the archive, classifying entries by the second "."-piece of their names ("json" or
+    /// "img"). Every entry's CRC-32 is checked, so a damaged archive fails instead of yielding wrong bytes.
+    /// </summary>
+    public static Contents ReadArchive(byte[] archive)
+    {
+        JsonDocument? list = null;
+        byte[]? block = null;
+        using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+        foreach (var entry in zip.Entries)
+        {
+            var name = entry.FullName;
+            if (!name.Contains('.')) throw new InvalidDataException($"Archive entry '{name}' has no '.' in its name");
+            var bytes = Extract(entry);
+            var role = name.Split('.')[1];
+            if (role == "json")
+            {
+                list?.Dispose();
+                list = JsonDocument.Parse(bytes);
+            }
+            else if (role == "img")
+            {
+                block = bytes;
+            }
+        }
+        return new Contents(list, block);
+    }
+
+    private static byte[] Extract(ZipArchiveEntry entry)
+    {
+        if (entry.Length > int.MaxValue - 64) throw new InvalidDataException($"Archive entry '{entry.FullName}' is too large");
+        var bytes = new byte[entry.Length];
+        using (var s = entry.Open())
+        {
+            int read = 0;
+            while (read < bytes.Length)
+            {
+                int n = s.Read(bytes, read, bytes.Length - read);
+                if (n == 0) throw new InvalidDataException($"Archive entry '{entry.FullName}' is truncated");
+                read += n;
+            }
+        }
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
+        if (crc != entry.Crc32)
+            throw new InvalidDataException($"Archive entry '{entry.FullName}' is damaged (checksum {crc:x8}, expected {entry.Crc32:x8})");
+        return bytes;
+    }
+}

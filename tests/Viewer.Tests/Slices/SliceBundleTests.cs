@@ -1,0 +1,66 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Vantorelle.Viewer.Slices;
+
+namespace Vantorelle.Viewer.Tests.Slices;
+
+public class SliceBundleTests
+{
+    [Theory]
+    [InlineData("abcdef", "cd", 2)]
+    [InlineData("abcdef", "ef", -1)]   // a match that ends at the last byte is outside the search range
+    [InlineData("abcdef", "de", 3)]
+    [InlineData("ab", "ab", -1)]
+    [InlineData("abc", "", 0)]
+    [InlineData("aaab", "ab", -1)]
+    [InlineData("xabab", "ab", 1)]
+    public void IndexOfSearchRange(string data, string find, int expected) =>
+        Assert.Equal(expected, SliceBundle.IndexOf(Encoding.ASCII.GetBytes(data), Encoding.ASCII.GetBytes(find)));
+
+    [Fact]
+    public void WholeFormUpToTheThresholdSplitFormAbove()
+    {
+        var archive = BundleFixture.Archive(new JsonArray(BundleFixture.Slice(0, 0), BundleFixture.Slice(1, 1)), BundleFixture.Block(2));
+
+        // Whole form: pad the plaintext so the ciphertext is exactly the threshold.
+        var plain = new byte[SliceBundle.SplitThreshold - 16];
+        archive.CopyTo(plain, 0);
+        var whole = BundleFixture.Encrypt(plain);
+        Assert.Equal(SliceBundle.SplitThreshold, whole.Length);
+        Assert.Equal(plain, SliceBundle.Unwrap(whole, BundleFixture.KeyText));
+
+        // Split form: encrypted head, separator, filler that must be dropped, plain rest.
+        int headLen = 1000;
+        var encHead = BundleFixture.Encrypt(archive[..headLen]);
+        var body = new byte[SliceBundle.SplitThreshold + 1];
+        encHead.CopyTo(body, 0);
+        Encoding.ASCII.GetBytes(SliceBundle.Separator).CopyTo(body, encHead.Length);
+        for (int i = encHead.Length + 33; i < SliceBundle.HeadBlock; i++) body[i] = 0xEE;
+        var rest = archive[headLen..];
+        rest.CopyTo(body, SliceBundle.HeadBlock);
+        var unwrapped = SliceBundle.Unwrap(body, BundleFixture.KeyText);
+        Assert.Equal(headLen + body.Length - SliceBundle.HeadBlock, unwrapped.Length);
+        Assert.Equal(archive, unwrapped[..archive.Length]);
+        Assert.DoesNotContain((byte)0xEE, unwrapped[headLen..archive.Length]);
+
+        body.AsSpan(encHead.Length, 33).Clear();
+        Assert.Throws<InvalidDataException>(() => SliceBundle.Unwrap(body, BundleFixture.KeyText));
+    }
+
+    [Fact]
+    public void ArchiveRolesAndDamage()
+    {
+        var list = Encoding.UTF8.GetBytes("[]");
+        var c = SliceBundle.ReadArchive(BundleFixture.Zip(("base.json", list), ("base.v2.json", "x"u8.ToArray()), ("a.img.bak", [1, 2]), ("b.img", [3])));
+        Assert.NotNull(c.AttributeList);
+        Assert.Equal(new byte[] { 3 }, c.PixelBlock); // the last entry of a role counts
+
+        Assert.Throws<InvalidDataException>(() => SliceBundle.ReadArchive(BundleFixture.Zip(("base", list))));
+
+        // A flipped byte inside a stored entry must not read back silently.
+        var zip = BundleFixture.Zip(("base.img", Enumerable.Repeat((byte)7, 64).ToArray()));
+        int at = Array.IndexOf(zip, (byte)7) + 10;
+        zip[at] ^= 0x55;
+        Assert.ThrowsAny<Exception>(() => SliceBundle.ReadArchive(zip));
+    }
+}

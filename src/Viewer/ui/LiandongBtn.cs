@@ -1,0 +1,19 @@
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Ui;
+
+/// <summary>Toolbar button whose action needs the slice store; refuses until the slices are loaded.</summary>
+public partial class LiandongBtn : MonoBehaviour
+{
+    public static LiandongBtn? Instance { get; private set; }
+
+    /// <summary>True once the slice store has loaded.</summary>
+    public bool dcmDone;
+
+    protected internal override void Awake() => Instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

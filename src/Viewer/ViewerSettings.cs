@@ -1,0 +1,89 @@
+using System.Text.Json;
+
+namespace Vantorelle.Viewer;
+
+/// <summary>
+/// Connection used when the viewer scene opens without the portal's hand-over: the case id, the
+/// access token and the case service's base address. Nothing is built in; the values come from the
+/// settings file, the environment or the command line (later sources override earlier ones).
+/// </summary>
+public sealed class ViewerSettings
+{
+    public const string BaseUrlVariable = "VANTORELLE_BASE_URL";
+    public const string CaseVariable = "VANTORELLE_CASE";
+    public const string TokenFileVariable = "VANTORELLE_TOKEN_FILE";
+    public const string SettingsFileVariable = "VANTORELLE_VIEWER_SETTINGS";
+
+    /// <summary>The settings in effect for this process; set by the application at start-up.</summary>
+    public static ViewerSettings Current { get; set; } = new();
+
+    public string CaseId { get; init; } = "";
+    /// <summary>The access token itself (without "Bearer "); never logged.</summary>
+    public string AccessToken { get; init; } = "";
+    public string BaseUrl { get; init; } = "";
+    /// <summary>Where the token was read from, for messages (never the token).</summary>
+    public string? TokenSource { get; init; }
+
+    public bool IsComplete => CaseId.Length > 0 && AccessToken.Length > 0 && BaseUrl.Length > 0;
+
+    /// <summary>Default settings file: $XDG_CONFIG_HOME/vantorelle/viewer.json (or ~/.config/...).</summary>
+    public static string DefaultSettingsFile
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            return Path.Combine(root, "vantorelle", "viewer.json");
+        }
+    }
+
+    /// <summary>
+    /// Reads the settings file ({"baseUrl", "caseId", "tokenFile"}; a relative token file is taken
+    /// from the settings file's folder), then the environment, then the given command-line values.
+    /// </summary>
+    public static ViewerSettings Load(string? baseUrl = null, string? caseId = null, string? tokenFile = null,
+        string? settingsFile = null, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? fileBase = null, fileCase = null, fileToken = null;
+        var path = settingsFile ?? environment(SettingsFileVariable) ?? DefaultSettingsFile;
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                var root = doc.RootElement;
+                fileBase = Str(root, "baseUrl");
+                fileCase = Str(root, "caseId");
+                fileToken = Str(root, "tokenFile");
+                if (!string.IsNullOrEmpty(fileToken) && !Path.IsPathRooted(fileToken))
+                    fileToken = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, fileToken);
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"settings file {path} is not valid JSON: {e.Message}", e);
+            }
+        }
+        var b = First(baseUrl, environment(BaseUrlVariable), fileBase);
+        var c = First(caseId, environment(CaseVariable), fileCase);
+        var t = First(tokenFile, environment(TokenFileVariable), fileToken);
+        var token = "";
+        if (t.Length > 0)
+        {
+            if (!File.Exists(t)) throw new FileNotFoundException($"token file not found: {t}", t);
+            token = File.ReadAllText(t).Trim();
+            if (token.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = token[7..].Trim();
+        }
+        return new ViewerSettings { BaseUrl = b, CaseId = c, AccessToken = token, TokenSource = t.Length > 0 ? t : null };
+    }
+
+    private static string? Str(JsonElement root, string key) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static string First(params string?[] values)
+    {
+        foreach (var v in values)
+            if (!string.IsNullOrWhiteSpace(v)) return v.Trim();
+        return "";
+    }
+}

@@ -10,9 +10,9 @@ public partial class BadianBtn : MonoBehaviour
     /// <summary>True once the slice store has loaded.</summary>
     public bool dcmDone;
 
-    protected internal override void Awake() => Instance = this;
+    protected override void Awake() => Instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

@@ -1,11 +1,190 @@
 using System.CommandLine;
+using System.Security.Cryptography;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using StbImageWriteSharp;
+using Vantorelle.Viewer.DicomFile;
+using Vantorelle.Viewer.Service;
 
 namespace Vantorelle.Cli.Commands;
 
+/// <summary>
+/// <c>dicom</c> (list a DICOM file's elements and image attributes, or write its picture),
+/// <c>decrypt</c> and <c>encrypt</c> (payload files under a two-layer key text).
+/// </summary>
 public static class DicomCommands
 {
+    /// <summary>Environment variable read for the key text when no key option is given.</summary>
+    public const string KeyTextVariable = "VANTORELLE_KEY_TEXT";
+
     public static void Register(RootCommand root)
     {
-        _ = root;
+        root.Subcommands.Add(DicomCommand());
+        root.Subcommands.Add(CipherCommand("decrypt", "Decrypt a payload file (AES/ECB/PKCS#7) with its key text.", decrypt: true));
+        root.Subcommands.Add(CipherCommand("encrypt", "Encrypt a file into a payload (AES/ECB/PKCS#7) under a key text.", decrypt: false));
+    }
+
+    // ---- dicom ------------------------------------------------------------------------------
+
+    private static Command DicomCommand()
+    {
+        var file = new Argument<string>("file") { Description = "The DICOM Part 10 file." };
+        var json = new Option<bool>("--json") { Description = "Print the element table and image attributes as one JSON object." };
+        var png = new Option<string?>("--png") { Description = "Write the converted picture to this PNG file." };
+        var cmd = new Command("dicom", "Read a DICOM Part 10 file: list its elements or draw its picture.");
+        cmd.Arguments.Add(file);
+        cmd.Options.Add(json);
+        cmd.Options.Add(png);
+        cmd.SetAction(pr => RunDicom(pr.GetValue(file)!, pr.GetValue(json), pr.GetValue(png)));
+        return cmd;
+    }
+
+    private static int RunDicom(string path, bool json, string? pngPath)
+    {
+        if (!json && pngPath is null)
+        {
+            Console.Error.WriteLine("dicom: give --json, --png <out.png> or both.");
+            return 2;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dicom: cannot read {path}: {e.Message}");
+            return 1;
+        }
+
+        var reader = new DicomReader();
+        reader.Load(path, bytes);
+        var notes = new List<string>();
+        reader.Log = notes.Add;
+        byte[]? picture = null;
+        if (pngPath is not null)
+            reader.Draw = (r, _) => picture = r.ConvertPicture();
+
+        bool read;
+        try
+        {
+            read = reader.readAndShow();
+        }
+        catch (DicomFormatException e)
+        {
+            Console.Error.WriteLine($"dicom: {e.Message}");
+            return 1;
+        }
+        if (!read)
+        {
+            Console.WriteLine(DicomReader.NoMarkerMessage);
+            return 1;
+        }
+        foreach (string note in notes)
+            Console.Error.WriteLine($"dicom: {note}");
+
+        if (json)
+            WriteJson(reader);
+        if (pngPath is not null && picture is not null)
+        {
+            try
+            {
+                using var output = File.Create(pngPath);
+                // Buffer row 0 is the file's first row, which a viewer shows at the top: PNG rows run top-down.
+                new ImageWriter().WritePng(picture, reader.cols, reader.rows, ColorComponents.RedGreenBlueAlpha, output);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"dicom: cannot write {pngPath}: {e.Message}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private static void WriteJson(DicomReader r)
+    {
+        using var stdout = Console.OpenStandardOutput();
+        using (var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("tags");
+            foreach (var (key, value) in r.tags)
+                w.WriteString(key, value);
+            w.WriteEndObject();
+            w.WriteStartObject("image");
+            w.WriteNumber("rows", r.rows);
+            w.WriteNumber("cols", r.cols);
+            w.WriteNumber("colors", r.colors);
+            w.WriteNumber("dataLen", r.dataLen);
+            w.WriteNumber("validLen", r.validLen);
+            w.WriteNumber("hibit", r.hibit);
+            w.WriteBoolean("signed", r.signed);
+            w.WriteNumber("rescaleSlop", r.rescaleSlop);
+            w.WriteNumber("rescaleinter", r.rescaleinter);
+            w.WriteNumber("windowWith", r.windowWith);
+            w.WriteNumber("windowCenter", r.windowCenter);
+            w.WriteNumber("pixDataOffset", r.pixDataOffset);
+            w.WriteNumber("pixDatalen", r.pixDatalen);
+            w.WriteBoolean("isLitteEndian", r.isLitteEndian);
+            w.WriteBoolean("isExplicitVR", r.isExplicitVR);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        stdout.WriteByte((byte)'\n');
+    }
+
+    // ---- decrypt / encrypt ------------------------------------------------------------------
+
+    private static Command CipherCommand(string name, string description, bool decrypt)
+    {
+        var keyText = new Option<string?>("--key-text")
+        {
+            Description = $"The two-layer Base64 key text. Prefer --key-file or ${KeyTextVariable}: a command line is visible to other users.",
+        };
+        var keyFile = new Option<string?>("--key-file") { Description = "Read the key text from this file (surrounding white space ignored)." };
+        var input = new Argument<string>("in") { Description = "Input file." };
+        var output = new Argument<string>("out") { Description = "Output file." };
+        var cmd = new Command(name, description);
+        cmd.Options.Add(keyText);
+        cmd.Options.Add(keyFile);
+        cmd.Arguments.Add(input);
+        cmd.Arguments.Add(output);
+        cmd.SetAction(pr => RunCipher(name, decrypt, pr.GetValue(keyText), pr.GetValue(keyFile), pr.GetValue(input)!, pr.GetValue(output)!));
+        return cmd;
+    }
+
+    private static int RunCipher(string name, bool decrypt, string? keyText, string? keyFile, string input, string output)
+    {
+        try
+        {
+            string? key = keyText;
+            if (key is null && keyFile is not null)
+                key = File.ReadAllText(keyFile).Trim();
+            key ??= Environment.GetEnvironmentVariable(KeyTextVariable);
+            if (string.IsNullOrEmpty(key))
+            {
+                Console.Error.WriteLine($"{name}: no key text: give --key-text, --key-file or set {KeyTextVariable}.");
+                return 2;
+            }
+            byte[] data = File.ReadAllBytes(input);
+            byte[] result = decrypt ? IOHelper.RijndaelDecrypt(data, key) : AESHelper.AESEncryptTwiceBase64Key(data, key);
+            File.WriteAllBytes(output, result);
+            return 0;
+        }
+        catch (FormatException)
+        {
+            // The key text itself is never echoed.
+            Console.Error.WriteLine($"{name}: the key text is not valid two-layer Base64.");
+        }
+        catch (CryptographicException e)
+        {
+            Console.Error.WriteLine($"{name}: {input}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{name}: {e.Message}");
+        }
+        return 1;
     }
 }

@@ -33,7 +33,7 @@ public sealed class CaseFolder
     internal JsonObject Template { get; }
 
     /// <summary>Payload file name → full path, only for names the template lists.</summary>
-    internal IReadOnlyDictionary<string, string> Files { get; }
+    public IReadOnlyDictionary<string, string> Files { get; }
 
     /// <summary>Absolute address of a payload of this case under <paramref name="publicBase"/>.</summary>
     public string PayloadUrl(string publicBase, string fileName) =>

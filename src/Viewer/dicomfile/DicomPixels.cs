@@ -57,7 +57,11 @@ public static class DicomPixels
         int mask = hibit is >= 0 and <= 15 ? 0xFFFF << (hibit + 1) : 0;
         int signBit = hibit is >= 0 and <= 15 ? 1 << hibit : 0;
 
-        var values = new short[pixels];
+        bool windowed = center != 0 || windowWidth != 0;
+        float scale = windowed ? 255f / windowWidth : 0f;
+        float offset = windowWidth * 0.5f - center;
+        // Without a window the value range is needed first, so the values are kept for a second pass.
+        short[]? values = windowed ? null : new short[pixels];
         for (int i = 0, n = 0; i < height; i++)
         {
             for (int j = 0; j < width; j++, n++)
@@ -88,18 +92,14 @@ public static class DicomPixels
                     if (pixValueList is not null)
                         pixValueList[j, i] = v;
                 }
-                values[n] = v;
+                if (windowed)
+                    Grey(rgba, n, scale * (offset + v));
+                else
+                    values![n] = v;
             }
         }
 
-        if (center != 0 || windowWidth != 0)
-        {
-            float scale = 255f / windowWidth;
-            float offset = windowWidth * 0.5f - center;
-            for (long n = 0; n < pixels; n++)
-                Grey(rgba, n, scale * (offset + values[n]));
-        }
-        else
+        if (values is not null)
         {
             // No window at all: spread the picture's own value range over 0..255.
             short min = short.MaxValue, max = short.MinValue;
@@ -108,9 +108,9 @@ public static class DicomPixels
                 if (v < min) min = v;
                 if (v > max) max = v;
             }
-            float scale = max > min ? 255f / (max - min) : 0f;
+            float rangeScale = max > min ? 255f / (max - min) : 0f;
             for (long n = 0; n < pixels; n++)
-                Grey(rgba, n, (values[n] - min) * scale);
+                Grey(rgba, n, (values[n] - min) * rangeScale);
         }
     }
 

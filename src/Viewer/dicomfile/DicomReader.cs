@@ -458,10 +458,7 @@ public class DicomReader
 
         if (Draw is not null)
         {
-            if (!hasPixelData)
-                imageProblems.Add("the file holds no pixel data (7fe0,0010)");
-            if (imageProblems.Count > 0)
-                throw new DicomFormatException($"DICOM file {fileName} cannot be drawn: {string.Join("; ", imageProblems)}.");
+            ThrowIfNotDrawable();
             using var pixels = new BinaryReader(mstream, Encoding.Latin1, leaveOpen: true);
             mstream.Position = pixDataOffset;
             Draw(this, pixels);
@@ -543,16 +540,24 @@ public class DicomReader
         return f;
     }
 
+    private void ThrowIfNotDrawable()
+    {
+        var problems = new List<string>(imageProblems);
+        if (!hasPixelData)
+            problems.Add("the file holds no pixel data (7fe0,0010)");
+        else if (pixDatalen == UndefinedLength)
+            problems.Add("its pixel data is compressed (encapsulated), which this reader does not decode");
+        if (problems.Count > 0)
+            throw new DicomFormatException($"DICOM file {fileName} cannot be drawn: {string.Join("; ", problems)}.");
+    }
+
     /// <summary>
     /// Converts the picture from <see cref="copystream"/> with the current attributes and window
     /// (the redraw path): an RGBA buffer, <see cref="cols"/> wide, the file's first row first.
     /// </summary>
     public byte[] ConvertPicture(short[,]? pixValueList = null)
     {
-        if (!hasPixelData)
-            throw new DicomFormatException($"DICOM file {fileName} cannot be drawn: the file holds no pixel data (7fe0,0010).");
-        if (imageProblems.Count > 0)
-            throw new DicomFormatException($"DICOM file {fileName} cannot be drawn: {string.Join("; ", imageProblems)}.");
+        ThrowIfNotDrawable();
         copystream.Position = 0;
         using var pixels = new BinaryReader(copystream, Encoding.Latin1, leaveOpen: true);
         copystream.Position = pixDataOffset;

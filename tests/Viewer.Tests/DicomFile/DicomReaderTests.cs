@@ -205,6 +205,54 @@ public class DicomReaderTests
     }
 
     [Fact]
+    public void EncapsulatedPixelDataIsListedButNotDrawn()
+    {
+        byte[] file = new B("1.2.840.10008.1.2.4.50").Image(2, 2)
+            .PixelData([], length: 0xFFFFFFFF).Marker(0xE000, 4).Raw(1, 2, 3, 4).Marker(0xE0DD, 0).Build();
+        var reader = new DicomReader();
+        reader.Load("jpeg.dcm", file);
+        Assert.True(reader.readAndShow());
+        Assert.Equal("(UL):4294967295", reader.tags["7fe0,0010"]);
+        Assert.Contains("encapsulated", reader.truncation);
+        reader.Draw = (_, _) => Assert.Fail("must not draw");
+        var e = Assert.Throws<DicomFormatException>(() => reader.readAndShow());
+        Assert.Contains("compressed", e.Message);
+    }
+
+    [Fact]
+    public void CorruptedAndCutFilesEndWithAResultOrAClearError()
+    {
+        byte[] good = new B().Image(8, 8).Str(0x0028, 0x1050, "DS", "40").Str(0x0028, 0x1051, "DS", "400")
+            .Element(0x0008, 0x1111, "SQ", [], length: 0xFFFFFFFF).Marker(0xE000, 0xFFFFFFFF)
+            .Str(0x0008, 0x1150, "UI", "1.2.3").Marker(0xE00D, 0).Marker(0xE0DD, 0)
+            .PixelData(new byte[128]).Build();
+        var random = new Random(1234);
+        for (int round = 0; round < 400; round++)
+        {
+            byte[] file = (byte[])good.Clone();
+            if (round % 2 == 0)
+            {
+                for (int k = 0; k < 1 + round % 5; k++)
+                    file[132 + random.Next(file.Length - 132)] = (byte)random.Next(256);
+            }
+            else
+            {
+                Array.Resize(ref file, 132 + random.Next(file.Length - 132));
+            }
+            var reader = new DicomReader();
+            reader.Load("fuzz.dcm", file);
+            reader.Draw = (r, _) => r.ConvertPicture();
+            try
+            {
+                reader.readAndShow();
+            }
+            catch (DicomFormatException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void FileWithoutImageAttributesIsListedButCannotBeDrawn()
     {
         byte[] file = new B().US(0x0028, 0x0010, 4).Str(0x0028, 0x0011, "IS", "x").Build();

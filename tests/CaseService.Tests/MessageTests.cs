@@ -104,6 +104,20 @@ public sealed class MessageTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Parallel_posts_are_all_stored()
+    {
+        var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(10));
+        var posts = Enumerable.Range(0, 24).Select(async i =>
+        {
+            using var res = await Post(_f.Http, token, ViewerRecord(TestCases.CaseA, $"m{i}"));
+            return res.StatusCode;
+        });
+        Assert.All(await Task.WhenAll(posts), s => Assert.Equal(HttpStatusCode.OK, s));
+        var stored = await List(_f.Http, token, TestCases.CaseA);
+        Assert.Equal(Enumerable.Range(0, 24).Select(i => $"m{i}").Order(), stored.Order());
+    }
+
+    [Fact]
     public async Task Message_at_the_length_limit_is_accepted()
     {
         var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(10));

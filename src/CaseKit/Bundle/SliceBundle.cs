@@ -1,0 +1,183 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Vantorelle.CaseKit.Dicom;
+
+namespace Vantorelle.CaseKit.Bundle;
+
+/// <summary>Size limits of the bundle's wire form.</summary>
+/// <param name="Threshold">Bodies longer than this use the split form.</param>
+/// <param name="Block">Size of the split form's head block (ciphertext, separator, filler).</param>
+public readonly record struct BundleLayout(long Threshold, int Block)
+{
+    public static readonly BundleLayout Standard = new(53_477_376, 2_097_152);
+}
+
+/// <summary>The 8-bit scaling of a series: stored value s ≈ MaxPix × b / 256 after shifting.</summary>
+public readonly record struct BundleScale(int Shift, int Divisor, int MaxPix, double Slope, double Intercept)
+{
+    /// <summary>The byte for a stored value of the series.</summary>
+    public byte ToByte(int stored)
+    {
+        double shifted = (double)(stored - Shift) / Divisor;
+        return (byte)Math.Clamp((int)Math.Round(shifted * 256.0 / MaxPix), 0, 255);
+    }
+
+    /// <summary>The stored value that the viewer derives from a byte (before rescaling).</summary>
+    public int FromByte(byte b) => MaxPix * b / 256;
+
+    /// <summary>One quantisation step in Hounsfield units.</summary>
+    public double StepHu => MaxPix / 256.0 * Slope;
+}
+
+/// <summary>
+/// Builds the slice bundle: a zip archive with the attribute list "base.json" (one object per slice,
+/// DICOM JSON model, plus "index") and the pixel block "base.img" (one byte per sample), and wraps it
+/// for the wire: encrypted whole, or for large bundles as an encrypted head followed by the plain rest.
+/// </summary>
+public static class SliceBundle
+{
+    public const string Separator = "******nlrs_sgfhpj_dwawynbrx******";
+
+    public static BundleScale ScaleOf(CtSeries series)
+    {
+        int min = int.MaxValue, max = int.MinValue;
+        foreach (var slice in series.Stored)
+            foreach (int v in slice)
+            {
+                if (v < min) min = v;
+                if (v > max) max = v;
+            }
+        long range = Math.Max(1, (long)max - min);
+        // The viewer narrows stored values to 16-bit signed: keep the range below that.
+        int divisor = (int)Math.Max(1, (range + 32000 - 1) / 32000);
+        range = (range + divisor - 1) / divisor;
+        // Scale so that byte 255 reaches the top of the range: maxpix × 255 / 256 ≥ range.
+        int maxPix = (int)((range * 256 + 254) / 255);
+        double slope = series.RescaleSlope * divisor;
+        double intercept = series.RescaleIntercept + series.RescaleSlope * min;
+        return new BundleScale(min, divisor, maxPix, slope, intercept);
+    }
+
+    /// <summary>The plain zip archive of the series.</summary>
+    public static byte[] BuildArchive(CtSeries series, IProgress<string>? progress = null)
+    {
+        var scale = ScaleOf(series);
+        int n = series.SliceCount, plane = series.Rows * series.Columns;
+        var block = new byte[(long)n * plane];
+        Parallel.For(0, n, k =>
+        {
+            var src = series.Stored[k];
+            var dst = block.AsSpan(k * plane, plane);
+            for (int i = 0; i < plane; i++) dst[i] = scale.ToByte(src[i]);
+        });
+        progress?.Report($"slice bundle: {n} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.#} HU per step");
+
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var json = zip.CreateEntry("base.json", CompressionLevel.Optimal);
+            using (var s = json.Open()) WriteAttributes(s, series, scale);
+            var img = zip.CreateEntry("base.img", CompressionLevel.NoCompression);
+            using (var s = img.Open()) s.Write(block);
+        }
+        return ms.ToArray();
+    }
+
+    private static void WriteAttributes(Stream s, CtSeries series, BundleScale scale)
+    {
+        using var w = new Utf8JsonWriter(s, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.WriteStartArray();
+        int center = (int)Math.Round(series.WindowCenter), width = Math.Max(1, (int)Math.Round(series.WindowWidth));
+        for (int k = 0; k < series.SliceCount; k++)
+        {
+            w.WriteStartObject();
+            Tag(w, "00185100", "CS", series.PatientPosition);
+            Tag(w, "00200013", "IS", k + 1);
+            Tag(w, "00200032", "DS", series.Positions[k]);
+            Tag(w, "00200037", "DS", [.. series.RowCosines, .. series.ColumnCosines]);
+            Tag(w, "00280002", "US", 1);
+            Tag(w, "00280010", "US", series.Rows);
+            Tag(w, "00280011", "US", series.Columns);
+            Tag(w, "00280030", "DS", series.PixelSpacing);
+            Tag(w, "00280102", "US", series.HighBit);
+            Tag(w, "00280106", "US", 0);
+            Tag(w, "00280107", "US", scale.MaxPix);
+            Tag(w, "00281050", "DS", center);
+            Tag(w, "00281051", "DS", width);
+            Tag(w, "00281052", "DS", Math.Round(scale.Intercept, 6));
+            Tag(w, "00281053", "DS", Math.Round(scale.Slope, 6));
+            w.WriteNumber("index", k);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void Tag(Utf8JsonWriter w, string tag, string vr, params double[] values)
+    {
+        w.WriteStartObject(tag);
+        w.WriteString("vr", vr);
+        w.WriteStartArray("Value");
+        foreach (double v in values)
+        {
+            if (v == Math.Floor(v) && Math.Abs(v) < 1e15) w.WriteNumberValue((long)v);
+            else w.WriteNumberValue(v);
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void Tag(Utf8JsonWriter w, string tag, string vr, string value)
+    {
+        w.WriteStartObject(tag);
+        w.WriteString("vr", vr);
+        w.WriteStartArray("Value");
+        w.WriteStringValue(value);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The body served for an archive: the whole archive encrypted when that fits the threshold,
+    /// otherwise the split form (encrypted head, separator, filler to the block size, plain rest).
+    /// </summary>
+    public static byte[] Wrap(byte[] archive, byte[] key, BundleLayout layout, out bool split)
+    {
+        split = PayloadCipher.CipherLength(archive.Length) > layout.Threshold;
+        if (!split) return PayloadCipher.Encrypt(archive, key);
+
+        byte[] sep = Encoding.ASCII.GetBytes(Separator);
+        // The separator must start before block − separator length, and the ciphertext must end where it starts.
+        int maxCipher = layout.Block - sep.Length - 1;
+        int head = (maxCipher / 16 - 1) * 16;
+        if (head <= 0) throw new ArgumentException("bundle block too small", nameof(layout));
+        head = Math.Min(head, archive.Length);
+        byte[] cipher = PayloadCipher.Encrypt(archive.AsSpan(0, head), key);
+        var body = new byte[layout.Block + (archive.Length - head)];
+        cipher.CopyTo(body, 0);
+        sep.CopyTo(body, cipher.Length);
+        archive.AsSpan(head).CopyTo(body.AsSpan(layout.Block));
+        if (IndexOf(body.AsSpan(0, layout.Block), sep) != cipher.Length)
+            throw new CryptographicCollisionException();
+        if (body.Length <= layout.Threshold)
+            throw new InvalidOperationException("split bundle would not exceed the threshold");
+        return body;
+    }
+
+    /// <summary>Raised in the (astronomically rare) case that a ciphertext contains the separator; retry with a new key.</summary>
+    public sealed class CryptographicCollisionException() : Exception("ciphertext contains the bundle separator");
+
+    /// <summary>First position of <paramref name="find"/> in <paramref name="data"/>, −1 if absent.</summary>
+    public static int IndexOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> find) => data.IndexOf(find);
+
+    /// <summary>Reads a body back into the plain archive (the way the viewer does).</summary>
+    public static byte[] Unwrap(byte[] body, byte[] key, BundleLayout layout)
+    {
+        if (body.Length <= layout.Threshold) return PayloadCipher.Decrypt(body, key);
+        var head = body.AsSpan(0, layout.Block);
+        int at = head[..^1].IndexOf(Encoding.ASCII.GetBytes(Separator));
+        if (at < 0) throw new InvalidDataException("no separator in the bundle head");
+        byte[] plainHead = PayloadCipher.Decrypt(head[..at], key);
+        return [.. plainHead, .. body.AsSpan(layout.Block)];
+    }
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text.Json;
+using Vantorelle.CaseKit.Bundle;
+using Vantorelle.CaseKit.Cases;
+using Vantorelle.CaseKit.Dicom;
+
+namespace Vantorelle.CaseKit.Demo;
+
+public enum DemoSize { Small, Full }
+
+public sealed class DemoOptions
+{
+    public required string OutDir { get; init; }
+    public DemoSize Size { get; init; } = DemoSize.Full;
+    /// <summary>Number of cases; with <see cref="DemoSize.Full"/> the first is full size and the rest small.</summary>
+    public int Count { get; init; } = 3;
+    public int Seed { get; init; } = 1;
+    public string? Password { get; init; }
+    public string User { get; init; } = "demo";
+    /// <summary>Where the generated DICOM series, label volumes and structure files go; default "&lt;out&gt;/.sources".</summary>
+    public string? SourcesDir { get; init; }
+    public BundleLayout Layout { get; init; } = BundleLayout.Standard;
+}
+
+public sealed record DemoCase(string Id, string SourceDir, PackResult Pack);
+
+public sealed record DemoResult(IReadOnlyList<DemoCase> Cases, string? GeneratedPassword, string UsersFile);
+
+/// <summary>Generates the demo cases: synthetic thorax series, their labels, and the packed cases with a demo user.</summary>
+public static class DemoBuilder
+{
+    public const string PasswordFile = "demo-password.txt";
+
+    private static readonly (string Patient, string Number, string Hospital, string Project)[] Patients =
+    [
+        ("张伟", "ZY20260318", "江城市第一人民医院", "肺结节三维重建"),
+        ("李秀英", "ZY20260407", "江城市第一人民医院", "肺段切除术前规划"),
+        ("王建国", "ZY20260512", "南湖医科大学附属医院", "肺叶切除术前规划"),
+        ("刘芳", "ZY20260603", "南湖医科大学附属医院", "肺结节三维重建"),
+        ("陈志强", "ZY20260721", "江城市第一人民医院", "肺段切除术前规划"),
+    ];
+
+    public static DemoResult Build(DemoOptions o, IProgress<string>? progress = null)
+    {
+        if (o.Count < 1) throw new ArgumentException("at least one demo case");
+        Directory.CreateDirectory(o.OutDir);
+        string sources = o.SourcesDir ?? Path.Combine(o.OutDir, ".sources");
+        var cases = new List<DemoCase>();
+        for (int n = 0; n < o.Count; n++)
+        {
+            bool full = o.Size == DemoSize.Full && n == 0;
+            int seed = o.Seed + 7919 * n;
+            var who = Patients[n % Patients.Length];
+            var header = new CaseHeader($"demo-{n + 1:000}", who.Hospital, who.Project, who.Patient, who.Number);
+            progress?.Report($"demo case {header.Id} ({(full ? "512 × 512" : "small")}, seed {seed})");
+            string dir = Path.Combine(sources, header.Id);
+            WriteSources(header, full ? PhantomSpec.Full(seed) : PhantomSpec.Small(seed), dir, progress);
+            var pack = PackSources(dir, o.OutDir, o.Layout, progress);
+            cases.Add(new DemoCase(header.Id, dir, pack));
+        }
+
+        string? generated = null;
+        string password = o.Password ?? (generated = UserStore.RandomPassword());
+        UserStore.Upsert(o.OutDir, o.User, password, "演示用户", cases.Select(c => c.Id));
+        if (generated is not null)
+        {
+            string file = Path.Combine(o.OutDir, PasswordFile);
+            File.WriteAllText(file, generated + Environment.NewLine);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        return new DemoResult(cases, generated, Path.Combine(o.OutDir, UserStore.FileName));
+    }
+
+    /// <summary>Writes one case's inputs: "dicom/" (the CT series), "labels.nrrd" and "structures.json".</summary>
+    public static void WriteSources(CaseHeader header, PhantomSpec spec, string dir, IProgress<string>? progress = null)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        string dicomDir = Path.Combine(dir, "dicom");
+        Directory.CreateDirectory(dicomDir);
+        var phantom = ThoraxPhantom.Generate(spec);
+        progress?.Report($"  phantom: {spec.Size}×{spec.Size}×{spec.Slices}, {spec.Pixel} mm pixels, {spec.SliceGap} mm slices");
+        WriteSeries(phantom, header, dicomDir);
+        progress?.Report($"  wrote {spec.Slices} DICOM files to {dicomDir}");
+        phantom.Labels.WriteNrrd(Path.Combine(dir, "labels.nrrd"));
+        var manifest = new CaseManifest
+        {
+            Case = new ManifestHeader
+            {
+                Id = header.Id, Hospital = header.Hospital, Project = header.Project,
+                Patient = header.Patient, InpatientNumber = header.InpatientNumber,
+            },
+            Labels = "labels.nrrd",
+            Structures = Structures(phantom),
+        };
+        File.WriteAllText(Path.Combine(dir, "structures.json"), JsonSerializer.Serialize(manifest, CaseManifest.Json));
+    }
+
+    /// <summary>Packs a sources folder written by <see cref="WriteSources"/>, the way <c>kit pack</c> does.</summary>
+    public static PackResult PackSources(string dir, string casesDir, BundleLayout layout, IProgress<string>? progress = null)
+    {
+        var manifest = CaseManifest.Load(Path.Combine(dir, "structures.json"));
+        var series = SeriesLoader.LoadFolder(Path.Combine(dir, "dicom"), progress);
+        var labels = LabelVolume.ReadNrrd(Path.Combine(dir, manifest.Labels!));
+        var h = manifest.Case!;
+        var options = new PackOptions
+        {
+            Header = new CaseHeader(h.Id!, h.Hospital ?? "", h.Project ?? "", h.Patient ?? "", h.InpatientNumber ?? ""),
+            Series = series,
+            Labels = labels,
+            Structures = manifest.ToInputs(dir),
+            Layout = layout,
+            Replace = true,
+        };
+        return CasePacker.Pack(options, casesDir, progress);
+    }
+
+    private static List<ManifestStructure> Structures(ThoraxPhantom p)
+    {
+        ManifestStructure S(string name, string color, double opacity, params ushort[] labels) =>
+            new() { Name = name, Color = color, Opacity = opacity, Labels = labels.Select(l => (int)l).ToArray() };
+        return
+        [
+            S(p.LesionName, "250 220 40", 1, ThoraxLabels.Lesion),
+            S("右肺上叶", "255 190 90", 0.45, ThoraxLabels.RightUpper),
+            S("右肺中叶", "140 215 120", 0.45, ThoraxLabels.RightMiddle),
+            S("右肺下叶", "110 160 240", 0.45, ThoraxLabels.RightLower),
+            S("左肺上叶", "220 140 220", 0.45, ThoraxLabels.LeftUpper),
+            S("左肺下叶", "120 210 210", 0.45, ThoraxLabels.LeftLower),
+            S("肺动脉", "50 100 230", 1, ThoraxLabels.PulmonaryArtery),
+            S("肺静脉", "210 60 100", 1, ThoraxLabels.PulmonaryVein),
+            S("主动脉", "220 40 40", 1, ThoraxLabels.Aorta),
+            S("气管", "160 225 240", 0.9, ThoraxLabels.Trachea),
+            S("支气管", "130 205 235", 0.9, ThoraxLabels.Bronchi),
+            S("心肌", "190 70 70", 0.6, ThoraxLabels.Myocardium),
+            S("骨骼", "235 228 210", 1, ThoraxLabels.Bone),
+            S("皮肤", "235 190 160", 0.15, Enumerable.Range(1, ThoraxLabels.Count - 1).Select(v => (ushort)v).ToArray()),
+        ];
+    }
+
+    private static void WriteSeries(ThoraxPhantom phantom, CaseHeader header, string dir)
+    {
+        var series = phantom.ToSeries();
+        var spec = phantom.Spec;
+        string study = DicomWriter.DerivedUid("study", spec.Seed, header.Id);
+        string seriesUid = DicomWriter.DerivedUid("series", spec.Seed, header.Id);
+        string frame = DicomWriter.DerivedUid("frame", spec.Seed, header.Id);
+        var ci = CultureInfo.InvariantCulture;
+        var birth = new DateTime(1950, 1, 1).AddDays(new Random(spec.Seed).Next(0, 365 * 30));
+        int plane = series.Rows * series.Columns;
+        Parallel.For(0, series.SliceCount, k =>
+        {
+            var samples = new ushort[plane];
+            var stored = series.Stored[k];
+            for (int i = 0; i < plane; i++) samples[i] = (ushort)stored[i];
+            var pos = series.Positions[k];
+            var w = new DicomWriter()
+                .Text(0x0008, 0x0005, "CS", "ISO_IR 192")
+                .Text(0x0008, 0x0008, "CS", "ORIGINAL", "PRIMARY", "AXIAL")
+                .Text(0x0008, 0x0016, "UI", DicomWriter.CtImageStorage)
+                .Text(0x0008, 0x0018, "UI", DicomWriter.DerivedUid("image", spec.Seed, header.Id, k))
+                .Text(0x0008, 0x0020, "DA", "20260315")
+                .Text(0x0008, 0x0030, "TM", "093000")
+                .Text(0x0008, 0x0060, "CS", "CT")
+                .Text(0x0008, 0x0070, "LO", "Vantorelle synthetic")
+                .Text(0x0008, 0x0080, "LO", header.Hospital)
+                .Text(0x0008, 0x103e, "LO", "Chest 1.25mm synthetic")
+                .Text(0x0010, 0x0010, "PN", header.Patient)
+                .Text(0x0010, 0x0020, "LO", header.InpatientNumber)
+                .Text(0x0010, 0x0030, "DA", birth.ToString("yyyyMMdd", ci))
+                .Text(0x0010, 0x0040, "CS", spec.Seed % 2 == 0 ? "F" : "M")
+                .Decimal(0x0018, 0x0050, spec.SliceGap)
+                .Text(0x0018, 0x0060, "DS", "120")
+                .Text(0x0018, 0x5100, "CS", series.PatientPosition)
+                .Text(0x0020, 0x000d, "UI", study)
+                .Text(0x0020, 0x000e, "UI", seriesUid)
+                .Text(0x0020, 0x0010, "SH", "1")
+                .Text(0x0020, 0x0011, "IS", "2")
+                .Text(0x0020, 0x0013, "IS", (k + 1).ToString(ci))
+                .Decimal(0x0020, 0x0032, pos)
+                .Decimal(0x0020, 0x0037, [.. series.RowCosines, .. series.ColumnCosines])
+                .Text(0x0020, 0x0052, "UI", frame)
+                .Decimal(0x0020, 0x1041, pos[2])
+                .UShort(0x0028, 0x0002, 1)
+                .Text(0x0028, 0x0004, "CS", "MONOCHROME2")
+                .UShort(0x0028, 0x0010, (ushort)series.Rows)
+                .UShort(0x0028, 0x0011, (ushort)series.Columns)
+                .Decimal(0x0028, 0x0030, series.PixelSpacing)
+                .UShort(0x0028, 0x0100, 16)
+                .UShort(0x0028, 0x0101, 12)
+                .UShort(0x0028, 0x0102, 11)
+                .UShort(0x0028, 0x0103, 0)
+                .Decimal(0x0028, 0x1050, series.WindowCenter)
+                .Decimal(0x0028, 0x1051, series.WindowWidth)
+                .Decimal(0x0028, 0x1052, series.RescaleIntercept)
+                .Decimal(0x0028, 0x1053, series.RescaleSlope)
+                .Text(0x0028, 0x1054, "LO", "HU")
+                .PixelData(samples);
+            File.WriteAllBytes(Path.Combine(dir, $"CT{k + 1:0000}.dcm"), w.ToBytes());
+        });
+    }
+}

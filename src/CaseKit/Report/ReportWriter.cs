@@ -1,0 +1,161 @@
+using System.Globalization;
+using PdfSharp.Drawing;
+using PdfSharp.Pdf;
+using Vantorelle.CaseKit.Cases;
+using Vantorelle.CaseKit.Dicom;
+
+namespace Vantorelle.CaseKit.Report;
+
+/// <summary>The case's planning report: a summary page and the list of structures with their volumes.</summary>
+public static class ReportWriter
+{
+    private static readonly XPdfFontOptions Unicode = new(PdfFontEncoding.Unicode);
+
+    public static byte[] Write(CaseHeader header, CtSeries series, IReadOnlyList<PackedStructure> structures, DateTime? date = null)
+    {
+        ReportFont.Install();
+        var when = date ?? DateTime.Now;
+        using var doc = new PdfDocument();
+        doc.Info.Title = $"三维重建报告 {header.Id}";
+        doc.Info.Creator = "Vantorelle CaseKit";
+
+        var title = new XFont(ReportFont.Family, 20, XFontStyleEx.Bold, Unicode);
+        var heading = new XFont(ReportFont.Family, 13, XFontStyleEx.Bold, Unicode);
+        var text = new XFont(ReportFont.Family, 10.5, XFontStyleEx.Regular, Unicode);
+        var small = new XFont(ReportFont.Family, 8.5, XFontStyleEx.Regular, Unicode);
+        var ci = CultureInfo.InvariantCulture;
+
+        // Page 1: case summary.
+        var page = doc.AddPage();
+        page.Size = PdfSharp.PageSize.A4;
+        var g = XGraphics.FromPdfPage(page);
+        double left = 56, width = page.Width.Point - 112, y = 60;
+        g.DrawString("三维重建手术规划报告", title, XBrushes.Black, new XRect(left, y, width, 30), XStringFormats.TopCenter);
+        y += 44;
+        g.DrawLine(new XPen(XColors.SteelBlue, 1.2), left, y, left + width, y);
+        y += 18;
+        g.DrawString("病例信息", heading, XBrushes.SteelBlue, left, y);
+        y += 8;
+        string[][] info =
+        [
+            ["医院", header.Hospital], ["项目类型", header.Project], ["患者姓名", header.Patient],
+            ["住院号", header.InpatientNumber], ["病例编号", header.Id], ["报告日期", when.ToString("yyyy-MM-dd", ci)],
+        ];
+        y = Table(g, info, [110, width - 110], left, y, text, XBrushes.Black);
+
+        y += 26;
+        g.DrawString("影像数据", heading, XBrushes.SteelBlue, left, y);
+        y += 8;
+        double sliceGap = Math.Abs(CtSeries.Dot(CtSeries.Sub(series.Positions[^1], series.Positions[0]), series.Normal)) / Math.Max(1, series.SliceCount - 1);
+        string[][] imaging =
+        [
+            ["检查类型", "CT"],
+            ["图像矩阵", $"{series.Columns} × {series.Rows}"],
+            ["层数", series.SliceCount.ToString(ci)],
+            ["像素间距", string.Create(ci, $"{series.PixelSpacing[0]:0.###} × {series.PixelSpacing[1]:0.###} mm")],
+            ["层间距", string.Create(ci, $"{sliceGap:0.###} mm")],
+            ["扫描范围", string.Create(ci, $"{sliceGap * (series.SliceCount - 1):0.#} mm")],
+        ];
+        y = Table(g, imaging, [110, width - 110], left, y, text, XBrushes.Black);
+
+        y += 26;
+        g.DrawString("重建概要", heading, XBrushes.SteelBlue, left, y);
+        y += 8;
+        var lobes = structures.Where(s => s.Name.Contains("肺") && s.Name.Contains("叶") && !s.Name.Contains("病灶")).ToList();
+        var lesions = structures.Where(s => s.Name.Contains("病灶")).ToList();
+        var summary = new List<string[]> { new[] { "重建结构", $"{structures.Count} 个" } };
+        if (lobes.Count > 0)
+            summary.Add(["肺叶总体积", string.Create(ci, $"{lobes.Sum(s => s.VolumeMl):0.00} ml（{lobes.Count} 个肺叶）")]);
+        foreach (var l in lesions)
+            summary.Add([l.Name, string.Create(ci, $"体积 {l.VolumeMl:0.00} ml，等效直径 {EquivalentDiameter(l.VolumeMl):0.0} mm")]);
+        y = Table(g, summary.ToArray(), [110, width - 110], left, y, text, XBrushes.Black);
+
+        y += 26;
+        g.DrawString("说明", heading, XBrushes.SteelBlue, left, y);
+        y += 16;
+        foreach (var line in new[]
+        {
+            "本报告由 CT 影像三维重建生成，体积由闭合重建表面计算。",
+            "结构列表、颜色与不透明度与三维模型一致，详见下一页。",
+            "重建结果仅供术前规划参考，请结合临床综合判断。",
+        })
+        {
+            g.DrawString(line, text, XBrushes.Black, left, y);
+            y += 17;
+        }
+        Footer(g, page, small, header, 1);
+        g.Dispose();
+
+        // Page 2 (and more if needed): the structures.
+        int index = 0, pageNo = 2;
+        while (index < structures.Count || pageNo == 2)
+        {
+            page = doc.AddPage();
+            page.Size = PdfSharp.PageSize.A4;
+            g = XGraphics.FromPdfPage(page);
+            y = 60;
+            g.DrawString(pageNo == 2 ? "结构列表" : "结构列表（续）", heading, XBrushes.SteelBlue, left, y);
+            y += 10;
+            double[] cols = [36, 190, 110, 70, width - 406];
+            y = Row(g, ["序号", "结构名称", "颜色", "不透明度", "体积 (ml)"], cols, left, y, text, XBrushes.White, XColors.SteelBlue, null);
+            while (index < structures.Count && y < page.Height.Point - 90)
+            {
+                var s = structures[index];
+                var rgb = s.Color.Split(' ').Select(v => int.Parse(v, ci)).ToArray();
+                var swatch = XColor.FromArgb(rgb[0], rgb[1], rgb[2]);
+                y = Row(g, [(index + 1).ToString(ci), s.Name, s.Color, string.Create(ci, $"{s.Opacity * 100:0}%"), s.VolumeMl.ToString("0.00", ci)],
+                    cols, left, y, text, XBrushes.Black, index % 2 == 0 ? XColor.FromArgb(244, 247, 250) : XColors.White, swatch);
+                index++;
+            }
+            if (index >= structures.Count)
+            {
+                y += 20;
+                g.DrawString(string.Create(ci, $"合计 {structures.Count} 个结构。"), text, XBrushes.Black, left, y);
+            }
+            Footer(g, page, small, header, pageNo);
+            g.Dispose();
+            pageNo++;
+        }
+
+        using var ms = new MemoryStream();
+        doc.Save(ms, false);
+        return ms.ToArray();
+    }
+
+    private static double EquivalentDiameter(double ml) => 2 * Math.Cbrt(3 * ml * 1000 / (4 * Math.PI));
+
+    private static double Table(XGraphics g, string[][] rows, double[] cols, double left, double y, XFont font, XBrush brush)
+    {
+        for (int r = 0; r < rows.Length; r++)
+            y = Row(g, rows[r], cols, left, y, font, brush, r % 2 == 0 ? XColor.FromArgb(244, 247, 250) : XColors.White, null);
+        return y;
+    }
+
+    private static double Row(XGraphics g, string[] cells, double[] cols, double left, double y, XFont font, XBrush brush, XColor background, XColor? swatch)
+    {
+        const double h = 22;
+        g.DrawRectangle(new XSolidBrush(background), left, y, cols.Sum(), h);
+        double x = left;
+        for (int c = 0; c < cells.Length; c++)
+        {
+            double tx = x + 6;
+            if (swatch is { } sw && c == 2)
+            {
+                g.DrawRectangle(new XPen(XColors.Gray, 0.5), new XSolidBrush(sw), tx, y + 5, 24, 12);
+                tx += 30;
+            }
+            g.DrawString(cells[c], font, brush, new XRect(tx, y, cols[c] - (tx - x) - 4, h), XStringFormats.CenterLeft);
+            x += cols[c];
+        }
+        g.DrawLine(new XPen(XColor.FromArgb(210, 215, 222), 0.5), left, y + h, left + cols.Sum(), y + h);
+        return y + h;
+    }
+
+    private static void Footer(XGraphics g, PdfPage page, XFont font, CaseHeader header, int number)
+    {
+        double y = page.Height.Point - 40;
+        g.DrawLine(new XPen(XColors.LightGray, 0.5), 56, y - 10, page.Width.Point - 56, y - 10);
+        g.DrawString($"{header.Hospital} · {header.Patient} · {header.Id}", font, XBrushes.Gray, 56, y);
+        g.DrawString($"第 {number} 页", font, XBrushes.Gray, new XRect(0, y - 10, page.Width.Point - 56, 14), XStringFormats.CenterRight);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text.Json;
+using Vantorelle.CaseKit.Bundle;
+using Vantorelle.CaseKit.Cases;
+using Vantorelle.CaseKit.Meshes;
+
+namespace Vantorelle.CaseKit.Tests;
+
+public class PackTests
+{
+    private const int Nx = 40, Ny = 32, Nz = 14;
+    private static readonly (double X, double Y, double Z) Ball = (14, 15, 6.5);
+    private const double BallRadius = 5.5;
+    private static readonly (int, int, int, int, int, int) Box = (0, 7, 20, 29, 2, 11); // touches the grid's edge
+
+    private static PackResult PackFixture(string dir, BundleLayout layout, string id = "case-1")
+    {
+        var series = Grids.Series(Nx, Ny, Nz);
+        var labels = Grids.Shapes(Nx, Ny, Nz, Ball.X, Ball.Y, Ball.Z, BallRadius, Box);
+        return CasePacker.Pack(new PackOptions
+        {
+            Header = new CaseHeader(id, "测试医院", "肺结节三维重建", "测试患者", "ZY0001"),
+            Series = series,
+            Labels = labels,
+            Structures =
+            [
+                new StructureInput { Name = "右肺上叶病灶", Color = "250 220 40", Opacity = 1, Labels = [1] },
+                new StructureInput { Name = "骨骼", Color = "235 228 210", Opacity = 0.5, Labels = [2] },
+                new StructureInput { Name = "皮肤", Color = "235 190 160", Opacity = 0.15, Labels = [1, 2] },
+            ],
+            Layout = layout,
+            MeshCellMm = 1.0,
+        }, dir);
+    }
+
+    public static TheoryData<long, int, bool> Layouts => new()
+    {
+        { BundleLayout.Standard.Threshold, BundleLayout.Standard.Block, false },
+        { 8_000, 4_096, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Slice_bundle_round_trips_to_the_stored_values(long threshold, int block, bool expectSplit)
+    {
+        using var tmp = new TempDir();
+        var result = PackFixture(tmp.Path, new BundleLayout(threshold, block));
+        var record = ViewerSide.ValidateRecord(result.Folder);
+        var bundle = record.GetProperty("fileList").EnumerateArray().Single(f => f.GetProperty("mftFileType").GetString() == "9");
+        byte[] body = File.ReadAllBytes(Path.Combine(result.Folder, bundle.GetProperty("mftFilePath").GetString()!));
+
+        Assert.Equal(expectSplit, result.SplitBundle);
+        Assert.Equal(expectSplit, body.Length > threshold);
+        var (attributes, pixels) = ViewerSide.ReadArchive(ViewerSide.UnwrapBundle(body, bundle.GetProperty("mftSecretKey").GetString()!, threshold, block));
+
+        var slices = attributes.RootElement.EnumerateArray().ToList();
+        Assert.Equal(Nz, slices.Count);
+        Assert.Equal(Nz * Nx * Ny, pixels.Length);
+        double previousZ = double.NegativeInfinity;
+        foreach (var s in slices)
+        {
+            string V(string tag, int n = 0) => s.GetProperty(tag).GetProperty("Value")[n].GetRawText().Trim('"');
+            int Int(string tag) => int.Parse(V(tag), CultureInfo.InvariantCulture); // window values must be whole numbers
+            Assert.Equal(Ny, Int("00280010"));
+            Assert.Equal(Nx, Int("00280011"));
+            Assert.Equal(1, Int("00280002"));
+            Assert.Equal(0, Int("00280106"));
+            Assert.Equal(40, Int("00281050"));
+            Assert.Equal(400, Int("00281051"));
+            Assert.Equal("HFS", V("00185100"));
+            Assert.Equal("1.5", V("00280030", 1));
+            Assert.Equal("1", V("00200037", 0));
+            Assert.Equal("1", V("00200037", 4));
+            double z = double.Parse(V("00200032", 2), CultureInfo.InvariantCulture);
+            Assert.True(z > previousZ, "slices listed at rising z, so the viewer keeps their order");
+            previousZ = z;
+
+            int index = s.GetProperty("index").GetInt32();
+            int k = (int)Math.Round((z + 30) / 2.0);
+            int maxpix = Int("00280107");
+            float slope = float.Parse(V("00281053"), CultureInfo.InvariantCulture);
+            float intercept = float.Parse(V("00281052"), CultureInfo.InvariantCulture);
+            Assert.InRange(maxpix, 1, 32767);
+            double step = maxpix / 256.0 * slope;
+            foreach (var (i, j) in new[] { (0, 0), (Nx - 1, Ny - 1), (17, 9), (3, 28), (39, 1) })
+            {
+                byte b = pixels[index * Nx * Ny + j * Nx + i];
+                int stored = maxpix * b / 256; // the viewer's mapping, minpix not added back
+                double hu = slope * stored + intercept;
+                Assert.InRange(hu - Grids.Hu(i, j, k), -step, step);
+            }
+        }
+    }
+
+    [Fact]
+    public void Meshes_enclose_the_labelled_volume_in_patient_millimetres()
+    {
+        using var tmp = new TempDir();
+        var result = PackFixture(tmp.Path, BundleLayout.Standard);
+        var record = ViewerSide.ValidateRecord(result.Folder);
+        var labels = Grids.Shapes(Nx, Ny, Nz, Ball.X, Ball.Y, Ball.Z, BallRadius, Box);
+        double voxel = 1.5 * 1.5 * 2.0;
+        var expectedMl = new[] { labels.Count([1]) * voxel / 1000, labels.Count([2]) * voxel / 1000, labels.Count([1, 2]) * voxel / 1000 };
+
+        var entries = record.GetProperty("stlFileList").EnumerateArray().ToList();
+        Assert.Equal(["右肺上叶病灶.stl", "骨骼.stl", "皮肤.stl"], entries.Select(e => e.GetProperty("msiStlName").GetString()));
+        for (int n = 0; n < entries.Count; n++)
+        {
+            var e = entries[n];
+            byte[] draco = ViewerSide.Decrypt(File.ReadAllBytes(Path.Combine(result.Folder, e.GetProperty("msiDrcPath").GetString()!)), e.GetProperty("msiDrcSecretKey").GetString()!);
+            var mesh = ViewerSide.DecodeDraco(draco);
+            double ml = mesh.SignedVolume() / 1000;
+            Assert.InRange(ml / expectedMl[n], 0.96, 1.04); // positive: triangles face outward
+            double shown = double.Parse(e.GetProperty("msiStlVolume").GetString()!, CultureInfo.InvariantCulture);
+            Assert.InRange(shown / ml, 0.99, 1.01);
+            if (n == 0)
+            {
+                // The ball's centre in patient mm: origin (−20, −15, −30) + index × spacing, not mirrored.
+                var p = mesh.Positions;
+                double cx = 0, cy = 0, cz = 0;
+                for (int v = 0; v < mesh.VertexCount; v++) { cx += p[v * 3]; cy += p[v * 3 + 1]; cz += p[v * 3 + 2]; }
+                cx /= mesh.VertexCount; cy /= mesh.VertexCount; cz /= mesh.VertexCount;
+                Assert.InRange(cx, -20 + Ball.X * 1.5 - 0.3, -20 + Ball.X * 1.5 + 0.3);
+                Assert.InRange(cy, -15 + Ball.Y * 1.5 - 0.3, -15 + Ball.Y * 1.5 + 0.3);
+                Assert.InRange(cz, -30 + Ball.Z * 2.0 - 0.3, -30 + Ball.Z * 2.0 + 0.3);
+            }
+        }
+    }
+
+    [Fact]
+    public void Surfaces_from_labels_are_closed_even_at_the_grid_edge()
+    {
+        var labels = Grids.Shapes(Nx, Ny, Nz, Ball.X, Ball.Y, Ball.Z, BallRadius, Box);
+        var series = Grids.Series(Nx, Ny, Nz);
+        foreach (var values in new[] { new[] { 1 }, [2], [1, 2] })
+        {
+            var mesh = SurfaceExtractor.Extract(labels.Labels, Nx, Ny, Nz, LabelVolume.Membership(values), (1, 1, 1), series.ToPatient);
+            Assert.True(mesh.IsClosed());
+            Assert.True(mesh.SignedVolume() > 0);
+        }
+    }
+
+    [Fact]
+    public void Bundle_form_switches_exactly_above_the_standard_threshold()
+    {
+        var layout = BundleLayout.Standard;
+        var key = PayloadCipher.NewKey();
+        string keyText = PayloadCipher.ToKeyText(key);
+        var rng = new Random(5);
+        // 53,477,375 plain bytes encrypt to exactly 53,477,376: the whole form; one byte more needs the split form.
+        foreach (var (length, split) in new[] { (53_477_375, false), (53_477_376, true) })
+        {
+            var archive = new byte[length];
+            rng.NextBytes(archive.AsSpan(0, 4_200_000));
+            byte[] body = SliceBundle.Wrap(archive, key, layout, out bool isSplit);
+            Assert.Equal(split, isSplit);
+            Assert.Equal(split, body.Length > 53_477_376);
+            if (!split) Assert.Equal(53_477_376, body.Length);
+            byte[] back = ViewerSide.UnwrapBundle(body, keyText, layout.Threshold, layout.Block);
+            Assert.True(back.AsSpan().SequenceEqual(archive));
+        }
+    }
+
+    [Fact]
+    public void An_existing_case_is_kept_unless_replacing_is_asked_for()
+    {
+        using var tmp = new TempDir();
+        var first = PackFixture(tmp.Path, BundleLayout.Standard);
+        string before = File.ReadAllText(Path.Combine(first.Folder, "case.json"));
+        Assert.Throws<InvalidOperationException>(() => PackFixture(tmp.Path, BundleLayout.Standard));
+        Assert.Equal(before, File.ReadAllText(Path.Combine(first.Folder, "case.json")));
+        Assert.Single(Directory.GetDirectories(tmp.Path)); // no half-built folder left behind
+    }
+
+    [Theory]
+    [InlineData("bad id", "250 220 40", 1.0, "case id")]
+    [InlineData("ok", "250 220", 1.0, "colour")]
+    [InlineData("ok", "250  220 40", 1.0, "colour")]
+    [InlineData("ok", "256 0 0", 1.0, "colour")]
+    [InlineData("ok", "250 220 40", 1.5, "opacity")]
+    public void Bad_case_inputs_are_refused_with_a_clear_message(string id, string color, double opacity, string mention)
+    {
+        using var tmp = new TempDir();
+        var e = Assert.Throws<ArgumentException>(() => CasePacker.Pack(new PackOptions
+        {
+            Header = new CaseHeader(id, "", "", "", ""),
+            Series = Grids.Series(8, 8, 3),
+            Labels = new LabelVolume(8, 8, 3),
+            Structures = [new StructureInput { Name = "x", Color = color, Opacity = opacity, Labels = [1] }],
+        }, tmp.Path));
+        Assert.Contains(mention, e.Message);
+    }
+}

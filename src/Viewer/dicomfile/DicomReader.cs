@@ -72,8 +72,8 @@ public class DicomReader
     /// <summary>Attributes the attribute step could not read; a file with any cannot be drawn.</summary>
     public List<string> imageProblems = [];
 
-    /// <summary>Receives the reader's log lines (the marker message, truncation notes).</summary>
-    public Action<string>? Log;
+    /// <summary>Receives the reader's log lines (the marker message, truncation notes); the engine's log by default.</summary>
+    public Action<string>? Log = message => Engine.Debug.Log(message);
 
     /// <summary>
     /// Called by <see cref="getImg"/> with a reader positioned at the first pixel byte, once the
@@ -173,6 +173,10 @@ public class DicomReader
         string blockKey = "";
         int depth = 0;
         bool open = false;
+        // A block runs from its sequence's start to the delimiter that stores it. A further item
+        // or sequence that starts while one runs nests inside it: the block is never restarted,
+        // so a sequence with several items keeps all of them.
+        bool inBlock = false;
 
         while (s.Position + 6 < s.Length)
         {
@@ -238,7 +242,7 @@ public class DicomReader
             }
             else if (length == UndefinedLength && (vr == "SQ" || tag == ItemTag))
             {
-                if (open)
+                if (open || inBlock)
                 {
                     depth++;
                 }
@@ -247,6 +251,7 @@ public class DicomReader
                     block.Clear();
                     blockKey = tag;
                     open = true;
+                    inBlock = true;
                 }
             }
             else if (length == 0 && tag is ItemDelimiterTag or SequenceDelimiterTag)
@@ -297,6 +302,7 @@ public class DicomReader
                 block.Append(shown).Append('(').Append(vr).Append(")：").Append(text).Append('\n');
                 tags.TryAdd(blockKey + "SQ", block.ToString());
                 depth = 0;
+                inBlock = false;
             }
             else
             {
@@ -306,6 +312,10 @@ public class DicomReader
             if (stopAfterThis)
                 break;
         }
+
+        // A block cut off by the end of the file keeps what was read of it.
+        if (inBlock)
+            tags.TryAdd(blockKey + "SQ", block.ToString());
     }
 
     private void StopEarly(string why)

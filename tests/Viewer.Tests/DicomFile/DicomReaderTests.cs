@@ -108,6 +108,35 @@ public class DicomReaderTests
     }
 
     [Fact]
+    public void SequenceWithSeveralItemsKeepsEveryItem()
+    {
+        byte[] file = new B()
+            .Element(0x0008, 0x1115, "SQ", [], length: 0xFFFFFFFF)
+            .Marker(0xE000, 0xFFFFFFFF).Str(0x0020, 0x000E, "UI", "1.1").Marker(0xE00D, 0)
+            .Marker(0xE000, 0xFFFFFFFF).Str(0x0020, 0x000E, "UI", "2.2").Marker(0xE00D, 0)
+            .Marker(0xE0DD, 0)
+            .US(0x0028, 0x0010, 64)
+            .Build();
+        var reader = Read(file);
+        string block = reader.tags["0008,1115SQ"];
+        Assert.Contains("0020,000e(UI)：1.1", block);
+        Assert.Contains("0020,000e(UI)：2.2", block);
+        Assert.EndsWith("\nfffe,e0dd(**)：\0\n", block);
+        Assert.False(reader.tags.ContainsKey("fffe,e000SQ"));
+        Assert.Equal("(US):64", reader.tags["0028,0010"]);
+    }
+
+    [Fact]
+    public void SequenceCutOffByTheEndKeepsWhatWasRead()
+    {
+        byte[] file = new B()
+            .Element(0x0008, 0x1111, "SQ", [], length: 0xFFFFFFFF)
+            .Marker(0xE000, 0xFFFFFFFF).Str(0x0008, 0x1150, "UI", "1.2.3")
+            .Build();
+        Assert.Contains("--0008,1150(UI)：1.2.3", Read(file).tags["0008,1111SQ"]);
+    }
+
+    [Fact]
     public void DefinedLengthSequenceIsOneHexValue()
     {
         byte[] file = new B().Element(0x0008, 0x1140, "SQ", [0xFE, 0xFF, 0x00, 0xE0, 0, 0, 0, 0]).Build();

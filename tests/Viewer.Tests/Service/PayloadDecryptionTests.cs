@@ -71,12 +71,15 @@ public class PayloadDecryptionTests
     }
 
     [Fact]
-    public void SingleLayerKeyOfTwentyFourBytesYieldsAWrongKeyLength()
+    public void SingleLayerKeyWhoseBytesLookLikeBase64YieldsAWrongKeyLength()
     {
-        // Base64 of 24 bytes is itself valid Base64; its decoding is 24 * 3/4 = 18 bytes: no AES size.
-        string singleLayer = Convert.ToBase64String(Key(24));
-        byte[] body = ReferenceEncrypt(Payload(40), Key(24));
-        Assert.ThrowsAny<Exception>(() => IOHelper.RijndaelDecrypt(body, singleLayer));
+        // The raw key is 24 ASCII letters, so removing the outer layer leaves valid Base64 text,
+        // whose decoding (18 bytes) is no AES key size.
+        byte[] key = Encoding.ASCII.GetBytes("ABCDEFGHIJKLMNOPQRSTUVWX");
+        string singleLayer = Convert.ToBase64String(key);
+        byte[] body = ReferenceEncrypt(Payload(40), key);
+        Assert.Throws<CryptographicException>(() => IOHelper.RijndaelDecrypt(body, singleLayer));
+        Assert.Equal(Payload(40), IOHelper.RijndaelDecrypt(body, AESHelper.ToKeyText(key)));
     }
 
     [Theory]

@@ -120,6 +120,9 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>A primitive (sphere, cube, cylinder, plane, quad, capsule) with a renderer and a collider.</summary>
+    public static GameObject CreatePrimitive(PrimitiveType type) => Primitives.Create(type);
+
     public bool CompareTag(string t) => tag == t;
 
     public void SetActive(bool value)

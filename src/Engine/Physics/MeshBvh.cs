@@ -1,0 +1,291 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Vantorelle.Engine;
+
+/// <summary>
+/// Bounding volume hierarchy over a mesh's triangles (binned surface-area heuristic, up to four
+/// triangles per leaf), with the triangles stored in leaf order for cache-friendly ray tests.
+/// </summary>
+internal sealed class MeshBvh
+{
+    private struct Node
+    {
+        public Vector3 Min;
+        public int LeftOrFirst; // inner: index of the left child (right = left + 1); leaf: first triangle
+        public Vector3 Max;
+        public int Count;       // 0 for inner nodes
+    }
+
+    private Node[] _nodes = [];
+    private int _nodeCount;
+    // Per triangle in leaf order: vertex a, edge b - a, edge c - a.
+    private Vector3[] _v0 = [], _e1 = [], _e2 = [];
+    private int[] _triIds = [];
+
+    public int TriangleCount => _triIds.Length;
+    public int NodeCount => _nodeCount;
+
+    private sealed class CacheEntry(int version, Task<MeshBvh> task)
+    {
+        public int Version { get; } = version;
+        public Task<MeshBvh> Task { get; } = task;
+    }
+
+    /// <summary>Meshes above this many triangles are built on a worker thread.</summary>
+    public const int BackgroundThreshold = 20000;
+
+    /// <summary>Starts building (in the background for large meshes) if not built for this version.</summary>
+    public static void Prepare(Mesh mesh)
+    {
+        lock (mesh)
+        {
+            if (mesh.PhysicsCache is CacheEntry e && e.Version == mesh.Version) return;
+            int version = mesh.Version;
+            var task = mesh.TriangleCount > BackgroundThreshold
+                ? System.Threading.Tasks.Task.Run(() => Build(mesh))
+                : System.Threading.Tasks.Task.FromResult(Build(mesh));
+            mesh.PhysicsCache = new CacheEntry(version, task);
+        }
+    }
+
+    public static MeshBvh Get(Mesh mesh)
+    {
+        CacheEntry entry;
+        lock (mesh)
+        {
+            if (mesh.PhysicsCache is not CacheEntry e || e.Version != mesh.Version)
+            {
+                e = new CacheEntry(mesh.Version, System.Threading.Tasks.Task.FromResult(Build(mesh)));
+                mesh.PhysicsCache = e;
+            }
+            entry = e;
+        }
+        return entry.Task.GetAwaiter().GetResult();
+    }
+
+    public static MeshBvh Build(Mesh mesh)
+    {
+        var verts = mesh.vertices;
+        var idx = mesh.triangles;
+        var tris = new List<int>();
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var (start, count, topo) = mesh.GetSubMesh(s);
+            if (topo != MeshTopology.Triangles) continue;
+            for (int i = start; i + 2 < start + count; i += 3) tris.Add(i / 3);
+        }
+        int n = tris.Count;
+        var bvh = new MeshBvh();
+        var ids = tris.ToArray();
+        var cen = new Vector3[n];
+        var bmin = new Vector3[n];
+        var bmax = new Vector3[n];
+        for (int k = 0; k < n; k++)
+        {
+            int t = ids[k] * 3;
+            var a = verts[idx[t]]; var b = verts[idx[t + 1]]; var c = verts[idx[t + 2]];
+            bmin[k] = Vector3.Min(a, Vector3.Min(b, c));
+            bmax[k] = Vector3.Max(a, Vector3.Max(b, c));
+            cen[k] = (bmin[k] + bmax[k]) * 0.5f;
+        }
+        // order[k] = position into ids/cen/bmin/bmax
+        var order = new int[n];
+        for (int k = 0; k < n; k++) order[k] = k;
+        bvh._nodes = new Node[Math.Max(1, 2 * n)];
+        bvh._nodeCount = 1;
+        var stack = new Stack<(int Node, int First, int Count)>();
+        stack.Push((0, 0, n));
+        const int Bins = 12;
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        Span<float> leftArea = stackalloc float[Bins];
+        Span<int> leftCount = stackalloc int[Bins];
+        while (stack.Count > 0)
+        {
+            var (ni, first, count) = stack.Pop();
+            var lo = new Vector3(float.PositiveInfinity); var hi = new Vector3(float.NegativeInfinity);
+            var clo = lo; var chi = hi;
+            for (int k = first; k < first + count; k++)
+            {
+                int o = order[k];
+                lo = Vector3.Min(lo, bmin[o]); hi = Vector3.Max(hi, bmax[o]);
+                clo = Vector3.Min(clo, cen[o]); chi = Vector3.Max(chi, cen[o]);
+            }
+            ref var node = ref bvh._nodes[ni];
+            node.Min = lo; node.Max = hi;
+            if (count <= 4)
+            {
+                node.LeftOrFirst = first; node.Count = count;
+                continue;
+            }
+            var ext = chi - clo;
+            int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+            float amin = Comp(clo, axis), aext = Comp(ext, axis);
+            int mid;
+            if (aext <= 1e-12f)
+            {
+                mid = first + count / 2;
+            }
+            else
+            {
+                binCount.Clear();
+                for (int b = 0; b < Bins; b++) { binMin[b] = new Vector3(float.PositiveInfinity); binMax[b] = new Vector3(float.NegativeInfinity); }
+                float scale = Bins / aext;
+                for (int k = first; k < first + count; k++)
+                {
+                    int o = order[k];
+                    int b = Math.Min(Bins - 1, (int)((Comp(cen[o], axis) - amin) * scale));
+                    binCount[b]++;
+                    binMin[b] = Vector3.Min(binMin[b], bmin[o]);
+                    binMax[b] = Vector3.Max(binMax[b], bmax[o]);
+                }
+                var lmin = new Vector3(float.PositiveInfinity); var lmax = new Vector3(float.NegativeInfinity);
+                int lc = 0;
+                for (int b = 0; b < Bins - 1; b++)
+                {
+                    lc += binCount[b];
+                    if (binCount[b] > 0) { lmin = Vector3.Min(lmin, binMin[b]); lmax = Vector3.Max(lmax, binMax[b]); }
+                    leftCount[b] = lc;
+                    leftArea[b] = lc > 0 ? Area(lmin, lmax) : 0;
+                }
+                var rmin = new Vector3(float.PositiveInfinity); var rmax = new Vector3(float.NegativeInfinity);
+                int rc = 0;
+                float best = float.PositiveInfinity; int bestSplit = -1;
+                for (int b = Bins - 1; b > 0; b--)
+                {
+                    rc += binCount[b];
+                    if (binCount[b] > 0) { rmin = Vector3.Min(rmin, binMin[b]); rmax = Vector3.Max(rmax, binMax[b]); }
+                    int lcount = leftCount[b - 1];
+                    if (lcount == 0 || rc == 0) continue;
+                    float cost = leftArea[b - 1] * lcount + Area(rmin, rmax) * rc;
+                    if (cost < best) { best = cost; bestSplit = b; }
+                }
+                if (bestSplit < 0)
+                {
+                    mid = first + count / 2;
+                }
+                else
+                {
+                    // Partition: bins below the split go left.
+                    int i = first, j = first + count - 1;
+                    while (i <= j)
+                    {
+                        int b = Math.Min(Bins - 1, (int)((Comp(cen[order[i]], axis) - amin) * scale));
+                        if (b < bestSplit) i++;
+                        else { (order[i], order[j]) = (order[j], order[i]); j--; }
+                    }
+                    mid = i;
+                    if (mid == first || mid == first + count) mid = first + count / 2;
+                }
+            }
+            int left = bvh._nodeCount;
+            bvh._nodeCount += 2;
+            node.LeftOrFirst = left; node.Count = 0;
+            stack.Push((left + 1, mid, first + count - mid));
+            stack.Push((left, first, mid - first));
+        }
+        bvh._v0 = new Vector3[n]; bvh._e1 = new Vector3[n]; bvh._e2 = new Vector3[n]; bvh._triIds = new int[n];
+        for (int k = 0; k < n; k++)
+        {
+            int tri = ids[order[k]];
+            int t = tri * 3;
+            var a = verts[idx[t]]; var b = verts[idx[t + 1]]; var c = verts[idx[t + 2]];
+            bvh._v0[k] = a; bvh._e1[k] = b - a; bvh._e2[k] = c - a; bvh._triIds[k] = tri;
+        }
+        return bvh;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Comp(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static float Area(Vector3 lo, Vector3 hi)
+    {
+        var e = hi - lo;
+        return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+    }
+
+    /// <summary>
+    /// Nearest triangle hit along o + t d for t in [0, maxT]. Only front faces (clockwise towards the
+    /// ray, in mesh coordinates, so a mirrored object keeps its outside) unless <paramref name="backfaces"/>. The normal is
+    /// the face normal of the hit triangle (unnormalised) in mesh coordinates.
+    /// </summary>
+    public bool Raycast(Vector3 o, Vector3 d, float maxT, bool backfaces,
+        out float tHit, out Vector3 normal, out int triangle, out Vector3 bary)
+    {
+        tHit = maxT; normal = default; triangle = -1; bary = default;
+        if (_triIds.Length == 0) return false;
+        var inv = new Vector3(1f / NonZero(d.X), 1f / NonZero(d.Y), 1f / NonZero(d.Z));
+        Span<int> stack = stackalloc int[128];
+        int sp = 0;
+        if (!Slab(ref _nodes[0], o, inv, tHit, out _)) return false;
+        stack[sp++] = 0;
+        int best = -1; float bu = 0, bv = 0;
+        var nodes = _nodes;
+        while (sp > 0)
+        {
+            ref var node = ref nodes[stack[--sp]];
+            if (node.Count > 0)
+            {
+                int end = node.LeftOrFirst + node.Count;
+                for (int k = node.LeftOrFirst; k < end; k++)
+                {
+                    var e1 = _e1[k]; var e2 = _e2[k];
+                    var p = Vector3.Cross(d, e2);
+                    float det = Vector3.Dot(e1, p);
+                    if (backfaces) { if (MathF.Abs(det) < 1e-20f) continue; }
+                    else if (det < 1e-20f) continue;
+                    float invDet = 1f / det;
+                    var s = o - _v0[k];
+                    float u = Vector3.Dot(s, p) * invDet;
+                    if (u < 0f || u > 1f) continue;
+                    var q = Vector3.Cross(s, e1);
+                    float v = Vector3.Dot(d, q) * invDet;
+                    if (v < 0f || u + v > 1f) continue;
+                    float t = Vector3.Dot(e2, q) * invDet;
+                    if (t < 0f || t > tHit) continue;
+                    tHit = t; best = k; bu = u; bv = v;
+                }
+                continue;
+            }
+            int l = node.LeftOrFirst, r = l + 1;
+            bool hl = Slab(ref nodes[l], o, inv, tHit, out float tl);
+            bool hr = Slab(ref nodes[r], o, inv, tHit, out float tr);
+            if (hl && hr)
+            {
+                if (sp + 2 > stack.Length)
+                {
+                    var bigger = new int[stack.Length * 2];
+                    stack.CopyTo(bigger);
+                    stack = bigger;
+                }
+                // Nearer child on top of the stack.
+                if (tl <= tr) { stack[sp++] = r; stack[sp++] = l; }
+                else { stack[sp++] = l; stack[sp++] = r; }
+            }
+            else if (hl) stack[sp++] = l;
+            else if (hr) stack[sp++] = r;
+        }
+        if (best < 0) return false;
+        var fn = Vector3.Cross(_e1[best], _e2[best]);
+        normal = fn;
+        triangle = _triIds[best];
+        bary = new Vector3(1 - bu - bv, bu, bv);
+        return true;
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-30f ? (v < 0 ? -1e-30f : 1e-30f) : v;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(ref Node n, Vector3 o, Vector3 inv, float maxT, out float tEnter)
+    {
+        var t0 = (n.Min - o) * inv;
+        var t1 = (n.Max - o) * inv;
+        var tmin = Vector3.Min(t0, t1);
+        var tmax = Vector3.Max(t0, t1);
+        tEnter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
+        float tExit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxT));
+        return tEnter <= tExit;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Vantorelle.Engine;
+
+internal static partial class GlBackend
+{
+    public static IRenderBackend? Create() => null;
+}

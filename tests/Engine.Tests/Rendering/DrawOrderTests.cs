@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Vantorelle.Engine.Tests.Rendering;
+
+public class DrawOrderTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private static GameObject Cube(string name, float z, Material m)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.name = name;
+        go.transform.position = new Vector3(0, 0, z);
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = m;
+        return go;
+    }
+
+    [Fact]
+    public void OpaqueFrontToBackThenQueuesAscendingBackToFrontWithinAQueue()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var opaque = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!);
+        var t3000 = new Material(Shader.Find(BuiltinShaders.Structure)!);
+        var t3001 = new Material(t3000) { renderQueue = 3001 };
+        Cube("o-far", 30, opaque);
+        Cube("t3001-near", 10, t3001);
+        Cube("t3000-near", 12, t3000);
+        Cube("o-near", 10, opaque);
+        Cube("t3000-far", 40, t3000);
+        Cube("t3001-far", 45, t3001);
+        var rw = World.Current.GetService<RenderWorld>();
+        var order = rw.BuildDrawList(cam).Select(d => d.Renderer.name).ToArray();
+        Assert.Equal(["o-near", "o-far", "t3000-far", "t3000-near", "t3001-far", "t3001-near"], order);
+    }
+
+    [Fact]
+    public void HiddenCulledByLayerAndOffScreenRenderersAreNotDrawn()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var m = new Material(Shader.Find(BuiltinShaders.UnlitColor)!);
+        Cube("shown", 10, m);
+        Cube("inactive", 10, m).SetActive(false);
+        Cube("disabled", 10, m).GetComponent<MeshRenderer>()!.enabled = false;
+        Cube("behind", -10, m);
+        Cube("beyond-far", 6000, m);
+        var layered = Cube("layer8", 10, m);
+        layered.layer = 8;
+        var rw = World.Current.GetService<RenderWorld>();
+        Assert.Equal(["shown", "layer8"], rw.BuildDrawList(cam).Select(d => d.Renderer.name));
+        cam.cullingMask = ~(1 << 8);
+        Assert.Equal(["shown"], rw.BuildDrawList(cam).Select(d => d.Renderer.name));
+    }
+
+    [Fact]
+    public void MaterialGetterGivesOwnCopyAndSharedMaterialDoesNot()
+    {
+        var shared = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = Color.red };
+        var a = Cube("a", 10, shared).GetComponent<MeshRenderer>()!;
+        var b = Cube("b", 10, shared).GetComponent<MeshRenderer>()!;
+        a.material!.color = new Color(0, 1, 0, 0.5f);
+        Assert.Equal(Color.red, shared.color);
+        Assert.Equal(0.5f, a.sharedMaterial!.color.a);
+        Assert.Same(a.material, a.material);
+        Assert.Same(shared, b.sharedMaterial);
+        // Assigning a material makes the next getter copy it again.
+        a.material = shared;
+        Assert.NotSame(shared, a.material);
+        // Copies made by instantiation do not share the slot array.
+        var c = GameObject.Instantiate(b.gameObject).GetComponent<MeshRenderer>()!;
+        c.material!.SetFloat("_AlphaScale", 0.25f);
+        Assert.Equal(1f, b.sharedMaterial!.GetFloat("_AlphaScale"));
+        Assert.Same(shared, b.sharedMaterial);
+    }
+
+    [Fact]
+    public void MaterialPropertiesKeywordsQueueAndDefaults()
+    {
+        var m = new Material(Shader.Find(BuiltinShaders.Structure)!);
+        Assert.Equal(3000, m.renderQueue);
+        Assert.Equal(1f, m.GetFloat("_AlphaScale"));
+        Assert.True(m.HasProperty("_ClipXPos"));
+        Assert.False(m.state.zWrite);
+        Assert.Equal(BlendMode.Alpha, m.blend);
+        m.renderQueue = 3120;
+        m.EnableKeyword("_WEIGHTED_ON");
+        m.SetFloat("_ClipXPos", -25);
+        var copy = new Material(m);
+        Assert.Equal(3120, copy.renderQueue);
+        Assert.True(copy.IsKeywordEnabled("_WEIGHTED_ON"));
+        Assert.Equal(-25f, copy.GetFloat("_ClipXPos"));
+        copy.DisableKeyword("_WEIGHTED_ON");
+        Assert.True(m.IsKeywordEnabled("_WEIGHTED_ON"));
+        var opaque = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!);
+        Assert.Equal(2000, opaque.renderQueue);
+        Assert.True(opaque.zWrite);
+        Assert.Null(Shader.Find("No/Such"));
+    }
+}

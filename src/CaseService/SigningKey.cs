@@ -13,9 +13,12 @@ public static class SigningKey
     public const string FileName = "token-signing.key";
     public const int MinBytes = 32;
 
-    public static byte[] Resolve(string? setting, string dataDir, ILogger? log = null)
+    public static byte[] Resolve(string? setting, string dataDir, ILogger? log = null) =>
+        Resolve(setting, Environment.GetEnvironmentVariable(CaseServiceOptions.SigningKeyVariable), dataDir, log);
+
+    internal static byte[] Resolve(string? setting, string? environment, string dataDir, ILogger? log)
     {
-        var text = !string.IsNullOrEmpty(setting) ? setting : Environment.GetEnvironmentVariable(CaseServiceOptions.SigningKeyVariable);
+        var text = !string.IsNullOrEmpty(setting) ? setting : environment;
         if (!string.IsNullOrEmpty(text))
         {
             log?.LogInformation("Token signing key taken from the configured setting");

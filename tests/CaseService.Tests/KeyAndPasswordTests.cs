@@ -12,14 +12,14 @@ public sealed class KeyAndPasswordTests : IDisposable
     [Fact]
     public async Task Key_file_is_created_once_owner_only_and_reused()
     {
-        var first = SigningKey.Resolve(null, _dir);
+        var first = SigningKey.Resolve(null, null, _dir, null);
         var path = Path.Combine(_dir, SigningKey.FileName);
         Assert.True(first.Length >= 32);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        Assert.Equal(first, SigningKey.Resolve(null, _dir));
+        Assert.Equal(first, SigningKey.Resolve(null, null, _dir, null));
         var token = new CaseTokens(first).Issue("u", ["c"], TimeSpan.FromMinutes(1));
-        Assert.Equal("u", (await new CaseTokens(SigningKey.Resolve(null, _dir)).ValidateAsync(token))?.User);
+        Assert.Equal("u", (await new CaseTokens(SigningKey.Resolve(null, null, _dir, null)).ValidateAsync(token))?.User);
     }
 
     [Theory]
@@ -28,12 +28,21 @@ public sealed class KeyAndPasswordTests : IDisposable
     [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=", true)]        // base64 of 32 bytes
     public void Configured_key_must_have_at_least_32_bytes(string setting, bool ok)
     {
-        if (ok) Assert.True(SigningKey.Resolve(setting, _dir).Length >= 32);
+        if (ok) Assert.True(SigningKey.Resolve(setting, null, _dir, null).Length >= 32);
         else
         {
-            var e = Assert.Throws<InvalidOperationException>(() => SigningKey.Resolve(setting, _dir));
+            var e = Assert.Throws<InvalidOperationException>(() => SigningKey.Resolve(setting, null, _dir, null));
             Assert.DoesNotContain(setting, e.Message);
         }
+        Assert.False(File.Exists(Path.Combine(_dir, SigningKey.FileName)));
+    }
+
+    [Fact]
+    public void Environment_key_is_used_before_the_key_file()
+    {
+        var env = new string('k', 40);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(env), SigningKey.Resolve(null, env, _dir, null));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("s" + env), SigningKey.Resolve("s" + env, env, _dir, null));
         Assert.False(File.Exists(Path.Combine(_dir, SigningKey.FileName)));
     }
 

@@ -104,43 +104,6 @@ public struct Ray
     public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"Origin: {origin}, Dir: {_direction}");
 }
 
-/// <summary>A rectangle: x, y of its minimum corner, width and height (y up unless stated).</summary>
-public struct Rect : IEquatable<Rect>
-{
-    public float x, y, width, height;
-
-    public Rect(float x, float y, float width, float height)
-    {
-        this.x = x; this.y = y; this.width = width; this.height = height;
-    }
-
-    public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y) { }
-
-    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
-    public static Rect zero => new(0, 0, 0, 0);
-
-    public Vector2 position { readonly get => new(x, y); set { x = value.X; y = value.Y; } }
-    public Vector2 size { readonly get => new(width, height); set { width = value.X; height = value.Y; } }
-    public readonly Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
-    public readonly Vector2 min => new(xMin, yMin);
-    public readonly Vector2 max => new(xMax, yMax);
-    public float xMin { readonly get => x; set { var xm = xMax; x = value; width = xm - x; } }
-    public float yMin { readonly get => y; set { var ym = yMax; y = value; height = ym - y; } }
-    public float xMax { readonly get => x + width; set => width = value - x; }
-    public float yMax { readonly get => y + height; set => height = value - y; }
-
-    public readonly bool Contains(Vector2 p) => p.X >= xMin && p.X < xMax && p.Y >= yMin && p.Y < yMax;
-    public readonly bool Contains(Vector3 p) => Contains(new Vector2(p.X, p.Y));
-    public readonly bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
-
-    public readonly bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
-    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
-    public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
-    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
-    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
-    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"(x:{x:F2}, y:{y:F2}, width:{width:F2}, height:{height:F2})");
-}
-
 /// <summary>
 /// A set of layers as a bit mask. Layer names are a process-wide table: the built-in ones
 /// ("Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5) plus names given with

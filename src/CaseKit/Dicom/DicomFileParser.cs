@@ -36,6 +36,10 @@ public sealed class DicomFileParser
         {
             throw new InvalidDataException($"{name}: truncated or damaged DICOM data", e);
         }
+        catch (InvalidDataException e) when (!e.Message.StartsWith(name, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"{name}: {e.Message}", e);
+        }
         return p;
     }
 

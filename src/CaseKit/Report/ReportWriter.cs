@@ -19,10 +19,10 @@ public static class ReportWriter
         doc.Info.Title = $"三维重建报告 {header.Id}";
         doc.Info.Creator = "Vantorelle CaseKit";
 
-        var title = new XFont(ReportFont.Family, 20, XFontStyleEx.Bold, Unicode);
-        var heading = new XFont(ReportFont.Family, 13, XFontStyleEx.Bold, Unicode);
-        var text = new XFont(ReportFont.Family, 10.5, XFontStyleEx.Regular, Unicode);
-        var small = new XFont(ReportFont.Family, 8.5, XFontStyleEx.Regular, Unicode);
+        var title = new Style(20, true);
+        var heading = new Style(13, true);
+        var text = new Style(10.5, false);
+        var small = new Style(8.5, false);
         var ci = CultureInfo.InvariantCulture;
 
         // Page 1: case summary.
@@ -30,11 +30,11 @@ public static class ReportWriter
         page.Size = PdfSharp.PageSize.A4;
         var g = XGraphics.FromPdfPage(page);
         double left = 56, width = page.Width.Point - 112, y = 60;
-        g.DrawString("三维重建手术规划报告", title, XBrushes.Black, new XRect(left, y, width, 30), XStringFormats.TopCenter);
+        Draw(g, "三维重建手术规划报告", title, XBrushes.Black, left + width / 2, y, Align.Center);
         y += 44;
         g.DrawLine(new XPen(XColors.SteelBlue, 1.2), left, y, left + width, y);
         y += 18;
-        g.DrawString("病例信息", heading, XBrushes.SteelBlue, left, y);
+        Draw(g, "病例信息", heading, XBrushes.SteelBlue, left, y - 13, Align.Left);
         y += 8;
         string[][] info =
         [
@@ -44,7 +44,7 @@ public static class ReportWriter
         y = Table(g, info, [110, width - 110], left, y, text, XBrushes.Black);
 
         y += 26;
-        g.DrawString("影像数据", heading, XBrushes.SteelBlue, left, y);
+        Draw(g, "影像数据", heading, XBrushes.SteelBlue, left, y - 13, Align.Left);
         y += 8;
         double sliceGap = Math.Abs(CtSeries.Dot(CtSeries.Sub(series.Positions[^1], series.Positions[0]), series.Normal)) / Math.Max(1, series.SliceCount - 1);
         string[][] imaging =
@@ -59,7 +59,7 @@ public static class ReportWriter
         y = Table(g, imaging, [110, width - 110], left, y, text, XBrushes.Black);
 
         y += 26;
-        g.DrawString("重建概要", heading, XBrushes.SteelBlue, left, y);
+        Draw(g, "重建概要", heading, XBrushes.SteelBlue, left, y - 13, Align.Left);
         y += 8;
         var lobes = structures.Where(s => s.Name.Contains("肺") && s.Name.Contains("叶") && !s.Name.Contains("病灶")).ToList();
         var lesions = structures.Where(s => s.Name.Contains("病灶")).ToList();
@@ -71,7 +71,7 @@ public static class ReportWriter
         y = Table(g, summary.ToArray(), [110, width - 110], left, y, text, XBrushes.Black);
 
         y += 26;
-        g.DrawString("说明", heading, XBrushes.SteelBlue, left, y);
+        Draw(g, "说明", heading, XBrushes.SteelBlue, left, y - 13, Align.Left);
         y += 16;
         foreach (var line in new[]
         {
@@ -80,7 +80,7 @@ public static class ReportWriter
             "重建结果仅供术前规划参考，请结合临床综合判断。",
         })
         {
-            g.DrawString(line, text, XBrushes.Black, left, y);
+            Draw(g, line, text, XBrushes.Black, left, y - 10, Align.Left);
             y += 17;
         }
         Footer(g, page, small, header, 1);
@@ -94,7 +94,7 @@ public static class ReportWriter
             page.Size = PdfSharp.PageSize.A4;
             g = XGraphics.FromPdfPage(page);
             y = 60;
-            g.DrawString(pageNo == 2 ? "结构列表" : "结构列表（续）", heading, XBrushes.SteelBlue, left, y);
+            Draw(g, pageNo == 2 ? "结构列表" : "结构列表（续）", heading, XBrushes.SteelBlue, left, y - 13, Align.Left);
             y += 10;
             double[] cols = [36, 190, 110, 70, width - 406];
             y = Row(g, ["序号", "结构名称", "颜色", "不透明度", "体积 (ml)"], cols, left, y, text, XBrushes.White, XColors.SteelBlue, null);
@@ -110,7 +110,7 @@ public static class ReportWriter
             if (index >= structures.Count)
             {
                 y += 20;
-                g.DrawString(string.Create(ci, $"合计 {structures.Count} 个结构。"), text, XBrushes.Black, left, y);
+                Draw(g, string.Create(ci, $"合计 {structures.Count} 个结构。"), text, XBrushes.Black, left, y - 10, Align.Left);
             }
             Footer(g, page, small, header, pageNo);
             g.Dispose();
@@ -124,14 +124,14 @@ public static class ReportWriter
 
     private static double EquivalentDiameter(double ml) => 2 * Math.Cbrt(3 * ml * 1000 / (4 * Math.PI));
 
-    private static double Table(XGraphics g, string[][] rows, double[] cols, double left, double y, XFont font, XBrush brush)
+    private static double Table(XGraphics g, string[][] rows, double[] cols, double left, double y, Style font, XBrush brush)
     {
         for (int r = 0; r < rows.Length; r++)
             y = Row(g, rows[r], cols, left, y, font, brush, r % 2 == 0 ? XColor.FromArgb(244, 247, 250) : XColors.White, null);
         return y;
     }
 
-    private static double Row(XGraphics g, string[] cells, double[] cols, double left, double y, XFont font, XBrush brush, XColor background, XColor? swatch)
+    private static double Row(XGraphics g, string[] cells, double[] cols, double left, double y, Style font, XBrush brush, XColor background, XColor? swatch)
     {
         const double h = 22;
         g.DrawRectangle(new XSolidBrush(background), left, y, cols.Sum(), h);
@@ -144,18 +144,49 @@ public static class ReportWriter
                 g.DrawRectangle(new XPen(XColors.Gray, 0.5), new XSolidBrush(sw), tx, y + 5, 24, 12);
                 tx += 30;
             }
-            g.DrawString(cells[c], font, brush, new XRect(tx, y, cols[c] - (tx - x) - 4, h), XStringFormats.CenterLeft);
+            Draw(g, cells[c], font, brush, tx, y + (h - font.Size * 1.2) / 2, Align.Left);
             x += cols[c];
         }
         g.DrawLine(new XPen(XColor.FromArgb(210, 215, 222), 0.5), left, y + h, left + cols.Sum(), y + h);
         return y + h;
     }
 
-    private static void Footer(XGraphics g, PdfPage page, XFont font, CaseHeader header, int number)
+    private static void Footer(XGraphics g, PdfPage page, Style font, CaseHeader header, int number)
     {
-        double y = page.Height.Point - 40;
-        g.DrawLine(new XPen(XColors.LightGray, 0.5), 56, y - 10, page.Width.Point - 56, y - 10);
-        g.DrawString($"{header.Hospital} · {header.Patient} · {header.Id}", font, XBrushes.Gray, 56, y);
-        g.DrawString($"第 {number} 页", font, XBrushes.Gray, new XRect(0, y - 10, page.Width.Point - 56, 14), XStringFormats.CenterRight);
+        double y = page.Height.Point - 48;
+        g.DrawLine(new XPen(XColors.LightGray, 0.5), 56, y - 4, page.Width.Point - 56, y - 4);
+        Draw(g, $"{header.Hospital} · {header.Patient} · {header.Id}", font, XBrushes.Gray, 56, y, Align.Left);
+        Draw(g, $"第 {number} 页", font, XBrushes.Gray, page.Width.Point - 56, y, Align.Right);
+    }
+
+    private sealed record Style(double Size, bool Bold)
+    {
+        private XFont? _cjk, _latin;
+        public XFont Cjk => _cjk ??= new XFont(ReportFont.Cjk, Size, Bold ? XFontStyleEx.Bold : XFontStyleEx.Regular, Unicode);
+        public XFont Latin => _latin ??= new XFont(ReportFont.Latin, Size, Bold ? XFontStyleEx.Bold : XFontStyleEx.Regular, Unicode);
+    }
+
+    private enum Align { Left, Center, Right }
+
+    /// <summary>Draws text whose top edge is at <paramref name="top"/>, Chinese runs in the CJK font and the rest in the Latin one.</summary>
+    private static void Draw(XGraphics g, string text, Style style, XBrush brush, double x, double top, Align align)
+    {
+        var runs = new List<(string Text, XFont Font, double Width)>();
+        int start = 0;
+        for (int i = 1; i <= text.Length; i++)
+        {
+            if (i < text.Length && ReportFont.IsCjk(text[i]) == ReportFont.IsCjk(text[start])) continue;
+            string run = text[start..i];
+            var font = ReportFont.IsCjk(text[start]) ? style.Cjk : style.Latin;
+            runs.Add((run, font, g.MeasureString(run, font).Width));
+            start = i;
+        }
+        double total = runs.Sum(r => r.Width);
+        double at = align switch { Align.Center => x - total / 2, Align.Right => x - total, _ => x };
+        foreach (var (run, font, w) in runs)
+        {
+            g.DrawString(run, font, brush, at, top + style.Size, XStringFormats.BaseLineLeft);
+            at += w;
+        }
     }
 }

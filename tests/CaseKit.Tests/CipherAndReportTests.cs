@@ -1,0 +1,46 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Vantorelle.CaseKit.Cases;
+using Vantorelle.CaseKit.Report;
+
+namespace Vantorelle.CaseKit.Tests;
+
+public class CipherAndReportTests
+{
+    [Theory]
+    [InlineData(16, 32)]
+    [InlineData(24, 44)]
+    [InlineData(32, 60)]
+    public void Payloads_decrypt_with_their_two_layer_key_text(int keyBytes, int keyTextLength)
+    {
+        var key = PayloadCipher.NewKey(keyBytes);
+        string keyText = PayloadCipher.ToKeyText(key);
+        Assert.Equal(keyTextLength, keyText.Length);
+        foreach (int length in new[] { 0, 15, 16, 1000 })
+        {
+            var plain = Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray();
+            byte[] cipher = PayloadCipher.Encrypt(plain, key);
+            Assert.Equal(PayloadCipher.CipherLength(length), cipher.Length);
+            Assert.Equal(plain, ViewerSide.Decrypt(cipher, keyText));
+        }
+        Assert.NotEqual(keyText, PayloadCipher.ToKeyText(PayloadCipher.NewKey(keyBytes))); // fresh keys
+    }
+
+    [Fact]
+    public void Report_has_two_pages_with_an_embedded_cjk_font()
+    {
+        var header = new CaseHeader("demo-001", "江城市第一人民医院", "肺结节三维重建", "张伟", "ZY1");
+        var structures = new[]
+        {
+            new PackedStructure("右肺上叶病灶", "250 220 40", 1, 4.19, 1000, "0001.drc.enc"),
+            new PackedStructure("右肺上叶", "255 190 90", 0.45, 845.9, 1000, "0002.drc.enc"),
+            new PackedStructure("皮肤", "235 190 160", 0.15, 14017.8, 1000, "0003.drc.enc"),
+        };
+        byte[] pdf = ReportWriter.Write(header, Grids.Series(8, 8, 3), structures);
+        string text = Encoding.Latin1.GetString(pdf);
+        Assert.StartsWith("%PDF-", text);
+        Assert.Equal(2, Regex.Matches(text, @"/Type\s*/Page(?![s\w])").Count);
+        Assert.Contains("/FontFile2", text);
+        Assert.Contains("/ToUnicode", text);
+    }
+}

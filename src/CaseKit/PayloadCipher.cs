@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Vantorelle.Viewer.Service;
 
 namespace Vantorelle.CaseKit;
 
@@ -27,26 +28,8 @@ public static class PayloadCipher
         return Convert.ToBase64String(Encoding.UTF8.GetBytes(inner));
     }
 
-    /// <summary>The raw key carried by a key text.</summary>
-    public static byte[] FromKeyText(string keyText)
-    {
-        string inner = Encoding.UTF8.GetString(Convert.FromBase64String(keyText));
-        return Convert.FromBase64String(inner);
-    }
-
-    public static byte[] Encrypt(ReadOnlySpan<byte> plain, byte[] key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = key;
-        return aes.EncryptEcb(plain, PaddingMode.PKCS7);
-    }
-
-    public static byte[] Decrypt(ReadOnlySpan<byte> cipher, byte[] key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = key;
-        return aes.DecryptEcb(cipher, PaddingMode.PKCS7);
-    }
+    /// <summary>AES-ECB-PKCS#7 ciphertext of <paramref name="plain"/>; the viewer decrypts it with the key's key text.</summary>
+    public static byte[] Encrypt(byte[] plain, byte[] key) => AESHelper.AESEncrypt(plain, key);
 
     /// <summary>Length of the ciphertext for a plaintext of the given length (always at least one padding byte).</summary>
     public static long CipherLength(long plainLength) => (plainLength / 16 + 1) * 16;

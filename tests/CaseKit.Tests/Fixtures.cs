@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Vantorelle.CaseKit.Cases;
 using Vantorelle.CaseKit.Dicom;
 using Vantorelle.CaseKit.Meshes;
+using Vantorelle.Viewer.Service;
 
 namespace Vantorelle.CaseKit.Tests;
 
@@ -24,14 +24,8 @@ public static class ViewerSide
 {
     public const string Separator = "******nlrs_sgfhpj_dwawynbrx******";
 
-    /// <summary>Decrypts a payload with its key text: outer Base64 → UTF-8 → inner Base64 → AES-ECB-PKCS7.</summary>
-    public static byte[] Decrypt(byte[] data, string keyText)
-    {
-        string inner = Encoding.UTF8.GetString(Convert.FromBase64String(keyText));
-        using var aes = Aes.Create();
-        aes.Key = Convert.FromBase64String(inner);
-        return aes.DecryptEcb(data, PaddingMode.PKCS7);
-    }
+    /// <summary>Decrypts a payload with its key text, as the viewer does.</summary>
+    public static byte[] Decrypt(byte[] data, string keyText) => IOHelper.RijndaelDecrypt(data, keyText);
 
     /// <summary>The slice bundle's archive from its body, by the body's length.</summary>
     public static byte[] UnwrapBundle(byte[] body, string keyText, long threshold, int block)

@@ -8,11 +8,11 @@ namespace Vantorelle.CaseKit.Tests;
 
 public class InputTests
 {
-    private static void WriteSlice(string path, int k, string seriesUid = "1.2.3", int rows = 6, int cols = 5, double z0 = 10, double gap = 2.5)
+    private static void WriteSlice(string path, int k, string seriesUid = "1.2.3", int rows = 6, int cols = 5, double z0 = 10, double gap = 2.5, bool implicitVr = false, bool signed = false)
     {
         var px = new ushort[rows * cols];
-        for (int n = 0; n < px.Length; n++) px[n] = (ushort)(1000 + n + 100 * k);
-        var w = new DicomWriter()
+        for (int n = 0; n < px.Length; n++) px[n] = (ushort)(signed ? (short)(-1000 + n + 100 * k) : 1000 + n + 100 * k);
+        var w = new DicomWriter { ImplicitVr = implicitVr }
             .Text(0x0008, 0x0016, "UI", DicomWriter.CtImageStorage)
             .Text(0x0008, 0x0018, "UI", $"1.2.3.{k}")
             .Text(0x0020, 0x000e, "UI", seriesUid)
@@ -22,24 +22,27 @@ public class InputTests
             .UShort(0x0028, 0x0010, (ushort)rows)
             .UShort(0x0028, 0x0011, (ushort)cols)
             .Decimal(0x0028, 0x0030, 0.75, 0.8)
-            .UShort(0x0028, 0x0100, 16).UShort(0x0028, 0x0101, 12).UShort(0x0028, 0x0102, 11).UShort(0x0028, 0x0103, 0)
-            .Decimal(0x0028, 0x1052, -1024).Decimal(0x0028, 0x1053, 1)
+            .UShort(0x0028, 0x0100, 16).UShort(0x0028, 0x0101, 12).UShort(0x0028, 0x0102, 11).UShort(0x0028, 0x0103, (ushort)(signed ? 1 : 0))
+            .Decimal(0x0028, 0x1052, signed ? 0 : -1024).Decimal(0x0028, 0x1053, 1)
             .PixelData(px);
         File.WriteAllBytes(path, w.ToBytes());
     }
 
-    [Fact]
-    public void Series_is_read_back_in_slice_order_whatever_the_file_names()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Series_is_read_back_in_slice_order_whatever_the_file_names(bool implicitVr, bool signed)
     {
         using var tmp = new TempDir();
         int[] order = [3, 0, 4, 1, 2];
-        for (int n = 0; n < order.Length; n++) WriteSlice(Path.Combine(tmp.Path, $"f{n}.dcm"), order[n]);
+        for (int n = 0; n < order.Length; n++) WriteSlice(Path.Combine(tmp.Path, $"f{n}.dcm"), order[n], implicitVr: implicitVr, signed: signed);
         var s = SeriesLoader.LoadFolder(tmp.Path);
         Assert.Equal((6, 5, 5), (s.Rows, s.Columns, s.SliceCount));
         Assert.Equal([0.75, 0.8], s.PixelSpacing);
         Assert.Equal([10, 12.5, 15, 17.5, 20], s.Positions.Select(p => p[2]));
-        Assert.Equal(-1024, s.RescaleIntercept);
-        for (int k = 0; k < 5; k++) Assert.Equal(1000 + 7 + 100 * k, s.Stored[k][7]);
+        Assert.Equal(signed ? 0 : -1024, s.RescaleIntercept);
+        for (int k = 0; k < 5; k++) Assert.Equal((signed ? -1000 : 1000) + 7 + 100 * k, s.Stored[k][7]);
         // Column index runs along x with the second spacing value, row index along y with the first.
         var p = s.ToPatient(2, 3, 1);
         Assert.Equal((-50 + 2 * 0.8, -40 + 3 * 0.75, 12.5), (Math.Round(p.X, 6), Math.Round(p.Y, 6), Math.Round(p.Z, 6)));

@@ -152,7 +152,7 @@ public static class SliceBundle
         int head = (maxCipher / 16 - 1) * 16;
         if (head <= 0) throw new ArgumentException("bundle block too small", nameof(layout));
         head = Math.Min(head, archive.Length);
-        byte[] cipher = PayloadCipher.Encrypt(archive.AsSpan(0, head), key);
+        byte[] cipher = PayloadCipher.Encrypt(archive[..head], key);
         var body = new byte[layout.Block + (archive.Length - head)];
         cipher.CopyTo(body, 0);
         sep.CopyTo(body, cipher.Length);
@@ -169,15 +169,4 @@ public static class SliceBundle
 
     /// <summary>First position of <paramref name="find"/> in <paramref name="data"/>, −1 if absent.</summary>
     public static int IndexOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> find) => data.IndexOf(find);
-
-    /// <summary>Reads a body back into the plain archive (the way the viewer does).</summary>
-    public static byte[] Unwrap(byte[] body, byte[] key, BundleLayout layout)
-    {
-        if (body.Length <= layout.Threshold) return PayloadCipher.Decrypt(body, key);
-        var head = body.AsSpan(0, layout.Block);
-        int at = head[..^1].IndexOf(Encoding.ASCII.GetBytes(Separator));
-        if (at < 0) throw new InvalidDataException("no separator in the bundle head");
-        byte[] plainHead = PayloadCipher.Decrypt(head[..at], key);
-        return [.. plainHead, .. body.AsSpan(layout.Block)];
-    }
 }

@@ -12,6 +12,7 @@ namespace Vantorelle.CaseKit.Dicom;
 public sealed class DicomWriter
 {
     public const string ExplicitVrLittleEndian = "1.2.840.10008.1.2.1";
+    public const string ImplicitVrLittleEndian = "1.2.840.10008.1.2";
     public const string CtImageStorage = "1.2.840.10008.5.1.4.1.1.2";
     public const string ImplementationClassUid = "2.25.302873510950112716049203715284939530881";
     public const string ImplementationVersion = "VANTORELLE_KIT";
@@ -19,6 +20,9 @@ public sealed class DicomWriter
     private static readonly HashSet<string> LongLengthVrs = ["OB", "OW", "OF", "SQ", "UT", "UN"];
 
     private readonly SortedDictionary<uint, (string Vr, byte[] Value)> _elements = new();
+
+    /// <summary>Write the data set in implicit VR little endian (the file meta group stays explicit).</summary>
+    public bool ImplicitVr { get; init; }
 
     private static uint Key(ushort group, ushort element) => ((uint)group << 16) | element;
 
@@ -73,7 +77,7 @@ public sealed class DicomWriter
             .Bytes(0x0002, 0x0001, "OB", [0, 1])
             .Text(0x0002, 0x0002, "UI", sopClass)
             .Text(0x0002, 0x0003, "UI", sopInstance)
-            .Text(0x0002, 0x0010, "UI", ExplicitVrLittleEndian)
+            .Text(0x0002, 0x0010, "UI", ImplicitVr ? ImplicitVrLittleEndian : ExplicitVrLittleEndian)
             .Text(0x0002, 0x0012, "UI", ImplementationClassUid)
             .Text(0x0002, 0x0013, "SH", ImplementationVersion);
         using var metaBody = new MemoryStream();
@@ -87,24 +91,31 @@ public sealed class DicomWriter
         WriteElement(ms, 0x0002, 0x0000, "UL", groupLength);
         metaBody.Position = 0;
         metaBody.CopyTo(ms);
-        WriteElements(ms);
+        WriteElements(ms, ImplicitVr);
         return ms.ToArray();
     }
 
     private string? TextOf(ushort group, ushort element) =>
         _elements.TryGetValue(Key(group, element), out var e) ? Encoding.UTF8.GetString(e.Value).TrimEnd('\0', ' ') : null;
 
-    private void WriteElements(Stream s)
+    private void WriteElements(Stream s, bool implicitVr = false)
     {
         foreach (var (key, (vr, value)) in _elements)
-            WriteElement(s, (ushort)(key >> 16), (ushort)key, vr, value);
+            WriteElement(s, (ushort)(key >> 16), (ushort)key, vr, value, implicitVr);
     }
 
-    private static void WriteElement(Stream s, ushort group, ushort element, string vr, byte[] value)
+    private static void WriteElement(Stream s, ushort group, ushort element, string vr, byte[] value, bool implicitVr = false)
     {
         Span<byte> head = stackalloc byte[12];
         BinaryPrimitives.WriteUInt16LittleEndian(head, group);
         BinaryPrimitives.WriteUInt16LittleEndian(head[2..], element);
+        if (implicitVr)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(head[4..], (uint)value.Length);
+            s.Write(head[..8]);
+            s.Write(value);
+            return;
+        }
         head[4] = (byte)vr[0];
         head[5] = (byte)vr[1];
         if (LongLengthVrs.Contains(vr))

@@ -1,0 +1,43 @@
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Portal;
+
+/// <summary>Scene data holder of the reduced portal variant (<see cref="SceneMgrN"/>).</summary>
+public class UniActive : MonoBehaviour
+{
+    public static UniActive? ins;
+    public Dictionary<string, string>? sceneOneshotData;
+
+    protected override void Awake()
+    {
+        if (ins is null || !ins || ins.gameObject.World != gameObject.World)
+        {
+            ins = this;
+            DontDestroyOnLoad(gameObject);
+        }
+        else if (ins != this)
+        {
+            GameObject.DestroyImmediate(gameObject);
+        }
+    }
+
+    protected override void Start()
+    {
+        sceneOneshotData = new Dictionary<string, string>(StringComparer.Ordinal);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ins == this) ins = null;
+    }
+
+    public void WriteSceneData(string key, string data)
+    {
+        if (sceneOneshotData is null) return;
+        sceneOneshotData[key] = data;
+    }
+
+    public Dictionary<string, string>? ReadSceneData() => sceneOneshotData;
+
+    public void ClearSceneData() => sceneOneshotData?.Clear();
+}

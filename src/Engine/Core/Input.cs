@@ -139,6 +139,11 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => _keys.Contains(k) || _keysDown.Contains(k);
     public bool GetKeyDown(KeyCode k) => _keysDown.Contains(k);
     public bool GetKeyUp(KeyCode k) => _keysUp.Contains(k);
+    public bool anyKey => _keys.Count > 0 || _keysDown.Count > 0 || _buttons.Any(b => b);
+    public bool anyKeyDown => _keysDown.Count > 0 || _down.Any(b => b);
+    /// <summary>Either control key (or, on a Mac keyboard, command) is held.</summary>
+    public bool control => GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl);
+    public bool shift => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
     public int touchCount => _touches.Length;
     public Touch GetTouch(int i) => _touches[i];
     public IReadOnlyList<Touch> touches => _touches;
@@ -152,6 +157,34 @@ public sealed class InputState
         "Vertical" => (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1 : 0) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1 : 0),
         _ => throw new ArgumentException($"Input axis {name} is not set up"),
     };
+}
+
+/// <summary>
+/// The system clipboard: the window's clipboard while a window host is drawing the current world,
+/// an in-process buffer otherwise (headless runs and tests).
+/// </summary>
+public static class Clipboard
+{
+    private static string _buffer = "";
+
+    private static bool Windowed => World.CurrentOrNull?.HasGraphics == true;
+
+    public static string text
+    {
+        get
+        {
+            if (!Windowed) return _buffer;
+            try { return Raylib_cs.Raylib.GetClipboardText_() ?? ""; }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return _buffer; }
+        }
+        set
+        {
+            _buffer = value ?? "";
+            if (!Windowed) return;
+            try { Raylib_cs.Raylib.SetClipboardText(_buffer); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+    }
 }
 
 /// <summary>Static facade over the current world's input.</summary>
@@ -173,4 +206,6 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     public static float GetAxis(string name) => S.GetAxis(name);
+    public static bool anyKey => S.anyKey;
+    public static bool anyKeyDown => S.anyKeyDown;
 }

@@ -180,4 +180,51 @@ public static class DefaultControls
         sb.UpdateVisuals();
         return sb;
     }
+
+    /// <summary>An input field: an image with a "Placeholder" and a "Text" child.</summary>
+    public static InputField CreateInputField(string name, Transform parent, string placeholder = "Enter text...", Vector2? size = null, int fontSize = 14)
+    {
+        var rt = CreateUIObject(name, parent);
+        rt.sizeDelta = size ?? new Vector2(160, 30);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = Color.white;
+        var ph = CreateText("Placeholder", rt.transform, placeholder, fontSize, new Color(0.2f, 0.2f, 0.2f, 0.5f), TextAnchor.MiddleLeft);
+        Stretch(ph.rectTransform, 10, 6, 10, 7);
+        ph.fontStyle = FontStyle.Italic;
+        ph.raycastTarget = false;
+        var text = CreateText("Text", rt.transform, "", fontSize, TextColor, TextAnchor.MiddleLeft);
+        Stretch(text.rectTransform, 10, 6, 10, 7);
+        text.supportRichText = false;
+        text.raycastTarget = false;
+        var field = rt.gameObject.AddComponent<InputField>();
+        field.targetGraphic = bg;
+        field.textComponent = text;
+        field.placeholder = ph;
+        return field;
+    }
+
+    /// <summary>A scroll view: "Viewport" (clipping) with "Content" inside, scrolling vertically and/or horizontally.</summary>
+    public static ScrollRect CreateScrollView(string name, Transform parent, bool horizontal = false, bool vertical = true, Vector2? size = null)
+    {
+        var rt = CreateUIObject(name, parent);
+        rt.sizeDelta = size ?? new Vector2(200, 200);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = PanelColor;
+        var viewport = Stretch(CreateUIObject("Viewport", rt.transform));
+        viewport.pivot = new Vector2(0, 1);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = CreateUIObject("Content", viewport.transform);
+        // Content starts at the viewport's top left and is as large as it in the fixed direction.
+        content.anchorMin = horizontal && !vertical ? new Vector2(0, 0) : new Vector2(0, 1);
+        content.anchorMax = horizontal && !vertical ? new Vector2(0, 1) : new Vector2(1, 1);
+        content.pivot = new Vector2(0, 1);
+        content.sizeDelta = horizontal && !vertical ? new Vector2(rt.sizeDelta.X, 0) : new Vector2(0, rt.sizeDelta.Y);
+        content.anchoredPosition = Vector2.Zero;
+        var sr = rt.gameObject.AddComponent<ScrollRect>();
+        sr.viewport = viewport;
+        sr.content = content;
+        sr.horizontal = horizontal;
+        sr.vertical = vertical;
+        return sr;
+    }
 }

@@ -31,7 +31,7 @@ public static class ScreenTextureDraw
             if (up.Gpu.Id != 0) Raylib.UnloadTexture(up.Gpu);
             fixed (Color32* p = texture.Pixels)
             {
-                var image = new Image
+                var image = new Raylib_cs.Image
                 {
                     Data = p,
                     Width = texture.width,

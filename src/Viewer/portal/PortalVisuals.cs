@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vantorelle.Engine;
 using EngineTexture = Vantorelle.Engine.Texture2D;
+using Font = Raylib_cs.Font;
 
 namespace Vantorelle.Viewer.Portal;
 

@@ -16,6 +16,13 @@ public abstract class Texture
     public string name { get; set; } = "";
     /// <summary>GPU-side state owned by the renderer (created lazily in the render pass).</summary>
     public object? GpuState { get; set; }
+
+    /// <summary>
+    /// The OpenGL texture name of this texture's colour surface, uploading or creating it first;
+    /// 0 when no window with graphics exists. Call it only on the window's thread (render pass).
+    /// Texel row 0 is the bottom row, as GL samples it at t = 0.
+    /// </summary>
+    public IntPtr GetNativeTexturePtr() => (IntPtr)GlBackend.TextureId(this);
 }
 
 /// <summary>
@@ -118,6 +125,32 @@ public sealed class Texture2D : Texture
     }
 
     public void Apply() => ContentVersion++;
+
+    /// <summary>
+    /// Copies pixels of the active render target (<see cref="RenderTexture.active"/>, or the
+    /// screen) from <paramref name="source"/> (pixels, origin bottom left) into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>). Needs graphics; headless it does nothing.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var w = World.CurrentOrNull;
+        if (w is null || !w.HasGraphics) return;
+        var backend = w.GetService<RenderWorld>().Backend ??= GlBackend.Create();
+        if (backend is null) return;
+        int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
+        if (sw <= 0 || sh <= 0) return;
+        var px = backend.ReadPixels(RenderTexture.active, sx, sy, sw, sh);
+        for (int y = 0; y < sh; y++)
+        {
+            int ty = destY + y;
+            if ((uint)ty >= (uint)_height) continue;
+            for (int x = 0; x < sw; x++)
+            {
+                int tx = destX + x;
+                if ((uint)tx < (uint)_width) _pixels[ty * _width + tx] = px[y * sw + x];
+            }
+        }
+    }
 }
 
 /// <summary>A rectangle of a texture with a pivot, for UI images.</summary>

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Vantorelle.Engine.Tests.Rendering;
+
+/// <summary>Draws known scenes in the test window and checks pixels where geometry must and must not be.</summary>
+public class RenderingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(width: 640, height: 480);
+    public void Dispose() => _host.Dispose();
+
+    private static readonly string ShotDir = Path.Combine(AppContext.BaseDirectory, "shots");
+
+    private static Camera MainCamera()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 5000;
+        return cam;
+    }
+
+    private static GameObject Cube(string name, Vector3 at, Material m, float size = 1)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.name = name;
+        go.transform.position = at;
+        go.transform.localScale = new Vector3(size);
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = m;
+        return go;
+    }
+
+    private static (int X, int Y) Px(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return ((int)s.X, (int)s.Y);
+    }
+
+    private static void Expect(CapturedImage img, Camera cam, Vector3 at, Func<Color32, bool> ok, string what)
+    {
+        var (x, y) = Px(cam, at);
+        var p = img.GetPixel(x, y);
+        Assert.True(ok(p), $"{what}: pixel ({x}, {y}) is {p}");
+    }
+
+    [Fact]
+    public void OpaqueClippedAndHalfTransparentCubesDrawWhereTheyMust()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        var cam = MainCamera();
+        var opaque = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!) { color = Color.red };
+        var red = Cube("red", new Vector3(-2, 0, 0), opaque, 2);
+        // Cut away everything right of the cube's own x = 0.
+        red.GetComponent<MeshRenderer>()!.material!.SetFloat("_ClipXPos", 0f);
+
+        var glass = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = new Color(0, 0, 1, 0.5f) };
+        Cube("blue", new Vector3(2, 0, 0), glass, 2);
+        // Behind the glass cube's upper half: an opaque green board; in front of its lower right: a white block.
+        var board = Cube("green", new Vector3(2, 1, 3), new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { color = Color.green });
+        board.transform.localScale = new Vector3(3, 2, 0.1f);
+        Cube("white", new Vector3(2.5f, -0.5f, -2), new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { color = Color.white }, 0.5f);
+
+        var img = GraphicsTestWindow.Render(_host.World, 640, 480);
+        img.SavePng(Path.Combine(ShotDir, "cubes.png"));
+
+        Expect(img, cam, new Vector3(0, 3, 0), p => p.r < 8 && p.g < 8 && p.b < 8, "background");
+        Expect(img, cam, new Vector3(-2.5f, 0, -1), p => p.r > 200 && p.g < 90 && p.b < 90, "kept half of the red cube");
+        Expect(img, cam, new Vector3(-1.4f, 0, -1), p => p.r < 8 && p.g < 8 && p.b < 8, "clipped half of the red cube");
+        // Lower left of the glass cube: half of lit blue over black.
+        Expect(img, cam, new Vector3(1.4f, -0.5f, -1), p => p.b is > 90 and < 170 && p.r < 60 && p.g < 60, "glass over background");
+        // Upper part: glass over the green board, both visible.
+        Expect(img, cam, new Vector3(2, 0.6f, -1), p => p.b > 90 && p.g > 90 && p.r < 60, "glass over the green board");
+        // The white block is nearer than the glass: opaque first, glass depth-tested against it.
+        Expect(img, cam, new Vector3(2.5f, -0.5f, -2.25f), p => p.r > 240 && p.g > 240 && p.b > 240, "opaque block in front of the glass");
+    }
+
+    [Fact]
+    public void OrientationCameraDrawsInItsCornerOverTheMainView()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        var cam = MainCamera();
+        cam.backgroundColor = new Color(0.2f, 0.2f, 0.2f, 1);
+        var unlit = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { color = Color.red };
+        Cube("big", Vector3.Zero, unlit, 3);
+        // The figure lives on its own layer, far away, seen only by the corner camera.
+        var figure = Cube("figure", new Vector3(1000, 0, 0), new Material(unlit) { color = Color.green }, 1);
+        figure.layer = 8;
+        cam.cullingMask = ~(1 << 8);
+        var sub = new GameObject("Sub Camera").AddComponent<Camera>();
+        sub.transform.position = new Vector3(1000, 0, -3);
+        sub.rect = new Rect(0.75f, 0, 0.25f, 0.25f);
+        sub.depth = 1;
+        sub.clearFlags = CameraClearFlags.Depth;
+        sub.cullingMask = 1 << 8;
+
+        var img = GraphicsTestWindow.Render(_host.World, 640, 480);
+        img.SavePng(Path.Combine(ShotDir, "corner.png"));
+        Assert.True(img.IsNear(320, 240, Color.red), $"main view centre {img.GetPixel(320, 240)}");
+        // Corner centre: the green figure; corner edge: the main camera's background shows through (depth-only clear).
+        Assert.True(img.IsNear(560, 60, Color.green), $"corner centre {img.GetPixel(560, 60)}");
+        Assert.True(img.IsNear(485, 5, new Color(0.2f, 0.2f, 0.2f)), $"corner edge {img.GetPixel(485, 5)}");
+        // Outside the corner the figure is not drawn by the main camera.
+        Assert.True(img.IsNear(100, 60, new Color(0.2f, 0.2f, 0.2f)), $"main background {img.GetPixel(100, 60)}");
+    }
+}

@@ -95,6 +95,8 @@ public sealed class CaseServiceHost : IAsyncDisposable
         // Framework request logs would repeat our own request lines (and show query strings).
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // A failed start (e.g. address in use) is thrown to the caller, which reports it in one line.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
         var app = builder.Build();
         var host = new CaseServiceHost(app, options);

@@ -164,24 +164,29 @@ public sealed class ThoraxPhantom
     /// <summary>The lobe at a point, 0 outside the lungs.</summary>
     private ushort Lobe(double x, double y, double z)
     {
-        double s = _scale;
-        foreach (int side in (ReadOnlySpan<int>)[-1, 1])
-        {
-            double cx = side * 72 * s, cy = 8 * s;
-            double ax = 58 * s, ay = 80 * s;
-            double apex = 125, floor = -118 + 30 * (1 - Math.Min(1, ((x - cx) * (x - cx)) / (ax * ax)));
-            if (z > apex || z < floor) continue;
-            double g = Math.Min(1, Math.Sqrt((apex - z) / 45)) * Math.Min(1, Math.Sqrt((z - floor) / 8 + 0.2));
-            double ex = (x - cx) / ax, ey = (y - cy) / ay;
-            if (ex * ex + ey * ey >= g * g) continue;
-            if (side < 0 && x > -24) continue;
-            if (side > 0 && x < 30) continue;
-            double oblique = (side < 0 ? 8 : 14) + 0.9 * (y - cy);
-            if (z < oblique) return side < 0 ? ThoraxLabels.RightLower : ThoraxLabels.LeftLower;
-            if (side > 0) return ThoraxLabels.LeftUpper;
-            return z > 28 ? ThoraxLabels.RightUpper : ThoraxLabels.RightMiddle;
-        }
-        return 0;
+        // The lungs fill the rib cage (the body less its wall) except the mediastinum, widest at the
+        // heart, and the paravertebral gutters; the apex is rounded, the bases sit on the diaphragm domes.
+        const double apex = 128;
+        if (z > apex) return 0;
+        double bs = BodyScaleAt(z);
+        double ca = _bodyA * bs - 24, cb = _bodyB * bs - 20, cy = 4;
+        double g = Math.Min(1, Math.Sqrt((apex - z) / 55));
+        double ex = x / ca, ey = (y - cy) / cb;
+        if (ex * ex + ey * ey >= g * g) return 0;
+        int side = x < 10 ? -1 : 1;
+        double domeX = (x - side * 72 * _scale) / (75 * _scale);
+        double floor = -120 + (side < 0 ? 10 : 0) + 34 * Math.Max(0, 1 - domeX * domeX) - 0.25 * Math.Max(0, -y);
+        if (z < floor) return 0;
+        double halfWidth = 18 + 34 * Math.Exp(-Math.Pow((z + 45) / 48, 2)) * Math.Clamp((40 - y) / 80, 0, 1)
+                           + 8 * Math.Clamp((-y - 20) / 60, 0, 1);
+        if (Math.Abs(x - 8) < halfWidth) return 0;
+        double vy = _bodyB * bs - 38;
+        if (x * x + (y - vy) * (y - vy) < 34 * 34) return 0;
+
+        double oblique = (side < 0 ? 6 : 12) + 0.9 * (y - cy);
+        if (z < oblique) return side < 0 ? ThoraxLabels.RightLower : ThoraxLabels.LeftLower;
+        if (side > 0) return ThoraxLabels.LeftUpper;
+        return z > 26 + 0.15 * y ? ThoraxLabels.RightUpper : ThoraxLabels.RightMiddle;
     }
 
     private bool IsBone(double x, double y, double z, double a, double b)

@@ -25,8 +25,15 @@ public class DemoTests
             Assert.Contains(names, n => n.Contains("病灶"));
             Assert.Equal(["9", "8"], record.GetProperty("fileList").EnumerateArray().Select(f => f.GetProperty("mftFileType").GetString()));
             Assert.False(c.Pack.SplitBundle);
-            // The generated series reads back with the same grid.
-            Assert.Equal(64, Directory.GetFiles(Path.Combine(c.SourceDir, "dicom"), "*.dcm").Length);
+            // The generated series reads with the viewer's DICOM reader.
+            var files = Directory.GetFiles(Path.Combine(c.SourceDir, "dicom"), "*.dcm");
+            Assert.Equal(64, files.Length);
+            var reader = Vantorelle.Viewer.DicomFile.DicomReader.FromFile(files[0]);
+            reader.Log = null;
+            Assert.True(reader.readAndShow());
+            Assert.Empty(reader.imageProblems);
+            Assert.Null(reader.truncation);
+            Assert.Equal((128, 128, 12, -1024f), (reader.rows, reader.cols, reader.validLen, reader.rescaleinter));
         }
         Assert.Equal(2, patients.Count);
 
@@ -39,6 +46,7 @@ public class DemoTests
         string passwordFile = Path.Combine(tmp.Path, DemoBuilder.PasswordFile);
         Assert.Equal(result.GeneratedPassword, File.ReadAllText(passwordFile).Trim());
         Assert.True(UserStore.Verify(result.GeneratedPassword!, user.GetProperty("salt").GetString()!, user.GetProperty("hash").GetString()!));
+        Assert.False(UserStore.Verify(result.GeneratedPassword + "x", user.GetProperty("salt").GetString()!, user.GetProperty("hash").GetString()!));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(passwordFile));
     }

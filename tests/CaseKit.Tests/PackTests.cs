@@ -111,6 +111,12 @@ public class PackTests
             var mesh = ViewerSide.DecodeDraco(draco);
             double ml = mesh.SignedVolume() / 1000;
             Assert.InRange(ml / expectedMl[n], 0.96, 1.04); // positive: triangles face outward
+            // The viewer's decoder (mirroring x for its left-handed frame) sees the same closed, outward surface.
+            var ours = Vantorelle.Draco.DracoDecoder.Decode(draco, new Vantorelle.Draco.DracoDecodeOptions { ConvertHandedness = true }, out string? why);
+            Assert.True(ours is not null, why);
+            Assert.Equal(mesh.TriangleCount, ours.TriangleCount);
+            var mirrored = new TriangleMesh(ours.Positions, ours.Indices);
+            Assert.InRange(mirrored.SignedVolume() / 1000 / ml, 0.999, 1.001);
             double shown = double.Parse(e.GetProperty("msiStlVolume").GetString()!, CultureInfo.InvariantCulture);
             Assert.InRange(shown / ml, 0.99, 1.01);
             if (n == 0)
@@ -123,6 +129,7 @@ public class PackTests
                 Assert.InRange(cx, -20 + Ball.X * 1.5 - 0.3, -20 + Ball.X * 1.5 + 0.3);
                 Assert.InRange(cy, -15 + Ball.Y * 1.5 - 0.3, -15 + Ball.Y * 1.5 + 0.3);
                 Assert.InRange(cz, -30 + Ball.Z * 2.0 - 0.3, -30 + Ball.Z * 2.0 + 0.3);
+                Assert.InRange(ours.Positions.Where((_, i) => i % 3 == 0).Average(), -cx - 0.3, -cx + 0.3);
             }
         }
     }

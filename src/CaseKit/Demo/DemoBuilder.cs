@@ -62,11 +62,17 @@ public static class DemoBuilder
         string? generated = null;
         string password = o.Password ?? (generated = UserStore.RandomPassword());
         UserStore.Upsert(o.OutDir, o.User, password, "演示用户", cases.Select(c => c.Id));
+        string file = Path.Combine(o.OutDir, PasswordFile);
         if (generated is not null)
         {
-            string file = Path.Combine(o.OutDir, PasswordFile);
-            File.WriteAllText(file, generated + Environment.NewLine);
+            // Created owner-only before the password goes in.
+            File.WriteAllText(file, "");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.WriteAllText(file, generated + Environment.NewLine);
+        }
+        else if (File.Exists(file))
+        {
+            File.Delete(file); // it would hold a password that no longer works
         }
         return new DemoResult(cases, generated, Path.Combine(o.OutDir, UserStore.FileName));
     }

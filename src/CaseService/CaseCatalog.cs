@@ -150,6 +150,11 @@ public sealed class CaseCatalog
             if (root["stlFileList"] is not JsonArray stl) throw new InvalidDataException("\"stlFileList\" is missing or not an array");
             if (root["fileList"] is { } fl && fl is not JsonArray) throw new InvalidDataException("\"fileList\" is not an array");
 
+            WarnMissing(id, root["modelInfo"], "modelInfo", ModelInfoKeys);
+            foreach (var e in stl) WarnMissing(id, e, "stlFileList", StructureKeys);
+            if (root["fileList"] is JsonArray listed)
+                foreach (var e in listed) WarnMissing(id, e, "fileList", FileKeys);
+
             var files = new Dictionary<string, string>(StringComparer.Ordinal);
             void Add(JsonNode? entry, string key)
             {
@@ -172,6 +177,19 @@ public sealed class CaseCatalog
             _log?.LogError("Case {Case}: cannot read {Template}: {Reason}", id, TemplateName, e.Message);
             return null;
         }
+    }
+
+    private static readonly string[] ModelInfoKeys = ["mbiHospitalName", "mbiServiceProjectName", "mbiPatientName", "mbiHospitalizedNum"];
+    private static readonly string[] StructureKeys = ["msiDrcPath", "msiDrcSecretKey", "msiStlName", "msiStlVolume", "msiStlColor", "msiStlOpacity"];
+    private static readonly string[] FileKeys = ["mftFileType", "mftFilePath", "mftSecretKey"];
+
+    /// <summary>The viewer stops reading a record at the first missing member, so a template without one is worth a warning.</summary>
+    private void WarnMissing(string id, JsonNode? entry, string where, string[] keys)
+    {
+        if (entry is not JsonObject o) return;
+        var missing = keys.Where(k => o[k] is null).ToList();
+        if (missing.Count > 0)
+            _log?.LogWarning("Case {Case}: an entry of \"{Where}\" in {Template} lacks {Missing}", id, where, TemplateName, string.Join(", ", missing));
     }
 
     internal static bool IsPlainFileName(string name) =>

@@ -180,12 +180,14 @@ public class PackTests
     }
 
     [Theory]
-    [InlineData("bad id", "250 220 40", 1.0, "case id")]
-    [InlineData("ok", "250 220", 1.0, "colour")]
-    [InlineData("ok", "250  220 40", 1.0, "colour")]
-    [InlineData("ok", "256 0 0", 1.0, "colour")]
-    [InlineData("ok", "250 220 40", 1.5, "opacity")]
-    public void Bad_case_inputs_are_refused_with_a_clear_message(string id, string color, double opacity, string mention)
+    [InlineData("bad id", "x", "250 220 40", 1.0, "case id")]
+    [InlineData("../up", "x", "250 220 40", 1.0, "case id")]
+    [InlineData("ok", "x", "250 220", 1.0, "colour")]
+    [InlineData("ok", "x", "250  220 40", 1.0, "colour")]
+    [InlineData("ok", "x", "256 0 0", 1.0, "colour")]
+    [InlineData("ok", "x", "250 220 40", 1.5, "opacity")]
+    [InlineData("ok", "RS1.2", "250 220 40", 1.0, "first dot")]
+    public void Bad_case_inputs_are_refused_with_a_clear_message(string id, string name, string color, double opacity, string mention)
     {
         using var tmp = new TempDir();
         var e = Assert.Throws<ArgumentException>(() => CasePacker.Pack(new PackOptions
@@ -193,7 +195,7 @@ public class PackTests
             Header = new CaseHeader(id, "", "", "", ""),
             Series = Grids.Series(8, 8, 3),
             Labels = new LabelVolume(8, 8, 3),
-            Structures = [new StructureInput { Name = "x", Color = color, Opacity = opacity, Labels = [1] }],
+            Structures = [new StructureInput { Name = name, Color = color, Opacity = opacity, Labels = [1] }],
         }, tmp.Path));
         Assert.Contains(mention, e.Message);
     }

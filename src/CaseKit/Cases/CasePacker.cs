@@ -155,6 +155,7 @@ public static partial class CasePacker
         foreach (var s in o.Structures)
         {
             if (string.IsNullOrWhiteSpace(s.Name)) throw new ArgumentException("a structure has no name");
+            if (s.Name.Contains('.')) throw new ArgumentException($"structure \"{s.Name}\": the name may not contain \".\" (the viewer cuts names at the first dot)");
             if (!IsValidColor(s.Color)) throw new ArgumentException($"structure \"{s.Name}\": colour \"{s.Color}\" must be three values 0..255 separated by single blanks");
             if (!(s.Opacity is >= 0 and <= 1)) throw new ArgumentException($"structure \"{s.Name}\": opacity {s.Opacity} is not within 0..1");
             if ((s.MeshFile is null) == (s.Labels is null)) throw new ArgumentException($"structure \"{s.Name}\": give either a mesh file or labels");

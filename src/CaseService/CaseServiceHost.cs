@@ -99,8 +99,17 @@ public sealed class CaseServiceHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
         var app = builder.Build();
-        var host = new CaseServiceHost(app, options);
-        await app.StartAsync(ct).ConfigureAwait(false);
+        CaseServiceHost host;
+        try
+        {
+            host = new CaseServiceHost(app, options);
+            await app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
         host.Addresses = addresses
             .OrderBy(a => a.Contains("127.0.0.1", StringComparison.Ordinal) ? 0 : 1)

@@ -62,3 +62,19 @@ public sealed class KeyAndPasswordTests : IDisposable
         Assert.False(PasswordHash.Verify(new PortalUser { User = "x", Salt = "@@", Hash = u.Hash }, "secret 密码"));
     }
 }
+
+public sealed class StartFailureTests
+{
+    [Fact]
+    public async Task Start_failures_are_thrown_to_the_caller()
+    {
+        using var cases = new TestCases();
+        var opts = new CaseServiceOptions { CasesDir = cases.CasesDir, DataDir = cases.DataDir, Urls = "http://127.0.0.1:0", ConfigureLogging = _ => { } };
+        await using var first = await CaseServiceHost.StartAsync(opts);
+        var taken = new CaseServiceOptions { CasesDir = cases.CasesDir, DataDir = cases.DataDir, Urls = first.BaseAddress.ToString(), ConfigureLogging = _ => { } };
+        await Assert.ThrowsAsync<IOException>(() => CaseServiceHost.StartAsync(taken));
+        var shortKey = new CaseServiceOptions { CasesDir = cases.CasesDir, DataDir = cases.DataDir, Urls = "http://127.0.0.1:0", SigningKey = "short", ConfigureLogging = _ => { } };
+        await Assert.ThrowsAsync<InvalidOperationException>(() => CaseServiceHost.StartAsync(shortKey));
+        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => CaseServiceHost.StartAsync(new CaseServiceOptions { CasesDir = Path.Combine(cases.Root, "missing"), DataDir = cases.DataDir }));
+    }
+}

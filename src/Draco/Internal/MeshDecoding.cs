@@ -88,9 +88,9 @@ internal sealed class MeshDecoding
         int encoderType = _b.ReadByte();
         _encoderMethod = _b.ReadByte();
         int flags = _b.ReadUInt16();
+        if (encoderType != 1) DracoBuffer.Fail(encoderType == 0 ? "the file holds a point cloud, not a triangle mesh" : $"unknown geometry type {encoderType}");
         if (major != 2 || minor != 2)
             DracoBuffer.Fail($"Draco bitstream version {major}.{minor} is not supported (this decoder reads version 2.2)");
-        if (encoderType != 1) DracoBuffer.Fail(encoderType == 0 ? "the file holds a point cloud, not a triangle mesh" : $"unknown geometry type {encoderType}");
         if (_encoderMethod > 1) DracoBuffer.Fail($"unknown mesh encoding method {_encoderMethod}");
         if ((flags & 0x8000) != 0)
         {

@@ -594,9 +594,10 @@ internal static class PredictionSchemes
             }
             if (!done)
             {
+                // The reference fallback: the next corner's value, else the previous decoded value
+                // (the previous corner's value is superseded by that rule).
                 int off;
                 if (nextData < p && nextData >= 0) off = nextData * 2;
-                else if (prevData < p && prevData >= 0) off = prevData * 2;
                 else if (p > 0) off = (p - 1) * 2;
                 else off = -1;
                 if (off < 0)

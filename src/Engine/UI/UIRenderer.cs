@@ -153,13 +153,16 @@ internal sealed class UIRenderer
         return rgba;
     }
 
-    /// <summary>GL texture of an engine texture: CPU textures are uploaded here (again after each Apply).</summary>
+    /// <summary>
+    /// GL texture of an engine texture: through the renderer's texture cache (CPU textures and
+    /// render targets), or uploaded here with Raylib when the renderer's GL is not available.
+    /// </summary>
     internal static unsafe uint TextureId(Vantorelle.Engine.Texture t)
     {
-        switch (t.GpuState)
+        if (GlBackend.Create() is not null)
         {
-            case Raylib_cs.Texture2D rt: return rt.Id;
-            case Raylib_cs.RenderTexture2D rtt: return rtt.Texture.Id;
+            uint id = GlBackend.TextureId(t);
+            if (id != 0) return id;
         }
         if (t is not Vantorelle.Engine.Texture2D cpu)
             return ExternalTextureResolver?.Invoke(t) ?? 0;

@@ -181,6 +181,10 @@ public sealed class CaseServiceHost : IAsyncDisposable
         {
             await next(ctx).ConfigureAwait(false);
         }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            await Error(ctx, e.StatusCode, "bad request").ConfigureAwait(false);
+        }
         catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
         {
             _log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.Message);
@@ -406,7 +410,16 @@ public sealed class CaseServiceHost : IAsyncDisposable
             await Error(ctx, StatusCodes.Status400BadRequest, "expected a form post").ConfigureAwait(false);
             return;
         }
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+        IFormCollection form;
+        try
+        {
+            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (InvalidDataException)
+        {
+            await Error(ctx, StatusCodes.Status400BadRequest, "the form cannot be read").ConfigureAwait(false);
+            return;
+        }
         var name = form["user"].ToString().Trim();
         var password = form["password"].ToString();
         var user = name.Length == 0 ? null : _users.SignIn(name, password);

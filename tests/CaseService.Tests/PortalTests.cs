@@ -79,6 +79,19 @@ public sealed partial class PortalTests(ServiceFixture f) : IClassFixture<Servic
     }
 
     [Fact]
+    public async Task Sign_in_needs_a_readable_form()
+    {
+        using (var res = await f.Http.PostAsync("/signin", new StringContent("{\"user\":\"doctor\"}", System.Text.Encoding.UTF8, "application/json")))
+            Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+        var huge = new Dictionary<string, string> { ["user"] = TestCases.UserA, ["password"] = new string('x', 5 * 1024 * 1024) };
+        using (var res = await f.Http.PostAsync("/signin", new FormUrlEncodedContent(huge)))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+            Assert.Null(SessionCookie(res));
+        }
+    }
+
+    [Fact]
     public async Task Forged_or_cleared_session_shows_the_sign_in_form()
     {
         Assert.DoesNotContain("vantorelle://", await Page(CaseServiceHost.SessionCookie + "=" + new CaseTokens(new byte[32]).Issue(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromHours(1))));

@@ -144,6 +144,29 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     public WebViewFrame? TakeFrame() => _decoder.TakeNewest();
 
+    public void EvaluateJS(string script) => Enqueue(async () =>
+    {
+        if (_page is not null) await _page.EvaluateExpressionAsync(script);
+    });
+
+    /// <summary>Runs a script expression in the page and returns its value as JSON text (null if the page is not up).</summary>
+    public Task<string?> EvaluateAsync(string expression)
+    {
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (_disposed) { done.SetResult(null); return done.Task; }
+        Enqueue(async () =>
+        {
+            try
+            {
+                if (_page is null) { done.SetResult(null); return; }
+                var value = await _page.EvaluateExpressionAsync<JsonElement>(expression);
+                done.SetResult(value.GetRawText());
+            }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        return done.Task;
+    }
+
     // ---- Command pump: all browser work runs here, one command after another ----
 
     private void Enqueue(Func<Task> command)
@@ -226,9 +249,17 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     private string HostResolverRules()
     {
-        var rules = new List<string> { "MAP * ~NOTFOUND", "EXCLUDE localhost" };
+        // The rules apply to address literals too, so loopback is listed explicitly.
+        var rules = new List<string> { "MAP * ~NOTFOUND", "EXCLUDE localhost", "EXCLUDE 127.0.0.1", "EXCLUDE [::1]" };
         foreach (var h in _allowedHosts)
-            if (!IPAddress.TryParse(h.Trim('[', ']'), out _) && h != "localhost") rules.Add("EXCLUDE " + h);
+        {
+            var host = h.Trim();
+            if (host.Length == 0 || host.Contains(' ') || host.Contains(',') || host.Contains('"')) continue;
+            if (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+                host = "[" + host.Trim('[', ']') + "]";
+            var rule = "EXCLUDE " + host;
+            if (!rules.Contains(rule, StringComparer.OrdinalIgnoreCase)) rules.Add(rule);
+        }
         return string.Join(", ", rules);
     }
 
@@ -252,6 +283,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         {
             if (page != _page) return;
             var url = page.Url;
+            // The browser's own error page after a failed load (reported as LoadFailed) is no page of the site.
+            if (url.StartsWith("chrome-error:", StringComparison.OrdinalIgnoreCase)) return;
             int code = _lastDocumentStatus;
             if (code == 200) _lastGoodUrl = url;
             Raise(new WebViewEvent(WebViewEventKind.PageFinished, code, url));

@@ -51,6 +51,8 @@ public interface IWebViewBackend : IDisposable
     void DispatchMouse(WebMouseEvent e);
     void DispatchKey(WebKeyEvent e);
     void InsertText(string text);
+    /// <summary>Runs a script in the page (its result is not returned).</summary>
+    void EvaluateJS(string script);
     /// <summary>Takes the newest decoded frame since the last call, or null.</summary>
     WebViewFrame? TakeFrame();
 }

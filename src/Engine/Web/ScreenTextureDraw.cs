@@ -52,8 +52,8 @@ public static class ScreenTextureDraw
             up.Version = texture.ContentVersion;
         }
         // Rows are stored bottom first; a negative source height draws them the right way up.
-        var source = new Rectangle(0, 0, texture.width, -texture.height);
-        var dest = new Rectangle(x, y, width, height);
+        var source = new Raylib_cs.Rectangle(0, 0, texture.width, -texture.height);
+        var dest = new Raylib_cs.Rectangle(x, y, width, height);
         byte a = (byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255);
         Raylib.DrawTexturePro(up.Gpu, source, dest, System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
     }
@@ -61,7 +61,7 @@ public static class ScreenTextureDraw
     public static void FillRect(float x, float y, float width, float height, Color32 color, float alpha = 1f)
     {
         byte a = (byte)Math.Clamp((int)MathF.Round(alpha * color.a), 0, 255);
-        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), new Raylib_cs.Color(color.r, color.g, color.b, a));
+        Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(x, y, width, height), new Raylib_cs.Color(color.r, color.g, color.b, a));
     }
 
     /// <summary>Frees the GPU copy of a texture.</summary>

@@ -104,6 +104,12 @@ public sealed class WebViewObject : MonoBehaviour
         if (_backend is not null && !_launchPending) _backend.Navigate(url);
     }
 
+    /// <summary>Runs a script in the current page.</summary>
+    public void EvaluateJS(string script)
+    {
+        if (_backend is not null && !_launchPending) _backend.EvaluateJS(script);
+    }
+
     /// <summary>Shows the view, optionally fading in or sliding in from an edge over <paramref name="duration"/> seconds.</summary>
     public void Show(bool fade = false, WebViewEdge edge = WebViewEdge.None, float duration = 0f, Action? completed = null)
     {

@@ -154,7 +154,7 @@ public class PortalNotice : MonoBehaviour
         float boxW = Math.Min(w - 40, lines.Max(l => PortalText.Measure(l, size)) + 48);
         float boxH = lines.Length * size * 1.5f + 36;
         float x = (w - boxW) / 2f, y = h * 0.62f;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, boxW, boxH), 0.08f, 8, new Raylib_cs.Color(255, 255, 255, 235));
+        Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x, y, boxW, boxH), 0.08f, 8, new Raylib_cs.Color(255, 255, 255, 235));
         for (int i = 0; i < lines.Length; i++)
             PortalText.Draw(lines[i], x + 24, y + 18 + i * size * 1.5f, size, new Raylib_cs.Color(i == 0 ? 150 : 30, 36, 42, 255));
     }
@@ -163,10 +163,10 @@ public class PortalNotice : MonoBehaviour
 /// <summary>Text for the portal scene's own drawing: a smooth system font if present, else the built-in one.</summary>
 internal static class PortalText
 {
-    private static Font? _font;
+    private static Raylib_cs.Font? _font;
     private static bool _tried;
 
-    private static Font? Font
+    private static Raylib_cs.Font? Font
     {
         get
         {

@@ -32,6 +32,7 @@ public sealed class FakeWebViewBackend : IWebViewBackend
     public void DispatchMouse(WebMouseEvent e) => Mouse.Enqueue(e);
     public void DispatchKey(WebKeyEvent e) => Keys.Enqueue(e);
     public void InsertText(string text) => Text.Enqueue(text);
+    public void EvaluateJS(string script) { }
     public WebViewFrame? TakeFrame() { var f = NextFrame; NextFrame = null; return f; }
     public void Dispose() => Disposed = true;
 

@@ -172,16 +172,58 @@ public class InputTests
         Assert.Equal("2.50", CasePacker.Pack(Options("c", open, 2.5), Path.Combine(tmp.Path, "cases")).Record.StlFileList[0].MsiStlVolume);
     }
 
-    [Fact]
-    public void Label_volumes_round_trip_through_nrrd()
+    [Theory]
+    [InlineData("same")]
+    [InlineData("reversed")]
+    [InlineData("ras")]
+    [InlineData("shifted")]
+    [InlineData("none")]
+    public void Label_volumes_round_trip_through_nrrd_onto_the_series_grid(string geometry)
     {
         using var tmp = new TempDir();
-        var l = Grids.Shapes(9, 7, 5, 4, 3, 2, 2, (0, 1, 0, 1, 0, 1));
+        var series = Grids.Series(9, 7, 5);
+        var l = Grids.Shapes(9, 7, 5, 4, 3, 1, 2, (0, 1, 0, 1, 0, 1));
         l[8, 6, 4] = 300; // needs 16 bits
         string path = Path.Combine(tmp.Path, "l.nrrd");
-        l.WriteNrrd(path, new Dictionary<int, string> { [1] = "ball" });
-        var back = LabelVolume.ReadNrrd(path);
+        l.WriteNrrd(path, new Dictionary<int, string> { [1] = "ball" }, geometry == "none" ? null : series);
+        if (geometry != "same" && geometry != "none")
+        {
+            // Rewrite the header the way other tools might: slices top down, RAS coordinates, or off the grid.
+            var bytes = File.ReadAllBytes(path);
+            int end = bytes.AsSpan().IndexOf("\n\n"u8);
+            var header = System.Text.Encoding.UTF8.GetString(bytes, 0, end);
+            string Vec(double x, double y, double z) => string.Create(CultureInfo.InvariantCulture, $"({x},{y},{z})");
+            var o = series.ToPatient(0, 0, 0);
+            header = geometry switch
+            {
+                "reversed" => Replace(header, "space directions", $"{Vec(1.5, 0, 0)} {Vec(0, 1.5, 0)} {Vec(0, 0, -2)}", "space origin", Vec(o.X, o.Y, o.Z + 8)),
+                "ras" => Replace(header, "space directions", $"{Vec(-1.5, 0, 0)} {Vec(0, -1.5, 0)} {Vec(0, 0, 2)}", "space origin", Vec(-o.X, -o.Y, o.Z)).Replace("left-posterior-superior", "right-anterior-superior"),
+                _ => Replace(header, "space directions", $"{Vec(1.5, 0, 0)} {Vec(0, 1.5, 0)} {Vec(0, 0, 2)}", "space origin", Vec(o.X, o.Y, o.Z + 20)),
+            };
+            var body = bytes[end..];
+            if (geometry == "reversed")
+            {
+                var flipped = new LabelVolume(9, 7, 5);
+                for (int k = 0; k < 5; k++) for (int j = 0; j < 7; j++) for (int i = 0; i < 9; i++) flipped[i, j, 4 - k] = l[i, j, k];
+                flipped.WriteNrrd(path + ".tmp");
+                var fb = File.ReadAllBytes(path + ".tmp");
+                body = fb[fb.AsSpan().IndexOf("\n\n"u8)..];
+            }
+            File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes(header), .. body]);
+        }
+
+        var read = LabelVolume.ReadNrrd(path);
+        if (geometry == "shifted")
+        {
+            Assert.Contains("not lie on the series grid", Assert.Throws<InvalidDataException>(() => read.AlignTo(series, path)).Message);
+            return;
+        }
+        var back = read.AlignTo(series, path);
         Assert.Equal((9, 7, 5), (back.Columns, back.Rows, back.Slices));
         Assert.Equal(l.Labels, back.Labels);
     }
+
+    private static string Replace(string header, string key1, string value1, string key2, string value2) =>
+        string.Join('\n', header.Split('\n').Select(line =>
+            line.StartsWith(key1 + ":") ? $"{key1}: {value1}" : line.StartsWith(key2 + ":") ? $"{key2}: {value2}" : line));
 }

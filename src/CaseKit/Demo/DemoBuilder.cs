@@ -87,7 +87,7 @@ public static class DemoBuilder
         progress?.Report($"  phantom: {spec.Size}×{spec.Size}×{spec.Slices}, {spec.Pixel} mm pixels, {spec.SliceGap} mm slices");
         WriteSeries(phantom, header, dicomDir);
         progress?.Report($"  wrote {spec.Slices} DICOM files to {dicomDir}");
-        phantom.Labels.WriteNrrd(Path.Combine(dir, "labels.nrrd"));
+        phantom.Labels.WriteNrrd(Path.Combine(dir, "labels.nrrd"), LabelNames(phantom), phantom.ToSeries());
         var manifest = new CaseManifest
         {
             Case = new ManifestHeader
@@ -106,7 +106,8 @@ public static class DemoBuilder
     {
         var manifest = CaseManifest.Load(Path.Combine(dir, "structures.json"));
         var series = SeriesLoader.LoadFolder(Path.Combine(dir, "dicom"), progress);
-        var labels = LabelVolume.ReadNrrd(Path.Combine(dir, manifest.Labels!));
+        string labelFile = Path.Combine(dir, manifest.Labels!);
+        var labels = LabelVolume.ReadNrrd(labelFile).AlignTo(series, labelFile);
         var h = manifest.Case!;
         var options = new PackOptions
         {
@@ -119,6 +120,15 @@ public static class DemoBuilder
         };
         return CasePacker.Pack(options, casesDir, progress);
     }
+
+    private static Dictionary<int, string> LabelNames(ThoraxPhantom p) => new()
+    {
+        [ThoraxLabels.Body] = "body", [ThoraxLabels.RightUpper] = "right upper lobe", [ThoraxLabels.RightMiddle] = "right middle lobe",
+        [ThoraxLabels.RightLower] = "right lower lobe", [ThoraxLabels.LeftUpper] = "left upper lobe", [ThoraxLabels.LeftLower] = "left lower lobe",
+        [ThoraxLabels.Lesion] = "nodule", [ThoraxLabels.Bone] = "bone", [ThoraxLabels.Myocardium] = "myocardium", [ThoraxLabels.Aorta] = "aorta",
+        [ThoraxLabels.PulmonaryArtery] = "pulmonary arteries", [ThoraxLabels.PulmonaryVein] = "pulmonary veins", [ThoraxLabels.Trachea] = "trachea",
+        [ThoraxLabels.Bronchi] = "bronchi", [ThoraxLabels.HeartBlood] = "heart chambers",
+    };
 
     private static List<ManifestStructure> Structures(ThoraxPhantom p)
     {

@@ -49,7 +49,8 @@ public static class KitCommands
             var progress = new ConsoleProgress();
             progress.Report($"reading series {parseResult.GetValue(series)}");
             var ct = SeriesLoader.LoadFolder(parseResult.GetValue(series)!, progress);
-            LabelVolume? labels = manifest.Labels is null ? null : LabelVolume.ReadNrrd(Path.GetFullPath(manifest.Labels, baseDir));
+            string? labelFile = manifest.Labels is null ? null : Path.GetFullPath(manifest.Labels, baseDir);
+            LabelVolume? labels = labelFile is null ? null : LabelVolume.ReadNrrd(labelFile).AlignTo(ct, labelFile);
             string? reportPath = parseResult.GetValue(report);
             byte[]? reportBytes = null;
             if (reportPath is not null)

@@ -47,6 +47,12 @@ public static class Graphics
     /// <summary>Draws a mesh now into the current target with one pass of a material.</summary>
     public static void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int pass = 0) => Backend?.DrawMeshNow(mesh, matrix, material, pass);
 
+    /// <summary>Blocks until the GPU has finished all submitted work (for timing); no-op without graphics.</summary>
+    public static void WaitForGpu()
+    {
+        if (Gl.Loaded) unsafe { Gl.Finish(); }
+    }
+
     /// <summary>True while a GPU is available to the current world (inside a window host).</summary>
     public static bool Available => World.CurrentOrNull?.HasGraphics == true;
 }

@@ -151,12 +151,17 @@ public static class BuiltinShaders
         """;
 
     public const string LitVertex = Attributes + """
+        uniform mat4 _ClipFrame;
+        uniform float _ClipFrame_Bound;
         out vec3 v_worldPos;
+        out vec3 v_clipPos;
         out vec3 v_normal;
         out vec4 v_color;
         void main() {
             vec4 w = u_model * vec4(a_position, 1.0);
             v_worldPos = w.xyz;
+            // Position in the clip frame; affine, so interpolating it per fragment is exact.
+            v_clipPos = _ClipFrame_Bound > 0.5 ? (_ClipFrame * w).xyz : a_position;
             v_normal = mat3(u_normalMatrix) * a_normal;
             v_color = a_color;
             gl_Position = u_mvp * vec4(a_position, 1.0);
@@ -170,6 +175,7 @@ public static class BuiltinShaders
     // none is bound): a fragment whose coordinate exceeds the clip position on any axis is cut.
     public const string StructureFragment = """
         in vec3 v_worldPos;
+        in vec3 v_clipPos;
         in vec3 v_normal;
         in vec4 v_color;
         uniform vec4 _Color;
@@ -178,9 +184,6 @@ public static class BuiltinShaders
         uniform float _ClipXPos;
         uniform float _ClipYPos;
         uniform float _ClipZPos;
-        uniform mat4 _ClipFrame;
-        uniform float _ClipFrame_Bound;
-        uniform mat4 u_worldToObject;
         uniform vec3 u_cameraPos;
         uniform vec3 u_cameraForward;
         uniform float u_orthographic;
@@ -190,8 +193,7 @@ public static class BuiltinShaders
         uniform float _Shininess;
         out vec4 fragColor;
         void main() {
-            mat4 frame = _ClipFrame_Bound > 0.5 ? _ClipFrame : u_worldToObject;
-            vec3 p = (frame * vec4(v_worldPos, 1.0)).xyz;
+            vec3 p = v_clipPos;
             if (p.x > _ClipXPos || p.y > _ClipYPos || p.z > _ClipZPos) discard;
             vec3 n = normalize(v_normal);
             if (!gl_FrontFacing) n = -n;

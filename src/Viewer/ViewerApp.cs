@@ -1,0 +1,181 @@
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Scenes;
+
+namespace Vantorelle.Viewer;
+
+/// <summary>How one run of the viewer application is set up.</summary>
+public sealed class ViewerRunOptions
+{
+    /// <summary>Open the viewer scene directly (fallback settings) instead of the portal.</summary>
+    public bool SkipPortal { get; init; }
+    /// <summary>Write a PNG once loading has completed.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Write a PNG while the model is loading (after the first structure arrived).</summary>
+    public string? LoadingScreenshot { get; init; }
+    /// <summary>Stop once loading has completed (exit 0), failed or timed out (non-zero).</summary>
+    public bool ExitAfterLoad { get; init; }
+    /// <summary>Longest wait for loading when <see cref="ExitAfterLoad"/> or a screenshot is asked for.</summary>
+    public TimeSpan LoadTimeout { get; init; } = TimeSpan.FromSeconds(120);
+    /// <summary>Run without a window (no screenshots).</summary>
+    public bool Headless { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 900;
+    /// <summary>Stop after this many frames (0: until closed).</summary>
+    public int MaxFrames { get; init; }
+}
+
+/// <summary>Runs the viewer: registers the scenes, opens the portal or the viewer scene, and watches the load.</summary>
+public static class ViewerApp
+{
+    public const int ExitLoadFailed = 2;
+    public const int ExitLoadTimeout = 3;
+
+    /// <summary>Outcome of watching one load.</summary>
+    public enum LoadState { Loading, Completed, Failed }
+
+    /// <summary>The load state of the viewer scene in <paramref name="world"/>.</summary>
+    public static LoadState Observe(World world)
+    {
+        var mc = world.Find("ModelRoot")?.GetComponent<ModelControll>()
+            ?? world.AllObjects().Select(g => g.GetComponent<ModelControll>()).FirstOrDefault(c => c is not null);
+        if (mc is null) return LoadState.Loading;
+        if (mc.CompletionCount > 0) return LoadState.Completed;
+        if (ErrorMsgBox.Instance?.msgpnl is { activeSelf: true }) return LoadState.Failed;
+        return LoadState.Loading;
+    }
+
+    public static int Run(ViewerRunOptions options, TextWriter? log = null)
+    {
+        log ??= Console.Error;
+        if (options.SkipPortal && !ViewerSettings.Current.IsComplete)
+        {
+            log.WriteLine("vantorelle: opening a case needs a base address, a case id and a token file " +
+                "(--base-url, --case, --token-file, or the settings file " + ViewerSettings.DefaultSettingsFile + ")");
+            return 1;
+        }
+        if (!options.Headless && !WindowHost.DisplayAvailable)
+        {
+            log.WriteLine("vantorelle: no display (DISPLAY is not set); run ./run.sh, which starts a virtual X display, or use --headless");
+            return 1;
+        }
+        using var world = new World();
+        world.Screen.width = options.Width;
+        world.Screen.height = options.Height;
+        VantorelleScenes.Register(world);
+        world.Scenes.LoadScene(options.SkipPortal ? VantorelleScenes.Viewer : VantorelleScenes.Portal);
+
+        var watch = new LoadWatch(options, log);
+        if (options.Headless) return RunHeadless(world, watch, options);
+
+        var host = new WindowHost(world, new WindowOptions
+        {
+            Title = "Vantorelle Viewer",
+            Width = options.Width,
+            Height = options.Height,
+            MaxFrames = options.MaxFrames,
+        })
+        {
+            ClearColor = new Raylib_cs.Color(21, 23, 27, 255),
+        };
+        world.RenderPass += () => watch.Frame(world, host);
+        return host.Run() is var code && watch.ExitCode is { } e ? e : code;
+    }
+
+    private static int RunHeadless(World world, LoadWatch watch, ViewerRunOptions options)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (watch.ExitCode is null)
+        {
+            world.Step(1f / 60f);
+            watch.Frame(world, null);
+            Thread.Sleep(2);
+            if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
+            if (!options.ExitAfterLoad && sw.Elapsed > TimeSpan.FromDays(1)) break;
+        }
+        return watch.ExitCode ?? 0;
+    }
+
+    /// <summary>Watches the load frame by frame, takes the screenshots and decides when and how to stop.</summary>
+    private sealed class LoadWatch(ViewerRunOptions options, TextWriter log)
+    {
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        private bool _loadingShot;
+        private int _framesSinceDone = -1;
+        private bool _shotRequested;
+        private bool _shotWritten;
+        private bool _reported;
+        public int? ExitCode { get; private set; }
+        private bool Watching => options.ExitAfterLoad || options.Screenshot is not null || options.LoadingScreenshot is not null;
+
+        public void Frame(World world, WindowHost? host)
+        {
+            if (!Watching || ExitCode is not null) return;
+            if (world.Scenes.ActiveSceneIndex != VantorelleScenes.Viewer) { _clock.Restart(); return; }
+            var state = Observe(world);
+            if (options.LoadingScreenshot is { } loadingPath && !_loadingShot && state == LoadState.Loading
+                && LoadingCtl.Instance?.countText is { text.Length: > 0 } && host is not null)
+            {
+                _loadingShot = true;
+                host.RequestScreenshot(loadingPath, ok => log.WriteLine(ok ? $"vantorelle: loading screenshot written to {loadingPath}" : $"vantorelle: could not write {loadingPath}"));
+            }
+            switch (state)
+            {
+                case LoadState.Failed:
+                    if (!_reported)
+                    {
+                        _reported = true;
+                        log.WriteLine("vantorelle: loading failed (" + (ErrorMsgBox.Instance?.msg?.text ?? "error") + ")");
+                    }
+                    if (options.ExitAfterLoad) Stop(host, ExitLoadFailed);
+                    return;
+                case LoadState.Completed:
+                    if (!_reported)
+                    {
+                        _reported = true;
+                        log.WriteLine($"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s");
+                    }
+                    // Let the indicator disappear and a few frames settle before the picture is taken.
+                    _framesSinceDone++;
+                    if (options.Screenshot is { } path && host is not null)
+                    {
+                        if (!_shotRequested && _framesSinceDone >= 20)
+                        {
+                            _shotRequested = true;
+                            host.RequestScreenshot(path, ok =>
+                            {
+                                _shotWritten = true;
+                                log.WriteLine(ok ? $"vantorelle: screenshot written to {path}" : $"vantorelle: could not write {path}");
+                                if (!ok) ExitCode = 1;
+                            });
+                        }
+                        if (!_shotWritten) return;
+                    }
+                    if (options.ExitAfterLoad) Stop(host, ExitCode ?? 0);
+                    return;
+                default:
+                    if (_clock.Elapsed > options.LoadTimeout)
+                    {
+                        if (!_reported)
+                        {
+                            _reported = true;
+                            log.WriteLine($"vantorelle: loading did not complete within {options.LoadTimeout.TotalSeconds:0} s");
+                        }
+                        if (options.ExitAfterLoad) Stop(host, ExitLoadTimeout);
+                    }
+                    return;
+            }
+        }
+
+        private void Stop(WindowHost? host, int code)
+        {
+            ExitCode = code;
+            if (host is not null)
+            {
+                host.ExitCode = code;
+                host.QuitRequested = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections;
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Model;
+
+/// <summary>
+/// The turning loading indicator with its progress count. Sits on the turning picture; the
+/// indicator panel is the picture's parent, hidden for good once loading has ended.
+/// </summary>
+public class LoadingCtl : MonoBehaviour
+{
+    public static LoadingCtl? Instance { get; private set; }
+
+    public bool LoadCompelete;
+    public Text? countText;
+    public GestureInput? gestureInput;
+    /// <summary>Current turn angle of the picture in degrees.</summary>
+    public float amount;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        Instance = this;
+        StartCoroutine(Turn());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Raised with each progress text as it is shown.</summary>
+    public event Action<string>? ProgressShown;
+
+    public void SetLoadProcess(string cur, string amount)
+    {
+        var text = cur + "/" + amount;
+        if (countText is not null) countText.text = text;
+        ProgressShown?.Invoke(text);
+    }
+
+    private IEnumerator Turn()
+    {
+        while (true)
+        {
+            if (LoadCompelete)
+            {
+                transform.parent?.gameObject.SetActive(false);
+                if (gestureInput is not null) gestureInput.autoSelect = false;
+                yield break;
+            }
+            amount -= 5;
+            transform.rotation = MathX.Euler(0, 0, amount);
+            yield return new WaitForSeconds(0.1f);
+        }
+    }
+}

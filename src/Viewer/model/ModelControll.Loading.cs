@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vantorelle.Draco;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Service;
+using Vantorelle.Viewer.Ui;
+using static Vantorelle.Viewer.Service.CaseRecordText;
+
+namespace Vantorelle.Viewer.Model;
+
+public partial class ModelControll
+{
+    public const string RecordPath = "/talvisk/threed/modelBaseInfo/v1/getJsonWithStl?mbiId=";
+    public const string LoadFailedText = "加载数据失败，请联系客服";
+
+    /// <summary>Decodes decrypted Draco bytes into an engine mesh (off the main thread); null when the data cannot be decoded.</summary>
+    public static Func<byte[], Task<Mesh?>> MeshDecoder { get; set; } = DecodeDracoAsync;
+
+    /// <summary>Structure decodes started and not yet taken up (diagnostics).</summary>
+    public int PendingDecodes { get; private set; }
+
+    // ---- hosting-page entry points ----
+
+    public void GetToken(string str)
+    {
+        Token = str;
+        if (Token.Length > 0 && MidID.Length > 0) StartCoroutine(GetData(Token, MidID));
+    }
+
+    public void GetID(string str)
+    {
+        MidID = str;
+        if (Token.Length > 0 && MidID.Length > 0) StartCoroutine(GetData(Token, MidID));
+    }
+
+    public void GetBaseUrl(string str) => baseUrl = str;
+
+    public void LoadData() => StartCoroutine(GetData(Token, MidID));
+
+    // ---- case record ----
+
+    /// <summary>Reads the case record, then downloads the structures one after another and starts the bundle and report loads.</summary>
+    public IEnumerator GetData(string token, string midid)
+    {
+        using var request = WebRequest.Get(baseUrl + RecordPath + midid);
+        request.timeout = 5;
+        request.SetRequestHeader("Authorization", token);
+        yield return request.SendWebRequest();
+        Debug.Log("request.responseCode   " + request.responseCode);
+        if (request.responseCode != 200)
+        {
+            Debug.Log("request faile " + (request.error is { } e ? $"({e})" : ""));
+            yield break;
+        }
+        Debug.Log("request success ");
+        var steps = ReadRecord(request.downloadHandler.text);
+        while (true)
+        {
+            object? wait;
+            try
+            {
+                if (!steps.MoveNext()) break;
+                wait = steps.Current;
+            }
+            catch (Exception ex) when (ex is FormatException or JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+                Debug.LogError($"case record of {midid}: {ex.Message}");
+                yield break;
+            }
+            yield return wait;
+        }
+    }
+
+    /// <summary>The record-driven steps of <see cref="GetData"/>; throws at the first missing or malformed value.</summary>
+    private IEnumerator ReadRecord(string json)
+    {
+        var record = JsonNode.Parse(json);
+        var info = Object(record, "modelInfo");
+        Debug.Log(Text(info, "mbiId"));
+        SetLabel(HospitalName, Text(info, "mbiHospitalName"));
+        SetLabel(ProjectTypeName, Text(info, "mbiServiceProjectName"));
+        SetLabel(PatientName, Text(info, "mbiPatientName"));
+        SetLabel(CheckNum, Text(info, "mbiHospitalizedNum"));
+        var stl = Array(record, "stlFileList");
+        drcmodelcount = stl.Count;
+        Debug.Log("drcmodelcount " + drcmodelcount);
+        foreach (var entry in stl)
+        {
+            Debug.Log("Load  Model data ");
+            var url = Text(entry, "msiDrcPath");
+            var key = Text(entry, "msiDrcSecretKey");
+            var name = StructureName(Text(entry, "msiStlName"));
+            var volume = Text(entry, "msiStlVolume");
+            var color = Text(entry, "msiStlColor");
+            var opacity = ParseFloat(Text(entry, "msiStlOpacity"));
+            yield return StartCoroutine(DownLoadModel(url, key, name, volume, color, opacity));
+        }
+        foreach (var file in Array(record, "fileList"))
+        {
+            var type = Text(file, "mftFileType");
+            if (type == "9") dicomCtl?.LoadDicom(Text(file, "mftFilePath"), Text(file, "mftSecretKey"));
+            if (type == "8") StartCoroutine(DownLoadPDF(Text(file, "mftFilePath"), Text(file, "mftSecretKey")));
+        }
+    }
+
+    private static void SetLabel(Text? label, string value)
+    {
+        if (label is not null) label.text = value;
+    }
+
+    /// <summary>Downloads one structure and hands the undecrypted body to assembly without waiting for it.</summary>
+    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha)
+    {
+        using var request = WebRequest.Get(downloadingUrl);
+        request.timeout = 30;
+        yield return request.SendWebRequest();
+        if (request.isNetworkError)
+        {
+            Debug.LogError($"structure {stlname}: download failed ({request.error})");
+            ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+        }
+        if (request.downloadHandler.isDone)
+        {
+            if (request.responseCode != 200) Debug.LogWarning($"structure {stlname}: HTTP {request.responseCode}");
+            _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha);
+        }
+    }
+
+    /// <summary>Downloads the report, decrypts it and hands it to the report viewer's byte supplier.</summary>
+    public IEnumerator DownLoadPDF(string downloadingUrl, string key)
+    {
+        using var request = WebRequest.Get(downloadingUrl);
+        request.timeout = 30;
+        yield return request.SendWebRequest();
+        Debug.Log("pdf request.responseCode " + request.responseCode);
+        if (request.downloadHandler.isDone)
+        {
+            byte[] plain;
+            try
+            {
+                plain = IOHelper.RijndaelDecrypt(request.downloadHandler.data ?? [], key);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError($"report: decryption failed ({ex.GetType().Name}: {ex.Message})");
+                yield break;
+            }
+            pdfviewer?.SetBytes(plain);
+            if (BaogaoBtn.Instance is { } btn) btn.pdfDone = true;
+        }
+        else
+        {
+            Debug.LogError($"report: download failed ({request.error})");
+            ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+        }
+    }
+
+    // ---- mesh assembly ----
+
+    /// <summary>Decrypts, decodes (off the main thread) and assembles one structure under the model root.</summary>
+    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha)
+    {
+        PendingDecodes++;
+        try
+        {
+            Mesh? mesh;
+            try
+            {
+                var plain = IOHelper.RijndaelDecrypt(data, key);
+                mesh = await MeshDecoder(plain);
+            }
+            catch (Exception ex)
+            {
+                Fail(stlname, ex);
+                return;
+            }
+            if (mesh is null)
+            {
+                Debug.LogWarning($"structure {stlname}: no mesh in the decoded data; dropped");
+                return;
+            }
+            if (this.IsDestroyed || gameObject.IsDestroyed) return;
+            try
+            {
+                Assemble(mesh, stlname, volume, color, alpha);
+            }
+            catch (Exception ex)
+            {
+                Fail(stlname, ex);
+            }
+        }
+        finally
+        {
+            PendingDecodes--;
+        }
+    }
+
+    private void Fail(string stlname, Exception ex)
+    {
+        Debug.LogError($"structure {stlname}: {ex.GetType().Name}: {ex.Message}");
+        ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+    }
+
+    internal void AssembleForTest(Mesh mesh, string stlname, string volume, string color, float alpha) => Assemble(mesh, stlname, volume, color, alpha);
+
+    private void Assemble(Mesh mesh, string stlname, string volume, string color, float alpha)
+    {
+        if (mesh.tangents.Length != mesh.vertexCount || mesh.vertexCount == 0)
+        {
+            mesh.RecalculateBounds();
+            mesh.RecalculateTangents();
+        }
+        var rgba = StructureColor.Parse(color, alpha);
+        var obj = new GameObject("New Game Object");
+        obj.AddComponent<MeshFilter>().mesh = mesh;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.material = splitMat ?? throw new InvalidOperationException("the structure material is not set");
+        renderer.materials[0]!.color = rgba;
+        obj.AddComponent<MeshCollider>().sharedMesh = mesh;
+        obj.tag = "Player";
+        obj.transform.SetParent(transform, true);
+        obj.name = stlname;
+        modelpnlctl?.AddModelInfo(obj, volume, alpha);
+        obj.SetActive(false);
+        submodelcount += 1;
+        LoadingCtl.Instance?.SetLoadProcess(submodelcount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            drcmodelcount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Default decoder: our Draco decoder with handedness conversion, to an engine mesh.</summary>
+    public static async Task<Mesh?> DecodeDracoAsync(byte[] plain)
+    {
+        var options = new DracoDecodeOptions
+        {
+            RequireNormals = false,
+            GenerateTangents = false,
+            SkinWeightsId = -1,
+            JointsId = -1,
+            ForceLayout = false,
+            ConvertHandedness = true,
+        };
+        var decoded = await DracoDecoder.DecodeAsync(plain, options).ConfigureAwait(false);
+        if (decoded is null) return null;
+        // The mesh is not part of any scene yet, so building it (and its bounds and tangents) can stay on the worker.
+        var mesh = DracoMeshConverter.ToMesh(decoded);
+        mesh.RecalculateBounds();
+        mesh.RecalculateTangents();
+        return mesh;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Measure;
+using Vantorelle.Viewer.Navigation;
+using Vantorelle.Viewer.Portal;
+using Vantorelle.Viewer.Service;
+using Vantorelle.Viewer.Slices;
+
+namespace Vantorelle.Viewer.Model;
+
+/// <summary>
+/// The central component of the viewer scene, on the scene object "ModelRoot": takes over the
+/// connection, reads the case record, downloads and assembles every structure under the model root,
+/// completes the model (bounds, pivot, camera, render order) and holds the view state and operations
+/// used by the toolbar, the slice viewer and the measurement tool.
+/// </summary>
+public partial class ModelControll : MonoBehaviour
+{
+    // ---- scene settings ----
+    public MeasureTool? measureTool;
+    public Camera? camera;
+    public Material? splitMat;
+    public Text? ProjectTypeName, HospitalName, PatientName, CheckNum;
+    public PdfBytesSupplier? pdfviewer;
+    public GameObject? man;
+    public GameObject? Xplane, Yplane, Zplane;
+
+    // ---- view state ----
+    public bool fenping;
+    public bool liandong;
+    public List<string> Layerlist1 = new(), Layerlist2 = new(), Layerlist3 = new(), Layerlist4 = new(), Layerlist5 = new(), Layerlist6 = new();
+    public Vector3 liandongPos;
+    public bool isRota;
+    public float degPerSec = 60f;
+    public Vector3 rotAxis = new(0, 1, 0);
+    public GameObject? moderroot;
+    public DICOMCtl? dicomCtl;
+    public Vector3 camoripos;
+    public Vector3 scamoripos;
+    public Quaternion camoriroa = Quaternion.Identity;
+    /// <summary>Model bounds per axis as (maximum, minimum).</summary>
+    public Vector2 xmm, ymm, zmm;
+    public bool firstcheck = true;
+    public float alpha;
+
+    // ---- connection ----
+    public string Token = "";
+    public string MidID = "";
+    public string baseUrl = "";
+
+    // ---- loading ----
+    public int submodelcount;
+    public int drcmodelcount = -1;
+    public ModelPnlCtl? modelpnlctl;
+    public int axis = 2;
+    public int newStatusBarValue;
+
+    /// <summary>Number of times loading has completed in this scene (diagnostics and tests).</summary>
+    public int CompletionCount { get; private set; }
+    /// <summary>Raised on the frame at which loading completes, after the indicator was told.</summary>
+    public event Action? Completed;
+
+    public GameObject RootModel => moderroot ?? gameObject;
+
+    protected override void Start()
+    {
+        // View part.
+        moderroot = gameObject;
+        var manager = GameObject.Find("Manager");
+        modelpnlctl = manager?.GetComponent<ModelPnlCtl>();
+        dicomCtl = manager?.GetComponent<DICOMCtl>();
+        liandongPos = new Vector3(0, 100, -997);
+
+        // Connection part.
+        var portal = UniConnect.ins;
+        if (portal is not null && portal)
+        {
+            var data = portal.ReadSceneData();
+            if (data is not null)
+            {
+                if (data.TryGetValue("token", out var token)) Token = "Bearer " + token;
+                if (data.TryGetValue("mbiId", out var id)) MidID = id;
+                if (data.TryGetValue("baseUrl", out var b)) baseUrl = b;
+            }
+            portal.ClearSceneData();
+        }
+        else
+        {
+            var s = ViewerSettings.Current;
+            MidID = s.CaseId;
+            Token = "Bearer " + s.AccessToken;
+            baseUrl = s.BaseUrl;
+        }
+        StartCoroutine(GetData(Token, MidID));
+    }
+
+    protected override void Update()
+    {
+        if (isRota)
+        {
+            var cam = MainCamera;
+            if (cam is not null)
+            {
+                float angle = degPerSec * Time.deltaTime;
+                var up = cam.transform.up;
+                cam.transform.RotateAround(RootModel.transform.position, up, angle);
+                var sub = CameraControl.Instance?.SubCamera;
+                if (sub is not null && man is not null) sub.RotateAround(man.transform.position, up, angle);
+                measureTool?.UpdatePoint();
+            }
+        }
+        if (submodelcount == drcmodelcount) Complete();
+    }
+
+    private Camera? MainCamera => camera ?? Camera.main;
+
+    /// <summary>The completion steps, run once per case record when every structure is assembled.</summary>
+    private void Complete()
+    {
+        GetObjectSize(gameObject);
+        GetModelCenter();
+        CameraControl.Instance?.GetModelCenter(moderroot!);
+        ApplyCompletionTurn();
+        submodelcount = 0;
+        drcmodelcount = -1;
+        OrderrenderQueue();
+        if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
+        CompletionCount++;
+        Debug.Log($"Model loaded: {gameObject.transform.childCount} objects under the model root");
+        Completed?.Invoke();
+    }
+}

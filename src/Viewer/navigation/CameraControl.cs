@@ -1,0 +1,208 @@
+using System.Numerics;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Slices;
+
+namespace Vantorelle.Viewer.Navigation;
+
+/// <summary>
+/// Model camera control on gestures: one-finger swipe orbits about the orbit centre, two-finger
+/// swipe pans, pinch zooms along the view direction (200..2300 units from the centre). Over a UI
+/// element (the slice panel) the two-finger swipe and the pinch pan and zoom the slice instead.
+/// Keeps the orientation camera turned in step about the reference figure.
+/// </summary>
+public class CameraControl : MonoBehaviour
+{
+    public static CameraControl? Instance { get; private set; }
+
+    public float moveSpeed = 1f;
+    public float rotateSpeed = 15f;
+    public float zoomSpeed = 10f;
+    public float sphereSpeed = 1f;
+    public Transform? Camera;
+    public Transform? SubCamera;
+    public Transform? mantarget;
+    /// <summary>0 = no gesture yet, 1 = orbiting, 2 = pinch zoom, 3 = two-finger pan.</summary>
+    public int state;
+    public Vector3 roundTarget;
+    public GameObject? modelrootCenter;
+    public bool LockMove;
+    public DICOMCtl? dICOMCtl;
+    public static EventSystem? es;
+    public static PointerEventData? eventData;
+
+    public bool LockAction { set => LockMove = value; }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        Instance = this;
+        Camera ??= transform;
+        OnOneTouch(true);
+        OnTwoTouch(true);
+        UIEventSystemInit();
+        dICOMCtl = GameObject.Find("Manager")?.GetComponent<DICOMCtl>();
+    }
+
+    protected override void OnDestroy()
+    {
+        OnOneTouch(false);
+        OnTwoTouch(false);
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0)) state = 0;
+        if (Input.GetKeyDown(KeyCode.Space) && GameObject.Find("Cube") is { } cube) GetModelCenter(cube);
+    }
+
+    public void GetModelCenter(GameObject obj)
+    {
+        modelrootCenter = obj;
+        roundTarget = obj.transform.position;
+        var cam = Camera ?? transform;
+        var p = cam.position;
+        cam.position = new Vector3(p.X, obj.transform.position.Y, p.Z);
+        cam.LookAt(obj.transform.position);
+        if (SubCamera is not null && mantarget is not null)
+        {
+            var s = SubCamera.position;
+            SubCamera.position = new Vector3(s.X, mantarget.position.Y, s.Z);
+            SubCamera.LookAt(mantarget.position);
+        }
+    }
+
+    public void Reset()
+    {
+        state = 0;
+        foreach (var t in new[] { Camera, SubCamera })
+        {
+            if (t is null) continue;
+            t.eulerAngles = Vector3.Zero;
+            t.localPosition = Vector3.Zero;
+        }
+    }
+
+    public void SetSubModelTarget(Transform target)
+    {
+        (Camera ?? transform).LookAt(target.position);
+        if (SubCamera is not null) SubCamera.rotation = (Camera ?? transform).rotation;
+    }
+
+    public void UIEventSystemInit()
+    {
+        es = EventSystem.current;
+        eventData = es is null ? null : new PointerEventData(es);
+    }
+
+    /// <summary>True if any UI element on the UI layer (5) lies under the pointer.</summary>
+    public bool IsOnUIElement() => UiHitTest.IsOnUIElement(ref es, ref eventData);
+
+    // ---- gesture handlers ----
+
+    public void On_Swipe(Gesture gesture) => Orbit(gesture.deltaPosition.X, gesture.deltaPosition.Y);
+
+    public void On_Swipe2Fingers(Gesture gesture) => Pan(gesture.deltaPosition.X, gesture.deltaPosition.Y);
+
+    public void On_Pinch(Gesture gesture) => Pinch(gesture.deltaPinch);
+
+    public void On_SwipeEnd(Gesture gesture) { }
+
+    /// <summary>One-finger swipe by (dx, dy) pixels this frame.</summary>
+    public void Orbit(float dx, float dy)
+    {
+        if (LockMove || IsOnUIElement() || state == 2 || state == 3) return;
+        state = 1;
+        float dt = Time.deltaTime;
+        var t = transform;
+        t.RotateAround(roundTarget, t.up, rotateSpeed * dx * dt);
+        t.RotateAround(roundTarget, -t.right, rotateSpeed * dy * dt);
+        if (SubCamera is not null && mantarget is not null)
+        {
+            SubCamera.RotateAround(mantarget.position, SubCamera.up, rotateSpeed * dx * dt);
+            SubCamera.RotateAround(mantarget.position, -SubCamera.right, rotateSpeed * dy * dt);
+        }
+    }
+
+    /// <summary>Two-finger swipe by (dx, dy) pixels this frame.</summary>
+    public void Pan(float dx, float dy)
+    {
+        state = 3;
+        float dt = Time.deltaTime;
+        if (IsOnUIElement())
+        {
+            dICOMCtl?.MoveDcm(dx * moveSpeed * dt, dy * moveSpeed * dt);
+            return;
+        }
+        var cam = Camera ?? transform;
+        cam.Translate(-cam.right * dx * moveSpeed * dt, Space.World);
+        cam.Translate(-cam.up * dy * moveSpeed * dt, Space.World);
+    }
+
+    /// <summary>Pinch whose finger distance changed by <paramref name="p"/> pixels this frame.</summary>
+    public void Pinch(float p)
+    {
+        if (MathF.Abs(p) <= 5f) return;
+        float s = p < 0 ? -1f : 1f;
+        float dt = Time.deltaTime;
+        if (IsOnUIElement())
+        {
+            dICOMCtl?.SetDcmScale(s * dt);
+            return;
+        }
+        state = 2;
+        var cam = Camera ?? transform;
+        var step = cam.forward * zoomSpeed * s * dt;
+        cam.Translate(step, Space.World);
+        var d = Vector3.Distance(cam.position, roundTarget);
+        if (d > 2300f || d < 200f)
+        {
+            cam.Translate(-step, Space.World);
+            return;
+        }
+        if (dICOMCtl?.Sphere is { } sphere)
+        {
+            var k = 1f - s * sphereSpeed * dt;
+            sphere.transform.localScale *= k;
+        }
+    }
+
+    private GestureRecognizer? Recognizer => gameObject.World?.GetService<GestureRecognizer>();
+
+    public void OnOneTouch(bool regiest)
+    {
+        var g = Recognizer;
+        if (g is null) return;
+        if (regiest)
+        {
+            g.Swipe += On_Swipe;
+            g.SwipeEnd += On_SwipeEnd;
+        }
+        else
+        {
+            g.Swipe -= On_Swipe;
+            g.SwipeEnd -= On_SwipeEnd;
+        }
+    }
+
+    public void OnTwoTouch(bool regiest)
+    {
+        var g = Recognizer;
+        if (g is null) return;
+        if (regiest)
+        {
+            g.Swipe2Fingers += On_Swipe2Fingers;
+            g.Swipe2FingersEnd += On_SwipeEnd;
+            g.Pinch += On_Pinch;
+            g.PinchEnd += On_SwipeEnd;
+        }
+        else
+        {
+            g.Swipe2Fingers -= On_Swipe2Fingers;
+            g.Swipe2FingersEnd -= On_SwipeEnd;
+            g.Pinch -= On_Pinch;
+            g.PinchEnd -= On_SwipeEnd;
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Vantorelle.CaseKit.Demo;
+using Vantorelle.CaseService;
+
+namespace Vantorelle.Viewer.Tests.EndToEnd;
+
+/// <summary>
+/// A generated small demo case plus variants made from it (a missing structure file, a damaged
+/// structure file, no structures, no file list), served by a real case service on loopback.
+/// </summary>
+public sealed class CaseFixture : IAsyncLifetime
+{
+    public const string Good = "demo-001";
+    public const string Missing = "e2e-missing";
+    public const string Damaged = "e2e-damaged";
+    public const string NoStructures = "e2e-empty";
+    public const string NoFileList = "e2e-nofiles";
+    public const string User = "viewer-e2e";
+
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "vt-viewer-e2e-" + Guid.NewGuid().ToString("N"));
+    public string CasesDir => Path.Combine(Root, "cases");
+    public CaseServiceHost Service { get; private set; } = null!;
+    public string BaseUrl => Service.PublicBase!;
+
+    public async Task InitializeAsync()
+    {
+        DemoBuilder.Build(new DemoOptions { OutDir = CasesDir, Size = DemoSize.Small, Count = 1, Password = "e2e-pass", SourcesDir = Path.Combine(Root, "sources") });
+        Variant(Missing, (record, dir) => File.Delete(Path.Combine(dir, FileOf(record, 2))));
+        Variant(Damaged, (record, dir) =>
+        {
+            var path = Path.Combine(dir, FileOf(record, 1));
+            var bytes = File.ReadAllBytes(path);
+            new Random(3).NextBytes(bytes);
+            File.WriteAllBytes(path, bytes);
+        });
+        Variant(NoStructures, (record, _) => record["stlFileList"] = new JsonArray());
+        Variant(NoFileList, (record, _) => record.Remove("fileList"));
+        Service = await CaseServiceHost.StartAsync(new CaseServiceOptions
+        {
+            CasesDir = CasesDir,
+            DataDir = Path.Combine(Root, "data"),
+            Urls = "http://127.0.0.1:0",
+            SigningKey = "viewer end-to-end signing key, thirty-two bytes or more",
+            RequestLog = false,
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+        });
+    }
+
+    public string Token(params string[] cases) => Service.IssueToken(User, cases, TimeSpan.FromHours(1));
+
+    public JsonObject Template(string caseId) => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(CasesDir, caseId, "case.json")))!;
+
+    private static string FileOf(JsonObject record, int index) => record["stlFileList"]![index]!["msiDrcPath"]!.GetValue<string>();
+
+    private void Variant(string id, Action<JsonObject, string> change)
+    {
+        var src = Path.Combine(CasesDir, Good);
+        var dir = Path.Combine(CasesDir, id);
+        Directory.CreateDirectory(dir);
+        foreach (var f in Directory.GetFiles(src)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        var record = Template(Good);
+        ((JsonObject)record["modelInfo"]!)["mbiId"] = id;
+        change(record, dir);
+        File.WriteAllText(Path.Combine(dir, "case.json"), record.ToJsonString());
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Service.DisposeAsync();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

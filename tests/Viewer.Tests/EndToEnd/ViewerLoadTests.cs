@@ -1,0 +1,231 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Navigation;
+using Vantorelle.Viewer.Scenes;
+using Vantorelle.Viewer.Service;
+using Vantorelle.Viewer.Ui;
+
+namespace Vantorelle.Viewer.Tests.EndToEnd;
+
+/// <summary>One viewer scene loading one case from the case service, headless, frame by frame in real time.</summary>
+internal sealed class ViewerRun : IDisposable
+{
+    public HeadlessHost Host { get; } = new();
+    public ModelControll Model { get; }
+    public List<string> Counts { get; } = new();
+    public int FrameOfLastCount { get; private set; } = -1;
+    public int FrameOfCompletion { get; private set; } = -1;
+    public int RecordCount { get; private set; } = -1;
+    private readonly ViewerSettings _saved = ViewerSettings.Current;
+
+    public ViewerRun(string baseUrl, string caseId, string token)
+    {
+        Debug.ClearHistory();
+        ViewerSettings.Current = new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token };
+        VantorelleScenes.Register(Host.World);
+        Host.World.Scenes.LoadScene(VantorelleScenes.Viewer);
+        Model = GameObject.Find("ModelRoot")!.GetComponent<ModelControll>()!;
+        Model.Completed += () => FrameOfCompletion = Host.World.Time.frameCount;
+        Loading.ProgressShown += text =>
+        {
+            Counts.Add(text);
+            FrameOfLastCount = Host.World.Time.frameCount;
+        };
+    }
+
+    public LoadingCtl Loading => LoadingCtl.Instance!;
+    public ErrorMsgBox Box => ErrorMsgBox.Instance!;
+    public bool BoxShown => Box.msgpnl!.activeSelf;
+    public GameObject LoadPanel => Loading.transform.parent!.gameObject;
+
+    public bool Run(Func<bool> until, double seconds = 20) => Host.StepUntilRealTime(() =>
+    {
+        if (RecordCount < 0 && Model.drcmodelcount >= 0) RecordCount = Model.drcmodelcount;
+        return until();
+    }, TimeSpan.FromSeconds(seconds), sleepMs: 1);
+
+    /// <summary>Steps for about <paramref name="seconds"/> of frame time without a condition.</summary>
+    public void Idle(double seconds) => Run(() => false, seconds);
+
+    public IEnumerable<GameObject> Structures() =>
+        Model.transform.Children.Select(t => t.gameObject).Where(g => g.CompareTag("Player"));
+
+    public bool Logged(string text) => Debug.History.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ViewerSettings.Current = _saved;
+    }
+}
+
+[Collection(WorldCollection.Name)]
+public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
+{
+    private readonly CaseFixture _cases;
+    public ViewerLoadTests(CaseFixture cases) => _cases = cases;
+
+    private ViewerRun Open(string caseId, string? token = null) => new(_cases.BaseUrl, caseId, token ?? _cases.Token(caseId));
+
+    [Fact]
+    public void LoadsTheDemoCaseStructureByStructure()
+    {
+        using var run = Open(CaseFixture.Good);
+        var template = _cases.Template(CaseFixture.Good);
+        var stl = (JsonArray)template["stlFileList"]!;
+        int n = stl.Count;
+        Assert.True(run.Run(() => run.Model.CompletionCount > 0), "loading did not complete");
+
+        // Header labels and the count from the record.
+        var info = template["modelInfo"]!;
+        Assert.Equal(info["mbiHospitalName"]!.GetValue<string>(), run.Model.HospitalName!.text);
+        Assert.Equal(info["mbiServiceProjectName"]!.GetValue<string>(), run.Model.ProjectTypeName!.text);
+        Assert.Equal(info["mbiPatientName"]!.GetValue<string>(), run.Model.PatientName!.text);
+        Assert.Equal(info["mbiHospitalizedNum"]!.GetValue<string>(), run.Model.CheckNum!.text);
+        Assert.Equal(n, run.RecordCount);
+
+        // The indicator counted 1/N ... N/N; completion came on the frame of N/N, exactly once.
+        Assert.Equal(Enumerable.Range(1, n).Select(i => $"{i}/{n}"), run.Counts);
+        Assert.Equal($"{n}/{n}", run.Loading.countText!.text);
+        Assert.Equal(run.FrameOfLastCount, run.FrameOfCompletion);
+        run.Idle(0.5);
+        Assert.Equal(1, run.Model.CompletionCount);
+        Assert.Equal((0, -1), (run.Model.submodelcount, run.Model.drcmodelcount));
+        Assert.False(run.LoadPanel.activeSelf);
+        Assert.False(run.BoxShown);
+
+        // Names (cut at the first dot), colours, opacity; all active, colliders and tags set.
+        var structures = run.Structures().ToList();
+        Assert.Equal(stl.Select(e => CaseRecordText.StructureName(e!["msiStlName"]!.GetValue<string>())).Order(),
+            structures.Select(s => s.name).Order());
+        var rows = GameObject.Find("Manager")!.GetComponent<ModelPnlCtl>()!.modelList.Select(r => r.GetComponent<ModelInfo>()!).ToList();
+        foreach (var e in stl)
+        {
+            var name = CaseRecordText.StructureName(e!["msiStlName"]!.GetValue<string>());
+            var opacity = (float)e["msiStlOpacity"]!.GetValue<double>();
+            var row = rows.Single(r => r.model!.name == name);
+            var expected = StructureColor.Parse(e["msiStlColor"]!.GetValue<string>(), opacity);
+            Assert.Equal(expected, row.apMat!.color);
+            Assert.Equal(opacity, row.apMat.GetFloat("_AlphaScale"));
+            var current = row.model!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+            // Fully opaque structures were switched to the opaque material, others keep their own instance.
+            if (opacity == 1f) Assert.NotSame(row.apMat, current);
+            else Assert.Same(row.apMat, current);
+            Assert.True(row.model.activeSelf);
+            Assert.NotNull(row.model.GetComponent<MeshCollider>());
+            Assert.NotNull(row.model.GetComponent<SubModel>());
+        }
+
+        // Render queues: 3000 + rank by reach from the centre, plus the name rules.
+        var pivot = run.Model.transform.parent!;
+        var byReach = rows.OrderBy(r =>
+        {
+            var b = r.model!.GetComponent<MeshRenderer>()!.bounds;
+            return MathF.Max(Vector3.Distance(pivot.position, run.Model.transform.TransformPoint(b.min)),
+                Vector3.Distance(pivot.position, run.Model.transform.TransformPoint(b.max)));
+        }).ToList();
+        // (The plane markers under the model root take part in the ranking too.)
+        var ranks = byReach.Select(r => r.apMat!.renderQueue - RenderOrderRules.Amount(r.model!.name)).ToList();
+        var renderers = run.Model.GetComponentsInChildren<MeshRenderer>(true).Length;
+        Assert.Equal(ranks.Order(), ranks);
+        Assert.Equal(n, ranks.Distinct().Count());
+        Assert.All(ranks, q => Assert.InRange(q, 3000, 3000 + renderers - 1));
+        Assert.Contains(rows, r => r.model!.name == "皮肤" && r.apMat!.renderQueue >= 3200);
+
+        // Pivot at the centre of the mesh bounds; camera 1100 in front, then the fixed turn.
+        var all = structures.SelectMany(s => s.GetComponent<MeshFilter>()!.sharedMesh!.vertices).ToArray();
+        var centre = (new Vector3(all.Max(v => v.X), all.Max(v => v.Y), all.Max(v => v.Z)) + new Vector3(all.Min(v => v.X), all.Min(v => v.Y), all.Min(v => v.Z))) * 0.5f;
+        AssertNear(centre, pivot.position);
+        Assert.Equal("ModelRoot", pivot.gameObject.name);
+        Assert.Same(pivot.gameObject, run.Model.RootModel);
+        AssertNear(centre + new Vector3(0, 0, -1100), run.Model.camoripos);
+        var cam = run.Model.camera!.transform;
+        Assert.Equal(1100f, Vector3.Distance(cam.position, pivot.position), 2);
+        AssertNear(new Vector3(0, 1, 0), cam.forward, 1e-3f);   // looking at the patient's front
+        AssertNear(new Vector3(0, 0, 1), cam.up, 1e-3f);        // head up
+        AssertNear(centre, CameraControl.Instance!.roundTarget);
+        Assert.False(run.Model.Xplane!.activeSelf || run.Model.Yplane!.activeSelf || run.Model.Zplane!.activeSelf);
+
+        // The report arrives after the structures and is handed over.
+        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 10));
+        var pdf = run.Model.pdfviewer!.GetBytes()!;
+        Assert.Equal("%PDF"u8.ToArray(), pdf[..4]);
+    }
+
+    [Fact]
+    public void ARefusedRecordOnlyLogs()
+    {
+        using var run = Open(CaseFixture.Good, token: "not-a-valid-token");
+        Assert.True(run.Run(() => run.Logged("request faile "), 10));
+        Assert.True(run.Logged("request.responseCode   401"));
+        var before = run.Loading.transform.rotation;
+        run.Idle(0.5);
+        Assert.False(run.BoxShown);
+        Assert.True(run.LoadPanel.activeSelf);
+        Assert.NotEqual(before, run.Loading.transform.rotation); // still turning
+        Assert.Equal(-1, run.Model.drcmodelcount);
+    }
+
+    [Fact]
+    public void ARecordThatNeverArrivesTimesOutAfterFiveSeconds()
+    {
+        using var silent = new ScriptedServer(_ => null);
+        using var run = new ViewerRun(silent.Base, "x", "t");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(run.Run(() => run.Logged("request faile "), 10));
+        Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 8);
+        Assert.True(run.Logged("request.responseCode   0"));
+        Assert.False(run.BoxShown);
+        Assert.True(run.LoadPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(CaseFixture.Missing)]
+    [InlineData(CaseFixture.Damaged)]
+    public void AStructureThatCannotBeAssembledShowsTheErrorBoxAndStopsTheIndicator(string caseId)
+    {
+        using var run = Open(caseId);
+        Assert.True(run.Run(() => run.BoxShown));
+        Assert.Equal("加载数据失败，请联系客服", run.Box.msg!.text);
+        Assert.True(run.Loading.LoadCompelete);
+        run.Idle(0.3);
+        Assert.False(run.LoadPanel.activeSelf);
+        // The other structures still arrive, but the model never completes.
+        Assert.True(run.Run(() => run.Model.submodelcount == run.RecordCount - 1));
+        run.Idle(0.3);
+        Assert.Equal(0, run.Model.CompletionCount);
+        Assert.All(run.Structures(), s => Assert.False(s.activeSelf));
+        // Either button closes the box.
+        run.Box.OKClick();
+        Assert.False(run.BoxShown);
+    }
+
+    [Fact]
+    public void ACaseWithoutStructuresCompletesAtOnceAndStillLoadsItsFiles()
+    {
+        using var run = Open(CaseFixture.NoStructures);
+        Assert.True(run.Run(() => run.Model.CompletionCount > 0));
+        Assert.Equal(0, run.RecordCount);
+        Assert.Empty(run.Counts);
+        Assert.Empty(run.Structures());
+        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 10));
+        Assert.Equal(1, run.Model.CompletionCount);
+    }
+
+    [Fact]
+    public void ACaseWithoutFileListLoadsTheModelAndRequestsNothingElse()
+    {
+        using var run = Open(CaseFixture.NoFileList);
+        Assert.True(run.Run(() => run.Model.CompletionCount > 0));
+        Assert.True(run.Run(() => run.Logged("\"fileList\" is missing"), 5));
+        run.Idle(0.5);
+        Assert.False(BaogaoBtn.Instance!.pdfDone);
+        Assert.Null(run.Model.pdfviewer!.GetBytes());
+        Assert.False(run.BoxShown);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-2f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+}

@@ -85,7 +85,7 @@ internal sealed class UIRenderer
         return new Vector2(w.X, screenH - w.Y);
     }
 
-    private static void DrawQuad(in UIQuad q, in Matrix4x4 m, int screenH)
+    internal static void DrawQuad(in UIQuad q, in Matrix4x4 m, int screenH)
     {
         if (q.Color.a <= 0) return;
         uint tex = q.Texture switch
@@ -115,7 +115,7 @@ internal sealed class UIRenderer
         Rlgl.Vertex2f(s.X, s.Y);
     }
 
-    private static unsafe uint AtlasTexture(GlyphAtlas atlas)
+    internal static unsafe uint AtlasTexture(GlyphAtlas atlas)
     {
         var gpu = atlas.GpuState as GpuTexture;
         if (gpu is not null && gpu.Version == atlas.Version) return gpu.Texture.Id;

@@ -74,6 +74,9 @@ public sealed class Canvas : Behaviour
     }
 }
 
+/// <summary>How a <see cref="CanvasScaler"/> chooses the canvas scale.</summary>
+public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
 /// <summary>
 /// Scales a root canvas: constant pixel size, or with the screen against a reference resolution,
 /// blending between fitting the width and fitting the height by <see cref="matchWidthOrHeight"/>
@@ -81,9 +84,6 @@ public sealed class Canvas : Behaviour
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
-    /// <summary>How the canvas scale is chosen.</summary>
-    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
-
     public ScaleMode uiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
     public Vector2 referenceResolution { get; set; } = new(800, 600);
     public float matchWidthOrHeight { get; set; }

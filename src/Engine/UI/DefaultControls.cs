@@ -25,7 +25,7 @@ public static class DefaultControls
             var scaler = go.AddComponent<CanvasScaler>();
             scaler.referenceResolution = rr;
             scaler.matchWidthOrHeight = matchWidthOrHeight;
-            scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
         }
         go.AddComponent<GraphicRaycaster>();
         canvas.UpdateRootRect();

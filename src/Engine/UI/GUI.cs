@@ -155,19 +155,19 @@ public static class GUI
         return clicked;
     }
 
-    public static void DrawTexture(Rect position, Texture? image, ScaleMode scaleMode = ScaleMode.StretchToFill)
+    public static void DrawTexture(Rect position, Texture? image, ImageScaleMode scaleMode = ImageScaleMode.StretchToFill)
     {
         if (image is null || !W.HasGraphics) return;
         var r = position;
         float ta = image.height == 0 ? 1 : (float)image.width / image.height;
         float ra = r.height == 0 ? 1 : r.width / r.height;
         var uv = new Rect(0, 0, 1, 1);
-        if (scaleMode == ScaleMode.ScaleToFit)
+        if (scaleMode == ImageScaleMode.ScaleToFit)
         {
             if (ra > ta) { float w = r.height * ta; r.x += (r.width - w) / 2; r.width = w; }
             else { float h = r.width / ta; r.y += (r.height - h) / 2; r.height = h; }
         }
-        else if (scaleMode == ScaleMode.ScaleAndCrop)
+        else if (scaleMode == ImageScaleMode.ScaleAndCrop)
         {
             if (ra > ta) { float v = ta / ra; uv = new Rect(0, (1 - v) / 2, 1, v); }
             else { float u = ra / ta; uv = new Rect((1 - u) / 2, 0, u, 1); }
@@ -232,4 +232,5 @@ public static class GUI
     }
 }
 
-public enum ScaleMode { StretchToFill, ScaleAndCrop, ScaleToFit }
+/// <summary>How <see cref="GUI.DrawTexture"/> fits a texture into its rectangle.</summary>
+public enum ImageScaleMode { StretchToFill, ScaleAndCrop, ScaleToFit }

@@ -21,7 +21,11 @@ public static class SeriesLoader
             .Order(StringComparer.Ordinal)
             .ToArray();
         if (files.Length < 2)
-            throw new InvalidDataException($"{folder}: a series needs at least two DICOM files, found {files.Length}");
+        {
+            var sub = Directory.GetDirectories(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).Take(5).ToArray();
+            throw new InvalidDataException($"{folder}: a series needs at least two DICOM files, found {files.Length}" +
+                (sub.Length > 0 ? $"; give the folder of one series itself (sub-folders here: {string.Join(", ", sub)})" : ""));
+        }
 
         var slices = new Slice[files.Length];
         var errors = new ConcurrentQueue<string>();

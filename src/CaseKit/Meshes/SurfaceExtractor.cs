@@ -18,7 +18,7 @@ public static class SurfaceExtractor
     /// <param name="labels">Label per voxel, index (k × ny + j) × nx + i.</param>
     /// <param name="member">member[label] is true for labels that belong to the region.</param>
     /// <param name="toPatient">Maps fractional voxel coordinates (i, j, k) to patient millimetres; must keep handedness.</param>
-    public static TriangleMesh Extract(ReadOnlySpan<ushort> labels, int nx, int ny, int nz, bool[] member,
+    public static TriangleMesh Extract(ushort[] labels, int nx, int ny, int nz, bool[] member,
         (int X, int Y, int Z) step, Func<double, double, double, (double X, double Y, double Z)> toPatient)
     {
         if (labels.Length != (long)nx * ny * nz) throw new ArgumentException("label grid size mismatch");
@@ -30,7 +30,7 @@ public static class SurfaceExtractor
         int px = cx + 4, py = cy + 4, pz = cz + 4;
         var field = new float[(long)px * py * pz];
         float unit = 1f / (sx * sy * sz);
-        var lab = labels.ToArray();
+        var lab = labels;
         Parallel.For(0, cz, K =>
         {
             for (int k = k0 + K * sz; k < Math.Min(k1 + 1, k0 + (K + 1) * sz); k++)

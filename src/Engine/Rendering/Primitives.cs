@@ -56,6 +56,27 @@ public static class Primitives
         return go;
     }
 
+    /// <summary>
+    /// A point marker: a small unlit sphere of <paramref name="diameter"/> world units, without a
+    /// collider (so picks pass through it). With <paramref name="onTop"/> it is drawn after the
+    /// scene without depth test, so it stays visible inside semi-transparent or hidden geometry.
+    /// </summary>
+    public static GameObject CreateMarker(string name, Color color, float diameter, bool onTop = true)
+    {
+        var go = new GameObject(name);
+        go.transform.localScale = new Vector3(diameter);
+        go.AddComponent<MeshFilter>().sharedMesh = GetMesh(PrimitiveType.Sphere);
+        var m = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { name = name, color = color };
+        if (onTop)
+        {
+            m.renderQueue = RenderQueue.Overlay;
+            m.zTest = CompareFunction.Always;
+            m.zWrite = false;
+        }
+        go.AddComponent<MeshRenderer>().sharedMaterial = m;
+        return go;
+    }
+
     /// <summary>Turns every triangle so that its front (clockwise) side faces <paramref name="outward"/>.</summary>
     private static void Orient(Vector3[] v, int[] t, Func<int, Vector3> outward)
     {

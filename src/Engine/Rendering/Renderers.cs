@@ -19,6 +19,8 @@ public abstract class Renderer : Component
 {
     private Material?[] _materials = [];
     private bool[] _owned = [];
+    // Copies this renderer made: handing one back keeps it this renderer's own (no new copy).
+    private HashSet<Material> _madeHere = new(ReferenceEqualityComparer.Instance);
 
     public bool enabled { get; set; } = true;
     /// <summary>Drawn only while enabled and its object is active.</summary>
@@ -33,6 +35,7 @@ public abstract class Renderer : Component
         {
             _materials = (Material?[])(value ?? []).Clone();
             _owned = new bool[_materials.Length];
+            for (int i = 0; i < _materials.Length; i++) _owned[i] = _materials[i] is { } m && _madeHere.Contains(m);
         }
     }
 
@@ -43,7 +46,7 @@ public abstract class Renderer : Component
         {
             if (_materials.Length == 0) { _materials = new Material?[1]; _owned = new bool[1]; }
             _materials[0] = value;
-            _owned[0] = false;
+            _owned[0] = value is not null && _madeHere.Contains(value);
         }
     }
 
@@ -77,6 +80,7 @@ public abstract class Renderer : Component
         m.name = _materials[i]!.name + " (Instance)";
         _materials[i] = m;
         _owned[i] = true;
+        _madeHere.Add(m);
     }
 
     internal Material?[] MaterialSlots => _materials;
@@ -90,6 +94,7 @@ public abstract class Renderer : Component
     {
         _materials = (Material?[])_materials.Clone();
         _owned = new bool[_materials.Length];
+        _madeHere = new HashSet<Material>(ReferenceEqualityComparer.Instance);
     }
 }
 
@@ -115,7 +120,13 @@ public sealed class MeshRenderer : Renderer
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
+    private static Material? _default;
     private Vector3[] _points = [];
+
+    /// <summary>Unlit, coloured by the line's start and end colours; shared by lines without a material of their own.</summary>
+    public static Material DefaultMaterial => _default ??= new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { name = "Default-Line" };
+
+    public LineRenderer() => sharedMaterial = DefaultMaterial;
 
     public bool useWorldSpace { get; set; } = true;
     public bool loop { get; set; }

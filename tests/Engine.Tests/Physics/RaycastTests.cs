@@ -174,4 +174,26 @@ public class RaycastTests : IDisposable
             if (hit) Assert.Equal(best, h.distance, 2);
         }
     }
+
+    [Fact]
+    public void MeshMirroredInXWithFlippedWindingIsHitFromOutside()
+    {
+        // A right-handed source mesh (outward faces counter-clockwise, right-hand normal outward),
+        // placed as a decoder does: x negated and each triangle's winding reversed.
+        var src = Primitives.Cube();
+        var v = src.vertices.Select(p => new Vector3(-p.X, p.Y, p.Z) * 10).ToArray();
+        var t = (int[])src.triangles.Clone();
+        for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        var mesh = new Mesh { vertices = v };
+        mesh.triangles = t;
+        var go = new GameObject("decoded");
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshCollider>();
+        foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitY })
+        {
+            Assert.True(Engine.Physics.Raycast(new Ray(-dir * 100, dir), out var hit), $"from {-dir * 100}");
+            Assert.Equal(95f, hit.distance, 3);
+            Near(-dir, hit.normal);
+        }
+    }
 }

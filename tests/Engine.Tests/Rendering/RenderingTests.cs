@@ -104,4 +104,49 @@ public class RenderingTests : IDisposable
         // Outside the corner the figure is not drawn by the main camera.
         Assert.True(img.IsNear(100, 60, new Color(0.2f, 0.2f, 0.2f)), $"main background {img.GetPixel(100, 60)}");
     }
+
+    [Fact]
+    public void LinesMarkersClipFramesAndTheGlobalTransparencyStep()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        var cam = MainCamera();
+        cam.orthographic = true;
+        cam.orthographicSize = 5;
+        // A model root turned and moved: clip positions are measured in its frame, not the world's.
+        var root = new GameObject("ModelRoot");
+        root.transform.position = new Vector3(-2, 0, 0);
+        var m = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = new Color(1, 1, 1, 1) };
+        var structure = Cube("structure", new Vector3(-2, 0, 0), m, 3);
+        structure.transform.SetParent(root.transform);
+        root.transform.rotation = MathX.AngleAxis(90, Vector3.UnitZ); // root's +x points to world +y
+        var mat = structure.GetComponent<MeshRenderer>()!.material!;
+        mat.SetTransform("_ClipFrame", root.transform);
+        mat.SetFloat("_ClipXPos", 0.5f); // cuts world y > 0.5
+
+        // A faded twin: "_Alpha" 0.75 leaves a quarter of the colour's alpha.
+        var faded = Cube("faded", new Vector3(3, 0, 0), new Material(m), 2);
+        faded.GetComponent<MeshRenderer>()!.material!.SetFloat("_Alpha", 0.75f);
+
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.SetPosition(0, new Vector3(-4, -3.5f, 0));
+        line.SetPosition(1, new Vector3(4, -3.5f, 0));
+        line.startWidth = line.endWidth = 0.4f;
+        line.startColor = line.endColor = Color.green;
+
+        // A marker inside the opaque structure stays visible (drawn on top).
+        var marker = Primitives.CreateMarker("aim", Color.magenta, 0.6f);
+        marker.transform.position = new Vector3(-2, -0.8f, 0.2f);
+        Assert.Null(marker.GetComponent<Collider>());
+
+        var img = GraphicsTestWindow.Render(_host.World, 640, 480);
+        img.SavePng(Path.Combine(ShotDir, "lines-clip.png"));
+        Expect(img, cam, new Vector3(-2.8f, -0.3f, -2), p => p.r > 200 && p.g > 200, "structure below the cut");
+        Expect(img, cam, new Vector3(-2.8f, 1.2f, -2), p => p.r < 8 && p.g < 8 && p.b < 8, "structure above the cut");
+        Expect(img, cam, new Vector3(-2, -0.8f, -2), p => p.r > 200 && p.g < 40 && p.b > 200, "marker on top");
+        Expect(img, cam, new Vector3(0, -3.5f, 0), p => p.g > 200 && p.r < 40, "line");
+        Expect(img, cam, new Vector3(0, -2.5f, 0), p => p.g < 8, "beside the line");
+        // Faded cube: lit white (about 1.0 head-on plus highlight) at a quarter alpha over black.
+        Expect(img, cam, new Vector3(3, 0, -2), p => p.r is > 45 and < 90, "faded cube");
+    }
 }

@@ -84,3 +84,31 @@ internal sealed class CornerTable
         Opposite[b] = a;
     }
 }
+
+/// <summary>Minimal growable stack of ints (no per-operation overhead beyond a bounds check).</summary>
+internal sealed class IntStack(int capacity)
+{
+    private int[] _items = new int[Math.Max(4, capacity)];
+    public int Count;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(int v)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Pop()
+    {
+        if (Count == 0) DracoBuffer.Fail("corrupt traversal (empty stack)");
+        return _items[--Count];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Peek()
+    {
+        if (Count == 0) DracoBuffer.Fail("corrupt traversal (empty stack)");
+        return _items[Count - 1];
+    }
+}

@@ -233,7 +233,7 @@ internal sealed class EdgebreakerDecoder
     private int DecodeConnectivity(int numSymbols, int maxVertices)
     {
         var ct = Table;
-        var active = new Stack<int>();
+        var active = new IntStack(64);
         Dictionary<int, int>? splitActive = null;
         var invalidVertices = new List<int>();
         bool removeInvalid = AttributeData.Length == 0;
@@ -543,7 +543,8 @@ internal sealed class EdgebreakerDecoder
         int nc = ct.NumCorners;
         if (AttributeData.Length == 0)
         {
-            Faces = (int[])ct.CornerToVertex.Clone();
+            // Points are the vertices; the table is not changed after this.
+            Faces = ct.CornerToVertex;
             NumPoints = numConnectivityVerts;
             return;
         }

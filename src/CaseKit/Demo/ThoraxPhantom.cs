@@ -76,6 +76,7 @@ public sealed class ThoraxPhantom
         p.FillBase();
         p.StampTubes();
         p.StampLesion();
+        p.PartialVolume();
         p.AddNoise();
         return p;
     }
@@ -142,8 +143,8 @@ public sealed class ThoraxPhantom
                     }
                     ushort label = ThoraxLabels.Body;
                     double depth = (1 - q) * Math.Min(a, b);
-                    double hu = depth < 11 ? -95 : depth < 24 ? 48 : -40;
-                    if (Lobe(x, y, z) is var lobe and > 0) { label = lobe; hu = -860; }
+                    double hu = depth < 11 ? -95 : depth < 24 ? 48 : Abdomen(x, y, z);
+                    if (Lobe(x, y, z) is var lobe and > 0) { label = lobe; hu = -860 + 25 * Math.Clamp((y - 20) / 80, -1, 1); }
                     double hx = (x - 18 - _heartShift) / (62 * _scale), hy = (y + 28) / (50 * _scale), hz = (z + 55) / 56;
                     double heart = hx * hx + hy * hy + hz * hz;
                     if (heart < 1)
@@ -159,6 +160,19 @@ public sealed class ThoraxPhantom
                 }
             }
         });
+    }
+
+    /// <summary>Soft tissue inside the trunk wall: liver under the right dome, spleen and the stomach's air under the left, mediastinal fat above.</summary>
+    private double Abdomen(double x, double y, double z)
+    {
+        double s = _scale;
+        double lx = (x + 45 * s) / (95 * s), ly = (y - 5) / (85 * s), lz = (z + 150) / 62;
+        if (lx * lx + ly * ly + lz * lz < 1) return 62;
+        double px = (x - 95 * s) / (32 * s), py = (y - 45 * s) / (40 * s), pz = (z + 125) / 30;
+        if (px * px + py * py + pz * pz < 1) return 48;
+        double gx = (x - 55 * s) / (42 * s), gy = (y + 20 * s) / (38 * s), gz = (z + 128) / 26;
+        if (gx * gx + gy * gy + gz * gz < 1) return gz < -0.2 || gy > 0.4 ? 25 : -1000;
+        return z > -95 ? -70 : 35;
     }
 
     /// <summary>The lobe at a point, 0 outside the lungs.</summary>
@@ -347,7 +361,26 @@ public sealed class ThoraxPhantom
                 }
     }
 
-    // ---- noise ----
+    // ---- scanner: partial volume and noise ----
+
+    /// <summary>A 3 × 3 in-plane average, the blur of the scanner's point spread at tissue edges.</summary>
+    private void PartialVolume()
+    {
+        int n = _n;
+        Parallel.For(0, _nz, k =>
+        {
+            var src = Hu.AsSpan(k * n * n, n * n).ToArray();
+            var dst = Hu.AsSpan(k * n * n, n * n);
+            for (int j = 1; j < n - 1; j++)
+                for (int i = 1; i < n - 1; i++)
+                {
+                    int at = j * n + i, sum = 0;
+                    for (int dj = -n; dj <= n; dj += n)
+                        sum += src[at + dj - 1] + src[at + dj] + src[at + dj + 1];
+                    dst[at] = (short)(sum / 9);
+                }
+        });
+    }
 
     private void AddNoise()
     {

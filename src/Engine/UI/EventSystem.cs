@@ -74,7 +74,11 @@ public sealed class EventSystem : IWorldService
     private static void RunLayout(Transform t)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        foreach (var comp in t.gameObject.Components)
+        bool any = false;
+        foreach (var comp in t.gameObject.Components) any |= comp is ILayoutController;
+        // Fitters size an object before its own layout group places the children.
+        if (any)
+        foreach (var comp in t.gameObject.Components.OrderBy(c => c is ContentSizeFitter ? 0 : 1).ToArray())
             if (comp is ILayoutController lc && comp is Behaviour { isActiveAndEnabled: true })
             {
                 try { lc.SetLayout(); }
@@ -251,6 +255,8 @@ public sealed class EventSystem : IWorldService
 
     private readonly List<RaycastResult> _hits = new();
     private readonly HashSet<int> _placed = new();
+    private int _hitsFrame = -1;
+    private Vector2 _hitsPos;
 
     private void ProcessPointer(int id, InputButton button, Vector2 pos, bool pressed, bool released, bool held, Vector2 scroll)
     {
@@ -260,7 +266,12 @@ public sealed class EventSystem : IWorldService
         p.delta = _placed.Add(id) ? Vector2.Zero : pos - p.position;
         p.position = pos;
         p.scrollDelta = scroll;
-        RaycastAll(pos, _hits);
+        if (_hitsFrame != _world!.Time.frameCount || _hitsPos != pos)
+        {
+            RaycastAll(pos, _hits);
+            _hitsFrame = _world.Time.frameCount;
+            _hitsPos = pos;
+        }
         var top = _hits.Count > 0 ? _hits[0] : default;
         p.pointerCurrentRaycast = top;
         var over = top.gameObject;

@@ -12,6 +12,10 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     internal void Attach(GameObject go) => _gameObject = go;
+    internal GameObject? GameObjectOrNull => _gameObject;
+
+    /// <summary>Called once when the component has been added to an object (not for copies made by instantiation).</summary>
+    internal virtual void OnAddedToObject() { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);

@@ -56,6 +56,7 @@ public sealed class GameObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform");
         c.Attach(this);
         _components.Add(c);
+        c.OnAddedToObject();
         if (c is Behaviour b && World is not null && _activeInHierarchy) World.Activate(b);
         World?.ComponentAdded(c);
         return c;

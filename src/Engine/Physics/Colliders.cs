@@ -174,6 +174,12 @@ public sealed class MeshCollider : Collider
 
     public bool convex { get; set; }
 
+    // Like the usual engine, a new mesh collider takes the mesh filter's mesh; its tree starts building at once.
+    internal override void OnAddedToObject()
+    {
+        if (_mesh is null && gameObject.GetComponent<MeshFilter>()?.sharedMesh is { } m) MeshBvh.Prepare(m);
+    }
+
     public override Bounds bounds
     {
         get

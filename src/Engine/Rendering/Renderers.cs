@@ -5,8 +5,20 @@ namespace Vantorelle.Engine;
 /// <summary>Holds the mesh that a mesh renderer draws and a mesh collider may use.</summary>
 public sealed class MeshFilter : Component
 {
+    private Mesh? _mesh;
+
     /// <summary>The mesh; it is shared, not copied, by instantiation.</summary>
-    public Mesh? sharedMesh { get; set; }
+    public Mesh? sharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            // A mesh collider that uses this filter's mesh starts building its tree now.
+            if (value is not null && GameObjectOrNull?.GetComponent<MeshCollider>() is { } mc && ReferenceEquals(mc.sharedMesh, value))
+                MeshBvh.Prepare(value);
+        }
+    }
     public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
 }
 

@@ -151,7 +151,8 @@ public class RaycastTests : IDisposable
         Assert.True(mesh.TriangleCount > MeshBvh.BackgroundThreshold);
         var go = new GameObject("big");
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshCollider>().sharedMesh = mesh;
+        // Without a mesh of its own the collider takes the filter's (and starts its tree in the background).
+        go.AddComponent<MeshCollider>();
         var rng = new Random(7);
         var tris = mesh.triangles;
         for (int k = 0; k < 40; k++)

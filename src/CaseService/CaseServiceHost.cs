@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -273,7 +274,7 @@ public sealed class CaseServiceHost : IAsyncDisposable
         await WriteJson(ctx, StatusCodes.Status200OK, folder.BuildRecord(BaseFor(ctx))).ConfigureAwait(false);
     }
 
-    private IResult Payload(string mbiId, string name)
+    private IResult Payload(HttpContext ctx, string mbiId, string name)
     {
         var folder = _catalog.Find(mbiId);
         if (folder is null || !folder.Files.TryGetValue(name, out var path)) return Results.NotFound();
@@ -281,6 +282,8 @@ public sealed class CaseServiceHost : IAsyncDisposable
         if (!info.Exists) return Results.NotFound();
         var modified = info.LastWriteTimeUtc;
         var etag = new EntityTagHeaderValue($"\"{info.Length:x}-{modified.Ticks:x}\"");
+        if (ctx.Features.Get<IHttpResponseBodyFeature>() is { } body and not PipeFileBody)
+            ctx.Features.Set<IHttpResponseBodyFeature>(new PipeFileBody(body));
         return Results.File(path, "application/octet-stream", fileDownloadName: null,
             lastModified: new DateTimeOffset(modified, TimeSpan.Zero), entityTag: etag, enableRangeProcessing: true);
     }

@@ -63,7 +63,8 @@ public static class ViewerApp
         world.Screen.width = options.Width;
         world.Screen.height = options.Height;
         VantorelleScenes.Register(world);
-        world.Scenes.LoadScene(options.SkipPortal ? VantorelleScenes.Viewer : VantorelleScenes.Portal);
+        // The first scene is built in the first frame, once the window (and its GL context) exists.
+        world.Scenes.LoadSceneAsync(options.SkipPortal ? VantorelleScenes.Viewer : VantorelleScenes.Portal);
 
         var watch = new LoadWatch(options, log);
         if (options.Headless) return RunHeadless(world, watch, options);
@@ -78,7 +79,18 @@ public static class ViewerApp
         {
             ClearColor = new Raylib_cs.Color(21, 23, 27, 255),
         };
-        world.RenderPass += () => watch.Frame(world, host);
+        // Scene objects release their GPU resources while the window (and its GL context) still exists.
+        world.GetService<WindowServices>().Closing += world.Dispose;
+        if (options.MaxFrames > 0 && options.Screenshot is { } atEnd)
+        {
+            // A fixed run writes its picture at the last frame, whatever the scene shows.
+            int n = 0;
+            world.RenderPass += () =>
+            {
+                if (++n == options.MaxFrames - 1) host.RequestScreenshot(atEnd);
+            };
+        }
+        else world.RenderPass += () => watch.Frame(world, host);
         return host.Run() is var code && watch.ExitCode is { } e ? e : code;
     }
 

@@ -13,6 +13,7 @@ public sealed class ViewerSettings
     public const string CaseVariable = "VANTORELLE_CASE";
     public const string TokenFileVariable = "VANTORELLE_TOKEN_FILE";
     public const string SettingsFileVariable = "VANTORELLE_VIEWER_SETTINGS";
+    public const string PortalUrlVariable = "VANTORELLE_PORTAL_URL";
 
     /// <summary>The settings in effect for this process; set by the application at start-up.</summary>
     public static ViewerSettings Current { get; set; } = new();
@@ -21,6 +22,8 @@ public sealed class ViewerSettings
     /// <summary>The access token itself (without "Bearer "); never logged.</summary>
     public string AccessToken { get; init; } = "";
     public string BaseUrl { get; init; } = "";
+    /// <summary>The portal page, when configured (otherwise the portal's default).</summary>
+    public string PortalUrl { get; init; } = "";
     /// <summary>Where the token was read from, for messages (never the token).</summary>
     public string? TokenSource { get; init; }
 
@@ -38,14 +41,14 @@ public sealed class ViewerSettings
     }
 
     /// <summary>
-    /// Reads the settings file ({"baseUrl", "caseId", "tokenFile"}; a relative token file is taken
+    /// Reads the settings file ({"baseUrl", "caseId", "tokenFile", "portalUrl"}; a relative token file is taken
     /// from the settings file's folder), then the environment, then the given command-line values.
     /// </summary>
     public static ViewerSettings Load(string? baseUrl = null, string? caseId = null, string? tokenFile = null,
-        string? settingsFile = null, Func<string, string?>? environment = null)
+        string? settingsFile = null, Func<string, string?>? environment = null, string? portalUrl = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? fileBase = null, fileCase = null, fileToken = null;
+        string? fileBase = null, fileCase = null, fileToken = null, filePortal = null;
         var path = settingsFile ?? environment(SettingsFileVariable) ?? DefaultSettingsFile;
         if (File.Exists(path))
         {
@@ -56,6 +59,7 @@ public sealed class ViewerSettings
                 fileBase = Str(root, "baseUrl");
                 fileCase = Str(root, "caseId");
                 fileToken = Str(root, "tokenFile");
+                filePortal = Str(root, "portalUrl");
                 if (!string.IsNullOrEmpty(fileToken) && !Path.IsPathRooted(fileToken))
                     fileToken = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, fileToken);
             }
@@ -74,7 +78,8 @@ public sealed class ViewerSettings
             token = File.ReadAllText(t).Trim();
             if (token.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = token[7..].Trim();
         }
-        return new ViewerSettings { BaseUrl = b, CaseId = c, AccessToken = token, TokenSource = t.Length > 0 ? t : null };
+        var portal = First(portalUrl, environment(PortalUrlVariable), filePortal);
+        return new ViewerSettings { BaseUrl = b, CaseId = c, AccessToken = token, TokenSource = t.Length > 0 ? t : null, PortalUrl = portal };
     }
 
     private static string? Str(JsonElement root, string key) =>

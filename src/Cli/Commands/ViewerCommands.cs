@@ -1,5 +1,10 @@
 using System.CommandLine;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Vantorelle.CaseKit.Demo;
+using Vantorelle.CaseService;
 using Vantorelle.Viewer;
+using Vantorelle.Viewer.Portal;
 
 namespace Vantorelle.Cli.Commands;
 
@@ -9,21 +14,93 @@ public static class ViewerCommands
     public static void Register(RootCommand root)
     {
         var frames = new Option<int>("--frames") { Description = "Stop after this many frames (0: run until closed)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window once the case has loaded (or at the last frame with --frames)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window once a case has loaded (with --frames: at the last frame)." };
+        var portalUrl = new Option<string?>("--portal-url") { Description = "Portal page to open (default: the local case service's portal, started here with the demo cases when nothing listens on it)." };
+        var cases = new Option<string?>("--cases") { Description = "Cases folder for the local case service (default: the demo cases, generated on first use)." };
+        var noService = new Option<bool>("--no-service") { Description = "Never start the local case service." };
         root.Options.Add(frames);
         root.Options.Add(screenshot);
-        root.SetAction(pr => RunRoot(pr.GetValue(frames), pr.GetValue(screenshot)));
+        root.Options.Add(portalUrl);
+        root.Options.Add(cases);
+        root.Options.Add(noService);
+        root.SetAction(pr => RunRoot(pr.GetValue(frames), pr.GetValue(screenshot), pr.GetValue(portalUrl), pr.GetValue(cases), pr.GetValue(noService)));
         root.Subcommands.Add(OpenCommand());
     }
 
-    private static int RunRoot(int frames, string? screenshot)
+    /// <summary>The main job: the viewer at the portal, with the local case service and demo cases when needed.</summary>
+    private static int RunRoot(int frames, string? screenshot, string? portalUrl, string? cases, bool noService)
     {
-        if (!TryLoadSettings(null, null, null, out var error))
+        if (!TryLoadSettings(null, null, null, out var error, portalUrl))
         {
             Console.Error.WriteLine("vantorelle: " + error);
             return 1;
         }
-        return ViewerApp.Run(new ViewerRunOptions { MaxFrames = frames, Screenshot = screenshot });
+        var url = ViewerSettings.Current.PortalUrl.Length > 0 ? ViewerSettings.Current.PortalUrl : PortalSettings.DefaultPortalUrl;
+        PortalSettings.PortalUrl = url;
+        CaseServiceHost? service = null;
+        try
+        {
+            if (!noService && IsDefaultPortal(url) && !Listening(new Uri(url)))
+            {
+                service = StartLocalService(new Uri(url), cases);
+                if (service is null) return 1;
+            }
+            return ViewerApp.Run(new ViewerRunOptions { MaxFrames = frames, Screenshot = screenshot });
+        }
+        finally
+        {
+            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static bool IsDefaultPortal(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsLoopback && u.AbsolutePath == "/";
+
+    private static bool Listening(Uri url)
+    {
+        try
+        {
+            using var c = new TcpClient();
+            return c.ConnectAsync(url.Host, url.Port).Wait(TimeSpan.FromMilliseconds(500)) && c.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException)
+        {
+            return false;
+        }
+    }
+
+    private static string DefaultCasesDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "vantorelle", "demo-cases");
+    }
+
+    private static CaseServiceHost? StartLocalService(Uri portal, string? cases)
+    {
+        var dir = cases ?? DefaultCasesDir();
+        if (cases is null && !File.Exists(Path.Combine(dir, "users.json")))
+        {
+            Console.Error.WriteLine($"vantorelle: generating the demo cases into {dir} (once)...");
+            var demo = DemoBuilder.Build(new DemoOptions { OutDir = dir, Size = DemoSize.Full, Count = 3 });
+            Console.Error.WriteLine($"vantorelle: {demo.Cases.Count} demo cases written");
+        }
+        if (!Directory.Exists(dir))
+        {
+            Console.Error.WriteLine($"vantorelle: cases folder not found: {dir}");
+            return null;
+        }
+        var service = CaseServiceHost.StartAsync(new CaseServiceOptions
+        {
+            CasesDir = dir,
+            Urls = $"http://{portal.Host}:{portal.Port}",
+            RequestLog = false,
+            ConfigureLogging = l => l.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
+        }).GetAwaiter().GetResult();
+        var password = Path.Combine(dir, DemoBuilder.PasswordFile);
+        Console.Error.WriteLine($"vantorelle: case service on {service.PublicBase} serving {dir}" +
+            (File.Exists(password) ? $"; portal user \"demo\", password in {password}" : ""));
+        return service;
     }
 
     private static Command OpenCommand()
@@ -82,12 +159,12 @@ public static class ViewerCommands
         return p.Length == 2 && int.TryParse(p[0], out w) && int.TryParse(p[1], out h) && w >= 320 && h >= 240;
     }
 
-    private static bool TryLoadSettings(string? baseUrl, string? caseId, string? tokenFile, out string error)
+    private static bool TryLoadSettings(string? baseUrl, string? caseId, string? tokenFile, out string error, string? portalUrl = null)
     {
         error = "";
         try
         {
-            ViewerSettings.Current = ViewerSettings.Load(baseUrl, caseId, tokenFile);
+            ViewerSettings.Current = ViewerSettings.Load(baseUrl, caseId, tokenFile, portalUrl: portalUrl);
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

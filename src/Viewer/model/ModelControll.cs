@@ -73,7 +73,7 @@ public partial class ModelControll : MonoBehaviour
 
         // Connection part.
         var portal = UniConnect.ins;
-        if (portal is not null && portal)
+        if (portal is not null && portal && portal.gameObject.World == gameObject.World)
         {
             var data = portal.ReadSceneData();
             if (data is not null)

@@ -210,8 +210,14 @@ public sealed class ThoraxPhantom
         double disc = ((z + 1000) % 25 + 25) % 25;
         if (disc > 4 && x * x + (y - vy) * (y - vy) < 17 * 17) return true;
         if (disc > 6 && Math.Abs(x) < 5 && y > vy + 18 && y < vy + 36) return true;
-        // Sternum.
-        if (Math.Abs(x) < 14 && y < -b + 22 && y > -b + 10 && z > -70 && z < 85) return true;
+        // Sternum: a flat bar behind the front wall, widest at the manubrium, rounded at both ends.
+        if (z > -72 && z < 88)
+        {
+            double t = (z + 72) / 160, half = 11 + 7 * SmoothStep(0.75, 0.95, t);
+            double ends = Math.Sqrt(Math.Max(0, 1 - Math.Pow(2 * t - 1, 8)));
+            double sx = x / (half * ends + 1e-9), sy = (y + b - 17) / 6.5;
+            if (sx * sx + sy * sy < 1) return true;
+        }
         return false;
     }
 

@@ -228,3 +228,18 @@ public sealed class RectTransform : Component
 
     public void ForceUpdateRectTransforms() => ApplyTree();
 }
+
+/// <summary>Access to the rectangle of any component's object.</summary>
+public static class RectTransformAccess
+{
+    extension(Component c)
+    {
+        /// <summary>The object's rectangle (added when missing, as UI objects always have one).</summary>
+        public RectTransform rectTransform => c.gameObject.GetComponent<RectTransform>() ?? c.gameObject.AddComponent<RectTransform>();
+    }
+
+    extension(GameObject go)
+    {
+        public RectTransform rectTransform => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
+    }
+}

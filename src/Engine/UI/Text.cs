@@ -46,13 +46,24 @@ public class Text : MaskableGraphic
         return _cache;
     }
 
+    private (string Text, TextSettings Settings, int Generation, TextLayoutResult Layout)? _measureW, _measureH;
+
+    private TextLayoutResult Measure(ref (string, TextSettings, int, TextLayoutResult)? cache, TextSettings s)
+    {
+        int gen = activeFont.Atlas.Generation;
+        if (cache is { } c && c.Item1 == _text && c.Item2 == s && c.Item3 == gen) return c.Item4;
+        var l = TextLayout.Layout(_text, s);
+        cache = (_text, s, gen, l);
+        return l;
+    }
+
     /// <summary>Width the text needs on one line (or its widest line), in canvas units.</summary>
     public float preferredWidth =>
-        TextLayout.Layout(_text, Settings(0, 0, PixelsPerUnit(), HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow)).Width;
+        Measure(ref _measureW, Settings(0, 0, PixelsPerUnit(), HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow)).Width;
 
     /// <summary>Height the text needs when wrapped at the element's current width, in canvas units.</summary>
     public float preferredHeight =>
-        TextLayout.Layout(_text, Settings(rectTransform.rect.width, 0, PixelsPerUnit(), null, VerticalWrapMode.Overflow)).Height;
+        Measure(ref _measureH, Settings(rectTransform.rect.width, 0, PixelsPerUnit(), null, VerticalWrapMode.Overflow)).Height;
 
     /// <summary>Number of lines the text takes at the current size.</summary>
     public int lineCount => GetLayout().Lines.Count;

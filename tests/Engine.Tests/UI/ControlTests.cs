@@ -179,4 +179,40 @@ public class ControlTests : IDisposable
         Assert.NotNull(clone.transform.Find("Text"));
         Assert.NotNull(clone.GetComponent<RectTransform>());
     }
+
+    [Fact]
+    public void TouchesPressButtonsLikeTheMouse()
+    {
+        var button = DefaultControls.CreateButton("Ok", _canvas.transform);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        _host.Input.SetTouches([new Touch { fingerId = 3, position = new Vector2(400, 300), phase = TouchPhase.Began }]);
+        _host.Step();
+        Assert.True(EventSystem.current.IsPointerOverGameObject(3));
+        _host.Input.SetTouches([new Touch { fingerId = 3, position = new Vector2(402, 301), phase = TouchPhase.Ended }]);
+        _host.Step();
+        _host.Step();
+        Assert.Equal(1, clicks);
+        Assert.False(EventSystem.current.IsPointerOverGameObject(3));
+    }
+
+    [Fact]
+    public void ScrollbarValueFollowsItsHandleAndSteps()
+    {
+        var bar = DefaultControls.CreateScrollbar("Hue", _canvas.transform, ScrollbarDirection.BottomToTop, new Vector2(20, 220));
+        bar.size = 0.1f;
+        var values = new List<float>();
+        bar.onValueChanged.AddListener(values.Add);
+        bar.value = 0.5f;
+        var h = bar.handleRect!;
+        Assert.Equal(0.45f, h.anchorMin.Y, 3);
+        Assert.Equal(0.55f, h.anchorMax.Y, 3);
+        // Track: 200 px high (10 px margins), the handle 20 px; pressing at the top end gives 1.
+        _host.Click(400, 300 + 100);
+        Assert.Equal(1f, bar.value, 2);
+        bar.numberOfSteps = 5;
+        bar.value = 0.3f;
+        Assert.Equal(0.25f, bar.value);
+        Assert.Equal([0.5f, 1f, 0.25f], values.Select(v => MathF.Round(v, 2)));
+    }
 }

@@ -124,4 +124,37 @@ public class LayoutAndHitTests : IDisposable
         Assert.Equal(["Item"], es.RaycastAll(new Vector2(50, 25)).Select(h => h.name));
         Assert.Empty(es.RaycastAll(new Vector2(150, 25)));
     }
+
+    [Fact]
+    public void ImagesKeepTheSpriteAspectAndFillPartOfTheirRectangle()
+    {
+        var canvas = DefaultControls.CreateCanvas("Canvas");
+        var tex = new Texture2D(200, 100);
+        var img = DefaultControls.CreateImage("Pic", canvas.transform, size: new Vector2(100, 100));
+        img.sprite = Sprite.Create(tex);
+        img.preserveAspect = true;
+        var quads = new List<UIQuad>();
+        img.Populate(quads, 1);
+        AssertRect(new Rect(-50, -25, 100, 50), RectOf(quads[0]));
+
+        img.preserveAspect = false;
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Horizontal;
+        img.fillAmount = 0.25f;
+        quads.Clear();
+        img.Populate(quads, 1);
+        AssertRect(new Rect(-50, -50, 25, 100), RectOf(quads[0]));
+        Assert.Equal(0.25f, quads[0].T2.X, 3);
+        img.fillOrigin = 1;
+        img.fillMethod = FillMethod.Vertical;
+        quads.Clear();
+        img.Populate(quads, 1);
+        AssertRect(new Rect(-50, 25, 100, 25), RectOf(quads[0]));
+        img.fillAmount = 0;
+        quads.Clear();
+        img.Populate(quads, 1);
+        Assert.Empty(quads);
+
+        static Rect RectOf(UIQuad q) => Rect.MinMaxRect(q.P0.X, q.P0.Y, q.P2.X, q.P2.Y);
+    }
 }

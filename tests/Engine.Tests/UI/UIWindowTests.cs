@@ -48,6 +48,29 @@ public class UIWindowTests
         input.text = "张三：术前评估 OK";
         var ph = DefaultControls.CreateInputField("Empty", panel.transform, "请输入留言", new Vector2(300, 40), 18);
         DefaultControls.Place(ph.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(300, 40));
+        // A horizontal list clipped by its viewport, a focused field with a selection, a raw image.
+        var list = DefaultControls.CreateScrollView("List", canvas.transform, horizontal: true, vertical: false, size: new Vector2(300, 60));
+        DefaultControls.Place(list.rectTransform, new Vector2(0, 0), new Vector2(20, 20), new Vector2(300, 60));
+        var group = list.content!.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = 8;
+        group.childForceExpandWidth = false;
+        list.content.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        foreach (var n in new[] { "右肺上叶", "右肺中叶", "右肺下叶", "左肺上叶" })
+        {
+            var b = DefaultControls.CreateButton(n, list.content.transform, n + " 透明度(50%)", new Vector2(140, 60), 14);
+            ((Image)b.targetGraphic!).color = new Color(0.3f, 0.55f, 0.35f, 1);
+        }
+        var focus = DefaultControls.CreateInputField("Focus", canvas.transform, "", new Vector2(300, 36), 18);
+        DefaultControls.Place(focus.rectTransform, new Vector2(0, 0), new Vector2(20, 100), new Vector2(300, 36));
+        focus.text = "选中 这段 文字";
+        focus.ActivateInputField();
+        focus.selectionAnchorPosition = 3;
+        focus.selectionFocusPosition = 5;
+        var tex = new Texture2D(4, 4) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) tex.SetPixel(x, y, (x + y) % 2 == 0 ? Color.white : Color.red);
+        tex.Apply();
+        var raw = DefaultControls.CreateRawImage("Checker", canvas.transform, tex, new Vector2(80, 80));
+        DefaultControls.Place(raw.rectTransform, new Vector2(0, 0), new Vector2(340, 20), new Vector2(80, 80));
         new GameObject("Gui").AddComponent<GuiProbe>();
         return (host, slider);
     }
@@ -87,6 +110,13 @@ public class UIWindowTests
         bool Yellow(Color32 c) => c.r > 200 && c.g > 150 && c.b < 90;
         Assert.True(CountNear(img, new Rect(20, 600 - 60, 60, 40), Yellow) > 40);
         Assert.Equal(0.5f, slider.value);
+        // The list is clipped at its viewport's right edge (x 320): no row colour beyond it.
+        bool RowGreen(Color32 c) => c.g > 120 && c.r < 110 && c.b < 110 && c.g - c.r > 40;
+        Assert.True(CountNear(img, new Rect(30, 25, 280, 50), RowGreen) > 2000);
+        Assert.Equal(0, CountNear(img, new Rect(322, 25, 12, 50), RowGreen));
+        // Raw image: bottom-left texel (0, 0) is white, its right neighbour red.
+        Assert.True(img.IsNear(345, 25, Color.white), $"texel {img.GetPixel(345, 25)}");
+        Assert.True(img.IsNear(365, 25, Color.red), $"texel {img.GetPixel(365, 25)}");
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class PackOptions
     /// <summary>A PDF report to include as it is; when null and <see cref="GenerateReport"/> is set, the structure report is written.</summary>
     public byte[]? Report { get; init; }
     public bool GenerateReport { get; init; } = true;
+    /// <summary>Date printed on the generated report (default: today).</summary>
+    public DateTime? ReportDate { get; init; }
     /// <summary>Target edge of the cells that label surfaces are contoured on (mm).</summary>
     public double MeshCellMm { get; init; } = 1.4;
     /// <summary>Label surfaces with more triangles are rebuilt on coarser cells.</summary>
@@ -104,7 +106,7 @@ public static partial class CasePacker
             {
                 new() { MftFileType = CaseFile.SliceBundle, MftFilePath = BundleFile, MftSecretKey = PayloadCipher.ToKeyText(bundleKey) },
             };
-            byte[]? report = o.Report ?? (o.GenerateReport ? ReportWriter.Write(o.Header, o.Series, packed) : null);
+            byte[]? report = o.Report ?? (o.GenerateReport ? ReportWriter.Write(o.Header, o.Series, packed, o.ReportDate) : null);
             if (report is not null)
             {
                 if (!report.AsSpan().StartsWith("%PDF-"u8)) throw new InvalidDataException("the report is not a PDF document");

@@ -31,6 +31,9 @@ public static class DemoBuilder
 {
     public const string PasswordFile = "demo-password.txt";
 
+    /// <summary>Study date of every demo series (the report is dated the day after).</summary>
+    public static readonly DateTime StudyDate = new(2026, 3, 15);
+
     private static readonly (string Patient, string Number, string Hospital, string Project)[] Patients =
     [
         ("张伟", "ZY20260318", "江城市第一人民医院", "肺结节三维重建"),
@@ -117,6 +120,7 @@ public static class DemoBuilder
             Structures = manifest.ToInputs(dir),
             Layout = layout,
             Replace = true,
+            ReportDate = StudyDate.AddDays(1),
         };
         return CasePacker.Pack(options, casesDir, progress);
     }
@@ -174,7 +178,7 @@ public static class DemoBuilder
                 .Text(0x0008, 0x0008, "CS", "ORIGINAL", "PRIMARY", "AXIAL")
                 .Text(0x0008, 0x0016, "UI", DicomWriter.CtImageStorage)
                 .Text(0x0008, 0x0018, "UI", DicomWriter.DerivedUid("image", spec.Seed, header.Id, k))
-                .Text(0x0008, 0x0020, "DA", "20260315")
+                .Text(0x0008, 0x0020, "DA", StudyDate.ToString("yyyyMMdd", ci))
                 .Text(0x0008, 0x0030, "TM", "093000")
                 .Text(0x0008, 0x0060, "CS", "CT")
                 .Text(0x0008, 0x0070, "LO", "Vantorelle synthetic")

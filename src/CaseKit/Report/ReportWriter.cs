@@ -18,6 +18,7 @@ public static class ReportWriter
         using var doc = new PdfDocument();
         doc.Info.Title = $"三维重建报告 {header.Id}";
         doc.Info.Creator = "Vantorelle CaseKit";
+        doc.Info.CreationDate = when;
 
         var title = new Style(20, true);
         var heading = new Style(13, true);

@@ -256,7 +256,16 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
     /// <summary>GL name of a texture's colour surface (uploading or creating it if needed); 0 without graphics.</summary>
     public static uint TextureId(Texture? t)
     {
-        if (t is null || !Gl.Loaded) return 0;
+        if (t is null) return 0;
+        if (!Gl.Loaded)
+        {
+            try
+            {
+                if (!Raylib.IsWindowReady()) return 0;
+                Gl.Load();
+            }
+            catch (Exception) { return 0; }
+        }
         return t switch
         {
             Texture2D c => GpuTexture.Get(c),
@@ -322,9 +331,17 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         _inFrame = true;
     }
 
+    private bool _errorLogged;
+
     public void EndFrame()
     {
         _inFrame = false;
+        int err = Gl.GetError();
+        if (err != 0 && !_errorLogged)
+        {
+            _errorLogged = true;
+            Debug.LogWarning($"OpenGL reported error 0x{err:X} during the 3D pass (logged once)");
+        }
         RestoreRaylibState();
         if (_world?.TryGetService<RenderWorld>() is { } rw) rw.LastFrameDrawCalls = _drawCalls;
     }
@@ -499,7 +516,8 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
             var pass = shader.Passes[p];
             var prog = Program(pass, material);
             if (prog.Failed) continue;
-            var state = pass.State ?? material.state;
+            // A replacement shader brings its own state; otherwise the material's applies.
+            var state = pass.State ?? (replacement?.DefaultState ?? material.state);
             if (noCull) state.cull = CullMode.Off;
             ApplyState(state, mirrored);
             Gl.UseProgram(prog.Id);

@@ -36,6 +36,8 @@ public sealed class RenderWorld : IWorldService
             if (c is Camera cam) _cameras.Remove(cam);
         };
         world.AddRenderStep(0, RenderFrame);
+        // UI images can show render textures (camera pictures, off-screen passes).
+        UIRenderer.ExternalTextureResolver ??= t => GlBackend.TextureId(t);
     }
 
     private void AddRenderer(Renderer r)

@@ -66,8 +66,10 @@ public sealed class SwipeRecognizer : MonoBehaviour
     public GestureArea area { get; set; } = GestureArea.Anywhere;
     /// <summary>Minimum swipe length in pixels.</summary>
     public float minSwipeLength { get; set; } = 10f;
-    public UIEvent<Gesture> onSwipe { get; set; } = new();
-    public UIEvent<Gesture> onTouchStart { get; set; } = new();
+    private UIEvent<Gesture>? _onSwipe;
+    public UIEvent<Gesture> onSwipe { get => _onSwipe ??= new(this); set { _onSwipe = value; value.Owner ??= this; } }
+    private UIEvent<Gesture>? _onTouchStart;
+    public UIEvent<Gesture> onTouchStart { get => _onTouchStart ??= new(this); set { _onTouchStart = value; value.Owner ??= this; } }
 
     protected internal override void OnEnable() => gameObject.World?.GetService<GestureRecognizer>().Register(this);
     protected internal override void OnDisable() => gameObject.World?.GetService<GestureRecognizer>().Unregister(this);
@@ -89,8 +91,8 @@ public sealed class SwipeRecognizer : MonoBehaviour
     private protected override void OnCloned()
     {
         base.OnCloned();
-        onSwipe = onSwipe.CopyFor<UIEvent<Gesture>>();
-        onTouchStart = onTouchStart.CopyFor<UIEvent<Gesture>>();
+        onSwipe = onSwipe.CopyFor<UIEvent<Gesture>>(this);
+        onTouchStart = onTouchStart.CopyFor<UIEvent<Gesture>>(this);
     }
 }
 
@@ -101,8 +103,10 @@ public sealed class SwipeRecognizer : MonoBehaviour
 public sealed class PinchRecognizer : MonoBehaviour
 {
     public GestureArea area { get; set; } = GestureArea.OverThisObject;
-    public UIEvent<Gesture> onPinch { get; set; } = new();
-    public UIEvent<Gesture> onPinchEnd { get; set; } = new();
+    private UIEvent<Gesture>? _onPinch;
+    public UIEvent<Gesture> onPinch { get => _onPinch ??= new(this); set { _onPinch = value; value.Owner ??= this; } }
+    private UIEvent<Gesture>? _onPinchEnd;
+    public UIEvent<Gesture> onPinchEnd { get => _onPinchEnd ??= new(this); set { _onPinchEnd = value; value.Owner ??= this; } }
 
     protected internal override void OnEnable() => gameObject.World?.GetService<GestureRecognizer>().Register(this);
     protected internal override void OnDisable() => gameObject.World?.GetService<GestureRecognizer>().Unregister(this);
@@ -123,8 +127,8 @@ public sealed class PinchRecognizer : MonoBehaviour
     private protected override void OnCloned()
     {
         base.OnCloned();
-        onPinch = onPinch.CopyFor<UIEvent<Gesture>>();
-        onPinchEnd = onPinchEnd.CopyFor<UIEvent<Gesture>>();
+        onPinch = onPinch.CopyFor<UIEvent<Gesture>>(this);
+        onPinchEnd = onPinchEnd.CopyFor<UIEvent<Gesture>>(this);
     }
 }
 
@@ -143,9 +147,12 @@ public sealed class DragBehaviour : MonoBehaviour
     public bool allowOverUI { get; set; }
     public DragAxes axes { get; set; } = DragAxes.All;
     public bool isDragging { get; private set; }
-    public UIEvent<Gesture> onDragStart { get; set; } = new();
-    public UIEvent<Gesture> onDrag { get; set; } = new();
-    public UIEvent<Gesture> onDragEnd { get; set; } = new();
+    private UIEvent<Gesture>? _onDragStart;
+    public UIEvent<Gesture> onDragStart { get => _onDragStart ??= new(this); set { _onDragStart = value; value.Owner ??= this; } }
+    private UIEvent<Gesture>? _onDrag;
+    public UIEvent<Gesture> onDrag { get => _onDrag ??= new(this); set { _onDrag = value; value.Owner ??= this; } }
+    private UIEvent<Gesture>? _onDragEnd;
+    public UIEvent<Gesture> onDragEnd { get => _onDragEnd ??= new(this); set { _onDragEnd = value; value.Owner ??= this; } }
 
     private Vector3 _startPos;
     private Vector3 _grab;
@@ -194,8 +201,8 @@ public sealed class DragBehaviour : MonoBehaviour
     {
         base.OnCloned();
         isDragging = false;
-        onDragStart = onDragStart.CopyFor<UIEvent<Gesture>>();
-        onDrag = onDrag.CopyFor<UIEvent<Gesture>>();
-        onDragEnd = onDragEnd.CopyFor<UIEvent<Gesture>>();
+        onDragStart = onDragStart.CopyFor<UIEvent<Gesture>>(this);
+        onDrag = onDrag.CopyFor<UIEvent<Gesture>>(this);
+        onDragEnd = onDragEnd.CopyFor<UIEvent<Gesture>>(this);
     }
 }

@@ -50,9 +50,12 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     public Color selectionColor { get; set; } = new(0.66f, 0.8f, 1f, 0.75f);
     public float caretBlinkRate { get; set; } = 0.85f;
     public int caretWidth { get; set; } = 1;
-    public UIEvent<string> onValueChanged { get; set; } = new();
-    public UIEvent<string> onEndEdit { get; set; } = new();
-    public UIEvent<string> onSubmit { get; set; } = new();
+    private UIEvent<string>? _onValueChanged;
+    public UIEvent<string> onValueChanged { get => _onValueChanged ??= new(this); set { _onValueChanged = value; value.Owner ??= this; } }
+    private UIEvent<string>? _onEndEdit;
+    public UIEvent<string> onEndEdit { get => _onEndEdit ??= new(this); set { _onEndEdit = value; value.Owner ??= this; } }
+    private UIEvent<string>? _onSubmit;
+    public UIEvent<string> onSubmit { get => _onSubmit ??= new(this); set { _onSubmit = value; value.Owner ??= this; } }
 
     public bool isFocused => _focused;
     public bool multiLine => lineType != LineType.SingleLine;
@@ -451,9 +454,9 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     private protected override void CloneEvents()
     {
-        onValueChanged = onValueChanged.CopyFor<UIEvent<string>>();
-        onEndEdit = onEndEdit.CopyFor<UIEvent<string>>();
-        onSubmit = onSubmit.CopyFor<UIEvent<string>>();
+        onValueChanged = onValueChanged.CopyFor<UIEvent<string>>(this);
+        onEndEdit = onEndEdit.CopyFor<UIEvent<string>>(this);
+        onSubmit = onSubmit.CopyFor<UIEvent<string>>(this);
         _caretGraphic = null;
         _focused = false;
     }

@@ -25,7 +25,8 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     public float scrollSensitivity { get; set; } = 30f;
     public Scrollbar? horizontalScrollbar { get; set; }
     public Scrollbar? verticalScrollbar { get; set; }
-    public UIEvent<Vector2> onValueChanged { get; set; } = new();
+    private UIEvent<Vector2>? _onValueChanged;
+    public UIEvent<Vector2> onValueChanged { get => _onValueChanged ??= new(this); set { _onValueChanged = value; value.Owner ??= this; } }
     public Vector2 velocity { get; set; }
 
     private bool _dragging;
@@ -263,7 +264,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     private protected override void OnCloned()
     {
         base.OnCloned();
-        onValueChanged = onValueChanged.CopyFor<UIEvent<Vector2>>();
+        onValueChanged = onValueChanged.CopyFor<UIEvent<Vector2>>(this);
         _scrollbarsHooked = false;
         _dragging = false;
     }

@@ -180,7 +180,8 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
 /// <summary>A button: raises <see cref="onClick"/> when pressed and released over it with the primary button.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UIEvent onClick { get; set; } = new();
+    private UIEvent? _onClick;
+    public UIEvent onClick { get => _onClick ??= new(this); set { _onClick = value; value.Owner ??= this; } }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
@@ -196,7 +197,7 @@ public class Button : Selectable, IPointerClickHandler
         if (IsActive()) onClick.Invoke();
     }
 
-    private protected override void CloneEvents() => onClick = onClick.CopyFor<UIEvent>();
+    private protected override void CloneEvents() => onClick = onClick.CopyFor<UIEvent>(this);
 }
 
 /// <summary>Keeps at most one toggle of a group on.</summary>
@@ -226,7 +227,8 @@ public class Toggle : Selectable, IPointerClickHandler
     private ToggleGroup? _group;
 
     public Graphic? graphic { get; set; }
-    public UIEvent<bool> onValueChanged { get; set; } = new();
+    private UIEvent<bool>? _onValueChanged;
+    public UIEvent<bool> onValueChanged { get => _onValueChanged ??= new(this); set { _onValueChanged = value; value.Owner ??= this; } }
 
     public ToggleGroup? group
     {
@@ -277,5 +279,5 @@ public class Toggle : Selectable, IPointerClickHandler
         isOn = !isOn;
     }
 
-    private protected override void CloneEvents() => onValueChanged = onValueChanged.CopyFor<UIEvent<bool>>();
+    private protected override void CloneEvents() => onValueChanged = onValueChanged.CopyFor<UIEvent<bool>>(this);
 }

@@ -20,7 +20,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public RectTransform? fillRect { get; set; }
     public RectTransform? handleRect { get; set; }
     public SliderDirection direction { get; set; } = SliderDirection.LeftToRight;
-    public UIEvent<float> onValueChanged { get; set; } = new();
+    private UIEvent<float>? _onValueChanged;
+    public UIEvent<float> onValueChanged { get => _onValueChanged ??= new(this); set { _onValueChanged = value; value.Owner ??= this; } }
 
     public float minValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
     public float maxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
@@ -146,7 +147,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         return new Vector2(d.X, d.Y);
     }
 
-    private protected override void CloneEvents() => onValueChanged = onValueChanged.CopyFor<UIEvent<float>>();
+    private protected override void CloneEvents() => onValueChanged = onValueChanged.CopyFor<UIEvent<float>>(this);
 }
 
 public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -164,7 +165,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public RectTransform? handleRect { get; set; }
     public ScrollbarDirection direction { get; set; } = ScrollbarDirection.LeftToRight;
     public int numberOfSteps { get; set; }
-    public UIEvent<float> onValueChanged { get; set; } = new();
+    private UIEvent<float>? _onValueChanged;
+    public UIEvent<float> onValueChanged { get => _onValueChanged ??= new(this); set { _onValueChanged = value; value.Owner ??= this; } }
 
     public float size { get => _size; set { _size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
 
@@ -250,5 +252,5 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         value = Reversed ? 1 - v : v;
     }
 
-    private protected override void CloneEvents() => onValueChanged = onValueChanged.CopyFor<UIEvent<float>>();
+    private protected override void CloneEvents() => onValueChanged = onValueChanged.CopyFor<UIEvent<float>>(this);
 }

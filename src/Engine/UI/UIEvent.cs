@@ -8,6 +8,10 @@ namespace Vantorelle.Engine;
 public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 {
     private List<TDelegate> _listeners = new();
+    private List<Func<Component, TDelegate?>> _bound = new();
+
+    /// <summary>The component that holds this event; bound listeners resolve their targets from its object.</summary>
+    public Component? Owner { get; internal set; }
 
     public void AddListener(TDelegate listener)
     {
@@ -17,24 +21,47 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 
     public void RemoveListener(TDelegate listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _bound.Clear();
+    }
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Count + _bound.Count;
+
+    /// <summary>
+    /// Adds a listener whose target is looked up at each invocation, from the owner's object
+    /// upwards. Copies of the owner (instantiated templates) call their own copy's target.
+    /// </summary>
+    protected void AddBound(Func<Component, TDelegate?> resolve) => _bound.Add(resolve);
 
     /// <summary>A copy with its own listener list (used when a component holding the event is instantiated).</summary>
-    internal TSelf CopyFor<TSelf>() where TSelf : UIEventBase<TDelegate>
+    internal TSelf CopyFor<TSelf>(Component? newOwner = null) where TSelf : UIEventBase<TDelegate>
     {
         var c = (TSelf)MemberwiseClone();
         c._listeners = new List<TDelegate>(_listeners);
+        c._bound = new List<Func<Component, TDelegate?>>(_bound);
+        c.Owner = newOwner;
         return c;
     }
 
     protected void InvokeEach(Action<TDelegate> call)
     {
-        if (_listeners.Count == 0) return;
+        if (_listeners.Count == 0 && _bound.Count == 0) return;
         foreach (var l in _listeners.ToArray())
         {
             try { call(l); }
+            catch (Exception ex) { Debug.LogError($"UI event listener failed: {ex}"); }
+        }
+        if (_bound.Count == 0) return;
+        if (Owner is null || Owner.IsDestroyed) return;
+        foreach (var resolve in _bound.ToArray())
+        {
+            try
+            {
+                var l = resolve(Owner);
+                if (l is not null) call(l);
+            }
             catch (Exception ex) { Debug.LogError($"UI event listener failed: {ex}"); }
         }
     }
@@ -42,12 +69,26 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 
 public class UIEvent : UIEventBase<Action>
 {
+    public UIEvent() { }
+    public UIEvent(Component owner) => Owner = owner;
+
     public void Invoke() => InvokeEach(l => l());
+
+    /// <summary>Calls <paramref name="call"/> on the nearest <typeparamref name="TTarget"/> at or above the owner's object, found at each invocation.</summary>
+    public void AddListenerInParent<TTarget>(Action<TTarget> call) where TTarget : class =>
+        AddBound(o => o.gameObject.GetComponentInParent<TTarget>() is { } t ? () => call(t) : null);
 }
 
 public class UIEvent<T> : UIEventBase<Action<T>>
 {
+    public UIEvent() { }
+    public UIEvent(Component owner) => Owner = owner;
+
     public void Invoke(T arg) => InvokeEach(l => l(arg));
+
+    /// <summary>Calls <paramref name="call"/> on the nearest <typeparamref name="TTarget"/> at or above the owner's object, found at each invocation.</summary>
+    public void AddListenerInParent<TTarget>(Action<TTarget, T> call) where TTarget : class =>
+        AddBound(o => o.gameObject.GetComponentInParent<TTarget>() is { } t ? a => call(t, a) : null);
 }
 
 public class UIEvent<T1, T2> : UIEventBase<Action<T1, T2>>

@@ -215,4 +215,28 @@ public class ControlTests : IDisposable
         Assert.Equal(0.25f, bar.value);
         Assert.Equal([0.5f, 1f, 0.25f], values.Select(v => MathF.Round(v, 2)));
     }
+
+    private sealed class Row : MonoBehaviour
+    {
+        public int Presses;
+        public float Last;
+    }
+
+    [Fact]
+    public void ListenersBoundInATemplateCallTheirOwnCopy()
+    {
+        var template = DefaultControls.CreateUIObject("RowTemplate", _canvas.transform);
+        template.gameObject.AddComponent<Row>();
+        var btn = DefaultControls.CreateButton("AlphaBtn", template.transform);
+        btn.onClick.AddListenerInParent<Row>(r => r.Presses++);
+        var slider = DefaultControls.CreateSlider("Slider", template.transform);
+        slider.onValueChanged.AddListenerInParent<Row>((r, v) => r.Last = v);
+
+        var a = GameObject.Instantiate(template.gameObject, _canvas.transform);
+        var b = GameObject.Instantiate(template.gameObject, _canvas.transform);
+        a.transform.Find("AlphaBtn")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
+        b.transform.Find("Slider")!.gameObject.GetComponent<Slider>()!.value = 0.4f;
+        Assert.Equal((0, 1, 0), (template.gameObject.GetComponent<Row>()!.Presses, a.GetComponent<Row>()!.Presses, b.GetComponent<Row>()!.Presses));
+        Assert.Equal((0f, 0f, 0.4f), (template.gameObject.GetComponent<Row>()!.Last, a.GetComponent<Row>()!.Last, b.GetComponent<Row>()!.Last));
+    }
 }

@@ -167,7 +167,7 @@ public class InputTests
         Assert.Equal("1.00", packed.Record.StlFileList[0].MsiStlVolume);
         var e = Assert.Throws<InvalidDataException>(() => CasePacker.Pack(Options("b", open), Path.Combine(tmp.Path, "cases")));
         Assert.Contains(open, e.Message);
-        Assert.Contains("not a closed surface", e.Message);
+        Assert.Contains("not a closed", e.Message);
         // With the volume given, an open mesh is fine.
         Assert.Equal("2.50", CasePacker.Pack(Options("c", open, 2.5), Path.Combine(tmp.Path, "cases")).Record.StlFileList[0].MsiStlVolume);
     }

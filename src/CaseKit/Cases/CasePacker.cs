@@ -193,21 +193,23 @@ public static partial class CasePacker
                     mesh = MeshFiles.Read(s.MeshFile);
                     if (mesh.TriangleCount == 0) throw new InvalidDataException($"{s.MeshFile}: the mesh has no triangles");
                     if (s.VolumeMl is null && !mesh.IsClosed())
-                        throw new InvalidDataException($"{s.MeshFile}: the mesh is not a closed surface, so its volume cannot be measured (give the volume or close the mesh)");
+                        throw new InvalidDataException($"{s.MeshFile}: the mesh is not a closed, consistently oriented surface, so its volume cannot be measured (give the volume or close the mesh)");
                 }
                 else
                 {
                     var labels = o.Labels!;
                     var member = LabelVolume.Membership(s.Labels!);
                     double cell = o.MeshCellMm;
-                    mesh = SurfaceExtractor.Extract(labels.Labels, labels.Columns, labels.Rows, labels.Slices, member, StepFor(cell), series.ToPatient);
+                    var step = StepFor(cell);
+                    mesh = SurfaceExtractor.Extract(labels.Labels, labels.Columns, labels.Rows, labels.Slices, member, step, series.ToPatient);
                     // Large surfaces are rebuilt on coarser cells until they fit the triangle budget.
-                    for (int attempt = 0; attempt < 4 && mesh.TriangleCount > o.TriangleBudget; attempt++)
+                    for (int attempt = 0; attempt < 5 && mesh.TriangleCount > o.TriangleBudget; attempt++)
                     {
-                        var coarser = StepFor(cell * Math.Sqrt(2));
                         cell *= Math.Sqrt(2);
-                        if (coarser == StepFor(cell / Math.Sqrt(2))) continue;
-                        mesh = SurfaceExtractor.Extract(labels.Labels, labels.Columns, labels.Rows, labels.Slices, member, coarser, series.ToPatient);
+                        var coarser = StepFor(cell);
+                        if (coarser == step) continue;
+                        step = coarser;
+                        mesh = SurfaceExtractor.Extract(labels.Labels, labels.Columns, labels.Rows, labels.Slices, member, step, series.ToPatient);
                     }
                     if (mesh.TriangleCount == 0)
                         throw new InvalidDataException($"structure \"{s.Name}\": no voxel carries label {string.Join(", ", s.Labels!)}");

@@ -236,6 +236,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
     private Texture2D? _white;
     private int _drawCalls;
     private bool _inFrame;
+    private bool _meshHasNormals;
 
     public static IRenderBackend? Create()
     {
@@ -510,6 +511,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         var (start, count, topo) = mesh.GetSubMesh(subMesh);
         if (count == 0) return;
         bool mirrored = model.GetDeterminant() < 0;
+        _meshHasNormals = gm.HasNormals;
         for (int p = 0; p < shader.Passes.Count; p++)
         {
             if (passIndex >= 0 && p != passIndex) continue;
@@ -617,6 +619,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
                 case "u_orthographic": Gl.Uniform1f(loc, _camOrtho ? 1 : 0); continue;
                 case "u_screenParams": Gl.Uniform4f(loc, _targetSize.X, _targetSize.Y, 1f / MathF.Max(1, _targetSize.X), 1f / MathF.Max(1, _targetSize.Y)); continue;
                 case "u_time": Gl.Uniform1f(loc, _world?.Time.time ?? 0); continue;
+                case "u_hasNormals": Gl.Uniform1f(loc, _meshHasNormals ? 1 : 0); continue;
             }
             switch (type)
             {

@@ -21,7 +21,7 @@ public sealed class ShaderPass
 /// attributes a_position (0), a_normal (1), a_uv (2), a_color (3, white when the mesh has none),
 /// a_tangent (4); uniforms u_model, u_view, u_proj, u_mvp, u_normalMatrix, u_worldToObject,
 /// u_cameraPos, u_cameraForward, u_orthographic, u_screenParams (target width, height, 1/w, 1/h),
-/// u_time; material floats as <c>uniform float NAME</c>, vectors and colours as vec4, matrices and
+/// u_time, u_hasNormals (1 when the mesh carries normals); material floats as <c>uniform float NAME</c>, vectors and colours as vec4, matrices and
 /// transforms as mat4, textures as sampler2D (plus <c>NAME_TexelSize</c> vec4); every enabled
 /// keyword is a #define. Matrices follow System.Numerics' row-vector convention uploaded as they
 /// are, so in GLSL <c>u_mvp * vec4(p, 1.0)</c> is the clip position.
@@ -187,6 +187,7 @@ public static class BuiltinShaders
         uniform vec3 u_cameraPos;
         uniform vec3 u_cameraForward;
         uniform float u_orthographic;
+        uniform float u_hasNormals;
         uniform float _Ambient;
         uniform float _Diffuse;
         uniform float _Specular;
@@ -195,7 +196,8 @@ public static class BuiltinShaders
         void main() {
             vec3 p = v_clipPos;
             if (p.x > _ClipXPos || p.y > _ClipYPos || p.z > _ClipZPos) discard;
-            vec3 n = normalize(v_normal);
+            // Meshes without normals are shaded per face from the screen-space slope of the surface.
+            vec3 n = u_hasNormals > 0.5 ? normalize(v_normal) : normalize(cross(dFdx(v_worldPos), dFdy(v_worldPos)));
             if (!gl_FrontFacing) n = -n;
             vec3 v = u_orthographic > 0.5 ? -u_cameraForward : normalize(u_cameraPos - v_worldPos);
             float d = abs(dot(n, v));

@@ -96,4 +96,25 @@ public class DrawOrderTests : IDisposable
         Assert.True(opaque.zWrite);
         Assert.Null(Shader.Find("No/Such"));
     }
+
+    [Fact]
+    public void HeadlessFramesWithCamerasAndGpuCallsDoNothingAndDoNotFail()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.targetTexture = new RenderTexture(16, 16, 24);
+        Cube("c", 5, new Material(Shader.Find(BuiltinShaders.Structure)!));
+        var logged = new List<string>();
+        _host.World.AddRenderStep(10, () =>
+        {
+            Graphics.Blit(null, cam.targetTexture);
+            cam.Render();
+            var t = new Texture2D(4, 4);
+            t.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
+            logged.Add("ran");
+        });
+        _host.Step(3);
+        Assert.Equal(3, logged.Count);
+        Assert.False(cam.targetTexture.IsCreated());
+        Assert.False(Graphics.Available);
+    }
 }

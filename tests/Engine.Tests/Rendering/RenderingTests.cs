@@ -149,4 +149,27 @@ public class RenderingTests : IDisposable
         // Faded cube: lit white (about 1.0 head-on plus highlight) at a quarter alpha over black.
         Expect(img, cam, new Vector3(3, 0, -2), p => p.r is > 45 and < 90, "faded cube");
     }
+
+    [Fact]
+    public void MeshWithoutNormalsIsShadedPerFace()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        var cam = MainCamera();
+        var cube = Primitives.Cube();
+        var bare = new Mesh { vertices = cube.vertices };
+        bare.triangles = cube.triangles;
+        Assert.Empty(bare.normals);
+        var go = new GameObject("bare");
+        go.AddComponent<MeshFilter>().sharedMesh = bare;
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!) { color = Color.white };
+        go.transform.localScale = new Vector3(4);
+        go.transform.rotation = MathX.AngleAxis(35, Vector3.UnitY);
+        var img = GraphicsTestWindow.Render(_host.World, 640, 480);
+        img.SavePng(Path.Combine(ShotDir, "no-normals.png"));
+        // The two faces seen at different angles get different, non-black shades.
+        var left = img.GetPixel(Px(cam, new Vector3(-1.2f, 0, 0)).X, 240);
+        var right = img.GetPixel(Px(cam, new Vector3(1.6f, 0, 0)).X, 240);
+        Assert.True(left.r > 60 && right.r > 60, $"left {left}, right {right}");
+        Assert.True(Math.Abs(left.r - right.r) > 20, $"left {left}, right {right}");
+    }
 }

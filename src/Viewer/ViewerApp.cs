@@ -140,6 +140,21 @@ public static class ViewerApp
                         _reported = true;
                         log.WriteLine("vantorelle: loading failed (" + (ErrorMsgBox.Instance?.msg?.text ?? "error") + ")");
                     }
+                    _framesSinceDone++;
+                    // The picture of a failed load shows the error box, for diagnosis.
+                    if (options.Screenshot is { } failPath && host is not null)
+                    {
+                        if (!_shotRequested && _framesSinceDone >= 10)
+                        {
+                            _shotRequested = true;
+                            host.RequestScreenshot(failPath, ok =>
+                            {
+                                _shotWritten = true;
+                                log.WriteLine(ok ? $"vantorelle: screenshot of the failed load written to {failPath}" : $"vantorelle: could not write {failPath}");
+                            });
+                        }
+                        if (!_shotWritten) return;
+                    }
                     if (options.ExitAfterLoad) Stop(host, ExitLoadFailed);
                     return;
                 case LoadState.Completed:

@@ -211,3 +211,49 @@ public class PortalHandOverTests
         Assert.False(portal.IsDestroyed);
     }
 }
+
+[Collection(WorldCollection.Name)]
+public class MouseNavigationTests
+{
+    [Fact]
+    public void DragsOrbitPanAndTheWheelZoomsWithTheOrientationViewInStep()
+    {
+        using var rig = new SceneRig();
+        rig.Model.drcmodelcount = 1;
+        rig.AddStructure("X", SceneRig.Box(new(-50, -50, -50), new(50, 50, 50)));
+        rig.Host.Step(10);
+        var cam = rig.Model.camera!.transform;
+        var sub = CameraControl.Instance!.SubCamera!;
+        var pivot = rig.Model.RootModel.transform.position;
+        var input = rig.Host.Input;
+
+        // Left drag across the model: orbit about the pivot; the orientation camera turns the same way.
+        var (camRot, subRot) = (cam.rotation, sub.rotation);
+        input.SetMousePosition(new Vector2(600, 450));
+        input.SetMouseButton(0, true);
+        rig.Host.Step();
+        for (int i = 1; i <= 20; i++) { input.SetMousePosition(new Vector2(600 + 5 * i, 450)); rig.Host.Step(); }
+        input.SetMouseButton(0, false);
+        rig.Host.Step();
+        var turned = MathX.Angle(camRot, cam.rotation);
+        Assert.InRange(turned, 5f, 90f);
+        Assert.Equal(turned, MathX.Angle(subRot, sub.rotation), 1);
+        Assert.Equal(1100f, Vector3.Distance(cam.position, pivot), 1);
+
+        // Right drag: the camera moves sideways, the orientation camera stays.
+        var (camPos, subPos) = (cam.position, sub.position);
+        input.SetMouseButton(1, true);
+        rig.Host.Step();
+        for (int i = 1; i <= 10; i++) { input.SetMousePosition(new Vector2(700 - 5 * i, 450)); rig.Host.Step(); }
+        input.SetMouseButton(1, false);
+        rig.Host.Step();
+        Assert.True(Vector3.Distance(camPos, cam.position) > 5f);
+        Assert.Equal(subPos, sub.position);
+
+        // The wheel moves towards the model.
+        var before = Vector3.Distance(cam.position, pivot);
+        input.AddWheel(3);
+        rig.Host.Step();
+        Assert.True(Vector3.Distance(cam.position, pivot) < before - 1f);
+    }
+}

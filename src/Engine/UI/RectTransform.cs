@@ -243,3 +243,25 @@ public static class RectTransformAccess
         public RectTransform rectTransform => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
     }
 }
+
+/// <summary>Conversions between screen points (pixels, origin bottom left) and UI rectangles of screen-space canvases.</summary>
+public static class RectTransformUtility
+{
+    /// <summary>The screen point in the rectangle's local frame (origin at its pivot); the camera is ignored for screen-space canvases.</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector2 localPoint)
+    {
+        localPoint = rect.ScreenToLocal(screenPoint);
+        return !float.IsNaN(localPoint.X) && !float.IsNaN(localPoint.Y);
+    }
+
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector3 worldPoint)
+    {
+        worldPoint = new Vector3(screenPoint, rect.transform.position.Z);
+        return true;
+    }
+
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? camera = null) =>
+        rect.ContainsScreenPoint(screenPoint);
+
+    public static Vector2 WorldToScreenPoint(object? camera, Vector3 worldPoint) => new(worldPoint.X, worldPoint.Y);
+}

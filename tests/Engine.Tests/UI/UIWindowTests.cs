@@ -141,4 +141,29 @@ public class UIWindowTests
         host.Step(); host.World.RunGui();
         Assert.Equal(1, probe.Clicks);
     }
+
+    [Fact]
+    public void CanvasDrawsOverTheSceneAndACornerCamera()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        using var host = new HeadlessHost(width: 640, height: 480);
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.2f, 0.2f, 0.2f, 1);
+        cam.transform.position = new Vector3(0, 0, -10);
+        var sub = new GameObject("SubCamera").AddComponent<Camera>();
+        sub.rect = new Rect(0.75f, 0, 0.25f, 0.25f);
+        sub.clearFlags = CameraClearFlags.SolidColor;
+        sub.backgroundColor = Color.blue;
+        var canvas = DefaultControls.CreateCanvas("Canvas");
+        var bar = DefaultControls.CreateImage("Bar", canvas.transform, Color.green);
+        DefaultControls.Place(bar.rectTransform, new Vector2(0, 0), Vector2.Zero, new Vector2(640, 40));
+        var img = GraphicsTestWindow.Render(host.World, 640, 480, frames: 2);
+        Assert.True(img.IsNear(100, 200, new Color(0.2f, 0.2f, 0.2f, 1)), $"scene {img.GetPixel(100, 200)}");
+        Assert.True(img.IsNear(600, 80, Color.blue), $"corner camera {img.GetPixel(600, 80)}");
+        // The bar covers the whole width, also over the corner camera's viewport.
+        Assert.True(img.IsNear(100, 20, Color.green), $"bar {img.GetPixel(100, 20)}");
+        Assert.True(img.IsNear(600, 20, Color.green), $"bar over corner {img.GetPixel(600, 20)}");
+    }
 }

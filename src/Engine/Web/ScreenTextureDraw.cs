@@ -67,7 +67,8 @@ public static class ScreenTextureDraw
     /// <summary>Frees the GPU copy of a texture.</summary>
     public static void Release(Texture2D texture)
     {
-        if (Textures.TryGetValue(texture, out var up) && up.Gpu.Id != 0)
+        // After the window has closed its GL context is gone, and the textures with it.
+        if (Textures.TryGetValue(texture, out var up) && up.Gpu.Id != 0 && Raylib.IsWindowReady())
         {
             Raylib.UnloadTexture(up.Gpu);
             up.Gpu = default;

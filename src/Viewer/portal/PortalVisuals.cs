@@ -95,19 +95,45 @@ public class PortalChrome : MonoBehaviour
 
 /// <summary>
 /// Tells the user why the portal page does not appear: no browser for the web view, or the
-/// portal address not answering. Shown over the splash; the portal logic is not touched.
+/// portal address not answering. Shown over the splash; while no page has loaded, an address
+/// that could not be reached (or answered with a server error) is tried again every few seconds,
+/// so the page appears once the case service is up.
 /// </summary>
 public class PortalNotice : MonoBehaviour
 {
     public const int RenderOrder = 1700;
+    public const float RetrySeconds = 3f;
     public UniConnect? portal;
     public WebViewObject? webView;
     private IDisposable? _step;
     private string _loadError = "";
+    private double _retryAt = double.PositiveInfinity;
 
     protected override void Start()
     {
-        if (webView is not null) webView.LoadFailed += (_, url, error) => _loadError = $"{url} could not be reached ({error}).";
+        if (webView is null) return;
+        webView.LoadFailed += (_, url, error) =>
+        {
+            _loadError = $"{url} could not be reached ({error}).";
+            ScheduleRetry();
+        };
+        webView.PageFinished += (_, code, _) =>
+        {
+            if (code == 200) { _loadError = ""; _retryAt = double.PositiveInfinity; }
+            else if (code >= 500) ScheduleRetry();
+        };
+    }
+
+    private void ScheduleRetry()
+    {
+        if (portal is not null && portal.InitMessageLoad) _retryAt = Time.timeAsDouble + RetrySeconds;
+    }
+
+    protected override void Update()
+    {
+        if (webView is null || Time.timeAsDouble < _retryAt) return;
+        _retryAt = double.PositiveInfinity;
+        if (portal is not null && portal.InitMessageLoad) webView.LoadURL(webView.Url);
     }
 
     protected override void OnEnable() => _step ??= gameObject.World?.AddRenderStep(RenderOrder, Draw);
@@ -118,18 +144,12 @@ public class PortalNotice : MonoBehaviour
         _step = null;
     }
 
-    /// <summary>The lines to show now, or none.</summary>
+    /// <summary>The paragraphs to show now (the first is the heading), or none.</summary>
     public string[] CurrentLines()
     {
         if (webView is null) return Array.Empty<string>();
         if (webView.State == WebViewState.Unavailable)
-            return new[]
-            {
-                "The portal cannot be shown: no web browser is available.",
-                webView.UnavailableReason,
-                "Install Chromium:  apt-get install chromium",
-                "or open a case directly:  ./vantorelle open --base-url <address> --case <id> --token-file <file>",
-            };
+            return new[] { "The portal cannot be shown: no web browser is available.", webView.UnavailableReason };
         if (portal is null || !portal.InitMessageLoad || !portal.SplashTimerDone) return Array.Empty<string>();
         string? code = null;
         portal.ReadSceneData()?.TryGetValue("codeerror", out code);
@@ -138,7 +158,7 @@ public class PortalNotice : MonoBehaviour
         {
             "The portal page is not available yet.",
             _loadError.Length > 0 ? _loadError : $"{webView.Url} answered with HTTP status {code}.",
-            "Start the case service (./run.sh starts it) and the page appears here once it loads,",
+            "Start the case service (./run.sh starts it) and the page appears here once it loads, " +
             "or open a case directly:  ./vantorelle open --base-url <address> --case <id> --token-file <file>",
         };
     }
@@ -147,16 +167,20 @@ public class PortalNotice : MonoBehaviour
     {
         var world = gameObject.World;
         if (world is null || !world.HasGraphics || !isActiveAndEnabled) return;
-        var lines = CurrentLines();
-        if (lines.Length == 0) return;
+        var paragraphs = CurrentLines();
+        if (paragraphs.Length == 0) return;
         int w = world.Screen.width, h = world.Screen.height;
-        float size = 20f;
-        float boxW = Math.Min(w - 40, lines.Max(l => PortalText.Measure(l, size)) + 48);
-        float boxH = lines.Length * size * 1.5f + 36;
-        float x = (w - boxW) / 2f, y = h * 0.62f;
+        float size = 20f, lineH = size * 1.5f;
+        float maxText = Math.Min(w - 88, 1000);
+        var lines = new List<(string Text, bool Heading)>();
+        for (int i = 0; i < paragraphs.Length; i++)
+            foreach (var l in PortalText.Wrap(paragraphs[i], size, maxText)) lines.Add((l, i == 0));
+        float boxW = lines.Max(l => PortalText.Measure(l.Text, size)) + 48;
+        float boxH = lines.Count * lineH + 36;
+        float x = (w - boxW) / 2f, y = Math.Min(h * 0.62f, h - boxH - 24);
         Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x, y, boxW, boxH), 0.08f, 8, new Raylib_cs.Color(255, 255, 255, 235));
-        for (int i = 0; i < lines.Length; i++)
-            PortalText.Draw(lines[i], x + 24, y + 18 + i * size * 1.5f, size, new Raylib_cs.Color(i == 0 ? 150 : 30, 36, 42, 255));
+        for (int i = 0; i < lines.Count; i++)
+            PortalText.Draw(lines[i].Text, x + 24, y + 18 + i * lineH, size, lines[i].Heading ? new Raylib_cs.Color(150, 36, 42, 255) : new Raylib_cs.Color(30, 36, 42, 255));
     }
 }
 
@@ -192,6 +216,25 @@ internal static class PortalText
     {
         if (Font is { } f) Raylib.DrawTextEx(f, text, new Vector2(x, y), size, size / 20f, colour);
         else Raylib.DrawText(text, (int)x, (int)y, (int)size, colour);
+    }
+
+    /// <summary>Breaks a paragraph into lines no wider than <paramref name="maxWidth"/> (at blanks where possible).</summary>
+    public static List<string> Wrap(string text, float size, float maxWidth)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Measure(candidate, size) > maxWidth)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = candidate;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
     }
 
     public static void DrawCentered(string text, float cx, float y, float size, Raylib_cs.Color colour) =>

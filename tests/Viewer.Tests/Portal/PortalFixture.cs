@@ -26,7 +26,8 @@ public sealed class FakeWebViewBackend : IWebViewBackend
     public WebViewFrame? NextFrame { get; set; }
 
     public void Start(WebViewStartOptions options) => Started = options;
-    public void Navigate(string url) { }
+    public List<string> Navigations { get; } = new();
+    public void Navigate(string url) => Navigations.Add(url);
     public void SetUserAgent(string userAgent) => UserAgents.Add(userAgent);
     public void Resize(int width, int height) => Sizes.Add((width, height));
     public void DispatchMouse(WebMouseEvent e) => Mouse.Enqueue(e);

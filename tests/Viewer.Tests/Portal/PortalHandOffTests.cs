@@ -60,6 +60,24 @@ public class PortalHandOffTests
     }
 
     [Fact]
+    public void AnUnreachablePortalIsTriedAgainUntilItLoads()
+    {
+        using var w = new PortalWorld();
+        w.Backend.Raise(new WebViewEvent(WebViewEventKind.LoadFailed, Url: PortalSettings.PortalUrl, Error: "net::ERR_CONNECTION_REFUSED"));
+        w.StepTo(2);
+        Assert.Empty(w.Backend.Navigations);
+        w.StepTo(3.5);
+        Assert.Equal(new[] { PortalSettings.PortalUrl }, w.Backend.Navigations);
+        var notice = w.World.AllObjects().Select(g => g.GetComponent<PortalNotice>()).Single(n => n is not null)!;
+        Assert.Contains(notice.CurrentLines(), l => l.Contains("ERR_CONNECTION_REFUSED"));
+        w.Backend.PageFinished(200);
+        w.StepTo(8);
+        Assert.Single(w.Backend.Navigations);
+        Assert.Empty(notice.CurrentLines());
+        Assert.True(w.View.Visible);
+    }
+
+    [Fact]
     public void ASecondFailedLoadReplacesTheRecordedCode()
     {
         using var w = new PortalWorld();

@@ -171,6 +171,12 @@ public static class ViewerScene
         SceneUi.Stretch(dicom, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero);
         dicom.offsetMin = new Vector2(0, ToolbarHeight);
         dicom.offsetMax = new Vector2(0, -HeaderHeight);
+        var sliceHold = SceneUi.Panel("dicomImgUIhold", dicom, Color.clear);
+        SceneUi.Stretch(sliceHold, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var sliceImage = SceneUi.Image("dicomImgUI", sliceHold, Color.white, null);
+        SceneUi.Stretch(sliceImage.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        sliceImage.preserveAspect = true;
+        if (GameObject.Find("Manager")?.GetComponent<DICOMCtl>() is { } dicomCtl) dicomCtl.dicomImgUI = sliceImage;
         dicom.gameObject.SetActive(false);
 
         // Orientation figure caption under the corner view.

@@ -1,0 +1,115 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Slices;
+using Vantorelle.Viewer.Tests.EndToEnd;
+using Vantorelle.Viewer.Tests.Model;
+
+namespace Vantorelle.Viewer.Tests.Slices;
+
+[Collection(WorldCollection.Name)]
+public class SliceLoadTests
+{
+    private const string Failed = "加载数据失败，请联系客服";
+
+    private static (DICOMCtl Ctl, ErrorMsgBox Box) Load(SceneRig rig, byte[] body, int status = 200, string? key = null)
+    {
+        using var server = new ScriptedServer(_ => ScriptedServer.Response(status, body));
+        var ctl = GameObject.Find("Manager")!.GetComponent<DICOMCtl>()!;
+        var box = ErrorMsgBox.Instance!;
+        ctl.LoadDicom(server.Base + "/slices.zip.enc", key ?? BundleFixture.KeyText);
+        Assert.True(rig.Host.StepUntilRealTime(() => ctl.StoreReady || box.msgpnl!.activeSelf, TimeSpan.FromSeconds(10)));
+        return (ctl, box);
+    }
+
+    [Fact]
+    public void StoreIsOrderedBySlotAndReversedWhenZFalls()
+    {
+        using var rig = new SceneRig();
+        // Attribute-list order: slots 2, 0, 1; z falls from the first to the second object, so the store is reversed.
+        var list = new JsonArray(
+            BundleFixture.Slice(2, 30, extra: """{"00281051":{"Value":[400]},"00281050":{"Value":[40]}}"""),
+            BundleFixture.Slice(0, 27.5),
+            BundleFixture.Slice(1, 28.75, extra: """{"00185100":{"Value":["FFS"]}}"""));
+        var body = BundleFixture.Encrypt(BundleFixture.Archive(list, BundleFixture.Block(3)));
+        var (ctl, box) = Load(rig, body);
+
+        Assert.True(ctl.StoreReady);
+        Assert.False(box.msgpnl!.activeSelf);
+        Assert.Equal([2, 1, 0], ctl.DicomList.Select(r => r.byteindex));
+        Assert.Same(ctl.DicomList[0], ctl.curImage);
+        Assert.Equal((4, 3, 2, 0), (ctl.rows, ctl.cols, ctl.axis, ctl.curindex));
+        Assert.Equal(new System.Numerics.Vector3(-100f, -120.5f, 30f), ctl.FirstPixPos);
+        Assert.Equal(new System.Numerics.Vector3(0.5f, 0.75f, 1.25f), ctl.PixSpace);
+        Assert.Equal((1f, 1f, 1f), (ctl.xdrec, ctl.ydrec, ctl.zdrec));
+        Assert.Equal((400, 40), (ctl.w, ctl.c));
+        Assert.Equal(BundleFixture.Block(3)[24..36], ctl.DicomList[0].pixValueList);
+
+        // The first slice is drawn into ZdcmTemp (rows wide, cols high) and shown.
+        Assert.Equal((4, 3), (ctl.ZdcmTemp!.width, ctl.ZdcmTemp.height));
+        Assert.Equal(ctl.curImage!.GetColor32(3, 1), ctl.ZdcmTemp.GetPixel32(3, 1));
+        Assert.Same(ctl.ZdcmTemp, ctl.dicomImgUI!.sprite!.texture);
+        Assert.True(LoadingCtl.Instance!.LoadCompelete);
+
+        // The plane helper maps pixel (0, 0) of the first slice to its image position.
+        var p = ctl.dicomhelper!.ConvertToPatient(new Vantorelle.Viewer.Geometry.PointF(0, 0))!;
+        Assert.Equal((-100.0, -120.5, 30.0), (p.X, p.Y, p.Z));
+    }
+
+    [Fact]
+    public void FeetFirstFlipsTheSliceDirectionAndEqualZKeepsTheOrder()
+    {
+        using var rig = new SceneRig();
+        var ffs = """{"00185100":{"Value":["FFS"]}}""";
+        var list = new JsonArray(BundleFixture.Slice(0, 5, extra: ffs), BundleFixture.Slice(1, 5, extra: ffs));
+        var (ctl, _) = Load(rig, BundleFixture.Encrypt(BundleFixture.Archive(list, BundleFixture.Block(2))));
+        Assert.True(ctl.StoreReady);
+        Assert.Equal([0, 1], ctl.DicomList.Select(r => r.byteindex));
+        Assert.Equal(0f, ctl.PixSpace.Z);
+        Assert.Equal(-1f, ctl.zdrec);
+    }
+
+    public static TheoryData<string, Func<byte[]>, int> Failures => new()
+    {
+        { "not found", () => BundleFixture.Encrypt(Good()), 404 },
+        { "wrong key", () => Aes(Good(), Enumerable.Repeat((byte)9, 16).ToArray()), 200 },
+        { "not encrypted", Good, 200 },
+        { "no attribute list", () => BundleFixture.Encrypt(BundleFixture.Zip(("base.img", BundleFixture.Block(2)))), 200 },
+        { "empty list", () => BundleFixture.Encrypt(BundleFixture.Archive(new JsonArray(), BundleFixture.Block(2))), 200 },
+        { "no pixel block", () => BundleFixture.Encrypt(BundleFixture.Zip(("base.json", Encoding.UTF8.GetBytes(List(0, 1).ToJsonString())))), 200 },
+        { "short pixel block", () => BundleFixture.Encrypt(BundleFixture.Archive(List(0, 1), BundleFixture.Block(1))), 200 },
+        { "index out of range", () => BundleFixture.Encrypt(BundleFixture.Archive(List(0, 2), BundleFixture.Block(3))), 200 },
+        { "index twice", () => BundleFixture.Encrypt(BundleFixture.Archive(List(1, 1), BundleFixture.Block(2))), 200 },
+        { "one slice", () => BundleFixture.Encrypt(BundleFixture.Archive(List(0), BundleFixture.Block(1))), 200 },
+        { "entry without dot", () => BundleFixture.Encrypt(BundleFixture.Zip(("base.json", Encoding.UTF8.GetBytes(List(0, 1).ToJsonString())), ("base.img", BundleFixture.Block(2)), ("README", [1]))), 200 },
+        { "damaged entry", () => BundleFixture.Encrypt(Flip(Good())), 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void FailuresShowTheErrorBoxAndLeaveTheSignalsOff(string what, Func<byte[]> body, int status)
+    {
+        using var rig = new SceneRig();
+        var (ctl, box) = Load(rig, body(), status);
+        Assert.False(ctl.StoreReady, what);
+        Assert.True(box.msgpnl!.activeSelf, what);
+        Assert.Equal(Failed, box.msg!.text);
+    }
+
+    private static JsonArray List(params int[] indices) =>
+        new(indices.Select((ix, k) => (JsonNode)BundleFixture.Slice(ix, k)).ToArray());
+
+    private static byte[] Good() => BundleFixture.Archive(List(0, 1), BundleFixture.Block(2));
+
+    private static byte[] Aes(byte[] plain, byte[] key) => Vantorelle.Viewer.Service.AESHelper.AESEncrypt(plain, key);
+
+    private static byte[] Flip(byte[] zip)
+    {
+        // Change one pixel byte inside the stored pixel entry.
+        var copy = (byte[])zip.Clone();
+        int at = copy.AsSpan().IndexOf(BundleFixture.Block(2).AsSpan(0, 8));
+        copy[at + 5] ^= 0xFF;
+        return copy;
+    }
+}

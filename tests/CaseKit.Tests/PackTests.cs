@@ -50,6 +50,8 @@ public class PackTests
         byte[] body = File.ReadAllBytes(Path.Combine(result.Folder, bundle.GetProperty("mftFilePath").GetString()!));
 
         Assert.Equal(expectSplit, result.SplitBundle);
+        if (!OperatingSystem.IsWindows()) // the record holds the keys
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(result.Folder, "case.json")));
         Assert.Equal(expectSplit, body.Length > threshold);
         var (attributes, pixels) = ViewerSide.ReadArchive(ViewerSide.UnwrapBundle(body, bundle.GetProperty("mftSecretKey").GetString()!, threshold, block));
 

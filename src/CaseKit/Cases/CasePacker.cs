@@ -129,7 +129,11 @@ public static partial class CasePacker
                 StlFileList = structures.Select(s => s.Record).ToList(),
                 FileList = files,
             };
-            File.WriteAllText(Path.Combine(work, RecordFile), JsonSerializer.Serialize(record, RecordJson));
+            // The record carries every payload key: readable by the owner (the case service) only.
+            string recordPath = Path.Combine(work, RecordFile);
+            File.WriteAllText(recordPath, "");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(recordPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.WriteAllText(recordPath, JsonSerializer.Serialize(record, RecordJson));
 
             if (Directory.Exists(target))
             {

@@ -37,13 +37,18 @@ public static class ViewerApp
     /// <summary>The load state of the viewer scene in <paramref name="world"/>.</summary>
     public static LoadState Observe(World world)
     {
-        var mc = world.Find("ModelRoot")?.GetComponent<ModelControll>()
-            ?? world.AllObjects().Select(g => g.GetComponent<ModelControll>()).FirstOrDefault(c => c is not null);
+        var mc = Model(world);
         if (mc is null) return LoadState.Loading;
         if (mc.CompletionCount > 0) return LoadState.Completed;
         if (ErrorMsgBox.Instance?.msgpnl is { activeSelf: true }) return LoadState.Failed;
+        // A refused or unreadable case record shows no error box; nothing further will load.
+        if (mc.RecordFailure is not null && mc.drcmodelcount < 0) return LoadState.Failed;
         return LoadState.Loading;
     }
+
+    /// <summary>The model controller of the viewer scene (after loading, "ModelRoot" also names its pivot).</summary>
+    public static ModelControll? Model(World world) =>
+        world.AllObjects().Select(g => g.GetComponent<ModelControll>()).FirstOrDefault(c => c is not null);
 
     public static int Run(ViewerRunOptions options, TextWriter? log = null)
     {
@@ -138,7 +143,9 @@ public static class ViewerApp
                     if (!_reported)
                     {
                         _reported = true;
-                        log.WriteLine("vantorelle: loading failed (" + (ErrorMsgBox.Instance?.msg?.text ?? "error") + ")");
+                        var mc = Model(world);
+                        var why = ErrorMsgBox.Instance?.msgpnl is { activeSelf: true } ? ErrorMsgBox.Instance.msg?.text : "case record: " + mc?.RecordFailure;
+                        log.WriteLine("vantorelle: loading failed (" + why + ")");
                     }
                     _framesSinceDone++;
                     // The picture of a failed load shows the error box, for diagnosis.

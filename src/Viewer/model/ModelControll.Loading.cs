@@ -51,6 +51,7 @@ public partial class ModelControll
         if (request.responseCode != 200)
         {
             Debug.Log("request faile " + (request.error is { } e ? $"({e})" : ""));
+            RecordFailure = request.responseCode == 0 ? $"no answer from the case service ({request.error})" : $"HTTP {request.responseCode}";
             yield break;
         }
         Debug.Log("request success ");
@@ -66,6 +67,7 @@ public partial class ModelControll
             catch (Exception ex) when (ex is FormatException or JsonException or InvalidOperationException or KeyNotFoundException)
             {
                 Debug.LogError($"case record of {midid}: {ex.Message}");
+                RecordFailure = ex.Message;
                 yield break;
             }
             yield return wait;

@@ -55,6 +55,9 @@ public partial class ModelControll : MonoBehaviour
     public int axis = 2;
     public int newStatusBarValue;
 
+    /// <summary>Why the case record could not be used (status, time-out, malformed record); null while none failed.</summary>
+    public string? RecordFailure { get; private set; }
+
     /// <summary>Number of times loading has completed in this scene (diagnostics and tests).</summary>
     public int CompletionCount { get; private set; }
     /// <summary>Raised on the frame at which loading completes, after the indicator was told.</summary>

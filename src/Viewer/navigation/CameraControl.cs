@@ -53,7 +53,7 @@ public class CameraControl : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) state = 0;
+        if (Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)) state = 0;
         if (Input.GetKeyDown(KeyCode.Space) && GameObject.Find("Cube") is { } cube) GetModelCenter(cube);
     }
 

@@ -38,6 +38,9 @@ public static class ViewerScene
     internal static readonly Color Accent = new(0.290f, 0.620f, 0.937f, 1f);
     internal static readonly Color Danger = new(0.902f, 0.404f, 0.361f, 1f);
 
+    /// <summary>Raised at the end of <see cref="Build"/>, so that other parts of the viewer can add their objects to the scene.</summary>
+    public static event Action<ViewerSceneParts>? Built;
+
     public static void Build(World world)
     {
         // ---- shared assets ----
@@ -94,7 +97,6 @@ public static class ViewerScene
         pnl.opMat = opMat;
         manager.AddComponent<DICOMCtl>();
         var uictl = new GameObject("UICtl");
-        _ = uictl;
         var gestures = new GameObject("Gestures").AddComponent<GestureInput>();
         pnl.gestureInput = gestures;
 
@@ -112,19 +114,21 @@ public static class ViewerScene
         mc.pdfviewer = pdf;
         new GameObject("BaogaoBtn").AddComponent<BaogaoBtn>();
 
-        var figureCaption = BuildScreen(mc, gestures);
+        var screen = BuildScreen(mc, gestures);
+        var figureCaption = screen.FigureCaption;
         figureCaption.SetActive(false);
         mc.Completed += () =>
         {
             sub.enabled = true;
             figureCaption.SetActive(true);
         };
+        Built?.Invoke(new ViewerSceneParts(world, root, mc, manager, uictl, camGo, subGo, figure, screen.Canvas, screen.DicomPanel, screen.ToolbarButtons));
     }
 
     internal const float HeaderHeight = 60f;
     internal const float ToolbarHeight = 64f;
 
-    private static GameObject BuildScreen(ModelControll mc, GestureInput gestures)
+    private static (GameObject FigureCaption, RectTransform Canvas, RectTransform DicomPanel, RectTransform ToolbarButtons) BuildScreen(ModelControll mc, GestureInput gestures)
     {
         var canvasGo = new GameObject("Canvas") { layer = UILayer };
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -220,7 +224,7 @@ public static class ViewerScene
         box.clebtn = cancel;
         box.loadpnl = loading;
         msgpnl.gameObject.SetActive(false);
-        return figCaption.gameObject;
+        return (figCaption.gameObject, canvasRect, dicom, buttons);
     }
 
     private static Text CaseField(RectTransform parent, string name, string caption, float from, float to)
@@ -275,3 +279,17 @@ public static class ViewerScene
         }
     }
 }
+
+/// <summary>The main objects of a freshly built viewer scene.</summary>
+public sealed record ViewerSceneParts(
+    World World,
+    GameObject ModelRoot,
+    ModelControll Model,
+    GameObject Manager,
+    GameObject UICtl,
+    GameObject MainCamera,
+    GameObject SubCamera,
+    GameObject Figure,
+    RectTransform Canvas,
+    RectTransform DicomPanel,
+    RectTransform ToolbarButtons);

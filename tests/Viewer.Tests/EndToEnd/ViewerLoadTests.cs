@@ -93,6 +93,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         run.Idle(0.5);
         Assert.Equal(1, run.Model.CompletionCount);
         Assert.Equal((0, -1), (run.Model.submodelcount, run.Model.drcmodelcount));
+        Assert.Equal(ViewerApp.LoadState.Completed, ViewerApp.Observe(run.Host.World));
         Assert.False(run.LoadPanel.activeSelf);
         Assert.False(run.BoxShown);
 
@@ -166,6 +167,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.True(run.LoadPanel.activeSelf);
         Assert.NotEqual(before, run.Loading.transform.rotation); // still turning
         Assert.Equal(-1, run.Model.drcmodelcount);
+        Assert.Equal(ViewerApp.LoadState.Failed, ViewerApp.Observe(run.Host.World));
     }
 
     [Fact]

@@ -35,9 +35,9 @@ public static class DracoDecoder
         {
             failureReason = "Draco decode failed: " + e.Message;
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException or InvalidOperationException
-                                      or OutOfMemoryException or DivideByZeroException)
+        catch (Exception e)
         {
+            // Any other failure inside the decoder means inconsistent data that slipped past the checks.
             failureReason = $"Draco decode failed: corrupt data ({e.GetType().Name})";
         }
         options.Log?.Invoke(failureReason);

@@ -82,6 +82,7 @@ public sealed class DracoAttribute
     /// <summary>Per-point data (<see cref="Components"/> floats per point), expanded from the unique values.</summary>
     public float[] Data => _data ??= Expand();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private float[] Expand()
     {
         int k = Components;
@@ -137,6 +138,9 @@ public sealed class DracoMesh
 
     /// <summary>How the file was coded (connectivity, traversal, prediction per attribute).</summary>
     public string Method { get; }
+
+    /// <summary>Where the decode spent its time (for diagnostics).</summary>
+    public string Timings { get; internal set; } = "";
 
     /// <summary>The first attribute of a type, or null.</summary>
     public DracoAttribute? GetAttribute(DracoAttributeType type)

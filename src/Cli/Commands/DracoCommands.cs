@@ -54,7 +54,7 @@ public static class DracoCommands
             foreach (var a in mesh.Attributes)
                 Console.WriteLine($"attribute: {a.Type} id {a.UniqueId}, {a.Components} x {a.DataType}, {a.ValueCount} values");
             Console.WriteLine($"method: {mesh.Method}");
-            Console.WriteLine($"decode: {sw.Elapsed.TotalMilliseconds:F1} ms");
+            Console.WriteLine($"decode: {sw.Elapsed.TotalMilliseconds:F1} ms ({mesh.Timings}; first call includes start-up)");
         }
         if (output != null)
         {

@@ -63,6 +63,7 @@ internal sealed class CornerTable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetRightCorner(int c) => c < 0 ? -1 : Opp(Next(c));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool IsOnBoundary(int v)
     {
         int c = VertexCorner[v];
@@ -70,6 +71,7 @@ internal sealed class CornerTable
         return SwingLeft(c) < 0;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int AddNewVertex()
     {
         if (NumVertices == VertexCorner.Length) Array.Resize(ref VertexCorner, VertexCorner.Length * 2);

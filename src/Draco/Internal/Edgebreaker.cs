@@ -8,6 +8,7 @@ internal sealed class AttributeConnectivity
     public List<int> SeamCorners = [];
     public bool[] IsEdgeOnSeam = [];
     public bool[] IsVertexOnSeam = [];
+    public bool HasInteriorSeams;
     public CornerTable Table = null!;
 }
 
@@ -153,6 +154,7 @@ internal sealed class EdgebreakerDecoder
         _valences = new int[maxVertices];
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int DecodeSymbol()
     {
         if (TraversalType == 0)
@@ -176,6 +178,7 @@ internal sealed class EdgebreakerDecoder
         return _lastSymbol;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void NewActiveCornerReached(int corner)
     {
         if (TraversalType != 2) return;
@@ -212,6 +215,7 @@ internal sealed class EdgebreakerDecoder
         _activeContext = active - 2;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool IsTopologySplit(int encoderSymbolId, out int edge, out int encoderSplitSymbolId)
     {
         edge = 0;
@@ -230,6 +234,7 @@ internal sealed class EdgebreakerDecoder
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private int DecodeConnectivity(int numSymbols, int maxVertices)
     {
         var ct = Table;
@@ -449,6 +454,7 @@ internal sealed class EdgebreakerDecoder
         return numVertices;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DecodeAttributeConnectivitiesOnFace(int corner)
     {
         var ct = Table;
@@ -468,6 +474,7 @@ internal sealed class EdgebreakerDecoder
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BuildAttributeTable(AttributeConnectivity ad)
     {
         var ct = Table;
@@ -487,8 +494,21 @@ internal sealed class EdgebreakerDecoder
                 vertSeam[ct.CornerToVertex[CornerTable.Previous(opp)]] = true;
             }
         }
-        var opposite = new int[nc];
-        for (int c = 0; c < nc; c++) opposite[c] = edgeSeam[c] ? -1 : ct.Opposite[c];
+        bool interior = false;
+        foreach (int c in ad.SeamCorners)
+            if (ct.Opposite[c] >= 0)
+            {
+                interior = true;
+                break;
+            }
+        ad.HasInteriorSeams = interior;
+        // Without interior seams only boundary edges are cut, and those have no opposite already.
+        int[] opposite = ct.Opposite;
+        if (interior)
+        {
+            opposite = new int[nc];
+            for (int c = 0; c < nc; c++) opposite[c] = edgeSeam[c] ? -1 : ct.Opposite[c];
+        }
         var c2v = new int[nc];
         Array.Fill(c2v, -1);
         var att = new CornerTable(c2v, opposite, new int[Math.Max(4, ct.NumVertices)], 0);
@@ -537,6 +557,27 @@ internal sealed class EdgebreakerDecoder
         att.VertexCorner[v] = corner;
     }
 
+    /// <summary>
+    /// Without interior seams every vertex becomes exactly one point, numbered like the attribute
+    /// table's vertices, provided each boundary vertex keeps its left-most corner (so walking its fan
+    /// from that corner reaches every corner). Then the general deduplication can be skipped.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private bool PointsAreAttributeVertices()
+    {
+        foreach (var ad in AttributeData)
+            if (ad.HasInteriorSeams) return false;
+        var ct = Table;
+        var onSeam = AttributeData[0].IsVertexOnSeam;
+        for (int v = 0; v < ct.NumVertices; v++)
+        {
+            int c = ct.VertexCorner[v];
+            if (c >= 0 && onSeam[v] && ct.SwingLeft(c) >= 0) return false;
+        }
+        return Array.IndexOf(AttributeData[0].Table.CornerToVertex, -1) < 0;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void AssignPointsToCorners(int numConnectivityVerts)
     {
         var ct = Table;
@@ -546,6 +587,12 @@ internal sealed class EdgebreakerDecoder
             // Points are the vertices; the table is not changed after this.
             Faces = ct.CornerToVertex;
             NumPoints = numConnectivityVerts;
+            return;
+        }
+        if (PointsAreAttributeVertices())
+        {
+            Faces = AttributeData[0].Table.CornerToVertex;
+            NumPoints = AttributeData[0].Table.NumVertices;
             return;
         }
         var cornerToPoint = new int[nc];

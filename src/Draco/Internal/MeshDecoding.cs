@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -67,6 +69,7 @@ internal sealed class MeshDecoding
 
     private DracoMesh Decode(DracoDecodeOptions options)
     {
+        long t0 = Stopwatch.GetTimestamp();
         ReadHeader();
         if (_encoderMethod == 0) DecodeSequentialConnectivity();
         else
@@ -76,8 +79,14 @@ internal sealed class MeshDecoding
             _faces = _eb.Faces;
             _numPoints = _eb.NumPoints;
         }
+        long t1 = Stopwatch.GetTimestamp();
         DecodeAttributes();
-        return Assemble(options);
+        long t2 = Stopwatch.GetTimestamp();
+        var mesh = Assemble(options);
+        long t3 = Stopwatch.GetTimestamp();
+        mesh.Timings = string.Create(CultureInfo.InvariantCulture,
+            $"connectivity {Ms(t0, t1):F1} ms, traversal {Ms(0, _sequenceTicks):F1} ms, values {Ms(t1, t2) - Ms(0, _sequenceTicks):F1} ms, output {Ms(t2, t3):F1} ms");
+        return mesh;
     }
 
     private void ReadHeader()
@@ -282,7 +291,19 @@ internal sealed class MeshDecoding
         }
     }
 
+    private long _sequenceTicks;
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+
     private void Sequence(AttrGroup g)
+    {
+        long start = Stopwatch.GetTimestamp();
+        SequenceValues(g);
+        _sequenceTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void SequenceValues(AttrGroup g)
     {
         if (_eb == null)
         {
@@ -296,6 +317,20 @@ internal sealed class MeshDecoding
         }
         var table = g.DecoderType == 0 ? _eb.Table : _eb.AttributeData[g.DataId].Table;
         g.Table = table;
+        // The same traversal over the same table gives the same order: share it.
+        foreach (var other in _groups)
+        {
+            if (other == g) break;
+            if (other.Table == table && other.Traversal == g.Traversal && other.Seq != null)
+            {
+                g.Seq = other.Seq;
+                g.NumValues = other.NumValues;
+                g.PointIds = other.PointIds;
+                var shared = other.Attrs[0].PointToValue;
+                foreach (var a in g.Attrs) a.PointToValue = shared;
+                return;
+            }
+        }
         Charge(4L * table.NumVertices + table.NumFaces);
         var seq = new MeshSequencer(table, _faces);
         if (g.Traversal == 1) seq.RunPredictionDegree();
@@ -324,6 +359,7 @@ internal sealed class MeshDecoding
         return null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DecodePortable(AttrGroup g, AttrInfo a)
     {
         int numValues = g.NumValues;
@@ -412,6 +448,7 @@ internal sealed class MeshDecoding
         PredictionSchemes.Decode(effective, transform, md, data, numValues, comps, _b);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float[] ConvertRaw(ReadOnlySpan<byte> raw, int dt, int count)
     {
         var f = new float[count];
@@ -457,6 +494,7 @@ internal sealed class MeshDecoding
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void TransformToOriginal(AttrInfo a)
     {
         int n = a.NumValues;

@@ -26,6 +26,7 @@ internal sealed class WrapTransform : PredictionTransform
         _maxDif = (int)(1 + dif);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void Compute(int[] pred, int predOff, int[] corr, int corrOff, int[] output, int outOff)
     {
         int min = _min, max = _max, dif = _maxDif;
@@ -61,6 +62,7 @@ internal struct OctahedronToolBox
         CenterValue = MaxValue / 2;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public readonly void CanonicalizeIntegerVector(Span<long> vec)
     {
         long absSum = Math.Abs(vec[0]) + Math.Abs(vec[1]) + Math.Abs(vec[2]);
@@ -77,6 +79,7 @@ internal struct OctahedronToolBox
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public readonly void IntegerVectorToQuantizedOctahedralCoords(long x, long y, long z, out int outS, out int outT)
     {
         int s, t;
@@ -110,6 +113,7 @@ internal struct OctahedronToolBox
         outT = t;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public readonly void QuantizedToUnitVector(int s, int t, Span<float> o)
     {
         float y = s * DequantizationScale - 1f;
@@ -137,6 +141,7 @@ internal struct OctahedronToolBox
 
     public readonly bool IsInDiamond(int s, int t) => Math.Abs(s) + Math.Abs(t) <= CenterValue;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public readonly void InvertDiamond(ref int s, ref int t)
     {
         int signS, signT;
@@ -223,6 +228,7 @@ internal sealed class OctahedronTransform(bool canonicalized) : PredictionTransf
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void Compute(int[] pred, int predOff, int[] corr, int corrOff, int[] output, int outOff)
     {
         int c = Box.CenterValue;
@@ -326,6 +332,7 @@ internal static class PredictionSchemes
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeDelta(PredictionTransform t, int[] data, int numValues, int comps)
     {
         var zero = new int[comps];
@@ -334,6 +341,7 @@ internal static class PredictionSchemes
         for (int i = comps; i < size; i += comps) t.Compute(data, i - comps, data, i, data, i);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool ParallelogramPrediction(int entry, int ci, CornerTable table, int[] v2d, int[] data, int comps, int[] pred)
     {
         int oci = table.Opp(ci);
@@ -356,6 +364,7 @@ internal static class PredictionSchemes
         if (md.ValueToCorner.Length < numValues) DracoBuffer.Fail("attribute value count does not match the traversal");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeParallelogram(PredictionTransform t, PredictionMeshData md, int[] data, int numValues, int comps)
     {
         CheckMeshData(md, numValues);
@@ -372,6 +381,7 @@ internal static class PredictionSchemes
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeMultiParallelogram(PredictionTransform t, PredictionMeshData md, int[] data, int numValues, int comps)
     {
         CheckMeshData(md, numValues);
@@ -407,6 +417,7 @@ internal static class PredictionSchemes
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeConstrained(PredictionTransform t, PredictionMeshData md, int[] data, int numValues, int comps, DracoBuffer b)
     {
         const int maxParallelograms = 4;
@@ -508,6 +519,7 @@ internal static class PredictionSchemes
         return root;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeTexCoords(PredictionTransform t, PredictionMeshData md, int[] data, int numValues, int comps, DracoBuffer b)
     {
         int numOrientations = b.ReadInt32();
@@ -615,6 +627,7 @@ internal static class PredictionSchemes
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeGeometricNormal(OctahedronTransform t, PredictionMeshData md, int[] data, int numValues, int comps, DracoBuffer b)
     {
         t.DecodeData(b);
@@ -627,11 +640,23 @@ internal static class PredictionSchemes
         int[] c2v = table.CornerToVertex;
         Span<long> n = stackalloc long[3];
         var pred = new int[2];
-        var pos = md.PosPortable!;
+        var srcPos = md.PosPortable!;
         var p2v = md.PosPointToValue!;
         var pointIds = md.PointIds;
         var v2d = md.VertexToValue;
         int guardMax = table.NumCorners + 2;
+        // Positions gathered per vertex of this table, so the fan walks below read one array.
+        int nv = table.NumVertices;
+        var pos = new int[nv * 3];
+        for (int v = 0; v < nv; v++)
+        {
+            int d = v2d[v];
+            if (d < 0) continue;
+            int s = p2v[pointIds[d]] * 3;
+            pos[3 * v] = srcPos[s];
+            pos[3 * v + 1] = srcPos[s + 1];
+            pos[3 * v + 2] = srcPos[s + 2];
+        }
         for (int dataId = 0; dataId < numValues; dataId++)
         {
             int corner = md.ValueToCorner[dataId];
@@ -695,9 +720,8 @@ internal static class PredictionSchemes
 
         int PosIndex(int vertex)
         {
-            int d = v2d[vertex];
-            if (d < 0) DracoBuffer.Fail("vertex without value");
-            return p2v[pointIds[d]] * 3;
+            if (v2d[vertex] < 0) DracoBuffer.Fail("vertex without value");
+            return vertex * 3;
         }
     }
 }

@@ -93,6 +93,7 @@ internal static class SymbolDecoding
         return p < 12 ? 12 : p > 20 ? 20 : p;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeTagged(int numValues, int numComponents, DracoBuffer src, Span<uint> output)
     {
         if (numComponents <= 0) DracoBuffer.Fail("bad component count");
@@ -137,6 +138,7 @@ internal sealed class RansSymbolReader : IDisposable
     private uint _state;
     public readonly int NumSymbols;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public RansSymbolReader(DracoBuffer src, int precisionBits)
     {
         _precisionBits = precisionBits;
@@ -236,6 +238,7 @@ internal sealed class RansSymbolReader : IDisposable
         return (uint)s;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void DecodeMany(Span<uint> output)
     {
         uint state = _state;

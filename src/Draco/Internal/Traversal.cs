@@ -30,6 +30,7 @@ internal sealed class MeshSequencer
         PointIds = new int[table.NumVertices];
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Visit(int v, int corner)
     {
         if (NumValues >= PointIds.Length) DracoBuffer.Fail("more attribute values than vertices");
@@ -38,8 +39,10 @@ internal sealed class MeshSequencer
         VertexToValue[v] = NumValues++;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool FaceVisited(int c) => c < 0 || _faceVisited[c / 3];
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Push(int c)
     {
         if (_sp == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
@@ -52,6 +55,7 @@ internal sealed class MeshSequencer
         for (int f = 0; f < nf; f++) DepthFirstFrom(3 * f);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DepthFirstFrom(int corner)
     {
         var t = _t;
@@ -137,6 +141,7 @@ internal sealed class MeshSequencer
         for (int f = 0; f < nf; f++) PredictionDegreeFrom(3 * f);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int ComputePriority(int corner)
     {
         int v = _t.CornerToVertex[corner];
@@ -149,6 +154,7 @@ internal sealed class MeshSequencer
         return priority;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void AddToBucket(int corner, int priority)
     {
         _buckets[priority].Add(corner);
@@ -171,6 +177,7 @@ internal sealed class MeshSequencer
         return -1;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void PredictionDegreeFrom(int corner)
     {
         var t = _t;

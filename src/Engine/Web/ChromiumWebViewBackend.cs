@@ -293,7 +293,9 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         {
             if (page != _page) return;
             var r = e.Request;
-            if (r.IsNavigationRequest && r.Frame == page.MainFrame && !WebViewMessage.IsMessageUrl(r.Url))
+            // An aborted navigation was replaced by another one or answered without content (our 204): no failure.
+            if (r.IsNavigationRequest && r.Frame == page.MainFrame && !WebViewMessage.IsMessageUrl(r.Url)
+                && r.FailureText != "net::ERR_ABORTED")
                 Raise(new WebViewEvent(WebViewEventKind.LoadFailed, Url: r.Url, Error: r.FailureText ?? "failed"));
         };
         var session = await page.CreateCDPSessionAsync();
@@ -515,6 +517,25 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
               if (a && ours(a.href) && !e.defaultPrevented) { e.preventDefault(); send(a.href); }
             }, true);
           }
+          // Form submissions to the scheme (GET: the fields become the query).
+          const formUrl = (form, submitter) => {
+            const action = (submitter && submitter.getAttribute && submitter.getAttribute('formaction')) || form.action;
+            if (!ours(action)) return null;
+            const q = action.indexOf('?');
+            const base = q < 0 ? action : action.slice(0, q);
+            const fields = new URLSearchParams(new FormData(form)).toString();
+            return fields.length ? base + '?' + fields : base;
+          };
+          document.addEventListener('submit', (e) => {
+            const u = formUrl(e.target, e.submitter);
+            if (u !== null && !e.defaultPrevented) { e.preventDefault(); send(u); }
+          }, true);
+          const submit = HTMLFormElement.prototype.submit;
+          HTMLFormElement.prototype.submit = function () {
+            const u = formUrl(this, null);
+            if (u !== null) { send(u); return; }
+            return submit.call(this);
+          };
           const open = window.open;
           window.open = function (u, ...rest) {
             if (ours(String(u))) { send(String(u)); return null; }

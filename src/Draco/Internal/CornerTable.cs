@@ -15,13 +15,12 @@ internal sealed class CornerTable
     public int[] VertexCorner;
     public int NumVertices;
 
-    public CornerTable(int numFaces, int vertexCapacity)
+    public CornerTable(int numFaces, int vertexCapacity, Scratch scratch)
     {
         CornerToVertex = new int[numFaces * 3];
-        Opposite = new int[numFaces * 3];
         Array.Fill(CornerToVertex, -1);
-        Array.Fill(Opposite, -1);
-        VertexCorner = new int[Math.Max(4, vertexCapacity)];
+        Opposite = scratch.Ints(numFaces * 3, -1);
+        VertexCorner = scratch.Ints(Math.Max(4, vertexCapacity));
         NumVertices = 0;
     }
 

@@ -23,6 +23,7 @@ internal sealed class EdgebreakerDecoder
 
     private readonly DracoBuffer _buf;
     private readonly int _maxFaces;
+    private readonly Scratch _scratch;
     public CornerTable Table = null!;
     public AttributeConnectivity[] AttributeData = [];
     public int[] Faces = [];
@@ -51,10 +52,11 @@ internal sealed class EdgebreakerDecoder
     private int _activeContext = -1;
     private int _lastSymbol;
 
-    public EdgebreakerDecoder(DracoBuffer buf, int maxFaces)
+    public EdgebreakerDecoder(DracoBuffer buf, int maxFaces, Scratch scratch)
     {
         _buf = buf;
         _maxFaces = maxFaces;
+        _scratch = scratch;
     }
 
     public void Decode()
@@ -75,9 +77,8 @@ internal sealed class EdgebreakerDecoder
         _numEncodedVertices = numEncodedVertices;
 
         int maxVertices = numEncodedVertices + numSplitSymbols;
-        Table = new CornerTable(numFaces, maxVertices);
-        _isVertHole = new bool[maxVertices];
-        Array.Fill(_isVertHole, true);
+        Table = new CornerTable(numFaces, maxVertices, _scratch);
+        _isVertHole = _scratch.Bools(maxVertices, true);
         AttributeData = new AttributeConnectivity[numAttributeData];
         for (int i = 0; i < numAttributeData; i++) AttributeData[i] = new AttributeConnectivity();
 
@@ -144,14 +145,14 @@ internal sealed class EdgebreakerDecoder
         {
             int n = _buf.ReadCount("context symbol count");
             if (n > numFaces) DracoBuffer.Fail("too many context symbols");
-            _contextSymbols[i] = new uint[n];
+            _contextSymbols[i] = _scratch.UInts(n);
             if (n > 0)
             {
                 SymbolDecoding.DecodeSymbols(n, 1, _buf, _contextSymbols[i]);
                 _contextCounters[i] = n;
             }
         }
-        _valences = new int[maxVertices];
+        _valences = _scratch.Ints(maxVertices, 0);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -479,8 +480,8 @@ internal sealed class EdgebreakerDecoder
     {
         var ct = Table;
         int nc = ct.NumCorners;
-        var edgeSeam = new bool[nc];
-        var vertSeam = new bool[ct.NumVertices];
+        var edgeSeam = _scratch.Bools(nc);
+        var vertSeam = _scratch.Bools(ct.NumVertices);
         foreach (int c in ad.SeamCorners)
         {
             edgeSeam[c] = true;
@@ -506,12 +507,12 @@ internal sealed class EdgebreakerDecoder
         int[] opposite = ct.Opposite;
         if (interior)
         {
-            opposite = new int[nc];
+            opposite = _scratch.Ints(nc);
             for (int c = 0; c < nc; c++) opposite[c] = edgeSeam[c] ? -1 : ct.Opposite[c];
         }
         var c2v = new int[nc];
         Array.Fill(c2v, -1);
-        var att = new CornerTable(c2v, opposite, new int[Math.Max(4, ct.NumVertices)], 0);
+        var att = new CornerTable(c2v, opposite, _scratch.Ints(Math.Max(4, ct.NumVertices)), 0);
         int numNew = 0;
         for (int v = 0; v < ct.NumVertices; v++)
         {

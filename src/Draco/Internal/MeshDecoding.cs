@@ -55,10 +55,19 @@ internal sealed class MeshDecoding
 
     private static int MaxFacesFor(int length) => (int)Math.Min(int.MaxValue / 3 - 1, 64L * length + 4096);
 
+    private readonly Scratch _scratch = new();
+
     public static DracoMesh Run(byte[] data, int offset, int length, DracoDecodeOptions options)
     {
         var d = new MeshDecoding(data, offset, length);
-        return d.Decode(options);
+        try
+        {
+            return d.Decode(options);
+        }
+        finally
+        {
+            d._scratch.Dispose();
+        }
     }
 
     private void Charge(long values)
@@ -74,7 +83,7 @@ internal sealed class MeshDecoding
         if (_encoderMethod == 0) DecodeSequentialConnectivity();
         else
         {
-            _eb = new EdgebreakerDecoder(_b, MaxFacesFor(_b.End));
+            _eb = new EdgebreakerDecoder(_b, MaxFacesFor(_b.End), _scratch);
             _eb.Decode();
             _faces = _eb.Faces;
             _numPoints = _eb.NumPoints;
@@ -332,7 +341,7 @@ internal sealed class MeshDecoding
             }
         }
         Charge(4L * table.NumVertices + table.NumFaces);
-        var seq = new MeshSequencer(table, _faces);
+        var seq = new MeshSequencer(table, _faces, _scratch);
         if (g.Traversal == 1) seq.RunPredictionDegree();
         else seq.RunDepthFirst();
         g.Seq = seq;
@@ -392,7 +401,7 @@ internal sealed class MeshDecoding
         }
         long total = (long)numValues * comps;
         Charge(total);
-        var data = new int[total];
+        var data = _scratch.Ints((int)total);
         a.Portable = data;
         byte compressed = _b.ReadByte();
         if (compressed > 0)
@@ -431,6 +440,8 @@ internal sealed class MeshDecoding
                 ValueToCorner = g.Seq!.ValueToCorner,
                 VertexToValue = g.Seq.VertexToValue,
                 PointIds = g.PointIds,
+                Count = g.NumValues,
+                Scratch = _scratch,
             };
             if (method is PredictionSchemes.GeometricNormal or PredictionSchemes.TexCoordsPortable)
             {

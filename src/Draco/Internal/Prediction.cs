@@ -263,6 +263,8 @@ internal sealed class PredictionMeshData
     public required int[] ValueToCorner;
     public required int[] VertexToValue;
     public required int[] PointIds;
+    public required int Count;
+    public required Scratch Scratch;
     public int[]? PosPortable;
     public int[]? PosPointToValue;
 }
@@ -361,7 +363,7 @@ internal static class PredictionSchemes
 
     private static void CheckMeshData(PredictionMeshData md, int numValues)
     {
-        if (md.ValueToCorner.Length < numValues) DracoBuffer.Fail("attribute value count does not match the traversal");
+        if (md.Count < numValues) DracoBuffer.Fail("attribute value count does not match the traversal");
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -647,7 +649,7 @@ internal static class PredictionSchemes
         int guardMax = table.NumCorners + 2;
         // Positions gathered per vertex of this table, so the fan walks below read one array.
         int nv = table.NumVertices;
-        var pos = new int[nv * 3];
+        var pos = md.Scratch.Ints(nv * 3);
         for (int v = 0; v < nv; v++)
         {
             int d = v2d[v];

@@ -17,23 +17,26 @@ internal sealed class MeshSequencer
     public int NumValues;
     private int[] _stack = new int[64];
     private int _sp;
+    private readonly int _capacity;
+    private readonly Scratch _scratch;
 
-    public MeshSequencer(CornerTable table, int[] faces)
+    public MeshSequencer(CornerTable table, int[] faces, Scratch scratch)
     {
         _t = table;
         _faces = faces;
-        _faceVisited = new bool[table.NumFaces];
-        _vertVisited = new bool[table.NumVertices];
-        VertexToValue = new int[table.NumVertices];
-        Array.Fill(VertexToValue, -1);
-        ValueToCorner = new int[table.NumVertices];
-        PointIds = new int[table.NumVertices];
+        _scratch = scratch;
+        _capacity = table.NumVertices;
+        _faceVisited = scratch.Bools(table.NumFaces);
+        _vertVisited = scratch.Bools(table.NumVertices);
+        VertexToValue = scratch.Ints(table.NumVertices, -1);
+        ValueToCorner = scratch.Ints(table.NumVertices);
+        PointIds = scratch.Ints(table.NumVertices);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Visit(int v, int corner)
     {
-        if (NumValues >= PointIds.Length) DracoBuffer.Fail("more attribute values than vertices");
+        if (NumValues >= _capacity) DracoBuffer.Fail("more attribute values than vertices");
         PointIds[NumValues] = _faces[corner];
         ValueToCorner[NumValues] = corner;
         VertexToValue[v] = NumValues++;
@@ -136,7 +139,7 @@ internal sealed class MeshSequencer
 
     public void RunPredictionDegree()
     {
-        _degree = new int[_t.NumVertices];
+        _degree = _scratch.Ints(_t.NumVertices, 0);
         int nf = _t.NumFaces;
         for (int f = 0; f < nf; f++) PredictionDegreeFrom(3 * f);
     }

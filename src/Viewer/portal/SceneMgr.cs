@@ -14,7 +14,7 @@ public class SceneMgr : MonoBehaviour
     /// <summary>The instance made from the template.</summary>
     public GameObject? webView;
     /// <summary>The text the scene data is shown in.</summary>
-    public DiagnosticText? text;
+    public Text? text;
     /// <summary>An instance has already been made in this run.</summary>
     public static bool isHave;
 
@@ -59,10 +59,4 @@ public class SceneMgr : MonoBehaviour
 
     internal static string MaskToken(string token) =>
         token.Length > 8 ? $"…{token[^4..]} ({token.Length} characters)" : $"… ({token.Length} characters)";
-}
-
-/// <summary>A plain text holder for the diagnostic scene.</summary>
-public class DiagnosticText : MonoBehaviour
-{
-    public string text = "";
 }

@@ -252,7 +252,7 @@ public class PortalHandOffTests
         w.Portal.WriteSceneData("mbiId", "M1");
         w.Portal.WriteSceneData("token", "secret-token-1234");
         var go = new GameObject("diag");
-        var text = go.AddComponent<DiagnosticText>();
+        var text = go.AddComponent<Text>();
         var mgr = go.AddComponent<SceneMgr>();
         mgr.text = text;
         mgr.showTex();

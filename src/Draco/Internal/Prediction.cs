@@ -13,6 +13,9 @@ internal abstract class PredictionTransform
 internal sealed class WrapTransform : PredictionTransform
 {
     private int _min, _max, _maxDif;
+    public int Min => _min;
+    public int Max => _max;
+    public int MaxDif => _maxDif;
     public override bool CorrectionsPositive => false;
     public override string Name => "WRAP";
 
@@ -370,6 +373,11 @@ internal static class PredictionSchemes
     private static void DecodeParallelogram(PredictionTransform t, PredictionMeshData md, int[] data, int numValues, int comps)
     {
         CheckMeshData(md, numValues);
+        if (t is WrapTransform w)
+        {
+            DecodeParallelogramWrap(w, md, data, numValues, comps);
+            return;
+        }
         var pred = new int[comps];
         t.Compute(pred, 0, data, 0, data, 0);
         var table = md.Table;
@@ -380,6 +388,57 @@ internal static class PredictionSchemes
             int dst = p * comps;
             if (ParallelogramPrediction(p, v2c[p], table, v2d, data, comps, pred)) t.Compute(pred, 0, data, dst, data, dst);
             else t.Compute(data, dst - comps, data, dst, data, dst);
+        }
+    }
+
+    /// <summary>Parallelogram prediction with the wrap transform inlined (the common case for positions and uvs).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void DecodeParallelogramWrap(WrapTransform w, PredictionMeshData md, int[] data, int numValues, int comps)
+    {
+        int min = w.Min, max = w.Max, dif = w.MaxDif;
+        var table = md.Table;
+        int[] c2v = table.CornerToVertex;
+        int[] opp = table.Opposite;
+        int[] v2d = md.VertexToValue;
+        int[] v2c = md.ValueToCorner;
+        Span<int> pred = stackalloc int[comps];
+        pred.Clear();
+        for (int p = 0; p < numValues; p++)
+        {
+            int dst = p * comps;
+            bool ok = false;
+            if (p > 0)
+            {
+                int ci = v2c[p];
+                int oci = ci < 0 ? -1 : opp[ci];
+                if (oci >= 0)
+                {
+                    int nextC = oci % 3 == 2 ? oci - 2 : oci + 1;
+                    int prevC = oci % 3 == 0 ? oci + 2 : oci - 1;
+                    int vOpp = v2d[c2v[oci]], vNext = v2d[c2v[nextC]], vPrev = v2d[c2v[prevC]];
+                    if ((uint)vOpp < (uint)p && (uint)vNext < (uint)p && (uint)vPrev < (uint)p)
+                    {
+                        int o = vOpp * comps, n = vNext * comps, q = vPrev * comps;
+                        for (int c = 0; c < comps; c++) pred[c] = unchecked((int)((long)data[n + c] + data[q + c] - data[o + c]));
+                        ok = true;
+                    }
+                }
+                if (!ok)
+                {
+                    int src = dst - comps;
+                    for (int c = 0; c < comps; c++) pred[c] = data[src + c];
+                }
+            }
+            for (int c = 0; c < comps; c++)
+            {
+                int pv = pred[c];
+                if (pv > max) pv = max;
+                else if (pv < min) pv = min;
+                int v = unchecked(pv + data[dst + c]);
+                if (v > max) v = unchecked(v - dif);
+                else if (v < min) v = unchecked(v + dif);
+                data[dst + c] = v;
+            }
         }
     }
 

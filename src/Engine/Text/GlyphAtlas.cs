@@ -27,6 +27,24 @@ internal sealed unsafe class GlyphAtlas
     public int Version { get; private set; } = 1;
     public int Generation { get; private set; }
     public int GlyphCount => _glyphs.Count;
+    /// <summary>Rows written since the renderer last took them (<see cref="TakeDirtyRows"/>); empty when min &gt; max.</summary>
+    private int _dirtyMin = int.MaxValue, _dirtyMax = -1;
+
+    /// <summary>The band of rows changed since the last call, or null when nothing changed.</summary>
+    public (int Y0, int Y1)? TakeDirtyRows()
+    {
+        if (_dirtyMin > _dirtyMax) return null;
+        var r = (_dirtyMin, _dirtyMax + 1);
+        _dirtyMin = int.MaxValue;
+        _dirtyMax = -1;
+        return r;
+    }
+
+    private void MarkDirty(int y0, int y1)
+    {
+        _dirtyMin = Math.Min(_dirtyMin, y0);
+        _dirtyMax = Math.Max(_dirtyMax, y1 - 1);
+    }
     /// <summary>GPU texture of the atlas, owned by the UI renderer.</summary>
     public object? GpuState { get; set; }
 
@@ -88,6 +106,7 @@ internal sealed unsafe class GlyphAtlas
                 var src = (byte*)info.Image.Data;
                 for (int y = 0; y < h; y++)
                     new ReadOnlySpan<byte>(src + y * w, w).CopyTo(Pixels.AsSpan((ay + y) * AtlasWidth + ax, w));
+                MarkDirty(ay, ay + h);
                 _glyphs[(cps[i], size)] = new Glyph(cps[i], size, info.AdvanceX, info.OffsetX, info.OffsetY, w, h, ax, ay, Generation);
             }
         }
@@ -128,6 +147,7 @@ internal sealed unsafe class GlyphAtlas
         _glyphs.Clear();
         Array.Clear(Pixels);
         _shelfX = _shelfY = _shelfH = 0;
+        MarkDirty(0, Height);
         Generation++;
         Version++;
     }

@@ -28,6 +28,7 @@ internal sealed class UIRenderer
 
     private readonly List<UIQuad> _quads = new();
 
+
     public void Draw(EventSystem es, World world)
     {
         int screenH = world.Screen.height;
@@ -97,20 +98,29 @@ internal sealed class UIRenderer
         };
         if (tex == 0) return;
         Color32 c = q.Color;
+        var s0 = ToScreen(q.P0, m, screenH);
+        var s1 = ToScreen(q.P1, m, screenH);
+        var s2 = ToScreen(q.P2, m, screenH);
+        var s3 = ToScreen(q.P3, m, screenH);
+        if (q.Texture is GlyphAtlas)
+        {
+            // Glyphs were rasterised for whole pixels: put them on the pixel grid to keep them sharp.
+            var d = new Vector2(MathF.Round(s1.X), MathF.Round(s1.Y)) - s1;
+            s0 += d; s1 += d; s2 += d; s3 += d;
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        Vertex(q.P0, q.T0, m, screenH);
-        Vertex(q.P3, q.T3, m, screenH);
-        Vertex(q.P2, q.T2, m, screenH);
-        Vertex(q.P1, q.T1, m, screenH);
+        Vertex(s0, q.T0);
+        Vertex(s3, q.T3);
+        Vertex(s2, q.T2);
+        Vertex(s1, q.T1);
         Rlgl.End();
     }
 
-    private static void Vertex(Vector2 p, Vector2 t, in Matrix4x4 m, int screenH)
+    private static void Vertex(Vector2 s, Vector2 t)
     {
-        var s = ToScreen(p, m, screenH);
         Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(s.X, s.Y);
     }
@@ -121,10 +131,12 @@ internal sealed class UIRenderer
         if (gpu is not null && gpu.Version == atlas.Version) return gpu.Texture.Id;
         if (gpu is null || gpu.Width != atlas.Width || gpu.Height != atlas.Height)
         {
+            // New or grown: upload the whole atlas.
             if (gpu is not null) Raylib.UnloadTexture(gpu.Texture);
             gpu = new GpuTexture { Width = atlas.Width, Height = atlas.Height };
             atlas.GpuState = gpu;
-            var rgba = ExpandCoverage(atlas.Pixels);
+            atlas.TakeDirtyRows();
+            var rgba = ExpandCoverage(atlas.Pixels, 0, atlas.Height, atlas.Width);
             fixed (byte* p = rgba)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -132,23 +144,26 @@ internal sealed class UIRenderer
             }
             Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
         }
-        else
+        else if (atlas.TakeDirtyRows() is var (y0, y1))
         {
-            var rgba = ExpandCoverage(atlas.Pixels);
-            fixed (byte* p = rgba) Raylib.UpdateTexture(gpu.Texture, p);
+            // Only the band of rows that got new glyphs.
+            var rgba = ExpandCoverage(atlas.Pixels, y0, y1, atlas.Width);
+            fixed (byte* p = rgba)
+                Raylib.UpdateTextureRec(gpu.Texture, new Rectangle(0, y0, atlas.Width, y1 - y0), p);
         }
         gpu.Version = atlas.Version;
         return gpu.Texture.Id;
     }
 
-    private static byte[] ExpandCoverage(byte[] a)
+    private static byte[] ExpandCoverage(byte[] a, int y0, int y1, int width)
     {
-        var rgba = new byte[a.Length * 4];
-        for (int i = 0; i < a.Length; i++)
+        int start = y0 * width, n = (y1 - y0) * width;
+        var rgba = new byte[n * 4];
+        for (int i = 0; i < n; i++)
         {
             int o = i * 4;
             rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
-            rgba[o + 3] = a[i];
+            rgba[o + 3] = a[start + i];
         }
         return rgba;
     }

@@ -166,4 +166,26 @@ public class UIWindowTests
         Assert.True(img.IsNear(100, 20, Color.green), $"bar {img.GetPixel(100, 20)}");
         Assert.True(img.IsNear(600, 20, Color.green), $"bar over corner {img.GetPixel(600, 20)}");
     }
+
+    [Fact]
+    public void GlyphsAddedBetweenFramesAppear()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        using var host = new HeadlessHost(width: 400, height: 200);
+        var canvas = DefaultControls.CreateCanvas("Canvas");
+        var text = DefaultControls.CreateText("Name", canvas.transform, "一", 40, Color.white, TextAnchor.MiddleCenter, new Vector2(300, 80));
+        bool White(Color32 c) => c.r > 180 && c.g > 180 && c.b > 180;
+        var box = new Rect(50, 60, 300, 80);
+        var first = GraphicsTestWindow.Render(host.World, 400, 200, frames: 2);
+        if (Environment.GetEnvironmentVariable("VANTORELLE_SAVE_SHOTS") is { Length: > 0 } dir) first.SavePng(Path.Combine(dir, "glyphs-1.png"));
+        int before = CountNear(first, box, White);
+        // Rare characters (and a new size) that no earlier test has put into the shared atlas.
+        text.text = "齉龘靐";
+        text.fontSize = 41;
+        var second = GraphicsTestWindow.Render(host.World, 400, 200, frames: 2);
+        if (Environment.GetEnvironmentVariable("VANTORELLE_SAVE_SHOTS") is { Length: > 0 } dir2) second.SavePng(Path.Combine(dir2, "glyphs-2.png"));
+        Assert.True(before > 20, $"first frame {before}");
+        int after = CountNear(second, box, White);
+        Assert.True(after > before * 3, $"the new glyphs are drawn: {before} then {after}");
+    }
 }

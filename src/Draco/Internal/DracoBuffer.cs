@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vantorelle.Draco.Internal;
 
@@ -155,6 +156,7 @@ internal struct BitReader
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint GetBits(int n)
     {
         if (n == 0) return 0;
@@ -162,9 +164,10 @@ internal struct BitReader
         long byteOff = _start + (_bit >> 3);
         if (byteOff + 8 <= _end)
         {
-            ulong w = BinaryPrimitives.ReadUInt64LittleEndian(_data.AsSpan((int)byteOff));
+            ulong w = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), (nint)byteOff));
+            if (!BitConverter.IsLittleEndian) w = BinaryPrimitives.ReverseEndianness(w);
             int sh = (int)(_bit & 7);
-            ulong v = (w >> sh) & (n == 32 ? 0xFFFFFFFFUL : ((1UL << n) - 1));
+            ulong v = (w >> sh) & (ulong.MaxValue >> (64 - n));
             _bit += n;
             return (uint)v;
         }

@@ -563,6 +563,8 @@ internal static class PredictionSchemes
         z = pos[v + 2];
     }
 
+    private static long AbsWrap(long v) => v < 0 ? unchecked(-v) : v;
+
     private static ulong IntSqrt(ulong number)
     {
         if (number == 0) return 0;
@@ -718,46 +720,38 @@ internal static class PredictionSchemes
             pos[3 * v + 1] = srcPos[s + 1];
             pos[3 * v + 2] = srcPos[s + 2];
         }
+        // Sum of the (area weighted) face normals around each vertex. Every corner of a face contributes
+        // the same cross product, so one pass over the faces gives each vertex the sum over its fan.
+        var sums = md.Scratch.Longs(nv * 3);
+        int nc = table.NumCorners;
+        unchecked
+        {
+            for (int c = 0; c + 2 < nc; c += 3)
+            {
+                int va = c2v[c], vb = c2v[c + 1], vc = c2v[c + 2];
+                if ((uint)va >= (uint)nv || (uint)vb >= (uint)nv || (uint)vc >= (uint)nv) DracoBuffer.Fail("corner without vertex");
+                long ax = pos[3 * vb] - (long)pos[3 * va], ay = pos[3 * vb + 1] - (long)pos[3 * va + 1], az = pos[3 * vb + 2] - (long)pos[3 * va + 2];
+                long bx = pos[3 * vc] - (long)pos[3 * va], by = pos[3 * vc + 1] - (long)pos[3 * va + 1], bz = pos[3 * vc + 2] - (long)pos[3 * va + 2];
+                long cx = ay * bz - az * by, cy = az * bx - ax * bz, cz = ax * by - ay * bx;
+                sums[3 * va] += cx;
+                sums[3 * va + 1] += cy;
+                sums[3 * va + 2] += cz;
+                sums[3 * vb] += cx;
+                sums[3 * vb + 1] += cy;
+                sums[3 * vb + 2] += cz;
+                sums[3 * vc] += cx;
+                sums[3 * vc + 1] += cy;
+                sums[3 * vc + 2] += cz;
+            }
+        }
         for (int dataId = 0; dataId < numValues; dataId++)
         {
             int corner = md.ValueToCorner[dataId];
-            // Sum of the (area weighted) face normals around the vertex.
-            int cv = PosIndex(c2v[corner]);
-            long cx = pos[cv], cy = pos[cv + 1], cz = pos[cv + 2];
-            long sx = 0, sy = 0, sz = 0;
-            int c = corner;
-            bool left = true;
-            int guard = guardMax;
-            while (c >= 0)
-            {
-                if (--guard < 0) DracoBuffer.Fail("corrupt vertex fan");
-                int ni = PosIndex(c2v[CornerTable.Next(c)]);
-                int pi = PosIndex(c2v[CornerTable.Previous(c)]);
-                long ax = pos[ni] - cx, ay = pos[ni + 1] - cy, az = pos[ni + 2] - cz;
-                long bx = pos[pi] - cx, by = pos[pi + 1] - cy, bz = pos[pi + 2] - cz;
-                unchecked
-                {
-                    sx += ay * bz - az * by;
-                    sy += az * bx - ax * bz;
-                    sz += ax * by - ay * bx;
-                }
-                if (left)
-                {
-                    c = table.SwingLeft(c);
-                    if (c < 0)
-                    {
-                        left = false;
-                        c = table.SwingRight(corner);
-                    }
-                    else if (c == corner) c = -1;
-                }
-                else
-                {
-                    c = table.SwingRight(c);
-                }
-            }
+            int cvert = c2v[corner];
+            if (v2d[cvert] < 0) DracoBuffer.Fail("vertex without value");
+            long sx = sums[3 * cvert], sy = sums[3 * cvert + 1], sz = sums[3 * cvert + 2];
             const long upperBound = 1 << 29;
-            long absSum = Math.Abs(sx) + Math.Abs(sy) + Math.Abs(sz);
+            long absSum = unchecked(AbsWrap(sx) + AbsWrap(sy) + AbsWrap(sz));
             if (absSum > upperBound)
             {
                 long q = absSum / upperBound;
@@ -777,12 +771,6 @@ internal static class PredictionSchemes
             }
             box.IntegerVectorToQuantizedOctahedralCoords(n[0], n[1], n[2], out pred[0], out pred[1]);
             t.Compute(pred, 0, data, dataId * 2, data, dataId * 2);
-        }
-
-        int PosIndex(int vertex)
-        {
-            if (v2d[vertex] < 0) DracoBuffer.Fail("vertex without value");
-            return vertex * 3;
         }
     }
 }

@@ -102,11 +102,18 @@ internal static class SymbolDecoding
         tags.StartDecoding(src);
         var bits = src.StartBits();
         int id = 0;
-        for (int i = 0; i < numValues; i += numComponents)
+        int groups = numValues / numComponents;
+        for (int i = 0; i < groups; i++)
         {
             uint bitLength = tags.DecodeSymbol();
             if (bitLength > 32) DracoBuffer.Fail("bad tag");
-            for (int j = 0; j < numComponents && id < numValues; j++) output[id++] = bits.GetBits((int)bitLength);
+            for (int j = 0; j < numComponents; j++) output[id++] = bits.GetBits((int)bitLength);
+        }
+        if (id < numValues)
+        {
+            uint bitLength = tags.DecodeSymbol();
+            if (bitLength > 32) DracoBuffer.Fail("bad tag");
+            while (id < numValues) output[id++] = bits.GetBits((int)bitLength);
         }
         src.EndBits(bits);
     }

@@ -13,6 +13,15 @@ internal sealed class Scratch : IDisposable
     private readonly List<int[]> _ints = [];
     private readonly List<uint[]> _uints = [];
     private readonly List<bool[]> _bools = [];
+    private readonly List<long[]> _longs = [];
+
+    public long[] Longs(int n)
+    {
+        var a = ArrayPool<long>.Shared.Rent(Math.Max(1, n));
+        _longs.Add(a);
+        a.AsSpan(0, n).Clear();
+        return a;
+    }
 
     public int[] Ints(int n)
     {
@@ -48,6 +57,8 @@ internal sealed class Scratch : IDisposable
         foreach (var a in _ints) ArrayPool<int>.Shared.Return(a);
         foreach (var a in _uints) ArrayPool<uint>.Shared.Return(a);
         foreach (var a in _bools) ArrayPool<bool>.Shared.Return(a);
+        foreach (var a in _longs) ArrayPool<long>.Shared.Return(a);
+        _longs.Clear();
         _ints.Clear();
         _uints.Clear();
         _bools.Clear();

@@ -34,6 +34,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     private DateTime _lastMessageAt;
     private HashSet<string> _allowedHosts = new(StringComparer.OrdinalIgnoreCase);
     private volatile bool _disposed;
+    private bool _framesWanted = true;
     private Task? _pump;
 
     public event Action<WebViewEvent>? EventRaised;
@@ -143,6 +144,15 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     }
 
     public WebViewFrame? TakeFrame() => _decoder.TakeNewest();
+
+    public void SetFramesWanted(bool wanted) => Enqueue(async () =>
+    {
+        if (wanted == _framesWanted) return;
+        _framesWanted = wanted;
+        if (_session is null) return;
+        if (wanted) await StartScreencastAsync();
+        else await _session.SendAsync("Page.stopScreencast");
+    });
 
     public void EvaluateJS(string script) => Enqueue(async () =>
     {
@@ -314,7 +324,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     }
 
     private Task StartScreencastAsync() =>
-        _session is null ? Task.CompletedTask : _session.SendAsync("Page.startScreencast", new
+        _session is null || !_framesWanted ? Task.CompletedTask : _session.SendAsync("Page.startScreencast", new
         {
             format = "jpeg",
             quality = JpegQuality,
@@ -325,7 +335,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     private async Task RestartScreencastAsync()
     {
-        if (_session is null) return;
+        if (_session is null || !_framesWanted) return;
         await _session.SendAsync("Page.stopScreencast");
         await StartScreencastAsync();
     }

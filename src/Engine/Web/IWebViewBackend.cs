@@ -53,6 +53,8 @@ public interface IWebViewBackend : IDisposable
     void InsertText(string text);
     /// <summary>Runs a script in the page (its result is not returned).</summary>
     void EvaluateJS(string script);
+    /// <summary>Whether frames are wanted (off while the view's object is inactive, so the page costs nothing).</summary>
+    void SetFramesWanted(bool wanted);
     /// <summary>Takes the newest decoded frame since the last call, or null.</summary>
     WebViewFrame? TakeFrame();
 }

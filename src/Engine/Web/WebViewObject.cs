@@ -73,6 +73,12 @@ public sealed class WebViewObject : MonoBehaviour
     private float _animTime;
     private Action? _animDone;
 
+    // Keyboard state: how long each forwarded key has been held.
+    private const float KeyRepeatDelay = 0.5f;
+    private const float KeyRepeatInterval = 1f / 30f;
+    private readonly float[] _heldFor = new float[WebKeys.Special.Length];
+    private readonly float[] _nextRepeat = new float[WebKeys.Special.Length];
+
     // Pointer state.
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private readonly bool[] _pressedInside = new bool[3];
@@ -327,15 +333,31 @@ public sealed class WebViewObject : MonoBehaviour
 
         if (!HasFocus) return;
         bool ctrl = (modifiers & 2) != 0;
-        foreach (var key in WebKeys.Special)
+        for (int i = 0; i < WebKeys.Special.Length; i++)
         {
+            var key = WebKeys.Special[i];
             if (input.GetKeyDown(key.Code))
             {
+                _heldFor[i] = 0f;
+                _nextRepeat[i] = KeyRepeatDelay;
                 if (key.Code == KeyCode.Escape && RequestClose()) return;
                 backend.DispatchKey(new WebKeyEvent(true, key.Key, key.DomCode, key.Vk, key.Text, modifiers));
             }
+            else if (input.GetKey(key.Code) && key.Code is not (KeyCode.Escape or KeyCode.Tab or KeyCode.Return))
+            {
+                // A held editing or arrow key repeats, as it does in any text field (at most once a frame).
+                _heldFor[i] += world.Time.deltaTime;
+                if (_heldFor[i] >= _nextRepeat[i])
+                {
+                    _nextRepeat[i] = Math.Max(_nextRepeat[i] + KeyRepeatInterval, _heldFor[i]);
+                    backend.DispatchKey(new WebKeyEvent(true, key.Key, key.DomCode, key.Vk, key.Text, modifiers));
+                }
+            }
             if (input.GetKeyUp(key.Code))
+            {
+                _heldFor[i] = 0f;
                 backend.DispatchKey(new WebKeyEvent(false, key.Key, key.DomCode, key.Vk, Modifiers: modifiers));
+            }
         }
         if (ctrl)
         {
@@ -377,10 +399,17 @@ public sealed class WebViewObject : MonoBehaviour
         else ScreenTextureDraw.Draw(FrameTexture, x, y, _frameW, _frameH, Alpha);
     }
 
+    protected internal override void OnEnable()
+    {
+        if (_backend is not null && !_launchPending) _backend.SetFramesWanted(true);
+    }
+
     protected internal override void OnDisable()
     {
         HasFocus = false;
         Array.Clear(_pressedInside);
+        Array.Clear(_heldFor);
+        _backend?.SetFramesWanted(false);
     }
 
     protected internal override void OnDestroy()

@@ -34,6 +34,8 @@ public sealed class FakeWebViewBackend : IWebViewBackend
     public void DispatchKey(WebKeyEvent e) => Keys.Enqueue(e);
     public void InsertText(string text) => Text.Enqueue(text);
     public void EvaluateJS(string script) { }
+    public List<bool> FramesWanted { get; } = new();
+    public void SetFramesWanted(bool wanted) => FramesWanted.Add(wanted);
     public WebViewFrame? TakeFrame() { var f = NextFrame; NextFrame = null; return f; }
     public void Dispose() => Disposed = true;
 

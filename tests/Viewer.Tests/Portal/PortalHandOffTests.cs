@@ -245,6 +245,16 @@ public class PortalHandOffTests
     }
 
     [Fact]
+    public void HostingPageBridgeLogsWhatThePageSends()
+    {
+        using var w = new PortalWorld();
+        var bridge = new GameObject("bridge").AddComponent<PlayerCallWebgl>();
+        w.Host.Step();
+        bridge.MyFunc("abc");
+        Assert.Contains(Debug.History, e => e.Message == "web传参：abc");
+    }
+
+    [Fact]
     public void DiagnosticTextShowsTheDataWithTheTokenMasked()
     {
         using var w = new PortalWorld();

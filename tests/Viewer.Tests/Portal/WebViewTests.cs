@@ -99,6 +99,16 @@ public class WebViewTests
         Assert.Contains(backend.Keys, k => k.Down && k.Key == "Backspace" && k.VirtualKeyCode == 8);
         Assert.Contains(backend.Mouse, e => e.Type == WebMouseEventType.Wheel && e.WheelDeltaY == 200);
 
+        // A held Backspace repeats after a short delay; it stops when released.
+        while (backend.Keys.TryDequeue(out var _)) { }
+        host.Input.SetKey(KeyCode.Backspace, true);
+        host.Step(60); // one second
+        host.Input.SetKey(KeyCode.Backspace, false);
+        host.Step();
+        var keys = backend.Keys.ToArray();
+        Assert.InRange(keys.Count(k => k.Down && k.Key == "Backspace"), 10, 20);
+        Assert.False(keys[^1].Down);
+
         // A click outside moves the focus away; nothing of it reaches the page.
         while (backend.Mouse.TryDequeue(out var _)) { }
         host.Click(20, 600 - 20);
@@ -140,6 +150,10 @@ public class WebViewTests
         Assert.NotNull(view.FrameTexture);
         Assert.Equal((4, 3), (view.FrameTexture!.width, view.FrameTexture.height));
         Assert.Equal(200, view.FrameTexture.GetPixel32(0, 0).r);
+        // An inactive view asks for no frames.
+        view.gameObject.SetActive(false);
+        view.gameObject.SetActive(true);
+        Assert.Equal(new[] { false, true }, backend.FramesWanted);
         GameObject.Destroy(view.gameObject);
         host.Step();
         Assert.True(backend.Disposed);

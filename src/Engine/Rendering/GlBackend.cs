@@ -516,6 +516,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         {
             if (passIndex >= 0 && p != passIndex) continue;
             var pass = shader.Passes[p];
+            if (pass.DrawWhen is { } when && !when(material)) continue;
             var prog = Program(pass, material);
             if (prog.Failed) continue;
             // A replacement shader brings its own state; otherwise the material's applies.
@@ -732,6 +733,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         {
             if (pass >= 0 && p != pass) continue;
             var sp = shader.Passes[p];
+            if (pass < 0 && sp.DrawWhen is { } when && !when(mat)) continue;
             var prog = Program(sp, mat);
             if (prog.Failed) continue;
             var st = sp.State ?? mat.state;

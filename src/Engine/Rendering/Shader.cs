@@ -11,6 +11,8 @@ public sealed class ShaderPass
     public required string Fragment { get; init; }
     /// <summary>When set, overrides the material's render state for this pass.</summary>
     public RenderState? State { get; init; }
+    /// <summary>When set, the pass is drawn only for materials for which it returns true.</summary>
+    public Func<Material, bool>? DrawWhen { get; init; }
     /// <summary>Compiled variants (one per keyword set), owned by the renderer.</summary>
     internal Dictionary<string, object> Variants { get; } = new(StringComparer.Ordinal);
 }
@@ -110,7 +112,11 @@ public static class BuiltinShaders
         };
         var colour = new Dictionary<string, Vector4> { ["_Color"] = Vector4.One };
         var lit = new ShaderPass { Name = "Lit", Vertex = LitVertex, Fragment = StructureFragment };
-        Shader.Register(new Shader(Structure, [lit], RenderState.Transparent, RenderQueue.Transparent, structDefaults, colour));
+        // A cut-open structure shows the inner side of its far wall first, then its near side over it.
+        var insideState = RenderState.Transparent;
+        insideState.cull = CullMode.Front;
+        var inside = new ShaderPass { Name = "Inside", Vertex = LitVertex, Fragment = StructureFragment, State = insideState, DrawWhen = IsClipped };
+        Shader.Register(new Shader(Structure, [inside, lit], RenderState.Transparent, RenderQueue.Transparent, structDefaults, colour));
         var opaque = new ShaderPass { Name = "Lit", Vertex = LitVertex, Fragment = "#define OPAQUE_VARIANT\n" + StructureFragment };
         var opaqueState = RenderState.Opaque;
         // Cut-open structures show their inside instead of a hole.
@@ -125,6 +131,10 @@ public static class BuiltinShaders
         var copy = new ShaderPass { Name = "Copy", Vertex = SimpleVertex, Fragment = UnlitTextureFragment, State = RenderState.Overlay };
         Shader.Register(new Shader(BlitCopy, [copy], RenderState.Overlay, RenderQueue.Overlay, null, colour));
     }
+
+    /// <summary>True when any clip position of the material is set to cut something.</summary>
+    public static bool IsClipped(Material m) =>
+        m.GetFloat("_ClipXPos") < NoClip * 0.5f || m.GetFloat("_ClipYPos") < NoClip * 0.5f || m.GetFloat("_ClipZPos") < NoClip * 0.5f;
 
     internal const string Attributes = """
         layout(location = 0) in vec3 a_position;

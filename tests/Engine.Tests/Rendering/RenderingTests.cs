@@ -172,4 +172,26 @@ public class RenderingTests : IDisposable
         Assert.True(left.r > 60 && right.r > 60, $"left {left}, right {right}");
         Assert.True(Math.Abs(left.r - right.r) > 20, $"left {left}, right {right}");
     }
+
+    [Fact]
+    public void CutOpenTransparentStructureShowsItsInnerWall()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        var cam = MainCamera();
+        cam.transform.position = new Vector3(10, 0, -10);
+        cam.transform.LookAt(Vector3.Zero);
+        var glass = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = new Color(1, 1, 1, 0.8f) };
+        var box = Cube("box", Vector3.Zero, glass, 4);
+        var r = box.GetComponent<MeshRenderer>()!;
+        var probe = new Vector3(-2, 0, 0); // inner side of the far wall, seen through the cut
+        var img = GraphicsTestWindow.Render(_host.World, 640, 480);
+        // Uncut, the near faces cover the probe's pixel.
+        Expect(img, cam, probe, p => p.r > 60, "uncut box");
+        r.material!.SetFloat("_ClipXPos", 0f);
+        img = GraphicsTestWindow.Render(_host.World, 640, 480);
+        img.SavePng(Path.Combine(ShotDir, "cut-open.png"));
+        Expect(img, cam, probe, p => p.r > 60, "inner wall through the cut");
+        // Beyond the box on the cut side only the background remains.
+        Expect(img, cam, new Vector3(1.5f, 0, 1.5f), p => p.r < 8, "removed half");
+    }
 }

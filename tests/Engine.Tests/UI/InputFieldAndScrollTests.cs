@@ -177,4 +177,47 @@ public class InputFieldAndScrollTests : IDisposable
         _host.Step(60);
         Assert.Equal(0, view.content.anchoredPosition.X, 1);
     }
+
+    [Fact]
+    public void MultiLineFieldsTakeNewlinesAndHomeEndWorkPerLine()
+    {
+        var field = DefaultControls.CreateInputField("Msg", _canvas.transform, size: new Vector2(300, 120));
+        field.lineType = InputField.LineType.MultiLineNewline;
+        var ends = new List<string>();
+        field.onEndEdit.AddListener(ends.Add);
+        field.ActivateInputField();
+        Type("第一行");
+        Key(KeyCode.Return);
+        Type("second");
+        Key(KeyCode.Home);
+        Type(">");
+        Key(KeyCode.End);
+        Type("!");
+        Assert.Equal("第一行\n>second!", field.text);
+        Assert.True(field.isFocused);
+        Assert.Empty(ends);
+        Assert.Equal(2, field.textComponent!.lineCount);
+    }
+
+    [Fact]
+    public void AFlungListKeepsMovingAfterRelease()
+    {
+        var view = DefaultControls.CreateScrollView("List", _canvas.transform, horizontal: false, vertical: true, size: new Vector2(200, 200));
+        view.movementType = MovementType.Clamped;
+        view.content!.sizeDelta = new Vector2(0, 2000);
+        _host.Step();
+        _host.SetMouse(400, 300);
+        _host.Input.SetMouseButton(0, true);
+        _host.Step();
+        for (int i = 1; i <= 4; i++) { _host.SetMouse(400, 300 + 40 * i); _host.Step(); }
+        _host.Input.SetMouseButton(0, false);
+        _host.Step();
+        float atRelease = view.content.anchoredPosition.Y;
+        Assert.InRange(atRelease, 160, 200); // the finger moved it 160, inertia has begun
+        _host.Step(30);
+        float later = view.content.anchoredPosition.Y;
+        Assert.True(later > atRelease + 20, $"inertia carried it from {atRelease} to {later}");
+        _host.Step(300);
+        Assert.Equal(Vector2.Zero, view.velocity);
+    }
 }

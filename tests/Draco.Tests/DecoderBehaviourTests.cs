@@ -84,6 +84,22 @@ public class DecoderBehaviourTests
     }
 
     [Fact]
+    public void PlyOutputListsEveryPointAndFace()
+    {
+        var m = DracoDecoder.Decode(Encode("holes", "pn", "-cl 7"), DracoDecodeOptions.Default, out _)!;
+        var w = new StringWriter();
+        DracoMeshWriter.WritePly(m, w);
+        var lines = w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int header = Array.IndexOf(lines, "end_header") + 1;
+        Assert.Contains($"element vertex {m.VertexCount}", lines);
+        Assert.Contains($"element face {m.TriangleCount}", lines);
+        Assert.Equal(header + m.VertexCount + m.TriangleCount, lines.Length);
+        var first = lines[header].Split(' ').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal([m.Positions[0], m.Positions[1], m.Positions[2], m.Normals![0], m.Normals[1], m.Normals[2]], first);
+        Assert.Equal($"3 {m.Indices[0]} {m.Indices[1]} {m.Indices[2]}", lines[header + m.VertexCount]);
+    }
+
+    [Fact]
     public void AttributesAreReachableByTypeAndUniqueId()
     {
         var m = DracoDecoder.Decode(Encode("multi", "pnt", "-cl 10"), new DracoDecodeOptions { SkinWeightsId = 1, JointsId = 99 }, out _)!;

@@ -8,7 +8,23 @@ internal static class DracoTools
 {
     public static readonly string Root = Path.Combine(Path.GetTempPath(), "vantorelle-draco-tests-" + Environment.ProcessId);
 
-    static DracoTools() => Directory.CreateDirectory(Root);
+    static DracoTools()
+    {
+        Directory.CreateDirectory(Root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(Root, true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        };
+    }
 
     public static string Run(string exe, string args)
     {

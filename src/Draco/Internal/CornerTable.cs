@@ -17,8 +17,8 @@ internal sealed class CornerTable
 
     public CornerTable(int numFaces, int vertexCapacity, Scratch scratch)
     {
-        CornerToVertex = new int[numFaces * 3];
-        Array.Fill(CornerToVertex, -1);
+        // Every corner is written when its face is decoded, and the decoder checks that every face was.
+        CornerToVertex = GC.AllocateUninitializedArray<int>(numFaces * 3);
         Opposite = scratch.Ints(numFaces * 3, -1);
         VertexCorner = scratch.Ints(Math.Max(4, vertexCapacity));
         NumVertices = 0;

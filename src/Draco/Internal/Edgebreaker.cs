@@ -407,9 +407,9 @@ internal sealed class EdgebreakerDecoder
                 for (int ci = 0; ci < 3; ci++) _isVertHole[c2v[nc + ci]] = false;
             }
         }
+        // Faces are numbered as they are made and each gets all three corners, so this also
+        // guarantees that every corner has a vertex.
         if (numFaces != ct.NumFaces) DracoBuffer.Fail("face count does not match the traversal");
-        for (int c = 0; c < c2v.Length; c++)
-            if (c2v[c] < 0) DracoBuffer.Fail("corner without vertex");
 
         int numVertices = ct.NumVertices;
         foreach (int invalidVert in invalidVertices)

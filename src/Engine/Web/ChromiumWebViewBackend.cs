@@ -554,42 +554,81 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         })();
         """;
 
-    /// <summary>Decodes screencast JPEGs on a worker thread; only the newest frame is kept.</summary>
+    /// <summary>
+    /// Decodes screencast JPEGs on worker threads (a frame takes about 25 ms at 1280 × 800, so a
+    /// few decode side by side to keep up with the page); only the newest frame is kept, and a
+    /// frame that finishes after a newer one is dropped.
+    /// </summary>
     private sealed class FrameDecoder
     {
-        private byte[]? _pending;
+        private const int Workers = 3;
+        private readonly object _gate = new();
+        private byte[]? _pendingJpeg;
+        private long _pendingSeq;
+        private int _busy;
+        private long _submitted;
+        private long _published;
         private WebViewFrame? _newest;
-        private int _running;
-        private long _sequence;
 
         public void Submit(byte[] jpeg)
         {
-            Interlocked.Exchange(ref _pending, jpeg);
-            if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) _ = Task.Run(Run);
+            long seq;
+            lock (_gate)
+            {
+                seq = ++_submitted;
+                if (_busy >= Workers)
+                {
+                    // All workers busy: this frame waits, replacing any older waiting one.
+                    _pendingJpeg = jpeg;
+                    _pendingSeq = seq;
+                    return;
+                }
+                _busy++;
+            }
+            _ = Task.Run(() => Work(jpeg, seq));
         }
 
-        public WebViewFrame? TakeNewest() => Interlocked.Exchange(ref _newest, null);
+        public WebViewFrame? TakeNewest()
+        {
+            lock (_gate)
+            {
+                var f = _newest;
+                _newest = null;
+                return f;
+            }
+        }
 
-        private void Run()
+        private void Work(byte[] jpeg, long seq)
         {
             while (true)
             {
-                var jpeg = Interlocked.Exchange(ref _pending, null);
-                if (jpeg is null)
-                {
-                    Volatile.Write(ref _running, 0);
-                    // A frame submitted between the check and the reset must not be stranded.
-                    if (Volatile.Read(ref _pending) is null || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return;
-                    continue;
-                }
                 try
                 {
                     var img = StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-                    Interlocked.Exchange(ref _newest, new WebViewFrame(img.Width, img.Height, FlipRows(img.Data, img.Width, img.Height), Interlocked.Increment(ref _sequence)));
+                    var frame = new WebViewFrame(img.Width, img.Height, FlipRows(img.Data, img.Width, img.Height), seq);
+                    lock (_gate)
+                    {
+                        if (seq > _published)
+                        {
+                            _published = seq;
+                            _newest = frame;
+                        }
+                    }
                 }
                 catch (Exception ex)
                 {
                     Debug.LogWarning($"Web view: a frame could not be decoded: {ex.Message}");
+                }
+                lock (_gate)
+                {
+                    if (_pendingJpeg is null)
+                    {
+                        _busy--;
+                        return;
+                    }
+                    jpeg = _pendingJpeg;
+                    seq = _pendingSeq;
+                    _pendingJpeg = null;
                 }
             }
         }

@@ -46,7 +46,15 @@ public sealed class Font
         {
             lock (Gate)
             {
-                return _default ??= CreateFromFiles(new[] { DefaultPath }.Concat(FallbackPaths));
+                if (_default is not null) return _default;
+                try { _default = CreateFromFiles(new[] { DefaultPath }.Concat(FallbackPaths)); }
+                catch (FileNotFoundException ex)
+                {
+                    // Without any font file texts are laid out empty rather than failing every frame.
+                    Debug.LogError($"UI text cannot be drawn: {ex.Message}. Install fonts-droid-fallback or set VANTORELLE_FONT.");
+                    _default = new Font("none", new List<FontFile>());
+                }
+                return _default;
             }
         }
     }
@@ -85,6 +93,9 @@ public sealed class Font
 
     public static Font CreateFromFile(string path) => CreateFromFiles([path]);
 
+    /// <summary>False for the stand-in used when no font file could be loaded.</summary>
+    public bool isUsable => Files.Count > 0;
+
     /// <summary>True when some file of this font has a glyph for the code point.</summary>
     public bool HasCharacter(int codepoint) => Files.Any(f => f.HasGlyph(codepoint));
 
@@ -101,6 +112,7 @@ public sealed class Font
     /// </summary>
     internal float BaselineOffset(int file, float emPixels)
     {
+        if (Files.Count == 0) return emPixels * 0.8f;
         var f = Files[file];
         return emPixels * f.Ascender / f.UnitsPerEm;
     }
@@ -110,6 +122,7 @@ public sealed class Font
     {
         get
         {
+            if (Files.Count == 0) return 1.2f;
             var f = Files[0];
             return Math.Clamp((float)(f.Ascender - f.Descender) / f.UnitsPerEm, 1f, 1.6f);
         }

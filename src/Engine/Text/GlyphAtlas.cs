@@ -57,6 +57,7 @@ internal sealed unsafe class GlyphAtlas
     public Glyph Get(int codepoint, int size)
     {
         if (_glyphs.TryGetValue((codepoint, size), out var g)) return g;
+        if (_font.Files.Count == 0) return new Glyph(codepoint, size, size / 2f, 0, 0, 0, 0, 0, 0, Generation);
         Ensure([codepoint], size);
         return _glyphs[(codepoint, size)];
     }
@@ -66,6 +67,7 @@ internal sealed unsafe class GlyphAtlas
     /// <summary>Rasterises every code point of the set that is not in the atlas yet, in one batch per font file.</summary>
     public void Ensure(IEnumerable<int> codepoints, int size)
     {
+        if (_font.Files.Count == 0) return;
         size = Math.Clamp(size, 1, 512);
         var missing = codepoints.Distinct().Where(c => !_glyphs.ContainsKey((c, size))).ToList();
         if (missing.Count == 0) return;

@@ -83,4 +83,18 @@ public class TextTests : IDisposable
         Assert.True(atlas.Version > version);
         Assert.True(atlas.TryGet('李', 20, out var li) && li.Width > 0);
     }
+
+    [Fact]
+    public void MissingFontFilesFallBackOrFailClearly()
+    {
+        var f = Font.CreateFromFiles(["/nonexistent/font.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"]);
+        Assert.True(f.HasCharacter('A'));
+        Assert.False(f.HasCharacter('肺'));
+        var ex = Assert.Throws<FileNotFoundException>(() => Font.CreateFromFile("/nonexistent/font.ttf"));
+        Assert.Contains("/nonexistent/font.ttf", ex.Message);
+        // A text in a font without a glyph for a character still lays out (the missing glyph box).
+        var t = Make("肺A");
+        t.font = f;
+        Assert.Equal(2, t.GetLayout().Chars.Count);
+    }
 }

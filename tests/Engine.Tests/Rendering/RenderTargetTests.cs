@@ -145,6 +145,35 @@ public class RenderTargetTests : IDisposable
     }
 
     [Fact]
+    public void TexturedQuadShowsPixelZeroAtTheBottomLeftAndReuploadsAfterApply()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        var cam = CameraAt(new Vector3(0, 0, -5));
+        cam.orthographic = true;
+        cam.orthographicSize = 1;
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        tex.SetPixel(0, 0, Color.red);
+        tex.SetPixel(1, 0, Color.green);
+        tex.SetPixel(0, 1, Color.blue);
+        tex.SetPixel(1, 1, Color.white);
+        tex.Apply();
+        var m = new Material(Shader.Find(BuiltinShaders.UnlitTexture)!) { mainTexture = tex };
+        Quad(m, Vector3.Zero, 2);
+        var img = GraphicsTestWindow.Render(_host.World, 320, 240);
+        // The quad fills the view's height: 240 pixels square, centred.
+        Assert.True(img.IsNear(100, 60, Color.red), $"bottom left {img.GetPixel(100, 60)}");
+        Assert.True(img.IsNear(220, 60, Color.green), $"bottom right {img.GetPixel(220, 60)}");
+        Assert.True(img.IsNear(100, 180, Color.blue), $"top left {img.GetPixel(100, 180)}");
+        Assert.True(img.IsNear(220, 180, Color.white), $"top right {img.GetPixel(220, 180)}");
+        tex.SetPixel(0, 0, Color.yellow);
+        img = GraphicsTestWindow.Render(_host.World, 320, 240);
+        Assert.True(img.IsNear(100, 60, Color.red), "a write shows only after Apply");
+        tex.Apply();
+        img = GraphicsTestWindow.Render(_host.World, 320, 240);
+        Assert.True(img.IsNear(100, 60, Color.yellow, 20), $"after Apply {img.GetPixel(100, 60)}");
+    }
+
+    [Fact]
     public void TemporaryPoolReusesMatchingTargets()
     {
         var a = RenderTexture.GetTemporary(32, 32, 24);

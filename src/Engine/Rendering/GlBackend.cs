@@ -611,6 +611,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
                 case "u_view": Mat(loc, _view); continue;
                 case "u_proj": Mat(loc, _proj); continue;
                 case "u_mvp": Mat(loc, model * _view * _proj); continue;
+                case "u_viewProj": Mat(loc, _view * _proj); continue;
                 case "u_normalMatrix":
                     Mat(loc, Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity); continue;
                 case "u_worldToObject":

@@ -21,7 +21,7 @@ public sealed class ShaderPass
 /// A named GPU program (one or more passes) with its default render state, queue and property
 /// defaults. Programs follow the engine's GLSL conventions:
 /// attributes a_position (0), a_normal (1), a_uv (2), a_color (3, white when the mesh has none),
-/// a_tangent (4); uniforms u_model, u_view, u_proj, u_mvp, u_normalMatrix, u_worldToObject,
+/// a_tangent (4); uniforms u_model, u_view, u_proj, u_viewProj, u_mvp, u_normalMatrix, u_worldToObject,
 /// u_cameraPos, u_cameraForward, u_orthographic, u_screenParams (target width, height, 1/w, 1/h),
 /// u_time, u_hasNormals (1 when the mesh carries normals); material floats as <c>uniform float NAME</c>, vectors and colours as vec4, matrices and
 /// transforms as mat4, textures as sampler2D (plus <c>NAME_TexelSize</c> vec4); every enabled
@@ -161,20 +161,19 @@ public static class BuiltinShaders
         """;
 
     public const string LitVertex = Attributes + """
+        uniform mat4 u_viewProj;
         uniform mat4 _ClipFrame;
         uniform float _ClipFrame_Bound;
         out vec3 v_worldPos;
         out vec3 v_clipPos;
         out vec3 v_normal;
-        out vec4 v_color;
         void main() {
             vec4 w = u_model * vec4(a_position, 1.0);
             v_worldPos = w.xyz;
             // Position in the clip frame; affine, so interpolating it per fragment is exact.
             v_clipPos = _ClipFrame_Bound > 0.5 ? (_ClipFrame * w).xyz : a_position;
             v_normal = mat3(u_normalMatrix) * a_normal;
-            v_color = a_color;
-            gl_Position = u_mvp * vec4(a_position, 1.0);
+            gl_Position = u_viewProj * w;
         }
         """;
 
@@ -187,7 +186,6 @@ public static class BuiltinShaders
         in vec3 v_worldPos;
         in vec3 v_clipPos;
         in vec3 v_normal;
-        in vec4 v_color;
         uniform vec4 _Color;
         uniform float _AlphaScale;
         uniform float _Alpha;
@@ -212,7 +210,7 @@ public static class BuiltinShaders
             vec3 v = u_orthographic > 0.5 ? -u_cameraForward : normalize(u_cameraPos - v_worldPos);
             float d = abs(dot(n, v));
             float s = pow(d, _Shininess) * _Specular;
-            vec4 base = _Color * v_color;
+            vec4 base = _Color;
             vec3 rgb = base.rgb * (_Ambient + _Diffuse * d) + vec3(s);
         #ifdef OPAQUE_VARIANT
             fragColor = vec4(rgb, 1.0);

@@ -65,7 +65,7 @@ internal struct OctahedronToolBox
         CenterValue = MaxValue / 2;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly void CanonicalizeIntegerVector(Span<long> vec)
     {
         long absSum = Math.Abs(vec[0]) + Math.Abs(vec[1]) + Math.Abs(vec[2]);
@@ -82,7 +82,7 @@ internal struct OctahedronToolBox
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly void IntegerVectorToQuantizedOctahedralCoords(long x, long y, long z, out int outS, out int outT)
     {
         int s, t;
@@ -100,6 +100,7 @@ internal struct OctahedronToolBox
         CanonicalizeOctahedralCoords(s, t, out outS, out outT);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly void CanonicalizeOctahedralCoords(int s, int t, out int outS, out int outT)
     {
         int mv = MaxValue, cv = CenterValue;
@@ -116,7 +117,7 @@ internal struct OctahedronToolBox
         outT = t;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly void QuantizedToUnitVector(int s, int t, Span<float> o)
     {
         float y = s * DequantizationScale - 1f;
@@ -142,9 +143,10 @@ internal struct OctahedronToolBox
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly bool IsInDiamond(int s, int t) => Math.Abs(s) + Math.Abs(t) <= CenterValue;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly void InvertDiamond(ref int s, ref int t)
     {
         int signS, signT;
@@ -181,6 +183,7 @@ internal struct OctahedronToolBox
         t = (t + cornerT) / 2;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly int ModMax(int x)
     {
         if (x > CenterValue) return x - MaxQuantizedValue;
@@ -204,6 +207,7 @@ internal sealed class OctahedronTransform(bool canonicalized) : PredictionTransf
         Box.SetQuantizationBits(q);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int RotationCount(int x, int y)
     {
         if (x == 0)
@@ -215,6 +219,7 @@ internal sealed class OctahedronTransform(bool canonicalized) : PredictionTransf
         return y <= 0 ? 0 : 3;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Rotate(ref int x, ref int y, int count)
     {
         switch (count)
@@ -346,7 +351,7 @@ internal static class PredictionSchemes
         for (int i = comps; i < size; i += comps) t.Compute(data, i - comps, data, i, data, i);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool ParallelogramPrediction(int entry, int ci, CornerTable table, int[] v2d, int[] data, int comps, int[] pred)
     {
         int oci = table.Opp(ci);

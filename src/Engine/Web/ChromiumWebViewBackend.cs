@@ -217,7 +217,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             Raise(new WebViewEvent(WebViewEventKind.Unavailable, Error: reason));
             return;
         }
-        _profileDir = Directory.CreateTempSubdirectory("vantorelle-webview-").FullName;
+        RemoveStaleProfiles();
+        _profileDir = Directory.CreateTempSubdirectory(ProfilePrefix).FullName;
         var args = new List<string>
         {
             "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
@@ -255,6 +256,25 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         Debug.Log($"Web view: Chromium started ({exe})");
         Raise(new WebViewEvent(WebViewEventKind.Ready));
         await NavigateAsync(url);
+    }
+
+    private const string ProfilePrefix = "vantorelle-webview-";
+
+    /// <summary>Profiles left behind by runs that ended without closing their browser (a day old or more).</summary>
+    private static void RemoveStaleProfiles()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), ProfilePrefix + "*"))
+            {
+                try
+                {
+                    if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > TimeSpan.FromDays(1)) Directory.Delete(dir, recursive: true);
+                }
+                catch (Exception) { }
+            }
+        }
+        catch (Exception) { }
     }
 
     private string HostResolverRules()

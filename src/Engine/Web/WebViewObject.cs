@@ -199,6 +199,7 @@ public sealed class WebViewObject : MonoBehaviour
     protected internal override void LateUpdate()
     {
         if (_launchPending) Launch();
+        else if (Time.timeAsDouble >= _relaunchAt) Relaunch();
         var frame = _backend?.TakeFrame();
         if (frame is null) return;
         if (FrameTexture is null) FrameTexture = new Texture2D(frame.Width, frame.Height) { name = "web view" };
@@ -224,10 +225,34 @@ public sealed class WebViewObject : MonoBehaviour
             return;
         }
         var context = _context!;
-        _backend.EventRaised += e => context.Post(_ => OnBackendEvent(e), null);
+        var backend = _backend;
+        // Events of a backend that was replaced meanwhile are dropped.
+        backend.EventRaised += e => context.Post(_ => { if (_backend == backend) OnBackendEvent(e); }, null);
         _sentW = _frameW;
         _sentH = _frameH;
         _backend.Start(new WebViewStartOptions(Url, UserAgent.Length > 0 ? UserAgent : null, _frameW, _frameH, allowed));
+    }
+
+    private const int MaxRelaunches = 3;
+    private const float RelaunchDelay = 1f;
+    private bool _wasReady;
+    private int _relaunches;
+    private double _relaunchAt = double.PositiveInfinity;
+
+    private void Relaunch()
+    {
+        _relaunchAt = double.PositiveInfinity;
+        _relaunches++;
+        _wasReady = false;
+        var old = _backend;
+        _backend = null;
+        // Closing what is left of the old browser may take a moment: not on the main thread.
+        if (old is not null) _ = Task.Run(old.Dispose);
+        Debug.LogWarning($"Web view: starting the browser again ({_relaunches} of {MaxRelaunches})");
+        State = WebViewState.Starting;
+        UnavailableReason = "";
+        Launch();
+        _backend?.SetFramesWanted(isActiveAndEnabled);
     }
 
     private void SyncSize()
@@ -246,6 +271,7 @@ public sealed class WebViewObject : MonoBehaviour
         {
             case WebViewEventKind.Ready:
                 if (State != WebViewState.Unavailable) State = WebViewState.Ready;
+                _wasReady = true;
                 break;
             case WebViewEventKind.PageFinished:
                 CurrentUrl = e.Url;
@@ -260,6 +286,8 @@ public sealed class WebViewObject : MonoBehaviour
                 break;
             case WebViewEventKind.Unavailable:
                 SetUnavailable(e.Error);
+                // A browser that ran and then went away is started again (a fresh one, a few times).
+                if (_wasReady && _relaunches < MaxRelaunches) _relaunchAt = Time.timeAsDouble + RelaunchDelay;
                 break;
         }
     }

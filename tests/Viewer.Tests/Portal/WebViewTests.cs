@@ -160,6 +160,41 @@ public class WebViewTests
     }
 
     [Fact]
+    public void ABrowserThatStopsIsStartedAgain()
+    {
+        var host = new HeadlessHost(1f / 60f, 800, 600);
+        using var _ = host;
+        var backends = new List<FakeWebViewBackend>();
+        host.World.GetService<WebViewSettings>().BackendFactory = () => { var b = new FakeWebViewBackend(); backends.Add(b); return b; };
+        var view = new GameObject("view").AddComponent<WebViewObject>();
+        view.Url = "http://127.0.0.1:9/";
+        view.SetUserAgent("agent");
+        host.Step(2);
+        backends[0].Raise(new WebViewEvent(WebViewEventKind.Ready));
+        host.Step();
+        backends[0].Raise(new WebViewEvent(WebViewEventKind.Unavailable, Error: "The web view's browser has stopped."));
+        host.Step();
+        Assert.Equal(WebViewState.Unavailable, view.State);
+        host.Step(70);
+        Assert.Equal(2, backends.Count);
+        Assert.Equal(WebViewState.Starting, view.State);
+        Assert.Equal(("http://127.0.0.1:9/", "agent"), (backends[1].Started!.Url, backends[1].Started!.UserAgent));
+        // The old browser's late events no longer count.
+        backends[0].PageFinished(200);
+        int pages = 0;
+        view.PageFinished += (_, _, _) => pages++;
+        host.Step();
+        Assert.Equal(0, pages);
+        backends[1].PageFinished(200);
+        host.Step();
+        Assert.Equal(1, pages);
+        // A browser that never came up is not retried.
+        backends[1].Raise(new WebViewEvent(WebViewEventKind.Unavailable, Error: "no"));
+        host.Step(120);
+        Assert.Equal(2, backends.Count);
+    }
+
+    [Fact]
     public void UnavailableBrowserIsReportedWithTheReason()
     {
         var (host, view, backend) = MakeView();

@@ -64,15 +64,21 @@ public static class GraphicsTestWindow
                 for (int i = 0; i < frames; i++)
                 {
                     Raylib.BeginDrawing();
-                    Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)(bg.a * 255)));
-                    world.Step(1f / 60f);
-                    world.RunGui();
-                    if (i == frames - 1)
+                    try
                     {
-                        Rlgl.DrawRenderBatchActive();
-                        shot = Capture(width, height);
+                        Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)(bg.a * 255)));
+                        world.Step(1f / 60f);
+                        world.RunGui();
+                        if (i == frames - 1)
+                        {
+                            Rlgl.DrawRenderBatchActive();
+                            shot = Capture(width, height);
+                        }
                     }
-                    Raylib.EndDrawing();
+                    finally
+                    {
+                        Raylib.EndDrawing();
+                    }
                 }
             }
             finally

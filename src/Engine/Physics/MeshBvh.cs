@@ -186,6 +186,7 @@ internal sealed class MeshBvh
             stack.Push((left + 1, mid, first + count - mid));
             stack.Push((left, first, mid - first));
         }
+        if (bvh._nodes.Length > bvh._nodeCount) Array.Resize(ref bvh._nodes, Math.Max(1, bvh._nodeCount));
         bvh._v0 = new Vector3[n]; bvh._e1 = new Vector3[n]; bvh._e2 = new Vector3[n]; bvh._triIds = new int[n];
         for (int k = 0; k < n; k++)
         {

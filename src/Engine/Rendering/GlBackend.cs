@@ -347,8 +347,8 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         if (_world?.TryGetService<RenderWorld>() is { } rw) rw.LastFrameDrawCalls = _drawCalls;
     }
 
-    private int ScreenWidth => _world?.Screen.width ?? Raylib.GetScreenWidth();
-    private int ScreenHeight => _world?.Screen.height ?? Raylib.GetScreenHeight();
+    private static int ScreenWidth => World.CurrentOrNull?.Screen.width ?? Raylib.GetScreenWidth();
+    private static int ScreenHeight => World.CurrentOrNull?.Screen.height ?? Raylib.GetScreenHeight();
 
     private void RestoreRaylibState()
     {
@@ -378,7 +378,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
     public void RenderCamera(RenderWorld scene, Camera cam, Shader? replacement)
     {
         bool own = !_inFrame;
-        if (own) { _world ??= cam.gameObject.World; Rlgl.DrawRenderBatchActive(); }
+        if (own) { _world = cam.gameObject.World ?? _world; Rlgl.DrawRenderBatchActive(); }
         try
         {
             foreach (var pre in cam.gameObject.GetComponents<IPreRenderHandler>())

@@ -9,7 +9,7 @@ namespace Vantorelle.Engine;
 /// The web view backend on a headless Chromium owned by this process: started over a pipe (no
 /// debugging port; the browser ends with us), a fresh profile per run, only loopback and the
 /// allowed hosts reachable. Frames come from the page's screencast (JPEG, acknowledged one by
-/// one), are decoded on a worker thread and only the newest is kept. Navigations to the message
+/// one), are decoded on worker threads and only the newest is kept. Navigations to the message
 /// scheme are caught in the page by an injected script that calls an exposed binding; a server
 /// redirect to the scheme is answered with 204 at the response stage; a navigation request that
 /// still slips through is delivered and the tab is replaced (such a tab stops taking input).

@@ -132,7 +132,9 @@ public sealed class WebViewChromiumTests : IDisposable
             var b = (ChromiumWebViewBackend)view.Backend!;
             Assert.True(host.StepUntilRealTime(() => view.FrameTexture is not null, TimeSpan.FromSeconds(5)));
             host.Click(100, 600 - 215);
-            host.Input.AddText("still alive");
+            host.Input.AddText("still alive!");
+            host.Step(2);
+            host.Input.PressKey(KeyCode.Backspace);
             host.Step(2);
             string? value = null;
             host.StepUntilRealTime(() =>
@@ -143,6 +145,7 @@ public sealed class WebViewChromiumTests : IDisposable
                 return value == "\"still alive\"";
             }, TimeSpan.FromSeconds(10));
             Assert.Equal("\"still alive\"", value);
+            Assert.DoesNotContain(Debug.History, e => e.Message.Contains("browser command failed"));
             Assert.All(loads, l => Assert.Equal(200, l.Code));
         }
         finally

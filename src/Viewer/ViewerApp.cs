@@ -64,6 +64,20 @@ public static class ViewerApp
             log.WriteLine("vantorelle: no display (DISPLAY is not set); run ./run.sh, which starts a virtual X display, or use --headless");
             return 1;
         }
+        // The world installs its main-thread context on this thread; the caller gets its own back.
+        var previousContext = SynchronizationContext.Current;
+        try
+        {
+            return RunWorld(options, log);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private static int RunWorld(ViewerRunOptions options, TextWriter log)
+    {
         using var world = new World();
         world.Screen.width = options.Width;
         world.Screen.height = options.Height;

@@ -77,7 +77,7 @@ public sealed class OpenBench : IBenchmark
             }
             finally
             {
-                service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             }
         }
         finally
@@ -89,6 +89,7 @@ public sealed class OpenBench : IBenchmark
     private static double Ours(string baseUrl, string caseId, string token, out int frames)
     {
         var saved = ViewerSettings.Current;
+        var context = SynchronizationContext.Current;
         ViewerSettings.Current = new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token };
         try
         {
@@ -111,6 +112,8 @@ public sealed class OpenBench : IBenchmark
         finally
         {
             ViewerSettings.Current = saved;
+            // The world's main-thread context must not outlive it on this thread.
+            SynchronizationContext.SetSynchronizationContext(context);
         }
     }
 
@@ -129,7 +132,7 @@ public sealed class OpenBench : IBenchmark
                 var plain = IOHelper.RijndaelDecrypt(body, e["msiDrcSecretKey"]!.GetValue<string>());
                 var drc = Path.Combine(dir, $"{i}.drc");
                 File.WriteAllBytes(drc, plain);
-                var psi = new ProcessStartInfo("draco_decoder", ["-i", drc, "-o", Path.Combine(dir, $"{i}.obj")])
+                var psi = new ProcessStartInfo("draco_decoder", ["-i", drc, "-o", Path.Combine(dir, $"{i}.ply")])
                 {
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,

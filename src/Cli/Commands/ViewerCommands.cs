@@ -49,7 +49,7 @@ public static class ViewerCommands
         }
         finally
         {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (service is not null) Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
     }
 

@@ -271,8 +271,15 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         {
             Texture2D c => GpuTexture.Get(c),
             RenderTexture r => GpuRenderTarget.Get(r).Color,
+            WebCamTexture w => CameraFrame(w),
             _ => 0,
         };
+    }
+
+    private static uint CameraFrame(WebCamTexture w)
+    {
+        w.Update();
+        return GpuTexture.Get(w.Frame);
     }
 
     internal static void SetSampling(Texture t, bool mips)

@@ -77,6 +77,16 @@ public sealed class DracoBench : IBenchmark
                 oursTotal += ours;
                 peerTotal += peer;
             }
+            // Other levels, for information (not part of the ratio).
+            foreach (int cl in new[] { 0, 10 })
+            {
+                string file = Encode(objPath, Path.Combine(dir, $"surface{size}_pn_cl{cl}.drc"), $"-cl {cl}");
+                byte[] data = File.ReadAllBytes(file);
+                var (ours, _) = MeasureOurs(data, Math.Max(3, runs / 2));
+                double peer = harness != null ? MeasureHarness(harness, file, Math.Max(3, runs / 2)) : double.NaN;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"positions+normals -cl {cl}: ours {ours:F1} ms, native {peer:F1} ms"));
+            }
             MeasureScaling(File.ReadAllBytes(normals));
             double ratio = oursTotal / peerTotal;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draco ratio {ratio:F2}"));
@@ -135,7 +145,7 @@ public sealed class DracoBench : IBenchmark
     private static string Encode(string obj, string drc, string extra)
     {
         if (File.Exists(drc) && File.GetLastWriteTimeUtc(drc) >= File.GetLastWriteTimeUtc(obj)) return drc;
-        RunTool("draco_encoder", $"-i {obj} -o {drc} -cl 7 {extra}");
+        RunTool("draco_encoder", $"-i {obj} -o {drc} {(extra.Contains("-cl") ? "" : "-cl 7 ")}{extra}");
         return drc;
     }
 

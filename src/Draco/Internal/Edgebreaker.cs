@@ -32,7 +32,6 @@ internal sealed class EdgebreakerDecoder
     public int NumSplitEvents;
 
     private bool[] _isVertHole = [];
-    private int _numEncodedVertices;
 
     // Topology split events, in encoder symbol order.
     private int[] _splitSource = [];
@@ -74,7 +73,6 @@ internal sealed class EdgebreakerDecoder
         if ((long)numFaces > numSymbols + numSymbols / 3) DracoBuffer.Fail("too many faces for the symbol count");
         int numSplitSymbols = _buf.ReadCount("split symbol count");
         if (numSplitSymbols > numSymbols) DracoBuffer.Fail("more split symbols than symbols");
-        _numEncodedVertices = numEncodedVertices;
 
         int maxVertices = numEncodedVertices + numSplitSymbols;
         Table = new CornerTable(numFaces, maxVertices, _scratch);

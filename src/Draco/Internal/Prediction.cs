@@ -674,8 +674,8 @@ internal static class PredictionSchemes
             }
             if (!done)
             {
-                // The reference fallback: the next corner's value, else the previous decoded value
-                // (the previous corner's value is superseded by that rule).
+                // Fallback as the encoder predicted: the next corner's value, else the value decoded
+                // just before (the previous corner's value is not used here).
                 int off;
                 if (nextData < p && nextData >= 0) off = nextData * 2;
                 else if (p > 0) off = (p - 1) * 2;

@@ -134,7 +134,7 @@ internal sealed class MeshSequencer
 
     // Prediction-degree traversal: prefers faces whose tip vertex is already predicted from more sides.
     private int[] _degree = [];
-    private readonly List<int>[] _buckets = [new(), new(), new()];
+    private readonly IntStack[] _buckets = [new(256), new(256), new(256)];
     private int _bestPriority;
 
     public void RunPredictionDegree()
@@ -160,7 +160,7 @@ internal sealed class MeshSequencer
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void AddToBucket(int corner, int priority)
     {
-        _buckets[priority].Add(corner);
+        _buckets[priority].Push(corner);
         if (priority < _bestPriority) _bestPriority = priority;
     }
 
@@ -171,10 +171,8 @@ internal sealed class MeshSequencer
             var b = _buckets[i];
             if (b.Count > 0)
             {
-                int ret = b[^1];
-                b.RemoveAt(b.Count - 1);
                 _bestPriority = i;
-                return ret;
+                return b.Pop();
             }
         }
         return -1;
@@ -185,7 +183,7 @@ internal sealed class MeshSequencer
     {
         var t = _t;
         int[] c2v = t.CornerToVertex;
-        _buckets[0].Add(corner);
+        _buckets[0].Push(corner);
         _bestPriority = 0;
         int nextC = CornerTable.Next(corner), prevC = CornerTable.Previous(corner);
         int nextV = c2v[nextC], prevV = c2v[prevC], tipV = c2v[corner];

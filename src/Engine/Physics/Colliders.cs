@@ -17,7 +17,10 @@ public struct RaycastHit
     public readonly GameObject gameObject => collider.gameObject;
 }
 
-/// <summary>A shape that ray casts can hit, while enabled and its object is active.</summary>
+/// <summary>
+/// A shape that ray casts can hit, while enabled and its object is active. A ray that starts
+/// inside a collider does not hit it.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool enabled { get; set; } = true;
@@ -95,8 +98,8 @@ public sealed class SphereCollider : Collider
         if (disc < 0) return false;
         float s = MathF.Sqrt(disc);
         float t = -b - s;
-        if (t < 0) t = -b + s; // origin inside: the exit point
-        if (t < 0 || t > maxDistance) return false;
+        // A ray that starts inside does not hit the sphere (as with every collider here).
+        if (q <= 0 || t < 0 || t > maxDistance) return false;
         hit.point = ray.GetPoint(t);
         hit.distance = t;
         hit.normal = Vector3.Normalize(hit.point - c);
@@ -123,7 +126,6 @@ public sealed class BoxCollider : Collider
         var hi = center + size / 2;
         float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
         int enterAxis = 0; float enterSign = 0;
-        int exitAxis = 0; float exitSign = 0;
         for (int a = 0; a < 3; a++)
         {
             float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
@@ -136,17 +138,17 @@ public sealed class BoxCollider : Collider
                 continue;
             }
             float t0 = (l - oa) / da, t1 = (h - oa) / da;
-            float s0 = -1, s1 = 1;
-            if (t0 > t1) { (t0, t1) = (t1, t0); (s0, s1) = (s1, s0); }
+            float s0 = -1;
+            if (t0 > t1) { (t0, t1) = (t1, t0); s0 = 1; }
             if (t0 > enter) { enter = t0; enterAxis = a; enterSign = s0; }
-            if (t1 < exit) { exit = t1; exitAxis = a; exitSign = s1; }
+            if (t1 < exit) exit = t1;
         }
-        if (exit < enter || exit < 0) return false;
-        bool inside = enter < 0;
-        t = inside ? exit : enter;
+        // Missed, or started inside the box: no hit.
+        if (exit < enter || enter < 0) return false;
+        t = enter;
         if (t > maxT) return false;
-        int axis = inside ? exitAxis : enterAxis;
-        float sign = inside ? exitSign : enterSign;
+        int axis = enterAxis;
+        float sign = enterSign;
         normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         return true;
     }

@@ -87,6 +87,19 @@ public class RaycastTests : IDisposable
         Assert.True(Engine.Physics.Raycast(ray, out hit));
         Assert.Equal("b", hit.gameObject.name);
 
+        // A ray starting inside a sphere or box does not hit it.
+        var ball = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+        ball.transform.position = new Vector3(0, 5, 0);
+        var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.transform.position = new Vector3(0, 5, 3);
+        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 0), Vector3.UnitX), out _));
+        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 3), Vector3.UnitY), out _));
+        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 0), Vector3.UnitZ), out hit));
+        Assert.Same(cube, hit.gameObject);
+        Assert.Equal(2.5f, hit.distance, 3);
+        GameObject.DestroyImmediate(ball);
+        GameObject.DestroyImmediate(cube);
+
         // Inactive parent hides the child; the "Ignore Raycast" layer is skipped by default.
         var parent = new GameObject("p");
         b.transform.SetParent(parent.transform);

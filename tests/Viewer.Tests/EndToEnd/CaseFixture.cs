@@ -17,6 +17,9 @@ public sealed class CaseFixture : IAsyncLifetime
     public const string NoStructures = "e2e-empty";
     public const string NoFileList = "e2e-nofiles";
     public const string User = "viewer-e2e";
+    /// <summary>The portal user the demo cases are written with.</summary>
+    public const string DemoUser = "demo";
+    public const string DemoPassword = "e2e-pass";
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "vt-viewer-e2e-" + Guid.NewGuid().ToString("N"));
     public string CasesDir => Path.Combine(Root, "cases");
@@ -25,7 +28,7 @@ public sealed class CaseFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        DemoBuilder.Build(new DemoOptions { OutDir = CasesDir, Size = DemoSize.Small, Count = 1, Password = "e2e-pass", SourcesDir = Path.Combine(Root, "sources") });
+        DemoBuilder.Build(new DemoOptions { OutDir = CasesDir, Size = DemoSize.Small, Count = 1, Password = DemoPassword, SourcesDir = Path.Combine(Root, "sources") });
         Variant(Missing, (record, dir) => File.Delete(Path.Combine(dir, FileOf(record, 2))));
         Variant(Damaged, (record, dir) =>
         {

@@ -194,7 +194,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                 try { await command(); }
                 catch (Exception ex) when (!_disposed)
                 {
-                    Debug.LogWarning($"Web view: browser command failed: {ex.Message}");
+                    Debug.LogWarning($"Web view: browser command failed: {ex.GetType().Name}: {ex.Message}");
                 }
                 catch (Exception) { }
             }
@@ -328,10 +328,44 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                 && r.FailureText != "net::ERR_ABORTED")
                 Raise(new WebViewEvent(WebViewEventKind.LoadFailed, Url: r.Url, Error: r.FailureText ?? "failed"));
         };
+        // A page dialog would wait for an answer for good in a headless browser: notices and
+        // leaving a page are accepted, questions are declined.
+        page.Dialog += async (_, e) =>
+        {
+            var d = e.Dialog;
+            bool accept = d.DialogType is DialogType.Alert or DialogType.BeforeUnload;
+            Debug.LogWarning($"Web view: the page's {d.DialogType} \"{d.Message}\" was {(accept ? "accepted" : "declined")} (no dialogs in the view)");
+            try
+            {
+                if (accept) await d.Accept();
+                else await d.Dismiss();
+            }
+            catch (Exception) { }
+        };
+        // A link or script opening a new window: the view shows that page instead.
+        page.Popup += (_, e) =>
+        {
+            var popup = e.PopupPage;
+            if (popup is null) return;
+            Enqueue(async () =>
+            {
+                // The new window's address is known once its first navigation has begun.
+                string url = "";
+                for (int i = 0; i < 20 && (url.Length == 0 || url == "about:blank"); i++)
+                {
+                    url = popup.MainFrame?.Url ?? "";
+                    if (url.Length == 0 || url == "about:blank") await Task.Delay(50);
+                }
+                try { await popup.CloseAsync(); } catch (Exception) { }
+                if (url.Length > 0 && url != "about:blank" && IsAllowed(url)) await NavigateAsync(url);
+            });
+        };
         var session = await page.CreateCDPSessionAsync();
         _session = session;
         session.MessageReceived += (_, e) => OnSessionEvent(session, e);
         await session.SendAsync("Page.enable");
+        // Nothing is saved to disk from the page.
+        await SendQuietly(session, "Page.setDownloadBehavior", new { behavior = "deny" });
         await session.SendAsync("Fetch.enable", new
         {
             patterns = new object[]

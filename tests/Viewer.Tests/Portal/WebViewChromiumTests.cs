@@ -25,6 +25,7 @@ public sealed class WebViewChromiumTests : IDisposable
         <a id="redirect" href="/redirect">redirect</a>
         <form id="form" action="vantorelle:showModel"><input name="route" value="form"></form>
         <a id="meta" href="/meta">meta</a>
+        <a id="blank" href="/second" target="_blank">new window</a>
         <iframe id="frame" src="/inner" style="width:200px;height:60px"></iframe>
         <input id="typed" style="position:absolute;left:10px;top:200px;width:300px;height:30px">
         </body></html>
@@ -61,6 +62,7 @@ public sealed class WebViewChromiumTests : IDisposable
             {
                 "/" => LinksPage,
                 "/meta" => """<html><head><meta http-equiv="refresh" content="0;url=vantorelle:showModel?route=meta"></head><body>meta</body></html>""",
+                "/second" => "<html><body>second</body></html>",
                 "/inner" => """<html><body><a id="inner" href="vantorelle:showModel?route=iframe" target="_top">in</a></body></html>""",
                 _ => "",
             };
@@ -127,6 +129,16 @@ public sealed class WebViewChromiumTests : IDisposable
                     Assert.True(host.StepUntilRealTime(() => loads.Count > loaded, TimeSpan.FromSeconds(10)), $"the page did not come back after {route}");
                 }
             }
+
+            // A dialog does not stall the page; a new window's page is shown in the view.
+            var bk = (ChromiumWebViewBackend)view.Backend!;
+            Assert.Equal("true", await Run(host, bk.EvaluateAsync("(() => { alert('hello'); return confirm('sure?') === false; })()")));
+            int beforeBlank = loads.Count;
+            view.EvaluateJS("document.getElementById('blank').click()");
+            Assert.True(host.StepUntilRealTime(() => loads.Skip(beforeBlank).Any(l => l.Url.EndsWith("/second")), TimeSpan.FromSeconds(10)), "the new window's page was not shown");
+            int beforeBack = loads.Count;
+            view.LoadURL(_base + "/");
+            Assert.True(host.StepUntilRealTime(() => loads.Count > beforeBack, TimeSpan.FromSeconds(10)));
 
             // The tab still takes input: type into the field through the pointer and the keyboard.
             var b = (ChromiumWebViewBackend)view.Backend!;

@@ -16,6 +16,7 @@ public sealed class CaseFixture : IAsyncLifetime
     public const string Damaged = "e2e-damaged";
     public const string NoStructures = "e2e-empty";
     public const string NoFileList = "e2e-nofiles";
+    public const string TwoReports = "e2e-tworeports";
     public const string User = "viewer-e2e";
     /// <summary>The portal user the demo cases are written with.</summary>
     public const string DemoUser = "demo";
@@ -39,6 +40,13 @@ public sealed class CaseFixture : IAsyncLifetime
         });
         Variant(NoStructures, (record, _) => record["stlFileList"] = new JsonArray());
         Variant(NoFileList, (record, _) => record.Remove("fileList"));
+        Variant(TwoReports, (record, _) =>
+        {
+            record["stlFileList"] = new JsonArray();
+            var files = (JsonArray)record["fileList"]!;
+            var report = files.First(f => f!["mftFileType"]!.GetValue<string>() == "8")!;
+            files.Add(report.DeepClone());
+        });
         Service = await CaseServiceHost.StartAsync(new CaseServiceOptions
         {
             CasesDir = CasesDir,

@@ -217,6 +217,15 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
     }
 
     [Fact]
+    public void EveryReportEntryIsDownloadedAndHandedOver()
+    {
+        using var run = Open(CaseFixture.TwoReports);
+        Assert.True(run.Run(() => run.Model.pdfviewer!.Received == 2, 10));
+        Assert.True(BaogaoBtn.Instance!.pdfDone);
+        Assert.False(run.BoxShown);
+    }
+
+    [Fact]
     public void ACaseWithoutFileListLoadsTheModelAndRequestsNothingElse()
     {
         using var run = Open(CaseFixture.NoFileList);

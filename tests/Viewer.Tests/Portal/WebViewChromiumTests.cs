@@ -158,6 +158,19 @@ public sealed class WebViewChromiumTests : IDisposable
             }, TimeSpan.FromSeconds(10));
             Assert.Equal("\"still alive\"", value);
             Assert.DoesNotContain(Debug.History, e => e.Message.Contains("browser command failed"));
+
+            // Frames arrive the right way up: red at the top of the page is red in the texture's top rows.
+            view.LoadURL("data:text/html," + Uri.EscapeDataString(
+                "<body style='margin:0'><div style='height:300px;background:#f00'></div><div style='height:300px;background:#00f'></div></body>"));
+            Assert.True(host.StepUntilRealTime(() =>
+            {
+                var t = view.FrameTexture;
+                if (t is null) return false;
+                var top = t.GetPixel32(450, t.height - 10);
+                var bottom = t.GetPixel32(450, 10);
+                return top.r > 200 && top.b < 60 && bottom.b > 200 && bottom.r < 60;
+            }, TimeSpan.FromSeconds(10)), "the page's picture is not upright in the view's texture");
+            Assert.Equal((900, 600), (view.FrameTexture!.width, view.FrameTexture.height));
             Assert.All(loads, l => Assert.Equal(200, l.Code));
         }
         finally

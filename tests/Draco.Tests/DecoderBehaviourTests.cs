@@ -84,6 +84,21 @@ public class DecoderBehaviourTests
     }
 
     [Fact]
+    public void DecodesAFileInsideALargerBuffer()
+    {
+        var data = Encode("torus", "pnt", "-cl 10");
+        var buffer = new byte[data.Length + 300];
+        new Random(5).NextBytes(buffer);
+        data.CopyTo(buffer, 100);
+        var inside = DracoDecoder.Decode(buffer, 100, data.Length, DracoDecodeOptions.Default, out string? reason);
+        Assert.True(inside != null, reason);
+        var alone = DracoDecoder.Decode(data, DracoDecodeOptions.Default, out _)!;
+        Assert.Equal(alone.Indices, inside.Indices);
+        Assert.Equal(alone.Positions, inside.Positions);
+        Assert.Null(DracoDecoder.Decode(buffer, 100, data.Length - 1, DracoDecodeOptions.Default, out reason));
+    }
+
+    [Fact]
     public void PlyOutputListsEveryPointAndFace()
     {
         var m = DracoDecoder.Decode(Encode("holes", "pn", "-cl 7"), DracoDecodeOptions.Default, out _)!;

@@ -19,7 +19,11 @@ internal sealed class DracoBuffer
         _data = data;
         _pos = offset;
         _end = offset + length;
+        Length = length;
     }
+
+    /// <summary>Size of the whole input.</summary>
+    public int Length { get; }
 
     public byte[] Data => _data;
     public int Position { get => _pos; set => _pos = value; }

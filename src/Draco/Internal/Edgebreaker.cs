@@ -65,7 +65,7 @@ internal sealed class EdgebreakerDecoder
             DracoBuffer.Fail(TraversalType == 1 ? "predictive EdgeBreaker traversal is not supported" : $"unknown EdgeBreaker traversal {TraversalType}");
         int numEncodedVertices = _buf.ReadCount("vertex count");
         int numFaces = _buf.ReadCount("face count");
-        if (numFaces > _maxFaces) DracoBuffer.Fail($"face count {numFaces} is implausible for {_buf.End} bytes of input");
+        if (numFaces > _maxFaces) DracoBuffer.Fail($"face count {numFaces} is implausible for {_buf.Length} bytes of input");
         if ((long)numEncodedVertices > 3L * numFaces) DracoBuffer.Fail("more vertices than corners");
         int numAttributeData = _buf.ReadByte();
         int numSymbols = _buf.ReadCount("symbol count");

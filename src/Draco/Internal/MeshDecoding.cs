@@ -50,10 +50,15 @@ internal sealed class MeshDecoding
     {
         _b = new DracoBuffer(data, offset, length);
         // Values a file can make us hold: generous for real meshes, bounded by the input size.
-        _budgetLimit = 512L * length + (4 << 20);
+        _budgetLimit = 1024L * length + (4 << 20);
     }
 
-    private static int MaxFacesFor(int length) => (int)Math.Min(int.MaxValue / 3 - 1, 64L * length + 4096);
+    /// <summary>
+    /// Most faces a file of this size may announce. Entropy coding lets very regular meshes take well under a
+    /// byte per face (a perfectly flat regular grid at the highest level needs about 1/20 byte per face), so
+    /// the bound is generous; it keeps a small hostile file from making the decoder allocate gigabytes.
+    /// </summary>
+    internal static int MaxFacesFor(int length) => (int)Math.Min(int.MaxValue / 3 - 1, Math.Max(1L << 16, 128L * length));
 
     private readonly Scratch _scratch = new();
 
@@ -73,7 +78,7 @@ internal sealed class MeshDecoding
     private void Charge(long values)
     {
         _budget += values;
-        if (values < 0 || _budget > _budgetLimit) DracoBuffer.Fail($"decoded data would exceed the bound for {_b.End} bytes of input");
+        if (values < 0 || _budget > _budgetLimit) DracoBuffer.Fail($"decoded data would exceed the bound for {_b.Length} bytes of input");
     }
 
     private DracoMesh Decode(DracoDecodeOptions options)
@@ -83,7 +88,7 @@ internal sealed class MeshDecoding
         if (_encoderMethod == 0) DecodeSequentialConnectivity();
         else
         {
-            _eb = new EdgebreakerDecoder(_b, MaxFacesFor(_b.End), _scratch);
+            _eb = new EdgebreakerDecoder(_b, MaxFacesFor(_b.Length), _scratch);
             _eb.Decode();
             _faces = _eb.Faces;
             _numPoints = _eb.NumPoints;
@@ -159,7 +164,7 @@ internal sealed class MeshDecoding
         int numFaces = _b.ReadCount("face count");
         int numPoints = _b.ReadCount("point count");
         if ((long)numFaces > _b.Remaining / 3) DracoBuffer.Fail("face count exceeds the input");
-        if (numPoints > 3L * MaxFacesFor(_b.End)) DracoBuffer.Fail("point count is implausible for the input size");
+        if (numPoints > 3L * MaxFacesFor(_b.Length)) DracoBuffer.Fail("point count is implausible for the input size");
         int method = _b.ReadByte();
         int n = numFaces * 3;
         Charge(n);

@@ -524,7 +524,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
             if (passIndex >= 0 && p != passIndex) continue;
             var pass = shader.Passes[p];
             if (pass.DrawWhen is { } when && !when(material)) continue;
-            var prog = Program(pass, material);
+            var prog = Program(pass, material, gm.HasNormals);
             if (prog.Failed) continue;
             // A replacement shader brings its own state; otherwise the material's applies.
             var state = pass.State ?? (replacement?.DefaultState ?? material.state);
@@ -575,11 +575,13 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         Gl.FrontFace(mirrored ? Gl.CCW : Gl.CW);
     }
 
-    private GpuProgram Program(ShaderPass pass, Material material)
+    private GpuProgram Program(ShaderPass pass, Material material, bool meshHasNormals = true)
     {
-        var kw = material.Keywords.Count == 0 ? "" : string.Join(" ", material.Keywords.OrderBy(k => k, StringComparer.Ordinal));
+        var keywords = material.Keywords.OrderBy(k => k, StringComparer.Ordinal).ToList();
+        if (!meshHasNormals) keywords.Add("ENGINE_NO_NORMALS");
+        var kw = string.Join(" ", keywords);
         if (pass.Variants.TryGetValue(kw, out var o)) return (GpuProgram)o;
-        var defines = string.Concat(material.Keywords.OrderBy(k => k, StringComparer.Ordinal).Select(k => $"#define {k} 1\n"));
+        var defines = string.Concat(keywords.Select(k => $"#define {k} 1\n"));
         var head = "#version 330 core\n" + defines;
         var id = Gl.CompileProgram(head + pass.Vertex, head + pass.Fragment, out var log);
         var prog = new GpuProgram { Id = id, Failed = id == 0 };

@@ -23,7 +23,8 @@ public sealed class ShaderPass
 /// attributes a_position (0), a_normal (1), a_uv (2), a_color (3, white when the mesh has none),
 /// a_tangent (4); uniforms u_model, u_view, u_proj, u_viewProj, u_mvp, u_normalMatrix, u_worldToObject,
 /// u_cameraPos, u_cameraForward, u_orthographic, u_screenParams (target width, height, 1/w, 1/h),
-/// u_time, u_hasNormals (1 when the mesh carries normals); material floats as <c>uniform float NAME</c>, vectors and colours as vec4, matrices and
+/// u_time, u_hasNormals (1 when the mesh carries normals; meshes without normals also get the define
+/// ENGINE_NO_NORMALS); material floats as <c>uniform float NAME</c>, vectors and colours as vec4, matrices and
 /// transforms as mat4, textures as sampler2D (plus <c>NAME_TexelSize</c> vec4); every enabled
 /// keyword is a #define. Matrices follow System.Numerics' row-vector convention uploaded as they
 /// are, so in GLSL <c>u_mvp * vec4(p, 1.0)</c> is the clip position.
@@ -164,38 +165,46 @@ public static class BuiltinShaders
         uniform mat4 u_viewProj;
         uniform mat4 _ClipFrame;
         uniform float _ClipFrame_Bound;
-        out vec3 v_worldPos;
         out vec3 v_clipPos;
+        #ifdef ENGINE_NO_NORMALS
+        out vec3 v_worldPos;
+        #else
         out vec3 v_normal;
+        #endif
         void main() {
             vec4 w = u_model * vec4(a_position, 1.0);
-            v_worldPos = w.xyz;
             // Position in the clip frame; affine, so interpolating it per fragment is exact.
             v_clipPos = _ClipFrame_Bound > 0.5 ? (_ClipFrame * w).xyz : a_position;
+        #ifdef ENGINE_NO_NORMALS
+            v_worldPos = w.xyz;
+        #else
             v_normal = mat3(u_normalMatrix) * a_normal;
+        #endif
             gl_Position = u_viewProj * w;
         }
         """;
 
-    // Headlight shading: the light sits at the eye, so every surface facing the viewer is lit and
-    // the silhouette darkens, which separates nested organs well. Alpha is colour alpha times
-    // _AlphaScale, reduced by the global transparency step _Alpha (0 = unchanged, 1 = invisible).
-    // Clip positions are measured in the frame bound to _ClipFrame (the object's own frame when
-    // none is bound): a fragment whose coordinate exceeds the clip position on any axis is cut.
+    // Headlight shading: the light shines along the view direction, so every surface facing the
+    // viewer is lit and silhouettes darken, which separates nested organs well. Alpha is colour
+    // alpha times _AlphaScale, reduced by the global transparency step _Alpha (0 = unchanged,
+    // 1 = invisible). Clip positions are measured in the frame bound to _ClipFrame (the object's
+    // own frame when none is bound): a fragment whose coordinate exceeds the clip position on any
+    // axis is cut. Meshes without normals (ENGINE_NO_NORMALS, set by the renderer) are shaded per
+    // face from the screen-space slope of the surface.
     public const string StructureFragment = """
-        in vec3 v_worldPos;
         in vec3 v_clipPos;
+        #ifdef ENGINE_NO_NORMALS
+        in vec3 v_worldPos;
+        #else
         in vec3 v_normal;
+        #endif
         uniform vec4 _Color;
         uniform float _AlphaScale;
         uniform float _Alpha;
         uniform float _ClipXPos;
         uniform float _ClipYPos;
         uniform float _ClipZPos;
-        uniform vec3 u_cameraPos;
         uniform vec3 u_cameraForward;
-        uniform float u_orthographic;
-        uniform float u_hasNormals;
         uniform float _Ambient;
         uniform float _Diffuse;
         uniform float _Specular;
@@ -204,18 +213,18 @@ public static class BuiltinShaders
         void main() {
             vec3 p = v_clipPos;
             if (p.x > _ClipXPos || p.y > _ClipYPos || p.z > _ClipZPos) discard;
-            // Meshes without normals are shaded per face from the screen-space slope of the surface.
-            vec3 n = u_hasNormals > 0.5 ? normalize(v_normal) : normalize(cross(dFdx(v_worldPos), dFdy(v_worldPos)));
-            if (!gl_FrontFacing) n = -n;
-            vec3 v = u_orthographic > 0.5 ? -u_cameraForward : normalize(u_cameraPos - v_worldPos);
-            float d = abs(dot(n, v));
+        #ifdef ENGINE_NO_NORMALS
+            vec3 n = normalize(cross(dFdx(v_worldPos), dFdy(v_worldPos)));
+        #else
+            vec3 n = normalize(v_normal);
+        #endif
+            float d = abs(dot(n, u_cameraForward));
             float s = pow(d, _Shininess) * _Specular;
-            vec4 base = _Color;
-            vec3 rgb = base.rgb * (_Ambient + _Diffuse * d) + vec3(s);
+            vec3 rgb = _Color.rgb * (_Ambient + _Diffuse * d) + vec3(s);
         #ifdef OPAQUE_VARIANT
             fragColor = vec4(rgb, 1.0);
         #else
-            fragColor = vec4(rgb, clamp(base.a * _AlphaScale * (1.0 - _Alpha), 0.0, 1.0));
+            fragColor = vec4(rgb, clamp(_Color.a * _AlphaScale * (1.0 - _Alpha), 0.0, 1.0));
         #endif
         }
         """;

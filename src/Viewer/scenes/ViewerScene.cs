@@ -103,6 +103,11 @@ public static class ViewerScene
         // ---- model root ----
         var root = new GameObject("ModelRoot");
         var mc = root.AddComponent<ModelControll>();
+        pnl.Modelobj = root;
+        // Rows of the structure list (its panel arrives with the list itself).
+        var rows = new GameObject("modelpnlContent");
+        rows.transform.SetParent(manager.transform, false);
+        pnl.modelpnlContent = rows;
         mc.camera = cam;
         mc.splitMat = splitMat;
         mc.man = figure;

@@ -356,12 +356,25 @@ internal sealed class MeshDecoding
         var map = new int[_numPoints];
         int[] c2v = table.CornerToVertex;
         int[] v2v = seq.VertexToValue;
-        for (int c = 0; c < _faces.Length; c++)
+        if (ReferenceEquals(_faces, c2v) && _numPoints <= table.NumVertices)
         {
-            int point = _faces[c];
-            int value = v2v[c2v[c]];
-            if ((uint)point >= (uint)_numPoints || (uint)value >= (uint)_numPoints) DracoBuffer.Fail("bad point mapping");
-            map[point] = value;
+            // Points are this table's vertices: each point takes its vertex's value.
+            for (int p = 0; p < _numPoints; p++)
+            {
+                int value = v2v[p];
+                if (value >= _numPoints) DracoBuffer.Fail("bad point mapping");
+                if (value >= 0) map[p] = value;
+            }
+        }
+        else
+        {
+            for (int c = 0; c < _faces.Length; c++)
+            {
+                int point = _faces[c];
+                int value = v2v[c2v[c]];
+                if ((uint)point >= (uint)_numPoints || (uint)value >= (uint)_numPoints) DracoBuffer.Fail("bad point mapping");
+                map[point] = value;
+            }
         }
         foreach (var a in g.Attrs) a.PointToValue = map;
     }
@@ -429,10 +442,12 @@ internal sealed class MeshDecoding
         if (transform == null) method = PredictionSchemes.None;
         if (total > 0 && (transform == null || !transform.CorrectionsPositive))
         {
-            for (long i = 0; i < total; i++)
+            // Zig-zag: even values are non-negative, odd ones negative.
+            var span = data.AsSpan(0, (int)total);
+            for (int i = 0; i < span.Length; i++)
             {
-                uint v = (uint)data[i];
-                data[i] = (v & 1) != 0 ? -(int)(v >> 1) - 1 : (int)(v >> 1);
+                uint v = (uint)span[i];
+                span[i] = (int)(v >> 1) ^ -(int)(v & 1);
             }
         }
         if (transform == null) return;

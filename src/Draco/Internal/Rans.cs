@@ -101,14 +101,8 @@ internal static class SymbolDecoding
         if (tags.NumSymbols == 0) DracoBuffer.Fail("empty tag table");
         tags.StartDecoding(src);
         var bits = src.StartBits();
-        int id = 0;
         int groups = numValues / numComponents;
-        for (int i = 0; i < groups; i++)
-        {
-            uint bitLength = tags.DecodeSymbol();
-            if (bitLength > 32) DracoBuffer.Fail("bad tag");
-            for (int j = 0; j < numComponents; j++) output[id++] = bits.GetBits((int)bitLength);
-        }
+        int id = tags.DecodeTaggedGroups(ref bits, output, groups, numComponents);
         if (id < numValues)
         {
             uint bitLength = tags.DecodeSymbol();
@@ -268,6 +262,35 @@ internal sealed class RansSymbolReader : IDisposable
         }
         _state = state;
         _offset = offset;
+    }
+
+    /// <summary>Decodes <paramref name="groups"/> tags, each followed by that many raw bits per component.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int DecodeTaggedGroups(ref BitReader bits, Span<uint> output, int groups, int numComponents)
+    {
+        uint state = _state;
+        int offset = _offset;
+        byte[] buf = _buf;
+        int start = _start;
+        uint lBase = _lBase;
+        int pb = _precisionBits;
+        uint mask = _precision - 1;
+        int[] lut = _lut!;
+        uint[] probs = _probs!;
+        uint[] cums = _cums!;
+        int id = 0;
+        for (int i = 0; i < groups; i++)
+        {
+            while (state < lBase && offset > 0) state = state * IoBase + buf[start + --offset];
+            uint rem = state & mask;
+            int s = lut[rem];
+            state = (state >> pb) * probs[s] + rem - cums[s];
+            if (s > 32) DracoBuffer.Fail("bad tag");
+            for (int j = 0; j < numComponents; j++) output[id++] = bits.GetBits(s);
+        }
+        _state = state;
+        _offset = offset;
+        return id;
     }
 
     public void Dispose()

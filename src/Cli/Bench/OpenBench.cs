@@ -20,13 +20,14 @@ namespace Vantorelle.Cli.Bench;
 public sealed class OpenBench : IBenchmark
 {
     public string Name => "open";
-    public string Description => "Case record to completed model for the full demo case, against download + native draco_decoder. Options: --cases DIR, --case ID, --runs N.";
+    public string Description => "Case record to completed model for the full demo case, against download + native draco_decoder. Options: --cases DIR, --case ID, --runs N, --fps N (pace the viewer's frames like a window; default unpaced).";
 
     public int Run(string[] args)
     {
         string cases = Arg(args, "--cases") ?? DefaultCasesDir();
         string caseId = Arg(args, "--case") ?? "demo-001";
         int runs = int.TryParse(Arg(args, "--runs"), out var r) && r > 0 ? r : 3;
+        int fps = int.TryParse(Arg(args, "--fps"), out var f) && f > 0 ? f : 0;
         if (!File.Exists("/usr/bin/draco_decoder") && FindOnPath("draco_decoder") is null)
         {
             Console.Error.WriteLine("open: draco_decoder not found (Debian package draco)");
@@ -57,16 +58,16 @@ public sealed class OpenBench : IBenchmark
                 var record = JsonNode.Parse(new HttpClient().Send(RecordRequest(baseUrl, caseId, token)).Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
                 var stl = (JsonArray)record["stlFileList"]!;
                 long bytes = stl.Sum(e => new FileInfo(Path.Combine(cases, caseId, Path.GetFileName(new Uri(e!["msiDrcPath"]!.GetValue<string>()).LocalPath))).Length);
-                Console.WriteLine($"case {caseId}: {stl.Count} structures, {bytes / 1048576.0:0.0} MiB encrypted meshes");
+                Console.WriteLine($"case {caseId}: {stl.Count} structures, {bytes / 1048576.0:0.0} MiB encrypted meshes; viewer frames {(fps > 0 ? $"paced at {fps} fps" : "unpaced")}");
 
                 var ours = new List<double>();
                 var peer = new List<double>();
                 // One warm-up of each, then alternate.
-                Ours(baseUrl, caseId, token, out _);
+                Ours(baseUrl, caseId, token, fps, out _);
                 Peer(baseUrl, caseId, token);
                 for (int i = 0; i < runs; i++)
                 {
-                    ours.Add(Ours(baseUrl, caseId, token, out int frames));
+                    ours.Add(Ours(baseUrl, caseId, token, fps, out int frames));
                     peer.Add(Peer(baseUrl, caseId, token));
                     Console.WriteLine($"run {i + 1}: viewer {ours[^1]:0.000} s ({frames} frames), download + draco_decoder {peer[^1]:0.000} s");
                 }
@@ -86,7 +87,7 @@ public sealed class OpenBench : IBenchmark
         }
     }
 
-    private static double Ours(string baseUrl, string caseId, string token, out int frames)
+    private static double Ours(string baseUrl, string caseId, string token, int fps, out int frames)
     {
         var saved = ViewerSettings.Current;
         var context = SynchronizationContext.Current;
@@ -105,7 +106,13 @@ public sealed class OpenBench : IBenchmark
                 frames++;
                 if (ErrorMsgBox.Instance?.msgpnl is { activeSelf: true }) throw new InvalidOperationException("the case failed to load");
                 if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the case did not load within 5 minutes");
-                Thread.Sleep(1);
+                if (fps > 0)
+                {
+                    // Like a window at this frame rate: the next frame starts at its slot.
+                    var next = TimeSpan.FromSeconds((double)frames / fps) - sw.Elapsed;
+                    if (next > TimeSpan.Zero) Thread.Sleep(next);
+                }
+                else Thread.Sleep(1);
             }
             return sw.Elapsed.TotalSeconds;
         }

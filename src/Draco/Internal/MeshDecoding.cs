@@ -200,7 +200,7 @@ internal sealed class MeshDecoding
             }
             else if (numPoints < 1 << 21)
             {
-                for (int i = 0; i < n; i++) faces[i] = (int)_b.ReadVarUInt32();
+                ReadVarintIndices(faces);
             }
             else
             {
@@ -212,6 +212,30 @@ internal sealed class MeshDecoding
             if ((uint)faces[i] >= (uint)numPoints) DracoBuffer.Fail("face index out of range");
         _faces = faces;
         _numPoints = numPoints;
+    }
+
+    /// <summary>Indices as varints (at most three bytes each below 2^21 points), read in one pass.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void ReadVarintIndices(int[] faces)
+    {
+        var d = _b.Data;
+        int pos = _b.Position, end = _b.End;
+        for (int i = 0; i < faces.Length; i++)
+        {
+            uint v = 0;
+            int shift = 0;
+            while (true)
+            {
+                if (pos >= end) DracoBuffer.Fail("unexpected end of data");
+                byte b = d[pos++];
+                v |= (uint)(b & 0x7F) << shift;
+                if ((b & 0x80) == 0) break;
+                shift += 7;
+                if (shift > 28) DracoBuffer.Fail("bad index");
+            }
+            faces[i] = (int)v;
+        }
+        _b.Position = pos;
     }
 
     private static int DataTypeLength(int dt) => dt switch

@@ -345,10 +345,33 @@ internal static class PredictionSchemes
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeDelta(PredictionTransform t, int[] data, int numValues, int comps)
     {
+        if (t is WrapTransform w)
+        {
+            DecodeDeltaWrap(w, data, numValues, comps);
+            return;
+        }
         var zero = new int[comps];
         t.Compute(zero, 0, data, 0, data, 0);
         int size = numValues * comps;
         for (int i = comps; i < size; i += comps) t.Compute(data, i - comps, data, i, data, i);
+    }
+
+    /// <summary>Delta coding with the wrap transform inlined: each value is predicted by the one before.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void DecodeDeltaWrap(WrapTransform w, int[] data, int numValues, int comps)
+    {
+        int min = w.Min, max = w.Max, dif = w.MaxDif;
+        int size = numValues * comps;
+        for (int i = 0; i < size; i++)
+        {
+            int pv = i < comps ? 0 : data[i - comps];
+            if (pv > max) pv = max;
+            else if (pv < min) pv = min;
+            int v = unchecked(pv + data[i]);
+            if (v > max) v = unchecked(v - dif);
+            else if (v < min) v = unchecked(v + dif);
+            data[i] = v;
+        }
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

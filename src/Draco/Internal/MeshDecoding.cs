@@ -5,6 +5,7 @@ using System.Text;
 
 namespace Vantorelle.Draco.Internal;
 
+/// <summary>One attribute: its descriptor, its coder, the integer (portable) values and the final values.</summary>
 internal sealed class AttrInfo
 {
     public int Type, DataType, Comps, UniqueId, SeqType;
@@ -20,6 +21,7 @@ internal sealed class AttrInfo
     public int OctBits;
 }
 
+/// <summary>One attributes decoder: attributes that share one value order (one traversal of the mesh).</summary>
 internal sealed class AttrGroup
 {
     public int DataId = -1;

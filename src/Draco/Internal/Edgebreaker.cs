@@ -58,6 +58,7 @@ internal sealed class EdgebreakerDecoder
         _scratch = scratch;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Decode()
     {
         TraversalType = _buf.ReadByte();
@@ -105,6 +106,7 @@ internal sealed class EdgebreakerDecoder
         AssignPointsToCorners(numConnectivityVerts);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DecodeTopologySplits(int numFaces)
     {
         int n = _buf.ReadCount("topology split count");
@@ -133,6 +135,7 @@ internal sealed class EdgebreakerDecoder
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void StartValence(int numFaces, int maxVertices)
     {
         const int minValence = 2, maxValence = 7;

@@ -161,6 +161,7 @@ internal sealed class MeshDecoding
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DecodeSequentialConnectivity()
     {
         int numFaces = _b.ReadCount("face count");
@@ -249,6 +250,7 @@ internal sealed class MeshDecoding
         _ => 0,
     };
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DecodeAttributes()
     {
         int numDecoders = _b.ReadByte();
@@ -643,6 +645,7 @@ internal sealed class MeshDecoding
         return sb.ToString();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private DracoMesh Assemble(DracoDecodeOptions options)
     {
         var pos = PositionAttribute();

@@ -15,6 +15,7 @@ internal static class MeshGeometry
     }
 
     /// <summary>Area-weighted vertex normals (faces counter-clockwise when seen from outside).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float[] ComputeNormals(float[] pos, int[] indices, int numPoints)
     {
         var n = new float[numPoints * 3];
@@ -45,6 +46,7 @@ internal static class MeshGeometry
     }
 
     /// <summary>Per-vertex tangents (xyz + handedness w) from uv gradients, orthogonalised against the normal.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float[] ComputeTangents(float[] pos, float[] nrm, float[] uv, int[] indices, int numPoints)
     {
         var tan = new float[numPoints * 3];

@@ -112,6 +112,7 @@ internal static class SymbolDecoding
         src.EndBits(bits);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DecodeRaw(int numValues, DracoBuffer src, Span<uint> output)
     {
         byte maxBitLength = src.ReadByte();
@@ -191,6 +192,7 @@ internal sealed class RansSymbolReader : IDisposable
         if (cum != _precision) DracoBuffer.Fail("symbol probabilities do not sum to the precision");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void StartDecoding(DracoBuffer src)
     {
         ulong bytes = src.ReadVarUInt64();

@@ -52,6 +52,7 @@ internal sealed class MeshSequencer
         _stack[_sp++] = c;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void RunDepthFirst()
     {
         int nf = _t.NumFaces;
@@ -137,6 +138,7 @@ internal sealed class MeshSequencer
     private readonly IntStack[] _buckets = [new(256), new(256), new(256)];
     private int _bestPriority;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void RunPredictionDegree()
     {
         _degree = _scratch.Ints(_t.NumVertices, 0);

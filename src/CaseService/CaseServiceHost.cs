@@ -134,7 +134,9 @@ public sealed class CaseServiceHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try { await _app.StopAsync().ConfigureAwait(false); }
+        // Open keep-alive connections (a browser's, say) get a short grace period, then are cut.
+        using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await _app.StopAsync(grace.Token).ConfigureAwait(false); }
         finally { await _app.DisposeAsync().ConfigureAwait(false); }
     }
 

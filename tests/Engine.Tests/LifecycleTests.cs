@@ -164,6 +164,17 @@ public class LifecycleTests : IDisposable
         Assert.True(u.ContinuationFrame > startFrame);
     }
 
+    [Fact]
+    public void ADisposedWorldLeavesNoContextThatBlockingWaitsWouldDeadlockOn()
+    {
+        var host = new HeadlessHost();
+        Assert.Same(host.World.SyncContext, SynchronizationContext.Current);
+        host.Dispose();
+        Assert.Null(SynchronizationContext.Current);
+        static async Task<int> Hop() { await Task.Yield(); await Task.Delay(1); return 7; }
+        Assert.True(Hop().Wait(TimeSpan.FromSeconds(30)));
+    }
+
     private sealed class Holder : MonoBehaviour
     {
         public GameObject? Target;

@@ -267,6 +267,8 @@ public sealed class World : IDisposable
         foreach (var r in Scenes.Roots.ToArray()) DestroyNow(r);
         _disposed = true;
         if (_current == this) _current = null;
+        // Work posted to a dead world would never run: blocking waits on this thread must not find it.
+        if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(null);
     }
 }
 

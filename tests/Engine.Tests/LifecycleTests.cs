@@ -172,7 +172,9 @@ public class LifecycleTests : IDisposable
         host.Dispose();
         Assert.Null(SynchronizationContext.Current);
         static async Task<int> Hop() { await Task.Yield(); await Task.Delay(1); return 7; }
+#pragma warning disable xUnit1031 // the blocking wait is what this test is about
         Assert.True(Hop().Wait(TimeSpan.FromSeconds(30)));
+#pragma warning restore xUnit1031
     }
 
     private sealed class Holder : MonoBehaviour

@@ -186,8 +186,9 @@ public static class BuiltinShaders
 
     // Headlight shading: the light shines along the view direction, so every surface facing the
     // viewer is lit and silhouettes darken, which separates nested organs well. Alpha is colour
-    // alpha times _AlphaScale, reduced by the global transparency step _Alpha (0 = unchanged,
-    // 1 = invisible). Clip positions are measured in the frame bound to _ClipFrame (the object's
+    // alpha times _AlphaScale (with the keyword ALPHA_FROM_SCALE: _AlphaScale alone, for materials
+    // whose opacity control writes _AlphaScale while the colour keeps its first alpha), reduced by
+    // the global transparency step _Alpha (0 = unchanged, 1 = invisible). Clip positions are measured in the frame bound to _ClipFrame (the object's
     // own frame when none is bound): a fragment whose coordinate exceeds the clip position on any
     // axis is cut. Meshes without normals (ENGINE_NO_NORMALS, set by the renderer) are shaded per
     // face from the screen-space slope of the surface.
@@ -224,7 +225,12 @@ public static class BuiltinShaders
         #ifdef OPAQUE_VARIANT
             fragColor = vec4(rgb, 1.0);
         #else
-            fragColor = vec4(rgb, clamp(_Color.a * _AlphaScale * (1.0 - _Alpha), 0.0, 1.0));
+        #ifdef ALPHA_FROM_SCALE
+            float a = _AlphaScale;
+        #else
+            float a = _Color.a * _AlphaScale;
+        #endif
+            fragColor = vec4(rgb, clamp(a * (1.0 - _Alpha), 0.0, 1.0));
         #endif
         }
         """;

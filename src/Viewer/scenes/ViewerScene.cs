@@ -49,6 +49,9 @@ public static class ViewerScene
         var splitMat = new Material(structureShader) { name = "splitMat" };
         splitMat.SetFloat("_AlphaScale", 1f);
         splitMat.SetFloat("_Alpha", 0f);
+        // A structure's opacity is its list row's "_AlphaScale" (set from the record's opacity, then
+        // stepped by the row); the colour's own alpha stays the record's and must not multiply it.
+        splitMat.EnableKeyword("ALPHA_FROM_SCALE");
         var opMat = new Material(opaqueShader) { name = "opMat" };
 
         // ---- cameras ----

@@ -194,4 +194,26 @@ public class RenderingTests : IDisposable
         // Beyond the box on the cut side only the background remains.
         Expect(img, cam, new Vector3(1.5f, 0, 1.5f), p => p.r < 8, "removed half");
     }
+    [Fact]
+    public void OpacityFromScaleIgnoresTheColourAlpha()
+    {
+        if (!GraphicsTestWindow.Enabled) return;
+        var cam = MainCamera();
+        // Same colour alpha and scale on both; only the right one takes its opacity from the scale alone.
+        Material Glass(bool fromScale)
+        {
+            var m = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = new Color(1, 1, 1, 0.5f) };
+            m.SetFloat("_AlphaScale", 0.5f);
+            if (fromScale) m.EnableKeyword("ALPHA_FROM_SCALE");
+            return m;
+        }
+        Cube("squared", new Vector3(-2, 0, 0), Glass(false), 2);
+        Cube("scaled", new Vector3(2, 0, 0), Glass(true), 2);
+        var img = GraphicsTestWindow.Render(_host.World, 640, 480);
+        var (lx, ly) = Px(cam, new Vector3(-2, 0, -1));
+        var (rx, ry) = Px(cam, new Vector3(2, 0, -1));
+        int left = img.GetPixel(lx, ly).r, right = img.GetPixel(rx, ry).r;
+        // Over black, the drawn level is proportional to alpha: 0.25 on the left, 0.5 on the right.
+        Assert.InRange(right / (float)Math.Max(1, left), 1.7f, 2.3f);
+    }
 }

@@ -179,7 +179,10 @@ public partial class ModelControll
             }
             if (mesh is null)
             {
-                Debug.LogWarning($"structure {stlname}: no mesh in the decoded data; dropped");
+                // The structure can never be counted, so the model would wait for it for ever:
+                // say so instead of leaving the indicator turning.
+                Debug.LogError($"structure {stlname}: no mesh in the decoded data; dropped");
+                ErrorMsgBox.Instance?.ShowError(LoadFailedText);
                 return;
             }
             if (this.IsDestroyed || gameObject.IsDestroyed) return;

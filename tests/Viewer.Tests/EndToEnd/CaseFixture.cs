@@ -14,6 +14,8 @@ public sealed class CaseFixture : IAsyncLifetime
     public const string Good = "demo-001";
     public const string Missing = "e2e-missing";
     public const string Damaged = "e2e-damaged";
+    /// <summary>A structure that decrypts but holds no Draco mesh.</summary>
+    public const string NotAMesh = "e2e-notmesh";
     public const string NoStructures = "e2e-empty";
     public const string NoFileList = "e2e-nofiles";
     public const string TwoReports = "e2e-tworeports";
@@ -37,6 +39,14 @@ public sealed class CaseFixture : IAsyncLifetime
             var bytes = File.ReadAllBytes(path);
             new Random(3).NextBytes(bytes);
             File.WriteAllBytes(path, bytes);
+        });
+        Variant(NotAMesh, (record, dir) =>
+        {
+            var entry = record["stlFileList"]![1]!;
+            var junk = new byte[4096];
+            new Random(5).NextBytes(junk);
+            var cipher = Vantorelle.Viewer.Service.AESHelper.AESEncryptTwiceBase64Key(junk, entry["msiDrcSecretKey"]!.GetValue<string>());
+            File.WriteAllBytes(Path.Combine(dir, FileOf(record, 1)), cipher);
         });
         Variant(NoStructures, (record, _) => record["stlFileList"] = new JsonArray());
         Variant(NoFileList, (record, _) => record.Remove("fileList"));

@@ -186,6 +186,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
     [Theory]
     [InlineData(CaseFixture.Missing)]
     [InlineData(CaseFixture.Damaged)]
+    [InlineData(CaseFixture.NotAMesh)]
     public void AStructureThatCannotBeAssembledShowsTheErrorBoxAndStopsTheIndicator(string caseId)
     {
         using var run = Open(caseId);

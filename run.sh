@@ -7,4 +7,4 @@ cd "$here"
 bash scripts/setup.sh
 # shellcheck disable=SC1091
 source scripts/xvfb.sh
-exec ./vantorelle "$@"
+./vantorelle "$@"

@@ -81,7 +81,17 @@ public sealed class CaseServiceHost : IAsyncDisposable
             EnvironmentName = Environments.Production,
         });
         builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        // Request handlers run on the socket threads (no hop to the thread pool for every read and
+        // flush): payload sending is the bulk of the work and never blocks for long. The few handlers
+        // that block (password hashing, the message database) move their work to the thread pool.
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // Room for a few payload chunks in flight per connection, so that reading the next one
+            // overlaps sending the last.
+            k.Limits.MaxResponseBufferSize = 4 * PipeFileBody.ChunkBytes;
+        });
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is { } configure) configure(builder.Logging);
         else
@@ -349,7 +359,7 @@ public sealed class CaseServiceHost : IAsyncDisposable
         }
         var ok = await Authorize(ctx, caseId).ConfigureAwait(false);
         if (ok is not { } a) return;
-        var saved = await _messages.AddAsync(a.CaseId, content, a.Who.User, DateTimeOffset.UtcNow, CancellationToken.None).ConfigureAwait(false);
+        var saved = await Task.Run(() => _messages.AddAsync(a.CaseId, content, a.Who.User, DateTimeOffset.UtcNow, CancellationToken.None)).ConfigureAwait(false);
         _log.LogInformation("Message {Id} stored for case {Case} by {User}", saved.Id, saved.CaseId, saved.CreatedBy);
         await WriteJson(ctx, StatusCodes.Status200OK, new JsonObject
         {
@@ -363,7 +373,7 @@ public sealed class CaseServiceHost : IAsyncDisposable
     {
         var ok = await Authorize(ctx, ctx.Request.Query["mbiId"].ToString()).ConfigureAwait(false);
         if (ok is not { } a) return;
-        var list = await _messages.ListAsync(a.CaseId, ctx.RequestAborted).ConfigureAwait(false);
+        var list = await Task.Run(() => _messages.ListAsync(a.CaseId, ctx.RequestAborted)).ConfigureAwait(false);
         await WriteJson(ctx, StatusCodes.Status200OK, new JsonObject
         {
             ["code"] = 200,
@@ -427,7 +437,7 @@ public sealed class CaseServiceHost : IAsyncDisposable
         }
         var name = form["user"].ToString().Trim();
         var password = form["password"].ToString();
-        var user = name.Length == 0 ? null : _users.SignIn(name, password);
+        var user = name.Length == 0 ? null : await Task.Run(() => _users.SignIn(name, password)).ConfigureAwait(false);
         if (user is null)
         {
             _log.LogInformation("Portal sign-in refused for {User}", name);

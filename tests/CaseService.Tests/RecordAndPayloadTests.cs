@@ -113,6 +113,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     [InlineData("bytes=-10", TestCases.BundleSize - 10, 10)]
     [InlineData("bytes=3145700-", 3145700, TestCases.BundleSize - 3145700)]
     [InlineData("bytes=0-0", 0, 1)]
+    [InlineData("bytes=1048000-2097999", 1048000, 1050000)] // across the sender's chunk boundaries
     public async Task Range_requests_return_exact_slices(string range, int from, int length)
     {
         var req = new HttpRequestMessage(HttpMethod.Get, BundleUrl);

@@ -81,9 +81,10 @@ public sealed class CaseServiceHost : IAsyncDisposable
             EnvironmentName = Environments.Production,
         });
         builder.WebHost.UseUrls(options.Urls);
-        // Request handlers run on the socket threads (no hop to the thread pool for every read and
-        // flush): payload sending is the bulk of the work and never blocks for long. The few handlers
-        // that block (password hashing, the message database) move their work to the thread pool.
+        // Request handlers run on the socket threads (no hop to the thread pool for every flush).
+        // Nothing may block there: payload files are read asynchronously (a read that misses the
+        // page cache waits on the thread pool, not on the socket thread), and the few handlers that
+        // block (password hashing, the message database) move their work to the thread pool.
         builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {

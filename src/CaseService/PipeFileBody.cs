@@ -20,7 +20,7 @@ internal sealed class PipeFileBody(IHttpResponseBodyFeature inner) : IHttpRespon
 
     public async Task SendFileAsync(string path, long offset, long? count, CancellationToken cancellationToken = default)
     {
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan);
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan | FileOptions.Asynchronous);
         var length = RandomAccess.GetLength(handle);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, length);
@@ -34,7 +34,7 @@ internal sealed class PipeFileBody(IHttpResponseBodyFeature inner) : IHttpRespon
         {
             var memory = writer.GetMemory(ChunkBytes);
             var want = (int)Math.Min(memory.Length, remaining);
-            var n = RandomAccess.Read(handle, memory.Span[..want], offset);
+            var n = await RandomAccess.ReadAsync(handle, memory[..want], offset, cancellationToken).ConfigureAwait(false);
             if (n == 0) throw new IOException($"{Path.GetFileName(path)} became shorter while it was being sent");
             writer.Advance(n);
             offset += n;

@@ -59,6 +59,10 @@ public sealed class World : IDisposable
     public event Action? PreLateUpdate;
 
     private readonly List<Behaviour> _active = new();
+    private readonly HashSet<Behaviour> _activeSet = new(ReferenceEqualityComparer.Instance);
+    // Frames iterate a snapshot (behaviours may be added or removed while they run); it is rebuilt
+    // only after the list changed, not every frame.
+    private Behaviour[]? _activeSnapshot;
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<object> _destroyQueue = new();
     private bool _disposed;
@@ -102,11 +106,11 @@ public sealed class World : IDisposable
         SyncContext.Drain();
         EarlyUpdate?.Invoke();
         RunStarts();
-        foreach (var b in _active.ToArray())
+        foreach (var b in ActiveSnapshot())
             if (b.isActiveAndEnabled && b.Started) Safe(b, b.Update);
         Scheduler.Tick(this);
         PreLateUpdate?.Invoke();
-        foreach (var b in _active.ToArray())
+        foreach (var b in ActiveSnapshot())
             if (b.isActiveAndEnabled && b.Started) Safe(b, b.LateUpdate);
         foreach (var (_, _, step) in _renderSteps.ToArray())
         {
@@ -120,7 +124,7 @@ public sealed class World : IDisposable
     /// <summary>Called by a host inside its GUI drawing phase.</summary>
     public void RunGui()
     {
-        foreach (var b in _active.ToArray())
+        foreach (var b in ActiveSnapshot())
             if (b.isActiveAndEnabled && b.Started) Safe(b, b.OnGUI);
     }
 
@@ -152,11 +156,11 @@ public sealed class World : IDisposable
         if (!b.Awoken)
         {
             b.Awoken = true;
-            if (!_active.Contains(b)) _active.Add(b);
+            Track(b);
             Safe(b, b.Awake);
             if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
         }
-        if (!_active.Contains(b)) _active.Add(b);
+        Track(b);
         if (b.enabled && !b.EnabledCalled)
         {
             b.EnabledCalled = true;
@@ -164,6 +168,15 @@ public sealed class World : IDisposable
             if (!b.Started && !_startQueue.Contains(b)) _startQueue.Add(b);
         }
     }
+
+    private void Track(Behaviour b)
+    {
+        if (!_activeSet.Add(b)) return;
+        _active.Add(b);
+        _activeSnapshot = null;
+    }
+
+    private Behaviour[] ActiveSnapshot() => _activeSnapshot ??= _active.ToArray();
 
     internal void Deactivate(Behaviour b, bool destroying = false)
     {
@@ -178,7 +191,11 @@ public sealed class World : IDisposable
         {
             if (b.Awoken) Safe(b, b.OnDestroy);
             b.IsDestroyed = true;
-            _active.Remove(b);
+            if (_activeSet.Remove(b))
+            {
+                _active.Remove(b);
+                _activeSnapshot = null;
+            }
             _startQueue.Remove(b);
         }
     }

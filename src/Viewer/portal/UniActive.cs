@@ -8,18 +8,7 @@ public class UniActive : MonoBehaviour
     public static UniActive? ins;
     public Dictionary<string, string>? sceneOneshotData;
 
-    protected override void Awake()
-    {
-        if (ins is null || !ins || ins.gameObject.World != gameObject.World)
-        {
-            ins = this;
-            DontDestroyOnLoad(gameObject);
-        }
-        else if (ins != this)
-        {
-            GameObject.DestroyImmediate(gameObject);
-        }
-    }
+    protected override void Awake() => PortalSingleton.Claim(ref ins, this);
 
     protected override void Start()
     {

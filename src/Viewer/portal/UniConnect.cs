@@ -38,20 +38,7 @@ public class UniConnect : MonoBehaviour
     /// <summary>True once the timed splash check has run.</summary>
     public bool SplashTimerDone => _closeSplashRan;
 
-    protected override void Awake()
-    {
-        if (ins is null || !ins || ins.gameObject.World != gameObject.World)
-        {
-            ins = this;
-            DontDestroyOnLoad(gameObject);
-        }
-        else if (ins != this)
-        {
-            // A later scene 0 must not make a second portal: this object goes at once, before
-            // its web view could start a browser.
-            GameObject.DestroyImmediate(gameObject);
-        }
-    }
+    protected override void Awake() => PortalSingleton.Claim(ref ins, this);
 
     protected override void Start()
     {

@@ -131,7 +131,7 @@ public partial class DICOMCtl : MonoBehaviour
             if (slots[r.byteindex] is not null) throw new InvalidDataException($"Slice index {r.byteindex} appears twice");
             slots[r.byteindex] = r;
         }
-        float z0 = DicomList[firstNew == 0 ? 0 : firstNew].GetPixSpaceZ();
+        float z0 = DicomList[firstNew].GetPixSpaceZ();
         float z1 = DicomList[Math.Min(firstNew + 1, n - 1)].GetPixSpaceZ();
         float d = z0 - z1;
         bool reverse = d != 0 && d / MathF.Abs(d) > 0;

@@ -6,9 +6,11 @@ namespace Vantorelle.Engine.Tests;
 /// <summary>
 /// One Raylib window per test process, owned by a dedicated thread (a GL context belongs to the
 /// thread that made it, while tests may run on any thread). Tests render a world into it and
-/// read the pixels back. Graphics tests call <see cref="Enabled"/> first and return early when it
-/// is false: that is when no X display is set and VANTORELLE_TEST_DISPLAY is not "1" (the test
-/// script sets it and starts a virtual display, so there the tests must run).
+/// read the pixels back. Graphics tests are <c>[SkippableFact]</c>s that call
+/// <see cref="RequireDisplay"/> first: without a display they are reported as skipped, not passed.
+/// A display is there when DISPLAY is set or VANTORELLE_TEST_DISPLAY is "1" (the test script sets
+/// it and starts a virtual display, so there the tests must run, and a window that cannot be
+/// opened fails them).
 /// </summary>
 public static class GraphicsTestWindow
 {
@@ -20,6 +22,10 @@ public static class GraphicsTestWindow
     public static bool Enabled =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || Environment.GetEnvironmentVariable("VANTORELLE_TEST_DISPLAY") == "1";
+
+    /// <summary>Skips the calling test (reported as skipped) when no display is available.</summary>
+    public static void RequireDisplay() =>
+        Skip.IfNot(Enabled, "No X display: set DISPLAY, or run ./test.sh, which starts a virtual one");
 
     /// <summary>Runs <paramref name="f"/> on the window's thread, with its GL context current.</summary>
     public static T Run<T>(Func<T> f)

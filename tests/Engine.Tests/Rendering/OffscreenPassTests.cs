@@ -69,10 +69,10 @@ public class OffscreenPassTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void AuxiliaryCameraPassesShareDepthAndComposeOntoTheScreen()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var camGo = new GameObject("cam");
         var cam = camGo.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);

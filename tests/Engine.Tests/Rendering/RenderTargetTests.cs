@@ -63,10 +63,10 @@ public class RenderTargetTests : IDisposable
         return tex;
     }
 
-    [Fact]
+    [SkippableFact]
     public void CameraIntoRenderTextureAndIntoTwoColourTargets()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var cam = CameraAt(new Vector3(0, 0, -5));
         var rt = new RenderTexture(64, 32, 24);
         cam.targetTexture = rt;
@@ -98,10 +98,10 @@ public class RenderTargetTests : IDisposable
         Assert.Equal(0, RenderTexture.TemporaryInUse);
     }
 
-    [Fact]
+    [SkippableFact]
     public void BlitRunsTheChosenPassOrAllPassesAndImageHandlersReachTheScreen()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var shader = Shader.Register(new Shader("Test/Passes",
         [
             new ShaderPass { Name = "gain", Vertex = BuiltinShaders.SimpleVertex, Fragment = PassesFragment },
@@ -144,10 +144,10 @@ public class RenderTargetTests : IDisposable
         public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, Material!, 1);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TexturedQuadShowsPixelZeroAtTheBottomLeftAndReuploadsAfterApply()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var cam = CameraAt(new Vector3(0, 0, -5));
         cam.orthographic = true;
         cam.orthographicSize = 1;

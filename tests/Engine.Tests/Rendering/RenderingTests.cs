@@ -45,10 +45,10 @@ public class RenderingTests : IDisposable
         Assert.True(ok(p), $"{what}: pixel ({x}, {y}) is {p}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void OpaqueClippedAndHalfTransparentCubesDrawWhereTheyMust()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var cam = MainCamera();
         var opaque = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!) { color = Color.red };
         var red = Cube("red", new Vector3(-2, 0, 0), opaque, 2);
@@ -76,10 +76,10 @@ public class RenderingTests : IDisposable
         Expect(img, cam, new Vector3(2.5f, -0.5f, -2.25f), p => p.r > 240 && p.g > 240 && p.b > 240, "opaque block in front of the glass");
     }
 
-    [Fact]
+    [SkippableFact]
     public void OrientationCameraDrawsInItsCornerOverTheMainView()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var cam = MainCamera();
         cam.backgroundColor = new Color(0.2f, 0.2f, 0.2f, 1);
         var unlit = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { color = Color.red };
@@ -105,10 +105,10 @@ public class RenderingTests : IDisposable
         Assert.True(img.IsNear(100, 60, new Color(0.2f, 0.2f, 0.2f)), $"main background {img.GetPixel(100, 60)}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void LinesMarkersClipFramesAndTheGlobalTransparencyStep()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var cam = MainCamera();
         cam.orthographic = true;
         cam.orthographicSize = 5;
@@ -150,10 +150,10 @@ public class RenderingTests : IDisposable
         Expect(img, cam, new Vector3(3, 0, -2), p => p.r is > 45 and < 90, "faded cube");
     }
 
-    [Fact]
+    [SkippableFact]
     public void MeshWithoutNormalsIsShadedPerFace()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var cam = MainCamera();
         var cube = Primitives.Cube();
         var bare = new Mesh { vertices = cube.vertices };
@@ -173,10 +173,10 @@ public class RenderingTests : IDisposable
         Assert.True(Math.Abs(left.r - right.r) > 20, $"left {left}, right {right}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void CutOpenTransparentStructureShowsItsInnerWall()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var cam = MainCamera();
         cam.transform.position = new Vector3(10, 0, -10);
         cam.transform.LookAt(Vector3.Zero);
@@ -194,10 +194,10 @@ public class RenderingTests : IDisposable
         // Beyond the box on the cut side only the background remains.
         Expect(img, cam, new Vector3(1.5f, 0, 1.5f), p => p.r < 8, "removed half");
     }
-    [Fact]
+    [SkippableFact]
     public void OpacityFromScaleIgnoresTheColourAlpha()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var cam = MainCamera();
         // Same colour alpha and scale on both; only the right one takes its opacity from the scale alone.
         Material Glass(bool fromScale)

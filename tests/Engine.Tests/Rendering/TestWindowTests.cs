@@ -2,10 +2,10 @@ namespace Vantorelle.Engine.Tests.Rendering;
 
 public class TestWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void WindowRendersAFrameAndReadsItBack()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         using var host = new HeadlessHost();
         var img = GraphicsTestWindow.Render(host.World, 320, 200, clear: new Color(1, 0, 0, 1));
         Assert.Equal(320, img.Width);

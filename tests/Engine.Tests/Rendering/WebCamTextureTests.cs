@@ -34,7 +34,7 @@ public class WebCamTextureTests : IDisposable
     }
 
     [Fact]
-    public void FramesOfThePlayingStreamReachTheTextureAndTheScreen()
+    public void FramesOfThePlayingStreamReachTheTexture()
     {
         Assert.Empty(WebCamTexture.devices); // the desktop has no cameras by default
         var cams = new FakeCameras();
@@ -53,23 +53,6 @@ public class WebCamTextureTests : IDisposable
         tex.Update();
         Assert.False(tex.didUpdateThisFrame); // no new frame
 
-        if (GraphicsTestWindow.Enabled)
-        {
-            var cam = new GameObject("cam").AddComponent<Camera>();
-            cam.transform.position = new Vector3(0, 0, -5);
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = Color.black;
-            var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
-            quad.transform.localScale = new Vector3(3, 3, 1);
-            quad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitTexture)!) { mainTexture = tex };
-            var img = GraphicsTestWindow.Render(_host.World, 320, 240);
-            Assert.True(img.IsNear(160, 120, Color.blue), $"first frame {img.GetPixel(160, 120)}");
-            cams.Last!.Colour = new Color32(255, 0, 0, 255);
-            cams.Last.FrameNumber++;
-            img = GraphicsTestWindow.Render(_host.World, 320, 240);
-            Assert.True(img.IsNear(160, 120, Color.red), $"next frame {img.GetPixel(160, 120)}");
-        }
-
         tex.Stop();
         Assert.False(tex.isPlaying);
         Assert.True(cams.Last!.Disposed);
@@ -77,5 +60,29 @@ public class WebCamTextureTests : IDisposable
         var front = new WebCamTexture("front");
         front.Play();
         Assert.False(front.isPlaying);
+    }
+
+    [SkippableFact]
+    public void FramesOfThePlayingStreamReachTheScreen()
+    {
+        GraphicsTestWindow.RequireDisplay();
+        var cams = new FakeCameras();
+        WebCamTexture.Provider = cams;
+        var tex = new WebCamTexture("back");
+        tex.Play();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -5);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        quad.transform.localScale = new Vector3(3, 3, 1);
+        quad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitTexture)!) { mainTexture = tex };
+        var img = GraphicsTestWindow.Render(_host.World, 320, 240);
+        Assert.True(img.IsNear(160, 120, Color.blue), $"first frame {img.GetPixel(160, 120)}");
+        cams.Last!.Colour = new Color32(255, 0, 0, 255);
+        cams.Last.FrameNumber++;
+        img = GraphicsTestWindow.Render(_host.World, 320, 240);
+        Assert.True(img.IsNear(160, 120, Color.red), $"next frame {img.GetPixel(160, 120)}");
+        tex.Stop();
     }
 }

@@ -84,10 +84,10 @@ public class UIWindowTests
         return n;
     }
 
-    [Fact]
+    [SkippableFact]
     public void SampleWithChineseTextDraws()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         var (host, slider) = BuildSample();
         using var _ = host;
         var img = GraphicsTestWindow.Render(host.World, 800, 600, frames: 3, clear: new Color(0, 0, 0, 1));
@@ -142,10 +142,10 @@ public class UIWindowTests
         Assert.Equal(1, probe.Clicks);
     }
 
-    [Fact]
+    [SkippableFact]
     public void CanvasDrawsOverTheSceneAndACornerCamera()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         using var host = new HeadlessHost(width: 640, height: 480);
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -167,10 +167,10 @@ public class UIWindowTests
         Assert.True(img.IsNear(600, 20, Color.green), $"bar over corner {img.GetPixel(600, 20)}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void GlyphsAddedBetweenFramesAppear()
     {
-        if (!GraphicsTestWindow.Enabled) return;
+        GraphicsTestWindow.RequireDisplay();
         using var host = new HeadlessHost(width: 400, height: 200);
         var canvas = DefaultControls.CreateCanvas("Canvas");
         var text = DefaultControls.CreateText("Name", canvas.transform, "一", 40, Color.white, TextAnchor.MiddleCenter, new Vector2(300, 80));

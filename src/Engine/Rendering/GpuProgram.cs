@@ -1,0 +1,9 @@
+namespace Vantorelle.Engine;
+
+/// <summary>A compiled variant of one shader pass, with its active uniforms.</summary>
+internal sealed class GpuProgram
+{
+    public uint Id;
+    public bool Failed;
+    public (string Name, int Location, int Type)[] Uniforms = [];
+}

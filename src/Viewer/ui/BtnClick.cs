@@ -1,0 +1,100 @@
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
+
+namespace Vantorelle.Viewer.Ui;
+
+/// <summary>
+/// Base of every toolbar button: two looks (<see cref="Btnup"/> normal, <see cref="Btndown"/>
+/// pressed) and the two operations a press and a release run. In the scene the normal look is the
+/// control that presses and the pressed look the control that releases (<see cref="BindLooks"/>),
+/// so successive taps toggle. Exclusive buttons start their press with <see cref="TakeExclusive"/>.
+/// </summary>
+public class BtnClick : MonoBehaviour
+{
+    /// <summary>The button's pressed look.</summary>
+    public GameObject? Btndown;
+    /// <summary>The button's normal look.</summary>
+    public GameObject? Btnup;
+
+    /// <summary>The exclusive-mode tracker on "UICtl" (found at start-up).</summary>
+    protected BtnCtl? btnCtl;
+
+    /// <summary>Texts of the two not-ready notices.</summary>
+    public const string DicomNotReadyText = "DICOM图像未加载完成";
+    public const string PdfNotReadyText = "PDF报告未加载完成";
+
+    protected override void Start() => btnCtl = BtnCtl.Find();
+
+    /// <summary>Press: pressed look shown, normal look hidden.</summary>
+    public virtual void DownClick() => ShowPressedLook();
+
+    /// <summary>Release: normal look shown, pressed look hidden.</summary>
+    public virtual void UpClick() => ShowNormalLook();
+
+    /// <summary>True while the pressed look is shown.</summary>
+    public bool IsPressed => Btndown is { activeSelf: true };
+
+    protected void ShowPressedLook()
+    {
+        Btndown?.SetActive(true);
+        Btnup?.SetActive(false);
+    }
+
+    protected void ShowNormalLook()
+    {
+        Btnup?.SetActive(true);
+        Btndown?.SetActive(false);
+    }
+
+    private BtnCtl? Tracker => btnCtl is { IsDestroyed: false } ? btnCtl : btnCtl = BtnCtl.Find();
+
+    /// <summary>
+    /// Exclusive step 1: when another button is the current mode, its own release runs (the
+    /// override of its class).
+    /// </summary>
+    protected void ReleaseCurrent()
+    {
+        var current = Tracker?.CurrentBtn;
+        if (current is null || current == gameObject) return;
+        current.GetComponent<BtnClick>()?.UpClick();
+    }
+
+    /// <summary>Exclusive steps 1 and 2: release the current mode, become it, show the pressed look.</summary>
+    protected void TakeExclusive()
+    {
+        ReleaseCurrent();
+        BecomeCurrent();
+        ShowPressedLook();
+    }
+
+    /// <summary>Records this button as the current exclusive mode.</summary>
+    protected void BecomeCurrent()
+    {
+        if (Tracker is { } t) t.CurrentBtn = gameObject;
+    }
+
+    /// <summary>Shows a not-ready notice in the error box.</summary>
+    protected static void Refuse(string text) => ErrorMsgBox.Instance?.ShowError(text);
+
+    /// <summary>Makes the normal look's control press and the pressed look's control release.</summary>
+    public void BindLooks()
+    {
+        Btnup?.GetComponent<Button>()?.onClick.AddListener(DownClick);
+        Btndown?.GetComponent<Button>()?.onClick.AddListener(UpClick);
+    }
+
+    /// <summary>
+    /// The model controller on "ModelRoot". Once the model has loaded, its pivot carries the same
+    /// name, so the controller is then looked up by type.
+    /// </summary>
+    protected static ModelControll? FindModel() =>
+        GameObject.Find("ModelRoot")?.GetComponent<ModelControll>() ?? GameObject.FindObjectOfType<ModelControll>();
+
+    protected static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
+
+    protected static void SetActive(IEnumerable<GameObject?>? objs, bool on)
+    {
+        if (objs is null) return;
+        foreach (var o in objs) o?.SetActive(on);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Vantorelle.CaseService.Http;
+
+namespace Vantorelle.CaseService.Endpoints;
+
+/// <summary>Messages about a case: save (the case is named in the body) and list.</summary>
+internal static class MessageEndpoints
+{
+    public const int MaxBodyBytes = 64 * 1024;
+
+    public static void MapMessages(this IEndpointRouteBuilder app)
+    {
+        app.MapPost(CaseServiceHost.MessageSavePath, Save).RequireBearer();
+        app.MapGet(CaseServiceHost.MessageListPath, List).RequireCaseAccess();
+    }
+
+    private static async Task<IResult> Save(HttpContext ctx, MessageStore messages, CaseServiceOptions options, ILoggerFactory loggers)
+    {
+        var who = ctx.Caller().Who;
+        var tooLarge = ServiceResults.Error(StatusCodes.Status413PayloadTooLarge, $"message body larger than {MaxBodyBytes} bytes");
+        if (ctx.Request.ContentLength > MaxBodyBytes) return tooLarge;
+        var body = new MemoryStream();
+        var buffer = new byte[8192];
+        int n;
+        while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + n > MaxBodyBytes) return tooLarge;
+            body.Write(buffer, 0, n);
+        }
+
+        JsonObject? record;
+        try
+        {
+            record = JsonNode.Parse(body.ToArray()) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            record = null;
+        }
+        if (record is null) return ServiceResults.Error(StatusCodes.Status400BadRequest, "the body must be a JSON object");
+        if (StringMember(record, "emBusinessId") is not { } caseId) return ServiceResults.Error(StatusCodes.Status400BadRequest, "\"emBusinessId\" must be a string");
+        if (StringMember(record, "emContent") is not { } content) return ServiceResults.Error(StatusCodes.Status400BadRequest, "\"emContent\" must be a string");
+        if (content.Length > options.MaxMessageLength)
+            return ServiceResults.Error(StatusCodes.Status400BadRequest, $"\"emContent\" is longer than {options.MaxMessageLength} characters");
+        if (AccessFilter.CaseAccess(ctx, who, caseId) is { } refused) return refused;
+
+        var saved = await Task.Run(() => messages.AddAsync(caseId, content, who.User, DateTimeOffset.UtcNow, CancellationToken.None)).ConfigureAwait(false);
+        loggers.CreateLogger(CaseServiceHost.LogCategory).LogInformation("Message {Id} stored for case {Case} by {User}", saved.Id, saved.CaseId, saved.CreatedBy);
+        return ServiceResults.Json(new JsonObject { ["code"] = 200, ["msg"] = "saved", ["data"] = MessageJson(saved) });
+    }
+
+    private static async Task<IResult> List(HttpContext ctx, MessageStore messages)
+    {
+        var caseId = ctx.Caller().CaseId!;
+        var list = await Task.Run(() => messages.ListAsync(caseId, ctx.RequestAborted)).ConfigureAwait(false);
+        return ServiceResults.Json(new JsonObject
+        {
+            ["code"] = 200,
+            ["msg"] = "ok",
+            ["data"] = new JsonArray(list.Select(m => (JsonNode)MessageJson(m)).ToArray()),
+        });
+    }
+
+    private static JsonObject MessageJson(StoredMessage m) => new()
+    {
+        ["emId"] = m.Id.ToString(CultureInfo.InvariantCulture),
+        ["emBusinessId"] = m.CaseId,
+        ["emContent"] = m.Content,
+        ["emCreateBy"] = m.CreatedBy,
+        ["emCreateTime"] = m.CreatedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+    };
+
+    private static string? StringMember(JsonObject o, string key) =>
+        o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+}

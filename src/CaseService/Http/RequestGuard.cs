@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Vantorelle.CaseService.Http;
+
+/// <summary>
+/// Outermost middleware: turns a failing request into the service's error result (400 for a
+/// malformed request, 500 otherwise, logged), and writes the request log line. The line holds the
+/// path only: query strings and headers (Authorization) are never logged.
+/// </summary>
+internal sealed class RequestGuard(ILoggerFactory loggers, bool requestLog)
+{
+    private readonly ILogger _log = loggers.CreateLogger(CaseServiceHost.LogCategory);
+    private readonly ILogger _requests = loggers.CreateLogger(CaseServiceHost.LogCategory + ".Requests");
+
+    public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
+    {
+        var start = Stopwatch.GetTimestamp();
+        await Guard(ctx, next).ConfigureAwait(false);
+        if (!requestLog) return;
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _requests.LogInformation("{Method} {Path} {Status} {Bytes} {Elapsed:0.0}ms",
+            ctx.Request.Method, ctx.Request.PathBase + ctx.Request.Path, ctx.Response.StatusCode,
+            ctx.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-", ms);
+    }
+
+    private async Task Guard(HttpContext ctx, RequestDelegate next)
+    {
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            await ServiceResults.Error(e.StatusCode, "bad request").ExecuteAsync(ctx).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            _log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.Message);
+            if (!ctx.Response.HasStarted)
+                await ServiceResults.Error(StatusCodes.Status500InternalServerError, "internal error").ExecuteAsync(ctx).ConfigureAwait(false);
+        }
+        catch (Exception) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // client went away
+        }
+    }
+}

@@ -9,11 +9,11 @@ public sealed class ViewerRunOptions
 {
     /// <summary>Open the viewer scene directly (fallback settings) instead of the portal.</summary>
     public bool SkipPortal { get; init; }
-    /// <summary>Write a PNG once loading has completed.</summary>
+    /// <summary>Write a PNG once everything the case lists has loaded (or, showing the error box, once loading failed).</summary>
     public string? Screenshot { get; init; }
     /// <summary>Write a PNG while the model is loading (after the first structure arrived).</summary>
     public string? LoadingScreenshot { get; init; }
-    /// <summary>Stop once loading has completed (exit 0), failed or timed out (non-zero).</summary>
+    /// <summary>Stop once everything the case lists has loaded (exit 0), as soon as anything failed (2), or after the time-out (3).</summary>
     public bool ExitAfterLoad { get; init; }
     /// <summary>Longest wait for loading when <see cref="ExitAfterLoad"/> or a screenshot is asked for.</summary>
     public TimeSpan LoadTimeout { get; init; } = TimeSpan.FromSeconds(120);
@@ -34,17 +34,19 @@ public static class ViewerApp
     /// <summary>Outcome of watching one load.</summary>
     public enum LoadState { Loading, Completed, Failed }
 
-    /// <summary>The load state of the viewer scene in <paramref name="world"/>.</summary>
-    public static LoadState Observe(World world)
+    /// <summary>
+    /// The load state of the viewer scene in <paramref name="world"/>: completed once everything the
+    /// case record lists has loaded (structures, slice bundle, report), failed as soon as any part failed.
+    /// </summary>
+    public static LoadState Observe(World world) => Observe(Model(world)?.Load);
+
+    public static LoadState Observe(CaseLoadState? load) => load switch
     {
-        var mc = Model(world);
-        if (mc is null) return LoadState.Loading;
-        if (mc.CompletionCount > 0) return LoadState.Completed;
-        if (ErrorMsgBox.Instance?.msgpnl is { activeSelf: true }) return LoadState.Failed;
-        // A refused or unreadable case record shows no error box; nothing further will load.
-        if (mc.RecordFailure is not null && mc.drcmodelcount < 0) return LoadState.Failed;
-        return LoadState.Loading;
-    }
+        null => LoadState.Loading,
+        { Failed: true } => LoadState.Failed,
+        { Complete: true } => LoadState.Completed,
+        _ => LoadState.Loading,
+    };
 
     /// <summary>The model controller of the viewer scene (after loading, "ModelRoot" also names its pivot).</summary>
     public static ModelControll? Model(World world) =>
@@ -137,6 +139,7 @@ public static class ViewerApp
         private bool _shotRequested;
         private bool _shotWritten;
         private bool _reported;
+        private bool _shotFailed;
         public int? ExitCode { get; private set; }
         private bool Watching => options.ExitAfterLoad || options.Screenshot is not null || options.LoadingScreenshot is not null;
 
@@ -151,69 +154,45 @@ public static class ViewerApp
                 _loadingShot = true;
                 host.RequestScreenshot(loadingPath, ok => log.WriteLine(ok ? $"vantorelle: loading screenshot written to {loadingPath}" : $"vantorelle: could not write {loadingPath}"));
             }
-            switch (state)
+            if (state == LoadState.Loading)
             {
-                case LoadState.Failed:
-                    if (!_reported)
-                    {
-                        _reported = true;
-                        var mc = Model(world);
-                        var why = ErrorMsgBox.Instance?.msgpnl is { activeSelf: true } ? ErrorMsgBox.Instance.msg?.text : "case record: " + mc?.RecordFailure;
-                        log.WriteLine("vantorelle: loading failed (" + why + ")");
-                    }
-                    _framesSinceDone++;
-                    // The picture of a failed load shows the error box, for diagnosis.
-                    if (options.Screenshot is { } failPath && host is not null)
-                    {
-                        if (!_shotRequested && _framesSinceDone >= 10)
-                        {
-                            _shotRequested = true;
-                            host.RequestScreenshot(failPath, ok =>
-                            {
-                                _shotWritten = true;
-                                log.WriteLine(ok ? $"vantorelle: screenshot of the failed load written to {failPath}" : $"vantorelle: could not write {failPath}");
-                            });
-                        }
-                        if (!_shotWritten) return;
-                    }
-                    if (options.ExitAfterLoad) Stop(host, ExitLoadFailed);
-                    return;
-                case LoadState.Completed:
-                    if (!_reported)
-                    {
-                        _reported = true;
-                        log.WriteLine($"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s");
-                    }
-                    // Let the indicator disappear and a few frames settle before the picture is taken.
-                    _framesSinceDone++;
-                    if (options.Screenshot is { } path && host is not null)
-                    {
-                        if (!_shotRequested && _framesSinceDone >= 20)
-                        {
-                            _shotRequested = true;
-                            host.RequestScreenshot(path, ok =>
-                            {
-                                _shotWritten = true;
-                                log.WriteLine(ok ? $"vantorelle: screenshot written to {path}" : $"vantorelle: could not write {path}");
-                                if (!ok) ExitCode = 1;
-                            });
-                        }
-                        if (!_shotWritten) return;
-                    }
-                    if (options.ExitAfterLoad) Stop(host, ExitCode ?? 0);
-                    return;
-                default:
-                    if (_clock.Elapsed > options.LoadTimeout)
-                    {
-                        if (!_reported)
-                        {
-                            _reported = true;
-                            log.WriteLine($"vantorelle: loading did not complete within {options.LoadTimeout.TotalSeconds:0} s");
-                        }
-                        if (options.ExitAfterLoad) Stop(host, ExitLoadTimeout);
-                    }
-                    return;
+                if (_clock.Elapsed <= options.LoadTimeout) return;
+                if (!_reported)
+                {
+                    _reported = true;
+                    log.WriteLine($"vantorelle: loading did not complete within {options.LoadTimeout.TotalSeconds:0} s ({Model(world)?.Load})");
+                }
+                if (options.ExitAfterLoad) Stop(host, ExitLoadTimeout);
+                return;
             }
+            bool failed = state == LoadState.Failed;
+            if (!_reported)
+            {
+                _reported = true;
+                var load = Model(world)!.Load;
+                log.WriteLine(failed
+                    ? $"vantorelle: loading failed ({load.FailureReason}); the viewer shows \"{load.ErrorText}\""
+                    : $"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s ({load})");
+            }
+            // Let the indicator disappear and a few frames settle before the picture is taken;
+            // the picture of a failed load shows the error box, for diagnosis.
+            _framesSinceDone++;
+            if (options.Screenshot is { } path && host is not null)
+            {
+                if (!_shotRequested && _framesSinceDone >= (failed ? 10 : 20))
+                {
+                    _shotRequested = true;
+                    host.RequestScreenshot(path, ok =>
+                    {
+                        _shotWritten = true;
+                        log.WriteLine(ok ? $"vantorelle: screenshot{(failed ? " of the failed load" : "")} written to {path}" : $"vantorelle: could not write {path}");
+                        _shotFailed = !ok && !failed;
+                        if (_shotFailed && !options.ExitAfterLoad) ExitCode = 1;
+                    });
+                }
+                if (!_shotWritten) return;
+            }
+            if (options.ExitAfterLoad) Stop(host, failed ? ExitLoadFailed : _shotFailed ? 1 : 0);
         }
 
         private void Stop(WindowHost? host, int code)

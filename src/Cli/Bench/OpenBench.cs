@@ -104,7 +104,7 @@ public sealed class OpenBench : IBenchmark
             {
                 world.Step(1f / 60f);
                 frames++;
-                if (ErrorMsgBox.Instance?.msgpnl is { activeSelf: true }) throw new InvalidOperationException("the case failed to load");
+                if (model.Load.Failed) throw new InvalidOperationException("the case failed to load: " + model.Load.FailureReason);
                 if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the case did not load within 5 minutes");
                 if (fps > 0)
                 {

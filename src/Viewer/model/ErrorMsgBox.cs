@@ -7,6 +7,19 @@ public class ErrorMsgBox : MonoBehaviour
 {
     public static ErrorMsgBox? Instance { get; private set; }
 
+    /// <summary>Loading failed (structures, report, slice bundle, case record).</summary>
+    public const string LoadFailedText = "加载数据失败，请联系客服";
+    /// <summary>A control needs the slices, which have not finished loading.</summary>
+    public const string SlicesNotReadyText = "DICOM图像未加载完成";
+    /// <summary>The report button was used before the report finished loading.</summary>
+    public const string ReportNotReadyText = "PDF报告未加载完成";
+
+    /// <summary>True for the notices that something is not ready yet (as opposed to a failure).</summary>
+    public static bool IsNotReadyNotice(string text) => text is SlicesNotReadyText or ReportNotReadyText;
+
+    /// <summary>Raised with the text each time the box is shown.</summary>
+    public event Action<string>? Shown;
+
     public Text? msg;
     public LoadingCtl? loadpnl;
     public GameObject? msgpnl;
@@ -32,6 +45,7 @@ public class ErrorMsgBox : MonoBehaviour
         if (msg is not null) msg.text = str;
         msgpnl?.SetActive(true);
         if (loadpnl is not null) loadpnl.LoadCompelete = true;
+        Shown?.Invoke(str);
     }
 
     public void OKClick() => msgpnl?.SetActive(false);

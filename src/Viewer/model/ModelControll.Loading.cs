@@ -12,7 +12,7 @@ namespace Vantorelle.Viewer.Model;
 public partial class ModelControll
 {
     public const string RecordPath = "/talvisk/threed/modelBaseInfo/v1/getJsonWithStl?mbiId=";
-    public const string LoadFailedText = "加载数据失败，请联系客服";
+    public const string LoadFailedText = ErrorMsgBox.LoadFailedText;
 
     /// <summary>Decodes decrypted Draco bytes into an engine mesh (off the main thread); null when the data cannot be decoded.</summary>
     public static Func<byte[], Task<Mesh?>> MeshDecoder { get; set; } = DecodeDracoAsync;
@@ -43,15 +43,16 @@ public partial class ModelControll
     /// <summary>Reads the case record, then downloads the structures one after another and starts the bundle and report loads.</summary>
     public IEnumerator GetData(string token, string midid)
     {
-        using var request = WebRequest.Get(baseUrl + RecordPath + midid);
-        request.timeout = 5;
+        // The case id is a query value: escaped, so that "&", "#" or blanks in it cannot change the request.
+        using var request = WebRequest.Get(baseUrl + RecordPath + Uri.EscapeDataString(midid));
+        request.timeout = RecordTimeoutSeconds;
         request.SetRequestHeader("Authorization", token);
         yield return request.SendWebRequest();
         Debug.Log("request.responseCode   " + request.responseCode);
-        if (request.responseCode != 200)
+        if (request.responseCode != 200 || request.result != WebRequestResult.Success || !request.downloadHandler.isDone)
         {
             Debug.Log("request faile " + (request.error is { } e ? $"({e})" : ""));
-            RecordFailure = request.responseCode == 0 ? $"no answer from the case service ({request.error})" : $"HTTP {request.responseCode}";
+            FailLoad(LoadPart.Record, RecordProblem(request));
             yield break;
         }
         Debug.Log("request success ");
@@ -64,15 +65,27 @@ public partial class ModelControll
                 if (!steps.MoveNext()) break;
                 wait = steps.Current;
             }
-            catch (Exception ex) when (ex is FormatException or JsonException or InvalidOperationException or KeyNotFoundException)
+            catch (Exception ex)
             {
-                Debug.LogError($"case record of {midid}: {ex.Message}");
-                RecordFailure = ex.Message;
+                FailLoad(LoadPart.Record, $"case record of {midid}: {ex.Message}");
                 yield break;
             }
             yield return wait;
         }
     }
+
+    public const int RecordTimeoutSeconds = 5;
+
+    /// <summary>Why a case-record request brought no usable record, for the log and the command line.</summary>
+    private static string RecordProblem(WebRequest request) => request switch
+    {
+        { responseCode: 401 or 403 } => $"case record: HTTP {request.responseCode}: the access token was refused or has expired; open the case again from the portal",
+        { responseCode: 0, error: "Request timeout" } => $"case record: no answer within {RecordTimeoutSeconds} s (time-out)",
+        { responseCode: 0 } => $"case record: no answer from the case service ({request.error})",
+        { result: WebRequestResult.ConnectionError } => $"case record: the record did not arrive within {RecordTimeoutSeconds} s (time-out)",
+        { result: WebRequestResult.DataProcessingError } => $"case record: the record arrived incomplete ({request.error})",
+        _ => $"case record: HTTP {request.responseCode}",
+    };
 
     /// <summary>The record-driven steps of <see cref="GetData"/>; throws at the first missing or malformed value.</summary>
     private IEnumerator ReadRecord(string json)
@@ -87,6 +100,9 @@ public partial class ModelControll
         var stl = Array(record, "stlFileList");
         drcmodelcount = stl.Count;
         Debug.Log("drcmodelcount " + drcmodelcount);
+        // What the record lists, so that the outcome knows what to wait for.
+        var files = record is JsonObject o && o.TryGetPropertyValue("fileList", out var f) && f is not null ? Array(record, "fileList") : null;
+        Load.RecordRead(stl.Count, CountFiles(files, "9"), CountFiles(files, "8"));
         foreach (var entry in stl)
         {
             Debug.Log("Load  Model data ");
@@ -98,13 +114,22 @@ public partial class ModelControll
             var opacity = ParseFloat(Text(entry, "msiStlOpacity"));
             yield return StartCoroutine(DownLoadModel(url, key, name, volume, color, opacity));
         }
-        foreach (var file in Array(record, "fileList"))
+        if (files is null)
+        {
+            // A record may list no other files: nothing more to load.
+            Debug.Log("case record: \"fileList\" is missing; no slice bundle or report to load");
+            yield break;
+        }
+        foreach (var file in files)
         {
             var type = Text(file, "mftFileType");
             if (type == "9") dicomCtl?.LoadDicom(Text(file, "mftFilePath"), Text(file, "mftSecretKey"));
             if (type == "8") StartCoroutine(DownLoadPDF(Text(file, "mftFilePath"), Text(file, "mftSecretKey")));
         }
     }
+
+    private static int CountFiles(JsonArray? files, string type) =>
+        files?.Count(f => f is JsonObject e && e.TryGetPropertyValue("mftFileType", out var t) && t is not null && AsText(t) == type) ?? 0;
 
     private static void SetLabel(Text? label, string value)
     {
@@ -117,16 +142,14 @@ public partial class ModelControll
         using var request = WebRequest.Get(downloadingUrl);
         request.timeout = 30;
         yield return request.SendWebRequest();
-        if (request.isNetworkError)
-        {
-            Debug.LogError($"structure {stlname}: download failed ({request.error})");
-            ErrorMsgBox.Instance?.ShowError(LoadFailedText);
-        }
+        if (request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download failed ({request.error})");
         if (request.downloadHandler.isDone)
         {
             if (request.responseCode != 200) Debug.LogWarning($"structure {stlname}: HTTP {request.responseCode}");
             _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha);
         }
+        // A body that never completed can never be counted, so the model would wait for it for ever.
+        else if (!request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download incomplete ({request.error})");
     }
 
     /// <summary>Downloads the report, decrypts it and hands it to the report viewer's byte supplier.</summary>
@@ -138,6 +161,12 @@ public partial class ModelControll
         Debug.Log("pdf request.responseCode " + request.responseCode);
         if (request.downloadHandler.isDone)
         {
+            if (request.result != WebRequestResult.Success)
+            {
+                // An error page is not the report.
+                FailLoad(LoadPart.Report, $"report: HTTP {request.responseCode}");
+                yield break;
+            }
             byte[] plain;
             try
             {
@@ -145,17 +174,66 @@ public partial class ModelControll
             }
             catch (Exception ex)
             {
-                Debug.LogError($"report: decryption failed ({ex.GetType().Name}: {ex.Message})");
+                FailLoad(LoadPart.Report, $"report: decryption failed ({ex.GetType().Name}: {ex.Message})");
                 yield break;
             }
             pdfviewer?.SetBytes(plain);
             if (BaogaoBtn.Instance is { } btn) btn.pdfDone = true;
+            Load.ReportLoaded();
         }
         else
         {
-            Debug.LogError($"report: download failed ({request.error})");
-            ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+            FailLoad(LoadPart.Report, $"report: download failed ({request.error})");
         }
+    }
+
+    // ---- outcome ----
+
+    private ErrorMsgBox? _watchedBox;
+
+    /// <summary>Follows the error box and the slice viewer, so that every failure they show reaches <see cref="Load"/>.</summary>
+    private void WatchLoadReports()
+    {
+        _watchedBox = ErrorMsgBox.Instance;
+        if (_watchedBox is not null) _watchedBox.Shown += OnErrorShown;
+        if (dicomCtl is not null)
+        {
+            dicomCtl.BundleLoaded += Load.BundleLoaded;
+            dicomCtl.BundleFailed += OnBundleFailed;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_watchedBox is not null) _watchedBox.Shown -= OnErrorShown;
+        if (dicomCtl is not null)
+        {
+            dicomCtl.BundleLoaded -= Load.BundleLoaded;
+            dicomCtl.BundleFailed -= OnBundleFailed;
+        }
+    }
+
+    private void OnErrorShown(string text)
+    {
+        bool before = Load.Failed;
+        Load.ErrorShown(text);
+        if (!before && Load.Failed) Failed?.Invoke(Load.FailureReason ?? text);
+    }
+
+    private void OnBundleFailed(string reason)
+    {
+        // The slice viewer shows the error box itself, right after this.
+        Load.Fail(LoadPart.Slices, reason, LoadFailedText);
+        Failed?.Invoke(reason);
+    }
+
+    /// <summary>The one failure path of loading: logs why, records the failed part, shows the error box with the fixed text.</summary>
+    internal void FailLoad(LoadPart part, string reason)
+    {
+        Debug.LogError(reason);
+        Load.Fail(part, reason, LoadFailedText);
+        ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+        Failed?.Invoke(reason);
     }
 
     // ---- mesh assembly ----
@@ -181,8 +259,7 @@ public partial class ModelControll
             {
                 // The structure can never be counted, so the model would wait for it for ever:
                 // say so instead of leaving the indicator turning.
-                Debug.LogError($"structure {stlname}: no mesh in the decoded data; dropped");
-                ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+                FailLoad(LoadPart.Model, $"structure {stlname}: no mesh in the decoded data; dropped");
                 return;
             }
             if (this.IsDestroyed || gameObject.IsDestroyed) return;
@@ -201,11 +278,7 @@ public partial class ModelControll
         }
     }
 
-    private void Fail(string stlname, Exception ex)
-    {
-        Debug.LogError($"structure {stlname}: {ex.GetType().Name}: {ex.Message}");
-        ErrorMsgBox.Instance?.ShowError(LoadFailedText);
-    }
+    private void Fail(string stlname, Exception ex) => FailLoad(LoadPart.Model, $"structure {stlname}: {ex.GetType().Name}: {ex.Message}");
 
     internal void AssembleForTest(Mesh mesh, string stlname, string volume, string color, float alpha) => Assemble(mesh, stlname, volume, color, alpha);
 
@@ -231,6 +304,7 @@ public partial class ModelControll
         submodelcount += 1;
         LoadingCtl.Instance?.SetLoadProcess(submodelcount.ToString(System.Globalization.CultureInfo.InvariantCulture),
             drcmodelcount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Load.StructureDone(submodelcount);
     }
 
     /// <summary>Default decoder: our Draco decoder with handedness conversion, to an engine mesh.</summary>

@@ -55,13 +55,15 @@ public partial class ModelControll : MonoBehaviour
     public int axis = 2;
     public int newStatusBarValue;
 
-    /// <summary>Why the case record could not be used (status, time-out, malformed record); null while none failed.</summary>
-    public string? RecordFailure { get; private set; }
+    /// <summary>The outcome of this scene's case load (model, slice bundle, report, failure text).</summary>
+    public CaseLoadState Load { get; } = new();
 
-    /// <summary>Number of times loading has completed in this scene (diagnostics and tests).</summary>
+    /// <summary>Number of times the model has completed in this scene (diagnostics and tests).</summary>
     public int CompletionCount { get; private set; }
-    /// <summary>Raised on the frame at which loading completes, after the indicator was told.</summary>
+    /// <summary>Raised on the frame at which the model completes, after the indicator was told.</summary>
     public event Action? Completed;
+    /// <summary>Raised with the reason each time a part of the load fails (after the error box was shown).</summary>
+    public event Action<string>? Failed;
 
     public GameObject RootModel => moderroot ?? gameObject;
 
@@ -73,6 +75,7 @@ public partial class ModelControll : MonoBehaviour
         modelpnlctl = manager?.GetComponent<ModelPnlCtl>();
         dicomCtl = manager?.GetComponent<DICOMCtl>();
         liandongPos = new Vector3(0, 100, -997);
+        WatchLoadReports();
 
         // Connection part.
         var portal = UniConnect.ins;
@@ -130,6 +133,7 @@ public partial class ModelControll : MonoBehaviour
         if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
         CompletionCount++;
         Debug.Log($"Model loaded: {gameObject.transform.childCount} objects under the model root");
+        Load.ModelCompleted();
         Completed?.Invoke();
     }
 }

@@ -15,7 +15,7 @@ namespace Vantorelle.Viewer.Slices;
 /// </summary>
 public partial class DICOMCtl : MonoBehaviour
 {
-    public const string LoadFailedText = "加载数据失败，请联系客服";
+    public const string LoadFailedText = ErrorMsgBox.LoadFailedText;
     public const int RequestTimeoutSeconds = 60;
 
     // Scene references.
@@ -49,7 +49,16 @@ public partial class DICOMCtl : MonoBehaviour
     /// <summary>See <see cref="SliceBundle.IndexOf"/>.</summary>
     public static int IndexOf(byte[] data, byte[] find) => SliceBundle.IndexOf(data, find);
 
-    private static void ShowError() => ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+    /// <summary>Raised when a bundle's slice store is ready.</summary>
+    public event Action? BundleLoaded;
+    /// <summary>Raised with the reason when a bundle fails, just before the error box is shown.</summary>
+    public event Action<string>? BundleFailed;
+
+    private void ShowError(string reason)
+    {
+        BundleFailed?.Invoke(reason);
+        ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+    }
 
     private IEnumerator LoadDicomJPGData(string url, string key)
     {
@@ -57,15 +66,14 @@ public partial class DICOMCtl : MonoBehaviour
         request.timeout = RequestTimeoutSeconds;
         yield return request.SendWebRequest();
 
-        if (request.result != WebRequestResult.Success) ShowError();
-        if (!request.isDone) yield break;
-        if (request.responseCode != 200)
+        if (request.result != WebRequestResult.Success || request.responseCode != 200 || !request.downloadHandler.isDone
+            || request.downloadHandler.data is null)
         {
-            Debug.Log($"slice bundle request failed with status {request.responseCode}: {url}");
-            ShowError();
+            var why = request.responseCode is 0 or 200 ? request.error ?? "incomplete" : $"status {request.responseCode}";
+            Debug.Log($"slice bundle request failed ({why}): {url}");
+            ShowError($"slice bundle: download failed ({why})");
             yield break;
         }
-        if (!request.downloadHandler.isDone || request.downloadHandler.data is null) yield break;
 
         try
         {
@@ -74,7 +82,7 @@ public partial class DICOMCtl : MonoBehaviour
         catch (Exception ex)
         {
             Debug.LogError($"slice bundle could not be loaded: {ex.GetType().Name}: {ex.Message}");
-            ShowError();
+            ShowError($"slice bundle: {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -117,6 +125,7 @@ public partial class DICOMCtl : MonoBehaviour
         if (LiandongBtn.Instance is { } l) l.dcmDone = true;
         StoreReady = true;
         Debug.Log($"slice store ready: {DicomList.Count} slices of {rows} x {cols}, spacing {PixSpace}");
+        BundleLoaded?.Invoke();
     }
 
     /// <summary>Puts each record at the slot its index names, reversed when z falls from the first to the second record.</summary>

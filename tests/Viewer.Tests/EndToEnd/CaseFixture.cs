@@ -70,6 +70,17 @@ public sealed class CaseFixture : IAsyncLifetime
 
     public string Token(params string[] cases) => Service.IssueToken(User, cases, TimeSpan.FromHours(1));
 
+    /// <summary>The case record as the service serves it (absolute payload addresses), to be changed and served by a test.</summary>
+    public async Task<JsonObject> RecordAsync(string caseId)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, BaseUrl + CaseServiceHost.RecordPath + "?mbiId=" + caseId);
+        request.Headers.Authorization = new("Bearer", Token(caseId));
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return (JsonObject)JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+    }
+
     public JsonObject Template(string caseId) => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(CasesDir, caseId, "case.json")))!;
 
     private static string FileOf(JsonObject record, int index) => record["stlFileList"]![index]!["msiDrcPath"]!.GetValue<string>();

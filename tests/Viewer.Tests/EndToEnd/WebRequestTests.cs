@@ -14,10 +14,16 @@ internal sealed class ScriptedServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     public List<string> Requests { get; } = new();
 
-    /// <summary><paramref name="answer"/> gets the request head and returns the raw response (null: never answer).</summary>
-    public ScriptedServer(Func<string, byte[]?> answer)
+    private readonly bool _holdOpen;
+
+    /// <summary>
+    /// <paramref name="answer"/> gets the request head and returns the raw response (null: never answer);
+    /// with <paramref name="holdOpen"/> the connection stays open after the answer was written (a body that stalls).
+    /// </summary>
+    public ScriptedServer(Func<string, byte[]?> answer, bool holdOpen = false)
     {
         _answer = answer;
+        _holdOpen = holdOpen;
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
@@ -50,6 +56,7 @@ internal sealed class ScriptedServer : IDisposable
                 var resp = _answer(head.ToString());
                 if (resp is null) { try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch { } return; }
                 await s.WriteAsync(resp);
+                if (_holdOpen) { try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch { } }
             });
         }
     }

@@ -7,7 +7,7 @@ using Vantorelle.Viewer.Slices;
 
 namespace Vantorelle.Viewer.Tests.Model;
 
-/// <summary>The viewer scene without a case service: structures are added by the tests.</summary>
+/// <summary>The viewer scene without a case service: structures and slice bundles are added by the tests.</summary>
 internal sealed class SceneRig : IDisposable
 {
     public HeadlessHost Host { get; } = new(frameTime: 0.02f);
@@ -21,6 +21,8 @@ internal sealed class SceneRig : IDisposable
         Host.World.Scenes.LoadScene(VantorelleScenes.Viewer);
         Model = GameObject.Find("ModelRoot")!.GetComponent<ModelControll>()!;
         Host.Step();
+        // No case service: the record request (sent at start-up) is dropped before its answer is taken up.
+        Model.StopAllCoroutines();
     }
 
     /// <summary>A structure as assembly leaves it: mesh, own material, collider, tag, inactive, counted.</summary>

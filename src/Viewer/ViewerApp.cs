@@ -23,6 +23,10 @@ public sealed class ViewerRunOptions
     public int Height { get; init; } = 900;
     /// <summary>Stop after this many frames (0: until closed).</summary>
     public int MaxFrames { get; init; }
+    /// <summary>A script to run once the case has been handed over (see <see cref="Scripting.ScriptRunner"/>).</summary>
+    public Scripting.ScriptSource? Script { get; init; }
+    /// <summary>Where a script's results go (default standard output).</summary>
+    public TextWriter? ScriptOutput { get; init; }
 }
 
 /// <summary>Runs the viewer: registers the scenes, opens the portal or the viewer scene, and watches the load.</summary>
@@ -88,7 +92,12 @@ public static class ViewerApp
         world.Scenes.LoadSceneAsync(options.SkipPortal ? VantorelleScenes.Viewer : VantorelleScenes.Portal);
 
         var watch = new LoadWatch(options, log);
-        if (options.Headless) return RunHeadless(world, watch, options);
+        if (options.Headless)
+        {
+            var headless = new Scripting.HeadlessScriptHost(world);
+            if (!TryStartScript(options, world, headless, log, out var headlessScript, out var bad)) return bad;
+            return RunHeadless(world, watch, options, headlessScript);
+        }
 
         var host = new WindowHost(world, new WindowOptions
         {
@@ -100,6 +109,8 @@ public static class ViewerApp
         {
             ClearColor = new Raylib_cs.Color(21, 23, 27, 255),
         };
+        if (!TryStartScript(options, world, new Scripting.WindowScriptHost(host), log, out var script, out var badLine)) return badLine;
+        if (script is not null) world.RenderPass += script.Frame;
         // Scene objects release their GPU resources while the window (and its GL context) still exists.
         world.GetService<WindowServices>().Closing += world.Dispose;
         if (options.MaxFrames > 0 && options.Screenshot is { } atEnd)
@@ -112,22 +123,47 @@ public static class ViewerApp
             };
         }
         else world.RenderPass += () => watch.Frame(world, host);
-        return host.Run() is var code && watch.ExitCode is { } e ? e : code;
+        return host.Run() is var code && (script?.ExitCode ?? watch.ExitCode) is { } e ? e : code;
     }
 
-    private static int RunHeadless(World world, LoadWatch watch, ViewerRunOptions options)
+    /// <summary>Prepares the script of <paramref name="options"/>, if any; false (with the exit code) when a line is bad.</summary>
+    private static bool TryStartScript(ViewerRunOptions options, World world, Scripting.IScriptHost host, TextWriter log,
+        out Scripting.ScriptRunner? runner, out int exitCode)
+    {
+        runner = null;
+        exitCode = 0;
+        if (options.Script is null) return true;
+        var ctx = new Scripting.ScriptContext(world, host, Scripting.ScriptRegistry.Default, options.ScriptOutput ?? Console.Out, log)
+        {
+            DefaultTimeout = options.LoadTimeout,
+        };
+        try
+        {
+            runner = new Scripting.ScriptRunner(options.Script, ctx);
+            return true;
+        }
+        catch (Scripting.ScriptException e)
+        {
+            log.WriteLine("script: " + e.Message);
+            exitCode = e.ExitCode;
+            return false;
+        }
+    }
+
+    private static int RunHeadless(World world, LoadWatch watch, ViewerRunOptions options, Scripting.ScriptRunner? script)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
-        while (watch.ExitCode is null)
+        while (watch.ExitCode is null && script?.ExitCode is null)
         {
             world.Step(1f / 60f);
             watch.Frame(world, null);
+            script?.Frame();
             Thread.Sleep(2);
             if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
             if (!options.ExitAfterLoad && sw.Elapsed > TimeSpan.FromDays(1)) break;
         }
-        return watch.ExitCode ?? 0;
+        return script?.ExitCode ?? watch.ExitCode ?? 0;
     }
 
     /// <summary>Watches the load frame by frame, takes the screenshots and decides when and how to stop.</summary>

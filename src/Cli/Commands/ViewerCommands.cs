@@ -111,12 +111,13 @@ public static class ViewerCommands
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG once loading has completed." };
         var loadingShot = new Option<string?>("--loading-screenshot") { Description = "Write a PNG while loading, after the first structure arrived." };
         var exitAfter = new Option<bool>("--exit-after-load") { Description = "Exit once loading has completed (0), failed (2) or timed out (3)." };
-        var timeout = new Option<double>("--timeout") { Description = "Seconds to wait for loading with --exit-after-load (default 120).", DefaultValueFactory = _ => 120 };
+        var timeout = new Option<double>("--timeout") { Description = "Seconds to wait for loading with --exit-after-load, and the default time-out of a script's waits (default 120).", DefaultValueFactory = _ => 120 };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no screenshots)." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x900)." };
+        var script = new Option<string?>("--script") { Description = "Run a script (a file, or - for standard input) once the case is handed over; see the README's Scripting section." };
         var cmd = new Command("open", "Open one case directly, without the portal (settings file, environment or these options).")
         {
-            baseUrl, caseId, tokenFile, screenshot, loadingShot, exitAfter, timeout, headless, size,
+            baseUrl, caseId, tokenFile, screenshot, loadingShot, exitAfter, timeout, headless, size, script,
         };
         cmd.SetAction(pr =>
         {
@@ -137,9 +138,25 @@ public static class ViewerCommands
                 Console.Error.WriteLine("vantorelle: screenshots need a window; drop --headless");
                 return 1;
             }
+            Vantorelle.Viewer.Scripting.ScriptSource? source = null;
+            if (pr.GetValue(script) is { } scriptPath)
+            {
+                try
+                {
+                    source = scriptPath == "-"
+                        ? Vantorelle.Viewer.Scripting.ScriptSource.FromReader("standard input", Console.In)
+                        : Vantorelle.Viewer.Scripting.ScriptSource.FromFile(scriptPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"vantorelle: cannot read the script {scriptPath}: {e.Message}");
+                    return 1;
+                }
+            }
             return ViewerApp.Run(new ViewerRunOptions
             {
                 SkipPortal = true,
+                Script = source,
                 Screenshot = shot,
                 LoadingScreenshot = pr.GetValue(loadingShot),
                 ExitAfterLoad = pr.GetValue(exitAfter),

@@ -101,6 +101,7 @@ public sealed class World : IDisposable
         Time.deltaTime = deltaTime;
         if (Time.frameCount > 0 || Time.timeAsDouble > 0) Time.timeAsDouble += deltaTime;
         Time.frameCount++;
+        if (Services.TryGetValue(typeof(InputQueue), out var queued)) ((InputQueue)queued).Drain(Input, Screen.height);
         Input.BeginFrame();
         Scenes.ProcessPendingLoads();
         SyncContext.Drain();

@@ -41,6 +41,11 @@ public sealed class WindowHost : IDisposable
     public static bool DisplayAvailable => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    private (int W, int H)? _resize;
+
+    /// <summary>Asks for a new window size (pixels), applied before the next frame.</summary>
+    public void RequestResize(int width, int height) => _resize = (width, height);
+
     /// <summary>Writes the next drawn frame to a PNG file.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
 
@@ -63,6 +68,11 @@ public sealed class WindowHost : IDisposable
         {
             while (!Raylib.WindowShouldClose() && !QuitRequested)
             {
+                if (_resize is { } size)
+                {
+                    _resize = null;
+                    Raylib.SetWindowSize(size.W, size.H);
+                }
                 World.Screen.width = Raylib.GetScreenWidth();
                 World.Screen.height = Raylib.GetScreenHeight();
                 PollInput();
@@ -105,6 +115,8 @@ public sealed class WindowHost : IDisposable
 
     private void PollInput()
     {
+        // A driver that owns the input (a script) posts it through the world's input queue instead.
+        if (World.TryGetService<InputQueue>() is { Exclusive: true }) return;
         var input = World.Input;
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, World.Screen.height - m.Y));

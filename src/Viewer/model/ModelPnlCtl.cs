@@ -63,12 +63,15 @@ public class ModelInfo : MonoBehaviour
     public Material? opMat;
     public Material? apMat;
     public float alpha = 1f;
+    /// <summary>The structure's volume in millilitres as the case record gives it.</summary>
+    public string volume = "";
     public int colorindex;
     public Color color;
 
     public void Init(string volume, float alpha)
     {
         if (objname is not null && model is not null) objname.text = model.name;
+        this.volume = volume;
         if (volumetext is not null) volumetext.text = volume + "ML";
         this.alpha = alpha;
         var r = model?.GetComponent<MeshRenderer>();

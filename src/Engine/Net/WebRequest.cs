@@ -75,6 +75,13 @@ public sealed class WebRequest : IDisposable
     public string method { get; }
     /// <summary>Seconds until the request is given up; 0 waits without limit.</summary>
     public int timeout { get; set; }
+    /// <summary>
+    /// Largest body accepted, in bytes, counted after any content decoding (so a compressed body is
+    /// bounded by what it expands to); 0 accepts any size. A longer body, or a declared length above
+    /// it, ends the request as <see cref="WebRequestResult.DataProcessingError"/> without a body, as
+    /// soon as the bound is passed.
+    /// </summary>
+    public long maxBytes { get; set; }
     public long responseCode { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
     public string? error { get; private set; }
@@ -128,7 +135,8 @@ public sealed class WebRequest : IDisposable
             return _operation;
         }
         var timeoutSeconds = timeout;
-        _ = Task.Run(() => TransferAsync(uri, timeoutSeconds)).ContinueWith(t =>
+        var limit = maxBytes;
+        _ = Task.Run(() => TransferAsync(uri, timeoutSeconds, limit)).ContinueWith(t =>
         {
             var outcome = t.IsCompletedSuccessfully ? t.Result : new Outcome(WebRequestResult.ConnectionError, 0, t.Exception?.GetBaseException().Message ?? "aborted", null, null);
             Finish(context, outcome);
@@ -149,7 +157,7 @@ public sealed class WebRequest : IDisposable
 
     private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Body, Dictionary<string, string>? Headers);
 
-    private async Task<Outcome> TransferAsync(Uri uri, int timeoutSeconds)
+    private async Task<Outcome> TransferAsync(Uri uri, int timeoutSeconds, long limit)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
@@ -186,13 +194,13 @@ public sealed class WebRequest : IDisposable
             byte[] body;
             try
             {
-                body = await ReadBodyAsync(response, cts.Token).ConfigureAwait(false);
+                body = await ReadBodyAsync(response, limit, cts.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
                 return new Outcome(WebRequestResult.ConnectionError, code, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout", null, headers);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException)
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
             {
                 return new Outcome(WebRequestResult.DataProcessingError, code, e.Message, null, headers);
             }
@@ -202,19 +210,26 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken ct)
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, long limit, CancellationToken ct)
     {
+        // Content-Length is the size on the wire; with a content coding the body can expand past it,
+        // so the bound is applied to the decoded bytes as they arrive as well.
         var length = response.Content.Headers.ContentLength;
+        bool coded = response.Content.Headers.ContentEncoding.Count > 0;
+        if (limit > 0 && length > limit)
+            throw new InvalidDataException($"body of {length} bytes exceeds the limit of {limit} bytes");
         await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        var ms = length is > 0 and < int.MaxValue && !coded ? new MemoryStream((int)length.Value) : new MemoryStream();
         var buffer = new byte[81920];
         int n;
         while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
         {
+            if (limit > 0 && ms.Length + n > limit)
+                throw new InvalidDataException($"body exceeds the limit of {limit} bytes");
             ms.Write(buffer, 0, n);
             Interlocked.Add(ref _downloaded, n);
         }
-        if (length is { } expected && ms.Length != expected)
+        if (length is { } expected && !coded && ms.Length != expected)
             throw new IOException($"body ended after {ms.Length} of {expected} bytes");
         return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }

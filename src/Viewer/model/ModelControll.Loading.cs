@@ -46,6 +46,7 @@ public partial class ModelControll
         // The case id is a query value: escaped, so that "&", "#" or blanks in it cannot change the request.
         using var request = WebRequest.Get(baseUrl + RecordPath + Uri.EscapeDataString(midid));
         request.timeout = RecordTimeoutSeconds;
+        request.maxBytes = MaxRecordBytes;
         request.SetRequestHeader("Authorization", token);
         yield return request.SendWebRequest();
         Debug.Log("request.responseCode   " + request.responseCode);
@@ -141,6 +142,7 @@ public partial class ModelControll
     {
         using var request = WebRequest.Get(downloadingUrl);
         request.timeout = 30;
+        request.maxBytes = MaxStructureBytes;
         yield return request.SendWebRequest();
         if (request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download failed ({request.error})");
         if (request.downloadHandler.isDone)
@@ -157,6 +159,7 @@ public partial class ModelControll
     {
         using var request = WebRequest.Get(downloadingUrl);
         request.timeout = 30;
+        request.maxBytes = MaxReportBytes;
         yield return request.SendWebRequest();
         Debug.Log("pdf request.responseCode " + request.responseCode);
         if (request.downloadHandler.isDone)

@@ -54,6 +54,10 @@ public partial class ModelControll : MonoBehaviour
     public ModelPnlCtl? modelpnlctl;
     public int axis = 2;
     public int newStatusBarValue;
+    /// <summary>Largest case record, structure and report body accepted (bytes).</summary>
+    public long MaxRecordBytes = DownloadLimits.Record;
+    public long MaxStructureBytes = DownloadLimits.Structure;
+    public long MaxReportBytes = DownloadLimits.Report;
 
     /// <summary>The outcome of this scene's case load (model, slice bundle, report, failure text).</summary>
     public CaseLoadState Load { get; } = new();

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Geometry;
 using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Service;
 using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Slices;
@@ -17,6 +18,8 @@ public partial class DICOMCtl : MonoBehaviour
 {
     public const string LoadFailedText = ErrorMsgBox.LoadFailedText;
     public const int RequestTimeoutSeconds = 60;
+    /// <summary>Largest slice bundle body accepted (bytes).</summary>
+    public long MaxBundleBytes = DownloadLimits.SliceBundle;
 
     // Scene references.
     /// <summary>Image control of the native slice picture.</summary>
@@ -64,6 +67,7 @@ public partial class DICOMCtl : MonoBehaviour
     {
         using var request = WebRequest.Get(url);
         request.timeout = RequestTimeoutSeconds;
+        request.maxBytes = MaxBundleBytes;
         yield return request.SendWebRequest();
 
         if (request.result != WebRequestResult.Success || request.responseCode != 200 || !request.downloadHandler.isDone
@@ -90,7 +94,7 @@ public partial class DICOMCtl : MonoBehaviour
     internal void BuildStore(byte[] body, string key)
     {
         var archive = SliceBundle.Unwrap(body, key);
-        var contents = SliceBundle.ReadArchive(archive);
+        var contents = SliceBundle.ReadArchive(archive, SliceBundle.ImpliedPixelBytes);
         using var list = contents.AttributeList;
         int firstNew = DicomList.Count;
         if (list is not null)

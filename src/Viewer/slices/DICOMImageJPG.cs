@@ -63,6 +63,11 @@ public sealed class DICOMImageJPG
         return true;
     }
 
+    /// <summary>Rows, columns and index of a slice object, parsed as <see cref="GetJPGtag"/> parses them.</summary>
+    internal static (int Rows, int Cols, int Index) ReadSize(JsonElement slice) =>
+        (Int(slice, "00280010") ?? 0, Int(slice, "00280011") ?? 0,
+         slice.TryGetProperty("index", out var index) ? int.Parse(ValueText(index), NumberStyles.Integer, CultureInfo.InvariantCulture) : 0);
+
     /// <summary>Copies this slice's samples out of the pixel block. Throws when the block is too short.</summary>
     public bool CreateJPG(byte[] block)
     {

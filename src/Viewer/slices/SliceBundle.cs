@@ -46,32 +46,77 @@ public static class SliceBundle
     /// <summary>The archive's attribute list and pixel block (the last entry of each role counts).</summary>
     public sealed record Contents(JsonDocument? AttributeList, byte[]? PixelBlock);
 
+    /// <summary>Largest attribute list inflated (a 4,000-slice series lists about 4 MB).</summary>
+    public const long MaxAttributeListBytes = 64 << 20;
+
     /// <summary>
     /// Reads the archive, classifying entries by the second "."-piece of their names ("json" or
-    /// "img"). Every entry's CRC-32 is checked, so a damaged archive fails instead of yielding wrong bytes.
+    /// "img"); only the entry that counts for each role is inflated, and entries of no role are
+    /// never inflated. Every inflated entry's CRC-32 is checked, so a damaged archive fails instead
+    /// of yielding wrong bytes. With <paramref name="expectedPixelBytes"/>, the pixel entry's
+    /// declared size must equal what it computes from the attribute list, checked before the entry
+    /// is inflated, so that an archive cannot make the reader expand more than the list accounts for.
     /// </summary>
-    public static Contents ReadArchive(byte[] archive)
+    public static Contents ReadArchive(byte[] archive, Func<JsonDocument, long>? expectedPixelBytes = null)
     {
-        JsonDocument? list = null;
-        byte[]? block = null;
         using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+        ZipArchiveEntry? listEntry = null, blockEntry = null;
         foreach (var entry in zip.Entries)
         {
             var name = entry.FullName;
             if (!name.Contains('.')) throw new InvalidDataException($"Archive entry '{name}' has no '.' in its name");
-            var bytes = Extract(entry);
             var role = name.Split('.')[1];
-            if (role == "json")
-            {
-                list?.Dispose();
-                list = JsonDocument.Parse(bytes);
-            }
-            else if (role == "img")
-            {
-                block = bytes;
-            }
+            if (role == "json") listEntry = entry;
+            else if (role == "img") blockEntry = entry;
         }
-        return new Contents(list, block);
+        JsonDocument? list = null;
+        try
+        {
+            if (listEntry is not null)
+            {
+                if (listEntry.Length > MaxAttributeListBytes)
+                    throw new InvalidDataException($"The attribute list entry '{listEntry.FullName}' declares {listEntry.Length} bytes, more than the {MaxAttributeListBytes} accepted");
+                list = JsonDocument.Parse(Extract(listEntry));
+            }
+            byte[]? block = null;
+            if (blockEntry is not null)
+            {
+                if (expectedPixelBytes is not null && list is not null)
+                {
+                    long expected = expectedPixelBytes(list);
+                    if (blockEntry.Length != expected)
+                        throw new InvalidDataException($"The pixel block entry '{blockEntry.FullName}' declares {blockEntry.Length} bytes; the attribute list implies {expected}");
+                }
+                block = Extract(blockEntry);
+            }
+            return new Contents(list, block);
+        }
+        catch
+        {
+            list?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The pixel block size the attribute list implies: the end of the furthest slice, slice k
+    /// starting at k × rows × cols. Throws when the list is not an array of slice objects or a
+    /// size does not parse (the load fails on the same values later).
+    /// </summary>
+    public static long ImpliedPixelBytes(JsonDocument list)
+    {
+        if (list.RootElement.ValueKind != JsonValueKind.Array) throw new InvalidDataException("The slice attribute list is not an array");
+        long end = 0;
+        foreach (var slice in list.RootElement.EnumerateArray())
+        {
+            if (slice.ValueKind != JsonValueKind.Object) throw new InvalidDataException("A slice of the attribute list is not an object");
+            var (rows, cols, index) = DICOMImageJPG.ReadSize(slice);
+            if (rows < 0 || cols < 0 || index < 0) continue; // refused by the slice itself
+            long size = (long)rows * cols;
+            long sliceEnd = checked(size * ((long)index + 1));
+            if (sliceEnd > end) end = sliceEnd;
+        }
+        return end;
     }
 
     private static byte[] Extract(ZipArchiveEntry entry)

@@ -10,7 +10,8 @@ namespace Vantorelle.Viewer.Tests.EndToEnd;
 internal sealed class ScriptedServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<string, byte[]?> _answer;
+    private readonly Func<string, byte[]?>? _answer;
+    private readonly Func<string, Stream, CancellationToken, Task>? _stream;
     private readonly CancellationTokenSource _stop = new();
     public List<string> Requests { get; } = new();
 
@@ -24,6 +25,14 @@ internal sealed class ScriptedServer : IDisposable
     {
         _answer = answer;
         _holdOpen = holdOpen;
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    /// <summary><paramref name="stream"/> gets the request head and writes the raw response itself (for bodies that never end).</summary>
+    public ScriptedServer(Func<string, Stream, CancellationToken, Task> stream)
+    {
+        _stream = stream;
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
@@ -53,7 +62,13 @@ internal sealed class ScriptedServer : IDisposable
                     head.Append(Encoding.ASCII.GetString(buf, 0, n));
                 }
                 lock (Requests) Requests.Add(head.ToString());
-                var resp = _answer(head.ToString());
+                if (_stream is not null)
+                {
+                    try { await _stream(head.ToString(), s, _stop.Token); }
+                    catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
+                    return;
+                }
+                var resp = _answer!(head.ToString());
                 if (resp is null) { try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch { } return; }
                 await s.WriteAsync(resp);
                 if (_holdOpen) { try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch { } }

@@ -97,6 +97,60 @@ public class SliceLoadTests
         Assert.Equal(Failed, box.msg!.text);
     }
 
+    /// <summary>An entry of <paramref name="size"/> bytes of <paramref name="fill"/>, deflated (a few hundred bytes per MiB).</summary>
+    private static (string, byte[]?, long, byte) Big(string name, long size, byte fill = 0) => (name, null, size, fill);
+
+    private static byte[] DeflatedZip(params (string Name, byte[]? Data, long Size, byte Fill)[] entries)
+    {
+        var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, data, size, fill) in entries)
+            {
+                using var s = zip.CreateEntry(name, System.IO.Compression.CompressionLevel.Fastest).Open();
+                if (data is not null) { s.Write(data); continue; }
+                var chunk = Enumerable.Repeat(fill, 1 << 20).ToArray();
+                for (long left = size; left > 0; left -= chunk.Length) s.Write(chunk, 0, (int)Math.Min(left, chunk.Length));
+            }
+        return ms.ToArray();
+    }
+
+    private static (string, byte[]?, long, byte) Entry(string name, byte[] data) => (name, data, 0, 0);
+
+    private static byte[] ManySlices(int n)
+    {
+        var sb = new StringBuilder("[");
+        for (int k = 0; k < n; k++)
+            sb.Append(k == 0 ? "" : ",").Append("{\"00280010\":{\"Value\":[512]},\"00280011\":{\"Value\":[512]},\"index\":").Append(k).Append('}');
+        return Encoding.UTF8.GetBytes(sb.Append(']').ToString());
+    }
+
+    public static TheoryData<string, Func<byte[]>, bool, long> HostileArchives => new()
+    {
+        // Entries of no role are never inflated, however large they say they are.
+        { "large ignored entry", () => DeflatedZip(Entry("base.json", Encoding.UTF8.GetBytes(List(0, 1).ToJsonString())), Entry("base.img", BundleFixture.Block(2)), Big("extra.bin.1", 64 << 20)), true, 16 << 20 },
+        // A pixel entry larger than the list's 2 × 4 × 3 bytes is refused before it is inflated.
+        { "pixel block beyond the list", () => DeflatedZip(Entry("base.json", Encoding.UTF8.GetBytes(List(0, 1).ToJsonString())), Big("base.img", 64 << 20)), false, 16 << 20 },
+        { "attribute list beyond its bound", () => DeflatedZip(Big("base.json", SliceBundle.MaxAttributeListBytes + 1, (byte)' '), Entry("base.img", BundleFixture.Block(2))), false, 16 << 20 },
+        // 200,000 slices of 512 × 512 (a 12 MB list) over a 24-byte block: refused from the list alone,
+        // without building a record (the list parse itself allocates about ten times its size).
+        { "200,000 slices", () => DeflatedZip(Entry("base.json", ManySlices(200_000)), Entry("base.img", BundleFixture.Block(2))), false, 256 << 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileArchives))]
+    public void HostileArchivesFailSmall(string what, Func<byte[]> archive, bool loads, long allocationBound)
+    {
+        using var rig = new SceneRig();
+        var body = BundleFixture.Encrypt(archive());
+        // Everything after the download (unwrap, unzip, parse, check) runs on this thread.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (ctl, box) = Load(rig, body);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(loads, ctl.StoreReady);
+        Assert.Equal(!loads, box.msgpnl!.activeSelf);
+        Assert.True(allocated < allocationBound, $"{what}: {allocated / 1e6:F1} MB allocated while loading");
+    }
+
     private static JsonArray List(params int[] indices) =>
         new(indices.Select((ix, k) => (JsonNode)BundleFixture.Slice(ix, k)).ToArray());
 

@@ -6,7 +6,6 @@ namespace Vantorelle.Viewer.Navigation;
 /// <summary>The UI hit test shared by the camera controllers: is any element of the UI layer under the pointer?</summary>
 internal static class UiHitTest
 {
-    public const int UILayer = 5;
     private static readonly List<RaycastResult> Results = new();
 
     public static bool IsOnUIElement(ref EventSystem? es, ref PointerEventData? eventData)
@@ -24,7 +23,7 @@ internal static class UiHitTest
         Results.Clear();
         es.RaycastAll(eventData, Results);
         foreach (var r in Results)
-            if (r.layer == UILayer) return true;
+            if (r.layer == EventSystem.UILayer) return true;
         return false;
     }
 }

@@ -7,11 +7,9 @@ namespace Vantorelle.Viewer.Scenes;
 /// <summary>Small helpers for building screen layouts in code: panels, labels, buttons, pictures, anchoring.</summary>
 internal static class SceneUi
 {
-    public const int UILayer = 5;
-
     public static RectTransform Node(string name, RectTransform parent)
     {
-        var go = new GameObject(name) { layer = UILayer };
+        var go = new GameObject(name) { layer = EventSystem.UILayer };
         var rt = go.AddComponent<RectTransform>();
         go.transform.SetParent(parent.transform, false);
         return rt;

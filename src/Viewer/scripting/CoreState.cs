@@ -34,7 +34,8 @@ internal static class CoreState
 
         r.AddWaitCondition("loaded", ctx => LoadStatus(ctx) switch
         {
-            ViewerApp.LoadState.Completed => WaitCheck.Met,
+            // Loaded as a person sees it: everything listed arrived and the indicator has gone.
+            ViewerApp.LoadState.Completed => WaitCheck.When(!IndicatorShown()),
             ViewerApp.LoadState.Failed => WaitCheck.Failed(FailureText(ctx.Model!.Load)),
             _ => new WaitCheck(WaitStatus.Pending, ctx.Model?.Load.ToString()),
         });
@@ -74,6 +75,8 @@ internal static class CoreState
         };
     }
 
+    private static bool IndicatorShown() => LoadingCtl.Instance?.transform.parent?.gameObject.activeInHierarchy == true;
+
     private static string? ErrorBox() =>
         ErrorMsgBox.Instance?.msgpnl is { activeInHierarchy: true } ? ErrorMsgBox.Instance.msg?.text ?? "" : null;
 
@@ -106,6 +109,7 @@ internal static class CoreState
                 ["status"] = Status(load.Report),
                 ["loaded"] = load.Report == Model.LoadStatus.Loaded,
             },
+            ["indicatorShown"] = IndicatorShown(),
             ["errorBox"] = ErrorBox(),
             ["failure"] = load.Failed ? new JsonObject { ["part"] = load.FailedPart.ToString()!.ToLowerInvariant(), ["reason"] = load.FailureReason } : null,
         };

@@ -210,3 +210,59 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         Assert.Null(load["structures"]!["total"]);
     }
 }
+
+/// <summary>A script in a real window (needs an X display; the test script starts a virtual one).</summary>
+[Collection(WorldCollection.Name)]
+public sealed class WindowScriptTests : IClassFixture<CaseFixture>
+{
+    private readonly CaseFixture _cases;
+    public WindowScriptTests(CaseFixture cases) => _cases = cases;
+
+    [Fact]
+    public void PicturesFollowTheGesturesAndTheNewWindowSize()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.NotEqual("1", Environment.GetEnvironmentVariable("VANTORELLE_TEST_DISPLAY"));
+            return;
+        }
+        var dir = Path.Combine(_cases.Root, "shots");
+        var (front, turned) = (Path.Combine(dir, "front.png"), Path.Combine(dir, "turned.png"));
+        var r = ScriptTests.Run(_cases, CaseFixture.Good, $"""
+            wait-until loaded
+            screenshot {front}
+            drag 640 450 840 450
+            resize 1000x700
+            screenshot {turned}
+            state -
+            """, headless: false);
+        Assert.True(r.Code == 0, r.Log);
+        var screen = r.State(0)["screen"]!;
+        Assert.Equal((1000, 700, true), (screen["widthPx"]!.GetValue<int>(), screen["heightPx"]!.GetValue<int>(), screen["windowed"]!.GetValue<bool>()));
+
+        var a = Raylib_cs.Raylib.LoadImage(front);
+        var b = Raylib_cs.Raylib.LoadImage(turned);
+        try
+        {
+            Assert.Equal((1280, 900), (a.Width, a.Height));
+            Assert.Equal((1000, 700), (b.Width, b.Height));
+            // The model fills the middle (not the background), and the orbit changed what is seen there.
+            int differing = 0, model = 0;
+            for (int y = -100; y <= 100; y += 20)
+            for (int x = -100; x <= 100; x += 20)
+            {
+                var ca = Raylib_cs.Raylib.GetImageColor(a, 640 + x, 450 + y);
+                var cb = Raylib_cs.Raylib.GetImageColor(b, 500 + x, 350 + y);
+                if (ca.R + ca.G + ca.B > 120) model++;
+                if (Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B) > 30) differing++;
+            }
+            Assert.True(model > 60, $"{model} of 121 middle samples show the model");
+            Assert.True(differing > 20, $"{differing} of 121 middle samples changed");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
+}

@@ -1,19 +1,96 @@
 using Vantorelle.Engine;
+using Vantorelle.Engine.Pdf;
+using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Service;
 
 namespace Vantorelle.Viewer.Ui;
 
-/// <summary>Report button: opens the report once the report bytes have been handed to the viewer.</summary>
-public partial class BaogaoBtn : MonoBehaviour
+/// <summary>
+/// Report button (exclusive): opens the case's PDF report beside the shifted model. Refuses with
+/// "PDF报告未加载完成" until the report has arrived. The viewer takes its document from the byte
+/// supplier the first time the panel is shown.
+/// </summary>
+public partial class BaogaoBtn : BtnClick
 {
     public static BaogaoBtn? Instance { get; private set; }
+
+    /// <summary>The panel that holds the PDF view.</summary>
+    public GameObject? reportPnl;
+    /// <summary>The PDF view (zoom steps, pages).</summary>
+    public PdfView? pdfView;
+    /// <summary>Where the report's bytes are kept.</summary>
+    public PdfBytesSupplier? supplier;
+    public List<GameObject> HideObj = new();
+    public GameObject? hidebtn;
+    public ModelControll? model;
 
     /// <summary>True once the report bytes were handed to the viewer.</summary>
     public bool pdfDone;
 
+    private bool _opened;
+
     protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        base.Start();
+        model ??= FindModel();
+        supplier ??= model?.pdfviewer;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    public override void DownClick()
+    {
+        if (!pdfDone)
+        {
+            Refuse(PdfNotReadyText);
+            return;
+        }
+        TakeExclusive();
+        SetActive(reportPnl, true);
+        OpenDocumentOnce();
+        model?.SetLDPos();
+        SetActive(HideObj, false);
+        SetActive(hidebtn, true);
+        if (model is not null) model.fenping = true;
+    }
+
+    public override void UpClick()
+    {
+        base.UpClick();
+        if (model is not null) model.fenping = false;
+        SetActive(reportPnl, false);
+        model?.SetNomalPos();
+        SetActive(HideObj, true);
+        SetActive(hidebtn, false);
+        if (model is not null) model.fenping = false;
+    }
+
+    private void OpenDocumentOnce()
+    {
+        if (_opened || pdfView is null) return;
+        var bytes = (supplier ?? model?.pdfviewer)?.GetBytes();
+        if (bytes is null) return;
+        _opened = true;
+        pdfView.Open(bytes);
+    }
+
+    /// <summary>A pinch over the report: apart zooms in one step, together zooms out one step.</summary>
+    public void OnPinch(Gesture gesture)
+    {
+        if (pdfView is null) return;
+        if (gesture.type == GestureType.PinchOut) pdfView.ZoomIn();
+        else if (gesture.type == GestureType.PinchIn) pdfView.ZoomOut();
+    }
+
+    /// <summary>Brings the first two hidden toolbar items back, or hides them again.</summary>
+    public void ShowBtn()
+    {
+        for (int i = 0; i < 2 && i < HideObj.Count; i++)
+            if (HideObj[i] is { } o) o.SetActive(!o.activeSelf);
     }
 }

@@ -1,0 +1,23 @@
+using Vantorelle.Viewer.Model;
+
+namespace Vantorelle.Viewer.Ui;
+
+/// <summary>Restore button (exclusive): every structure returns to where it was loaded.</summary>
+public class FuyuanBtn : BtnClick
+{
+    public ModelControll? model;
+
+    protected override void Start()
+    {
+        base.Start();
+        model ??= FindModel();
+    }
+
+    public override void DownClick()
+    {
+        TakeExclusive();
+        if (model is not null) model.FindChild(model.gameObject);
+    }
+
+    public override void UpClick() => base.UpClick();
+}

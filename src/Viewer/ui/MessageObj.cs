@@ -1,0 +1,30 @@
+using System.Numerics;
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Ui;
+
+/// <summary>One message row: the text and its time stamp; grows to fit long texts.</summary>
+public class MessageObj : MonoBehaviour
+{
+    public Text? msgtext;
+    public Text? updateTime;
+
+    public void SetMsg(string msg, string time)
+    {
+        if (msgtext is not null) msgtext.text = msg;
+        if (updateTime is not null) updateTime.text = time;
+    }
+
+    /// <summary>About 32 px per character: the row grows by 32 px per extra line, the text moves down by 16 px per line.</summary>
+    public void ResetSize()
+    {
+        var rt = gameObject.GetComponent<RectTransform>();
+        if (rt is null || msgtext is null) return;
+        int n = msgtext.text.Length;
+        float w = rt.sizeDelta.X;
+        int lines = w - 39 > 0 ? (int)(n * 32f / (w - 39)) : 0;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, rt.sizeDelta.Y + lines * 32);
+        var tr = msgtext.rectTransform;
+        tr.anchoredPosition = new Vector2(tr.anchoredPosition.X, -50 - 16 * lines);
+    }
+}

@@ -1,0 +1,21 @@
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Ui;
+
+/// <summary>Display button (not exclusive): hides the listed panels while pressed, for an unobstructed model.</summary>
+public class XianshiBtn : BtnClick
+{
+    public List<GameObject> btnpnl = new();
+
+    public override void DownClick()
+    {
+        ShowPressedLook();
+        SetActive(btnpnl, false);
+    }
+
+    public override void UpClick()
+    {
+        ShowNormalLook();
+        SetActive(btnpnl, true);
+    }
+}

@@ -1,25 +1,24 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.CaseService;
 
 /// <summary>One case folder: its record template and the payload files the template lists.</summary>
 public sealed class CaseFolder
 {
-    internal CaseFolder(string id, string dir, JsonObject template, IReadOnlyDictionary<string, string> files)
+    internal CaseFolder(string id, string dir, CaseRecord template, IReadOnlyDictionary<string, string> files)
     {
         Id = id;
         Dir = dir;
         Template = template;
         Files = files;
-        var info = template["modelInfo"] as JsonObject;
-        PatientName = Text(info?["mbiPatientName"]);
-        HospitalName = Text(info?["mbiHospitalName"]);
-        ProjectName = Text(info?["mbiServiceProjectName"]);
-        HospitalizedNum = Text(info?["mbiHospitalizedNum"]);
+        PatientName = template.ModelInfo.MbiPatientName ?? "";
+        HospitalName = template.ModelInfo.MbiHospitalName ?? "";
+        ProjectName = template.ModelInfo.MbiServiceProjectName ?? "";
+        HospitalizedNum = template.ModelInfo.MbiHospitalizedNum ?? "";
     }
 
     public string Id { get; }
@@ -30,54 +29,33 @@ public sealed class CaseFolder
     public string HospitalizedNum { get; }
 
     /// <summary>The record template as stored (payload paths are plain file names).</summary>
-    internal JsonObject Template { get; }
+    internal CaseRecord Template { get; }
 
     /// <summary>Payload file name → full path, only for names the template lists.</summary>
     public IReadOnlyDictionary<string, string> Files { get; }
 
     /// <summary>Absolute address of a payload of this case under <paramref name="publicBase"/>.</summary>
-    public string PayloadUrl(string publicBase, string fileName) =>
-        $"{publicBase}/talvisk/files/{Id}/{Uri.EscapeDataString(fileName)}";
+    public string PayloadUrl(string publicBase, string fileName) => CasePaths.PayloadUrl(publicBase, Id, fileName);
 
-    /// <summary>The case record as the viewer reads it, with absolute payload addresses.</summary>
-    public JsonObject BuildRecord(string publicBase)
+    /// <summary>
+    /// The case record as the viewer reads it: the case's id, absolute payload addresses, opacities
+    /// as numbers and file types as text (however the template stored them).
+    /// </summary>
+    public CaseRecord Record(string publicBase)
     {
-        var record = (JsonObject)Template.DeepClone();
-        if (record["modelInfo"] is JsonObject info) info["mbiId"] = Id;
-        if (record["stlFileList"] is JsonArray stl)
-        {
-            foreach (var entry in stl.OfType<JsonObject>())
-            {
-                RewritePath(entry, "msiDrcPath", publicBase);
-                if (entry["msiStlOpacity"] is JsonValue v && v.GetValueKind() == JsonValueKind.String &&
-                    double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var opacity))
-                    entry["msiStlOpacity"] = opacity;
-            }
-        }
-        if (record["fileList"] is JsonArray files)
-        {
-            foreach (var entry in files.OfType<JsonObject>())
-            {
-                RewritePath(entry, "mftFilePath", publicBase);
-                if (entry["mftFileType"] is JsonValue t && t.GetValueKind() == JsonValueKind.Number)
-                    entry["mftFileType"] = t.ToJsonString();
-            }
-        }
+        var record = Template.Clone();
+        record.ModelInfo.MbiId = Id;
+        foreach (var entry in record.StlFileList) entry.MsiDrcPath = Rewrite(entry.MsiDrcPath, publicBase);
+        foreach (var entry in record.FileList ?? []) entry.MftFilePath = Rewrite(entry.MftFilePath, publicBase);
         return record;
     }
 
-    private void RewritePath(JsonObject entry, string key, string publicBase)
-    {
-        var name = Text(entry[key]);
-        if (Files.ContainsKey(name)) entry[key] = PayloadUrl(publicBase, name);
-    }
+    /// <summary>The record of <see cref="Record"/> as a JSON object.</summary>
+    public JsonObject BuildRecord(string publicBase) =>
+        (JsonObject)JsonSerializer.SerializeToNode(Record(publicBase), CaseRecord.Json)!;
 
-    internal static string Text(JsonNode? node) => node switch
-    {
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
-        JsonValue v => v.ToJsonString(),
-        _ => "",
-    };
+    private string? Rewrite(string? name, string publicBase) =>
+        name is not null && Files.ContainsKey(name) ? PayloadUrl(publicBase, name) : name;
 }
 
 /// <summary>
@@ -87,7 +65,7 @@ public sealed class CaseFolder
 /// </summary>
 public sealed class CaseCatalog
 {
-    public const string TemplateName = "case.json";
+    public const string TemplateName = CaseRecord.FileName;
     private readonly string _root;
     private readonly ILogger? _log;
     private readonly ConcurrentDictionary<string, (FileStamp Stamp, CaseFolder? Folder)> _cache = new(StringComparer.Ordinal);
@@ -144,22 +122,16 @@ public sealed class CaseCatalog
     {
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(templatePath)) as JsonObject
-                       ?? throw new InvalidDataException("the root is not a JSON object");
-            if (root["modelInfo"] is not JsonObject) throw new InvalidDataException("\"modelInfo\" is missing or not an object");
-            if (root["stlFileList"] is not JsonArray stl) throw new InvalidDataException("\"stlFileList\" is missing or not an array");
-            if (root["fileList"] is { } fl && fl is not JsonArray) throw new InvalidDataException("\"fileList\" is not an array");
+            var root = CaseRecord.Parse(File.ReadAllBytes(templatePath));
 
-            WarnMissing(id, root["modelInfo"], "modelInfo", ModelInfoKeys);
-            foreach (var e in stl) WarnMissing(id, e, "stlFileList", StructureKeys);
-            if (root["fileList"] is JsonArray listed)
-                foreach (var e in listed) WarnMissing(id, e, "fileList", FileKeys);
+            WarnMissing(id, root.ModelInfo, CaseRecordKeys.ModelInfo, CaseRecordKeys.HeaderKeys);
+            foreach (var e in root.StlFileList) WarnMissing(id, e, CaseRecordKeys.StlFileList, CaseRecordKeys.StructureKeys);
+            foreach (var e in root.FileList ?? []) WarnMissing(id, e, CaseRecordKeys.FileList, CaseRecordKeys.FileKeys);
 
             var files = new Dictionary<string, string>(StringComparer.Ordinal);
-            void Add(JsonNode? entry, string key)
+            void Add(string? name, string key)
             {
-                if (entry is not JsonObject o) throw new InvalidDataException($"an entry holding \"{key}\" is not an object");
-                var name = CaseFolder.Text(o[key]);
+                name ??= "";
                 if (name.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || name.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
                     return; // served elsewhere; left as it is
                 if (!IsPlainFileName(name)) throw new InvalidDataException($"\"{key}\" must be a plain file name in the case folder, not \"{name}\"");
@@ -167,9 +139,8 @@ public sealed class CaseCatalog
                 if (!File.Exists(full)) _log?.LogWarning("Case {Case}: payload file {Name} listed in {Template} does not exist", id, name, TemplateName);
                 files[name] = full;
             }
-            foreach (var e in stl) Add(e, "msiDrcPath");
-            if (root["fileList"] is JsonArray others)
-                foreach (var e in others) Add(e, "mftFilePath");
+            foreach (var e in root.StlFileList) Add(e.MsiDrcPath, CaseRecordKeys.MsiDrcPath);
+            foreach (var e in root.FileList ?? []) Add(e.MftFilePath, CaseRecordKeys.MftFilePath);
             return new CaseFolder(id, dir, root, files);
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException)
@@ -179,15 +150,11 @@ public sealed class CaseCatalog
         }
     }
 
-    private static readonly string[] ModelInfoKeys = ["mbiHospitalName", "mbiServiceProjectName", "mbiPatientName", "mbiHospitalizedNum"];
-    private static readonly string[] StructureKeys = ["msiDrcPath", "msiDrcSecretKey", "msiStlName", "msiStlVolume", "msiStlColor", "msiStlOpacity"];
-    private static readonly string[] FileKeys = ["mftFileType", "mftFilePath", "mftSecretKey"];
-
     /// <summary>The viewer stops reading a record at the first missing member, so a template without one is worth a warning.</summary>
-    private void WarnMissing(string id, JsonNode? entry, string where, string[] keys)
+    private void WarnMissing<T>(string id, T entry, string where, IReadOnlyList<string> keys)
     {
-        if (entry is not JsonObject o) return;
-        var missing = keys.Where(k => o[k] is null).ToList();
+        var present = JsonSerializer.SerializeToNode(entry, CaseRecord.Json) as JsonObject;
+        var missing = keys.Where(k => present?[k] is null).ToList();
         if (missing.Count > 0)
             _log?.LogWarning("Case {Case}: an entry of \"{Where}\" in {Template} lacks {Missing}", id, where, TemplateName, string.Join(", ", missing));
     }

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Vantorelle.CaseFormat;
 using Vantorelle.CaseService.Endpoints;
 using Vantorelle.CaseService.Http;
 
@@ -16,10 +17,10 @@ namespace Vantorelle.CaseService;
 /// </summary>
 public sealed class CaseServiceHost : IAsyncDisposable
 {
-    public const string RecordPath = "/talvisk/threed/modelBaseInfo/v1/getJsonWithStl";
-    public const string MessageSavePath = "/talvisk/threed/evaluateMessageEm/v1/save";
-    public const string MessageListPath = "/talvisk/threed/evaluateMessageEm/v1/list";
-    public const string FilesPath = "/talvisk/files";
+    public const string RecordPath = CasePaths.Record;
+    public const string MessageSavePath = CasePaths.MessageSave;
+    public const string MessageListPath = CasePaths.MessageList;
+    public const string FilesPath = CasePaths.Files;
     public const string SessionCookie = PortalEndpoints.SessionCookie;
     internal const string LogCategory = "Vantorelle.CaseService";
 

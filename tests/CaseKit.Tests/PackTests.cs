@@ -161,7 +161,7 @@ public class PackTests
         {
             var archive = new byte[length];
             rng.NextBytes(archive.AsSpan(0, 4_200_000));
-            byte[] body = SliceBundle.Wrap(archive, key, layout, out bool isSplit);
+            byte[] body = SliceBundleFormat.Wrap(archive, key, layout, out bool isSplit);
             Assert.Equal(split, isSplit);
             Assert.Equal(split, body.Length > 53_477_376);
             if (!split) Assert.Equal(53_477_376, body.Length);

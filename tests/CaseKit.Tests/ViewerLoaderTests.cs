@@ -2,7 +2,7 @@ using System.IO.Compression;
 using Vantorelle.CaseKit.Bundle;
 using Vantorelle.Viewer.Slices;
 using ViewerBundle = Vantorelle.Viewer.Slices.SliceBundle;
-using KitBundle = Vantorelle.CaseKit.Bundle.SliceBundle;
+using KitBundle = Vantorelle.CaseKit.Bundle.SliceBundleWriter;
 
 namespace Vantorelle.CaseKit.Tests;
 
@@ -30,7 +30,7 @@ public class ViewerLoaderTests
             archive = ms.ToArray();
         }
         var key = PayloadCipher.NewKey();
-        byte[] body = KitBundle.Wrap(archive, key, BundleLayout.Standard, out bool split);
+        byte[] body = SliceBundleFormat.Wrap(archive, key, BundleLayout.Standard, out bool split);
         Assert.Equal(large, split);
 
         var contents = ViewerBundle.ReadArchive(ViewerBundle.Unwrap(body, PayloadCipher.ToKeyText(key)));

@@ -54,7 +54,7 @@ public sealed record PackResult(string Folder, CaseRecord Record, IReadOnlyList<
 /// <summary>Builds a case folder: encrypted Draco meshes, the encrypted slice bundle and report, and case.json.</summary>
 public static partial class CasePacker
 {
-    public const string RecordFile = "case.json";
+    public const string RecordFile = CaseRecord.FileName;
     public const string BundleFile = "slices.zip.enc";
     public const string ReportFile = "report.pdf.enc";
 
@@ -90,14 +90,14 @@ public static partial class CasePacker
             var packed = structures.Select(s => s.Packed).ToList();
 
             progress?.Report("slice bundle: building");
-            byte[] archive = SliceBundle.BuildArchive(o.Series, progress);
+            byte[] archive = SliceBundleWriter.BuildArchive(o.Series, progress);
             byte[] bundleKey, body;
             bool split;
             while (true)
             {
                 bundleKey = PayloadCipher.NewKey();
-                try { body = SliceBundle.Wrap(archive, bundleKey, o.Layout, out split); break; }
-                catch (SliceBundle.CryptographicCollisionException) { }
+                try { body = SliceBundleFormat.Wrap(archive, bundleKey, o.Layout, out split); break; }
+                catch (CryptographicCollisionException) { }
             }
             File.WriteAllBytes(Path.Combine(work, BundleFile), body);
             progress?.Report($"slice bundle: {body.Length:N0} bytes, {(split ? "split form (encrypted head, plain rest)" : "encrypted whole")}");
@@ -133,7 +133,7 @@ public static partial class CasePacker
             string recordPath = Path.Combine(work, RecordFile);
             File.WriteAllText(recordPath, "");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(recordPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.WriteAllText(recordPath, JsonSerializer.Serialize(record, RecordJson));
+            File.WriteAllText(recordPath, record.ToJson());
 
             if (Directory.Exists(target))
             {

@@ -1,11 +1,9 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Globalization;
-using Vantorelle.Viewer.DicomFile;
 
 namespace Vantorelle.CaseKit.Dicom;
 
-/// <summary>Reads a folder of single-frame DICOM CT files (with the viewer's DICOM reader) into one <see cref="CtSeries"/>.</summary>
+/// <summary>Reads a folder of single-frame DICOM CT files (with <see cref="DicomFileParser"/>) into one <see cref="CtSeries"/>.</summary>
 public static class SeriesLoader
 {
     private sealed record Slice(string File, string SeriesUid, int Rows, int Columns, double[] Orientation,
@@ -43,49 +41,27 @@ public static class SeriesLoader
         return Assemble(slices);
     }
 
-    private static readonly string[] Uncompressed = ["1.2.840.10008.1.2", "1.2.840.10008.1.2.1", "1.2.840.10008.1.2.2"];
-
     private static Slice ReadSlice(string file)
     {
-        byte[] bytes = File.ReadAllBytes(file);
-        var reader = new DicomReader { Log = null };
-        reader.Load(file, bytes);
-        if (!reader.readAndShow())
-            throw new InvalidDataException($"{file}: not a DICOM Part 10 file (no \"DICM\" marker at offset 128)");
-        if (reader.truncation is not null)
-            throw new InvalidDataException($"{file}: truncated or damaged DICOM data ({reader.truncation})");
-        string syntax = Text(reader, "0002,0010") ?? "1.2.840.10008.1.2.1";
-        if (!Uncompressed.Contains(syntax))
-            throw new InvalidDataException($"{file}: transfer syntax {syntax} is not supported (compressed pixel data); uncompressed files are needed");
-
-        // Attributes the reader could not take from the table (implicit VR files carry no VR for
-        // some of them) are read from the element bytes directly.
-        DicomFileParser? direct = null;
-        int? Attribute(string tag, int value)
-        {
-            if (!reader.imageProblems.Any(p => p.Contains(tag, StringComparison.Ordinal))) return value;
-            direct ??= DicomFileParser.Parse(bytes, file);
-            return direct.UShort(Convert.ToUInt16(tag[..4], 16), Convert.ToUInt16(tag[5..], 16));
-        }
-        int rows = Attribute("0028,0010", reader.rows) ?? throw Missing(file, "Rows (0028,0010)");
-        int cols = Attribute("0028,0011", reader.cols) ?? throw Missing(file, "Columns (0028,0011)");
-        int samples = Attribute("0028,0002", reader.colors) ?? 1;
+        var dcm = DicomFileParser.Parse(File.ReadAllBytes(file), file);
+        int rows = dcm.UShort(0x0028, 0x0010) ?? throw Missing(file, "Rows (0028,0010)");
+        int cols = dcm.UShort(0x0028, 0x0011) ?? throw Missing(file, "Columns (0028,0011)");
+        int samples = dcm.UShort(0x0028, 0x0002) ?? 1;
         if (samples != 1)
             throw new InvalidDataException($"{file}: {samples} samples per pixel; a CT series has one");
-        int allocated = Attribute("0028,0100", reader.dataLen) ?? throw Missing(file, "Bits Allocated (0028,0100)");
-        int bitsStored = Attribute("0028,0101", reader.validLen) ?? allocated;
-        int highBit = Attribute("0028,0102", reader.hibit) ?? bitsStored - 1;
-        bool signed = (Attribute("0028,0103", reader.signed ? 1 : 0) ?? 0) != 0;
-        double[] iop = Decimals(reader, "0020,0037") is { Length: 6 } o ? o : throw Missing(file, "Image Orientation (Patient) (0020,0037)");
-        double[] ipp = Decimals(reader, "0020,0032") is { Length: 3 } q ? q : throw Missing(file, "Image Position (Patient) (0020,0032)");
-        double[] spacing = Decimals(reader, "0028,0030") is { Length: 2 } sp ? sp : throw Missing(file, "Pixel Spacing (0028,0030)");
+        int allocated = dcm.UShort(0x0028, 0x0100) ?? throw Missing(file, "Bits Allocated (0028,0100)");
+        int bitsStored = dcm.UShort(0x0028, 0x0101) ?? allocated;
+        int highBit = dcm.UShort(0x0028, 0x0102) ?? bitsStored - 1;
+        bool signed = (dcm.UShort(0x0028, 0x0103) ?? 0) != 0;
+        double[] iop = dcm.Decimals(0x0020, 0x0037) is { Length: 6 } o ? o : throw Missing(file, "Image Orientation (Patient) (0020,0037)");
+        double[] ipp = dcm.Decimals(0x0020, 0x0032) is { Length: 3 } q ? q : throw Missing(file, "Image Position (Patient) (0020,0032)");
+        double[] spacing = dcm.Decimals(0x0028, 0x0030) is { Length: 2 } sp ? sp : throw Missing(file, "Pixel Spacing (0028,0030)");
         if (spacing[0] <= 0 || spacing[1] <= 0)
             throw new InvalidDataException($"{file}: Pixel Spacing must be positive");
-        double slope = Decimals(reader, "0028,1053")?[0] ?? 1;
-        double intercept = Decimals(reader, "0028,1052")?[0] ?? 0;
-        if (!reader.hasPixelData) throw Missing(file, "Pixel Data (7fe0,0010)");
-        if (reader.pixDatalen == 0xFFFFFFFF)
-            throw new InvalidDataException($"{file}: compressed (encapsulated) pixel data is not supported");
+        double slope = dcm.Decimals(0x0028, 0x1053)?[0] ?? 1;
+        double intercept = dcm.Decimals(0x0028, 0x1052)?[0] ?? 0;
+        // Encapsulated (compressed) pixel data is refused by the parser itself.
+        var pixels = dcm.Find(0x7FE0, 0x0010) ?? throw Missing(file, "Pixel Data (7fe0,0010)");
         int count = rows * cols;
         int bytesPer = allocated switch
         {
@@ -93,11 +69,11 @@ public static class SeriesLoader
             16 => 2,
             _ => throw new InvalidDataException($"{file}: {allocated} bits allocated per sample are not supported (8 or 16)"),
         };
-        if (reader.pixDatalen < count * bytesPer || reader.pixDataOffset + (long)count * bytesPer > bytes.Length)
-            throw new InvalidDataException($"{file}: pixel data holds {reader.pixDatalen} bytes, {count * bytesPer} needed");
+        if (pixels.Length < (long)count * bytesPer)
+            throw new InvalidDataException($"{file}: pixel data holds {pixels.Length} bytes, {count * bytesPer} needed");
         var stored = new int[count];
-        var span = bytes.AsSpan((int)reader.pixDataOffset, count * bytesPer);
-        bool bigEndian = !reader.isLitteEndian;
+        var span = dcm.Data.AsSpan(pixels.Offset, count * bytesPer);
+        bool bigEndian = dcm.BigEndian;
         int mask = bitsStored >= 32 ? -1 : (1 << bitsStored) - 1;
         int shift = 32 - bitsStored;
         for (int n = 0; n < count; n++)
@@ -107,22 +83,8 @@ public static class SeriesLoader
             raw &= mask;
             stored[n] = signed ? (raw << shift) >> shift : raw;
         }
-        return new Slice(file, Text(reader, "0020,000e") ?? "", rows, cols, iop, spacing, ipp, stored, slope, intercept,
-            Decimals(reader, "0028,1050")?[0], Decimals(reader, "0028,1051")?[0], highBit, Text(reader, "0018,5100") ?? "");
-    }
-
-    private static string? Text(DicomReader reader, string tag) =>
-        reader.tags.TryGetValue(tag, out var entry) ? DicomReader.ValueText(entry).Trim(' ', '\0') : null;
-
-    private static double[]? Decimals(DicomReader reader, string tag)
-    {
-        if (Text(reader, tag) is not { } text) return null;
-        var parts = text.Split('\\');
-        var r = new double[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!double.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out r[i]))
-                return null;
-        return r;
+        return new Slice(file, dcm.Text(0x0020, 0x000E) ?? "", rows, cols, iop, spacing, ipp, stored, slope, intercept,
+            dcm.Decimals(0x0028, 0x1050)?[0], dcm.Decimals(0x0028, 0x1051)?[0], highBit, dcm.Text(0x0018, 0x5100) ?? "");
     }
 
     private static InvalidDataException Missing(string file, string what) => new($"{file}: {what} is missing");

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.CaseService.Http;
 
@@ -15,7 +16,7 @@ internal sealed record Caller(TokenIdentity Who, string? CaseId);
 /// </summary>
 internal sealed class AccessFilter(bool caseFromQuery) : IEndpointFilter
 {
-    public const string CaseParameter = "mbiId";
+    public const string CaseParameter = CasePaths.CaseQuery;
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {

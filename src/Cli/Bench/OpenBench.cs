@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Vantorelle.CaseFormat;
 using Microsoft.Extensions.Logging;
 using Vantorelle.CaseKit.Demo;
 using Vantorelle.CaseService;
@@ -33,7 +34,7 @@ public sealed class OpenBench : IBenchmark
             Console.Error.WriteLine("open: draco_decoder not found (Debian package draco)");
             return 1;
         }
-        if (!File.Exists(Path.Combine(cases, caseId, "case.json")))
+        if (!File.Exists(Path.Combine(cases, caseId, CaseRecord.FileName)))
         {
             Console.WriteLine($"generating the full demo case into {cases} (once)...");
             DemoBuilder.Build(new DemoOptions { OutDir = cases, Size = DemoSize.Full, Count = 1, Password = Guid.NewGuid().ToString("N") });
@@ -55,9 +56,9 @@ public sealed class OpenBench : IBenchmark
             {
                 var token = service.IssueToken("bench", [caseId], TimeSpan.FromHours(1));
                 var baseUrl = service.PublicBase!;
-                var record = JsonNode.Parse(new HttpClient().Send(RecordRequest(baseUrl, caseId, token)).Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
-                var stl = (JsonArray)record["stlFileList"]!;
-                long bytes = stl.Sum(e => new FileInfo(Path.Combine(cases, caseId, Path.GetFileName(new Uri(e!["msiDrcPath"]!.GetValue<string>()).LocalPath))).Length);
+                var record = CaseRecord.Parse(new HttpClient().Send(RecordRequest(baseUrl, caseId, token)).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
+                var stl = record.StlFileList;
+                long bytes = stl.Sum(e => new FileInfo(Path.Combine(cases, caseId, Path.GetFileName(new Uri(e.MsiDrcPath!).LocalPath))).Length);
                 Console.WriteLine($"case {caseId}: {stl.Count} structures, {bytes / 1048576.0:0.0} MiB encrypted meshes; viewer frames {(fps > 0 ? $"paced at {fps} fps" : "unpaced")}");
 
                 var ours = new List<double>();
@@ -131,12 +132,12 @@ public sealed class OpenBench : IBenchmark
         try
         {
             var sw = Stopwatch.StartNew();
-            var record = JsonNode.Parse(http.Send(RecordRequest(baseUrl, caseId, token)).Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
+            var record = CaseRecord.Parse(http.Send(RecordRequest(baseUrl, caseId, token)).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
             int i = 0;
-            foreach (var e in (JsonArray)record["stlFileList"]!)
+            foreach (var e in record.StlFileList)
             {
-                var body = http.GetByteArrayAsync(e!["msiDrcPath"]!.GetValue<string>()).GetAwaiter().GetResult();
-                var plain = IOHelper.RijndaelDecrypt(body, e["msiDrcSecretKey"]!.GetValue<string>());
+                var body = http.GetByteArrayAsync(e.MsiDrcPath!).GetAwaiter().GetResult();
+                var plain = PayloadCipher.Decrypt(body, e.MsiDrcSecretKey!);
                 var drc = Path.Combine(dir, $"{i}.drc");
                 File.WriteAllBytes(drc, plain);
                 var psi = new ProcessStartInfo("draco_decoder", ["-i", drc, "-o", Path.Combine(dir, $"{i}.ply")])
@@ -161,7 +162,7 @@ public sealed class OpenBench : IBenchmark
 
     private static HttpRequestMessage RecordRequest(string baseUrl, string caseId, string token)
     {
-        var m = new HttpRequestMessage(HttpMethod.Get, baseUrl + ModelControll.RecordPath + caseId);
+        var m = new HttpRequestMessage(HttpMethod.Get, baseUrl + CasePaths.RecordQuery(caseId));
         m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         return m;
     }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Vantorelle.CaseFormat;
 using Vantorelle.CaseService;
 
 namespace Vantorelle.Cli.Bench;
@@ -58,7 +59,7 @@ public sealed class ServiceBench : IBenchmark
             WaitUntilUp($"{peerBase}/{caseId}/{CaseCatalog.TemplateName}", nginx);
 
             // Ours: the real record request, then the payload addresses it lists.
-            var ourRecord = $"{ourBase}{CaseServiceHost.RecordPath}?mbiId={caseId}";
+            var ourRecord = ourBase + CasePaths.RecordQuery(caseId);
             var ours = new Plan(ourRecord, token, files.Select(f => folder.PayloadUrl(ourBase, f.Name)).ToList(), files.Select(f => f.SideBySide).ToList());
             // Peer: the record template as a static file, then the same files.
             var peer = new Plan($"{peerBase}/{caseId}/{CaseCatalog.TemplateName}", null,
@@ -99,40 +100,40 @@ public sealed class ServiceBench : IBenchmark
             rng.NextBytes(b);
             File.WriteAllBytes(Path.Combine(dir, name), b);
         }
-        var stl = new JsonArray();
+        var stl = new List<StlFile>();
         for (var i = 0; i < 15; i++)
         {
             var name = $"{i:0000}.drc.enc";
             Write(name, 20 * 1024 + (int)(Math.Pow(i / 14.0, 2) * 1000 * 1024));
-            stl.Add(new JsonObject
+            stl.Add(new StlFile
             {
-                ["msiDrcPath"] = name, ["msiDrcSecretKey"] = "a2V5", ["msiStlName"] = $"S{i}.stl",
-                ["msiStlVolume"] = "1.0", ["msiStlColor"] = "200 100 50", ["msiStlOpacity"] = 1,
+                MsiDrcPath = name, MsiDrcSecretKey = "a2V5", MsiStlName = $"S{i}.stl",
+                MsiStlVolume = "1.0", MsiStlColor = "200 100 50", MsiStlOpacity = 1,
             });
         }
         Write("bundle.zip.enc", 12 * 1024 * 1024);
         Write("report.pdf.enc", 500 * 1024);
-        var record = new JsonObject
+        var record = new CaseRecord
         {
-            ["modelInfo"] = new JsonObject { ["mbiId"] = id, ["mbiHospitalName"] = "H", ["mbiServiceProjectName"] = "P", ["mbiPatientName"] = "N", ["mbiHospitalizedNum"] = "1" },
-            ["stlFileList"] = stl,
-            ["fileList"] = new JsonArray
-            {
-                new JsonObject { ["mftFileType"] = "9", ["mftFilePath"] = "bundle.zip.enc", ["mftSecretKey"] = "a2V5" },
-                new JsonObject { ["mftFileType"] = "8", ["mftFilePath"] = "report.pdf.enc", ["mftSecretKey"] = "a2V5" },
-            },
+            ModelInfo = new ModelInfo { MbiId = id, MbiHospitalName = "H", MbiServiceProjectName = "P", MbiPatientName = "N", MbiHospitalizedNum = "1" },
+            StlFileList = stl,
+            FileList =
+            [
+                new CaseFile { MftFileType = CaseFile.SliceBundle, MftFilePath = "bundle.zip.enc", MftSecretKey = "a2V5" },
+                new CaseFile { MftFileType = CaseFile.Report, MftFilePath = "report.pdf.enc", MftSecretKey = "a2V5" },
+            ],
         };
-        File.WriteAllText(Path.Combine(dir, CaseCatalog.TemplateName), record.ToJsonString());
+        File.WriteAllText(Path.Combine(dir, CaseRecord.FileName), record.ToJson());
         return (casesDir, id);
     }
 
     /// <summary>Structure meshes in record order (one after another), then the file list's payloads (side by side).</summary>
     private static List<(string Name, bool SideBySide)> OrderedPayloads(CaseFolder folder)
     {
-        var record = folder.BuildRecord("");
-        static string Name(JsonNode? e, string key) => Uri.UnescapeDataString(((string)e![key]!).Split('/')[^1]);
-        return record["stlFileList"]!.AsArray().Select(e => (Name(e, "msiDrcPath"), false))
-            .Concat((record["fileList"]?.AsArray() ?? []).Select(e => (Name(e, "mftFilePath"), true)))
+        var record = folder.Record("");
+        static string Name(string? path) => Uri.UnescapeDataString((path ?? "").Split('/')[^1]);
+        return record.StlFileList.Select(e => (Name(e.MsiDrcPath), false))
+            .Concat((record.FileList ?? []).Select(e => (Name(e.MftFilePath), true)))
             .Where(x => folder.Files.ContainsKey(x.Item1))
             .ToList();
     }

@@ -1,17 +1,19 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vantorelle.CaseFormat;
 using Vantorelle.Draco;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Service;
 using Vantorelle.Viewer.Ui;
 using static Vantorelle.Viewer.Service.CaseRecordText;
+using K = Vantorelle.CaseFormat.CaseRecordKeys;
 
 namespace Vantorelle.Viewer.Model;
 
 public partial class ModelControll
 {
-    public const string RecordPath = "/talvisk/threed/modelBaseInfo/v1/getJsonWithStl?mbiId=";
+    public const string RecordPath = CasePaths.Record + "?" + CasePaths.CaseQuery + "=";
     public const string LoadFailedText = ErrorMsgBox.LoadFailedText;
 
     /// <summary>Decodes decrypted Draco bytes into an engine mesh (off the main thread); null when the data cannot be decoded.</summary>
@@ -92,45 +94,45 @@ public partial class ModelControll
     private IEnumerator ReadRecord(string json)
     {
         var record = JsonNode.Parse(json);
-        var info = Object(record, "modelInfo");
-        Debug.Log(Text(info, "mbiId"));
-        SetLabel(HospitalName, Text(info, "mbiHospitalName"));
-        SetLabel(ProjectTypeName, Text(info, "mbiServiceProjectName"));
-        SetLabel(PatientName, Text(info, "mbiPatientName"));
-        SetLabel(CheckNum, Text(info, "mbiHospitalizedNum"));
-        var stl = Array(record, "stlFileList");
+        var info = Object(record, K.ModelInfo);
+        Debug.Log(Text(info, K.MbiId));
+        SetLabel(HospitalName, Text(info, K.MbiHospitalName));
+        SetLabel(ProjectTypeName, Text(info, K.MbiServiceProjectName));
+        SetLabel(PatientName, Text(info, K.MbiPatientName));
+        SetLabel(CheckNum, Text(info, K.MbiHospitalizedNum));
+        var stl = Array(record, K.StlFileList);
         drcmodelcount = stl.Count;
         Debug.Log("drcmodelcount " + drcmodelcount);
         // What the record lists, so that the outcome knows what to wait for.
-        var files = record is JsonObject o && o.TryGetPropertyValue("fileList", out var f) && f is not null ? Array(record, "fileList") : null;
-        Load.RecordRead(stl.Count, CountFiles(files, "9"), CountFiles(files, "8"));
+        var files = record is JsonObject o && o.TryGetPropertyValue(K.FileList, out var f) && f is not null ? Array(record, K.FileList) : null;
+        Load.RecordRead(stl.Count, CountFiles(files, CaseFile.SliceBundle), CountFiles(files, CaseFile.Report));
         foreach (var entry in stl)
         {
             Debug.Log("Load  Model data ");
-            var url = Text(entry, "msiDrcPath");
-            var key = Text(entry, "msiDrcSecretKey");
-            var name = StructureName(Text(entry, "msiStlName"));
-            var volume = Text(entry, "msiStlVolume");
-            var color = Text(entry, "msiStlColor");
-            var opacity = ParseFloat(Text(entry, "msiStlOpacity"));
+            var url = Text(entry, K.MsiDrcPath);
+            var key = Text(entry, K.MsiDrcSecretKey);
+            var name = StructureName(Text(entry, K.MsiStlName));
+            var volume = Text(entry, K.MsiStlVolume);
+            var color = Text(entry, K.MsiStlColor);
+            var opacity = ParseFloat(Text(entry, K.MsiStlOpacity));
             yield return StartCoroutine(DownLoadModel(url, key, name, volume, color, opacity));
         }
         if (files is null)
         {
             // A record may list no other files: nothing more to load.
-            Debug.Log("case record: \"fileList\" is missing; no slice bundle or report to load");
+            Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
             yield break;
         }
         foreach (var file in files)
         {
-            var type = Text(file, "mftFileType");
-            if (type == "9") dicomCtl?.LoadDicom(Text(file, "mftFilePath"), Text(file, "mftSecretKey"));
-            if (type == "8") StartCoroutine(DownLoadPDF(Text(file, "mftFilePath"), Text(file, "mftSecretKey")));
+            var type = Text(file, K.MftFileType);
+            if (type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(Text(file, K.MftFilePath), Text(file, K.MftSecretKey));
+            if (type == CaseFile.Report) StartCoroutine(DownLoadPDF(Text(file, K.MftFilePath), Text(file, K.MftSecretKey)));
         }
     }
 
     private static int CountFiles(JsonArray? files, string type) =>
-        files?.Count(f => f is JsonObject e && e.TryGetPropertyValue("mftFileType", out var t) && t is not null && AsText(t) == type) ?? 0;
+        files?.Count(f => f is JsonObject e && e.TryGetPropertyValue(K.MftFileType, out var t) && t is not null && AsText(t) == type) ?? 0;
 
     private static void SetLabel(Text? label, string value)
     {

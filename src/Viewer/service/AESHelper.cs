@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.Viewer.Service;
 
 /// <summary>
-/// General AES helpers with the payload cipher set-up (AES, ECB, PKCS#7). Wherever an argument is
+/// General AES helpers with the payload cipher set-up (AES, ECB, PKCS#7; see <see cref="PayloadCipher"/>). Wherever an argument is
 /// text, its UTF-8 bytes are used; a key given as text is used as its UTF-8 bytes directly (no
 /// Base64), so it must be 16, 24 or 32 bytes long. Keys are never logged.
 /// </summary>
@@ -16,7 +17,7 @@ public static class AESHelper
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(key);
-        return IOHelper.EncryptEcb(data, key);
+        return PayloadCipher.EncryptEcb(data, key);
     }
 
     public static byte[] AESEncrypt(byte[] data, string key) => WithTextKey(key, k => AESEncrypt(data, k));
@@ -39,7 +40,7 @@ public static class AESHelper
     {
         ArgumentNullException.ThrowIfNull(cipher);
         ArgumentNullException.ThrowIfNull(key);
-        return IOHelper.DecryptEcb(cipher, key);
+        return PayloadCipher.DecryptEcb(cipher, key);
     }
 
     public static byte[] AESDecrypt(byte[] cipher, string key) => WithTextKey(key, k => AESDecrypt(cipher, k));
@@ -72,8 +73,7 @@ public static class AESHelper
     /// </summary>
     public static string ToKeyText(byte[] key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        return UTF8ToBase64String(Convert.ToBase64String(key));
+        return PayloadCipher.ToKeyText(key);
     }
 
     /// <summary>Encrypts with a two-layer Base64 key text (the inverse of <see cref="AESDecryptTwiceBase64Key"/>).</summary>
@@ -81,15 +81,7 @@ public static class AESHelper
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(keyText);
-        byte[] key = IOHelper.KeyFromKeyText(keyText);
-        try
-        {
-            return IOHelper.EncryptEcb(data, key);
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(key);
-        }
+        return PayloadCipher.Encrypt(data, keyText);
     }
 
     private static byte[] Utf8(string text)

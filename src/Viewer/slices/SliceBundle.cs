@@ -1,47 +1,26 @@
 using System.IO.Compression;
-using System.Text;
 using System.Text.Json;
-using Vantorelle.Viewer.Service;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.Viewer.Slices;
 
 /// <summary>
-/// The slice bundle's wire forms and archive: unwrapping (whole or split), reading the zip with
+/// The slice bundle as the viewer reads it (wire form in <see cref="SliceBundleFormat"/>): unwrapping (whole or split), reading the zip with
 /// entry checksums verified, and turning the attribute list and pixel block into slice records.
 /// </summary>
 public static class SliceBundle
 {
     /// <summary>Bodies longer than this use the split form.</summary>
-    public const int SplitThreshold = 53_477_376;
+    public const int SplitThreshold = SliceBundleFormat.SplitThreshold;
     /// <summary>Size of the head block of the split form.</summary>
-    public const int HeadBlock = 2_097_152;
-    public const string Separator = "******nlrs_sgfhpj_dwawynbrx******";
+    public const int HeadBlock = SliceBundleFormat.HeadBlock;
+    public const string Separator = SliceBundleFormat.Separator;
 
-    /// <summary>
-    /// First start position p, 0 ≤ p &lt; data.Length − find.Length, of <paramref name="find"/> in
-    /// <paramref name="data"/>; −1 when absent or when data is not longer than find; 0 for an empty find.
-    /// </summary>
-    public static int IndexOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> find)
-    {
-        if (find.Length == 0) return 0;
-        if (data.Length <= find.Length) return -1;
-        int p = data[..(data.Length - 1)].IndexOf(find);
-        return p >= 0 && p < data.Length - find.Length ? p : -1;
-    }
+    /// <summary>See <see cref="SliceBundleFormat.IndexOf"/>.</summary>
+    public static int IndexOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> find) => SliceBundleFormat.IndexOf(data, find);
 
     /// <summary>Turns the downloaded body into the plain archive (decrypting only the head of a split body).</summary>
-    public static byte[] Unwrap(byte[] body, string key)
-    {
-        if (body.Length <= SplitThreshold) return IOHelper.RijndaelDecrypt(body, key);
-        var head = body.AsSpan(0, HeadBlock);
-        int l = IndexOf(head, Encoding.UTF8.GetBytes(Separator));
-        if (l < 0) throw new InvalidDataException("The split slice bundle has no separator in its first block");
-        var plainHead = IOHelper.RijndaelDecrypt(head[..l].ToArray(), key);
-        var archive = new byte[plainHead.Length + (body.Length - HeadBlock)];
-        plainHead.CopyTo(archive, 0);
-        Buffer.BlockCopy(body, HeadBlock, archive, plainHead.Length, body.Length - HeadBlock);
-        return archive;
-    }
+    public static byte[] Unwrap(byte[] body, string key) => SliceBundleFormat.Unwrap(body, key);
 
     /// <summary>The archive's attribute list and pixel block (the last entry of each role counts).</summary>
     public sealed record Contents(JsonDocument? AttributeList, byte[]? PixelBlock);

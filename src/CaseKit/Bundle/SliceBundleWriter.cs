@@ -1,17 +1,8 @@
 using System.IO.Compression;
-using System.Text;
 using System.Text.Json;
 using Vantorelle.CaseKit.Dicom;
 
 namespace Vantorelle.CaseKit.Bundle;
-
-/// <summary>Size limits of the bundle's wire form.</summary>
-/// <param name="Threshold">Bodies longer than this use the split form.</param>
-/// <param name="Block">Size of the split form's head block (ciphertext, separator, filler).</param>
-public readonly record struct BundleLayout(long Threshold, int Block)
-{
-    public static readonly BundleLayout Standard = new(53_477_376, 2_097_152);
-}
 
 /// <summary>The 8-bit scaling of a series: stored value s ≈ MaxPix × b / 256 after shifting.</summary>
 public readonly record struct BundleScale(int Shift, int Divisor, int MaxPix, double Slope, double Intercept)
@@ -31,13 +22,12 @@ public readonly record struct BundleScale(int Shift, int Divisor, int MaxPix, do
 }
 
 /// <summary>
-/// Builds the slice bundle: a zip archive with the attribute list "base.json" (one object per slice,
-/// DICOM JSON model, plus "index") and the pixel block "base.img" (one byte per sample), and wraps it
-/// for the wire: encrypted whole, or for large bundles as an encrypted head followed by the plain rest.
+/// Builds the slice bundle's archive from a series (see <see cref="SliceBundleFormat"/> for its layout
+/// and wire form): the attribute list (one object per slice, DICOM JSON model, plus "index") and the
+/// pixel block (one byte per sample).
 /// </summary>
-public static class SliceBundle
+public static class SliceBundleWriter
 {
-    public const string Separator = "******nlrs_sgfhpj_dwawynbrx******";
 
     public static BundleScale ScaleOf(CtSeries series)
     {
@@ -76,9 +66,9 @@ public static class SliceBundle
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            var json = zip.CreateEntry("base.json", CompressionLevel.Optimal);
+            var json = zip.CreateEntry(SliceBundleFormat.AttributeListEntry, CompressionLevel.Optimal);
             using (var s = json.Open()) WriteAttributes(s, series, scale);
-            var img = zip.CreateEntry("base.img", CompressionLevel.NoCompression);
+            var img = zip.CreateEntry(SliceBundleFormat.PixelBlockEntry, CompressionLevel.NoCompression);
             using (var s = img.Open()) s.Write(block);
         }
         return ms.ToArray();
@@ -136,37 +126,4 @@ public static class SliceBundle
         w.WriteEndArray();
         w.WriteEndObject();
     }
-
-    /// <summary>
-    /// The body served for an archive: the whole archive encrypted when that fits the threshold,
-    /// otherwise the split form (encrypted head, separator, filler to the block size, plain rest).
-    /// </summary>
-    public static byte[] Wrap(byte[] archive, byte[] key, BundleLayout layout, out bool split)
-    {
-        split = PayloadCipher.CipherLength(archive.Length) > layout.Threshold;
-        if (!split) return PayloadCipher.Encrypt(archive, key);
-
-        byte[] sep = Encoding.ASCII.GetBytes(Separator);
-        // The separator must start before block − separator length, and the ciphertext must end where it starts.
-        int maxCipher = layout.Block - sep.Length - 1;
-        int head = (maxCipher / 16 - 1) * 16;
-        if (head <= 0) throw new ArgumentException("bundle block too small", nameof(layout));
-        head = Math.Min(head, archive.Length);
-        byte[] cipher = PayloadCipher.Encrypt(archive[..head], key);
-        var body = new byte[layout.Block + (archive.Length - head)];
-        cipher.CopyTo(body, 0);
-        sep.CopyTo(body, cipher.Length);
-        archive.AsSpan(head).CopyTo(body.AsSpan(layout.Block));
-        if (IndexOf(body.AsSpan(0, layout.Block), sep) != cipher.Length)
-            throw new CryptographicCollisionException();
-        if (body.Length <= layout.Threshold)
-            throw new InvalidOperationException("split bundle would not exceed the threshold");
-        return body;
-    }
-
-    /// <summary>Raised in the (astronomically rare) case that a ciphertext contains the separator; retry with a new key.</summary>
-    public sealed class CryptographicCollisionException() : Exception("ciphertext contains the bundle separator");
-
-    /// <summary>First position of <paramref name="find"/> in <paramref name="data"/>, −1 if absent.</summary>
-    public static int IndexOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> find) => data.IndexOf(find);
 }

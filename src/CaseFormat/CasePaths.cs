@@ -1,0 +1,23 @@
+namespace Vantorelle.CaseFormat;
+
+/// <summary>Addresses of the case service, relative to its base address.</summary>
+public static class CasePaths
+{
+    /// <summary>The case record (GET, query "mbiId", bearer token).</summary>
+    public const string Record = "/talvisk/threed/modelBaseInfo/v1/getJsonWithStl";
+    /// <summary>Saves one message of a case (POST, JSON body).</summary>
+    public const string MessageSave = "/talvisk/threed/evaluateMessageEm/v1/save";
+    /// <summary>Lists the messages of a case (GET, query "mbiId").</summary>
+    public const string MessageList = "/talvisk/threed/evaluateMessageEm/v1/list";
+    /// <summary>Payload files: <c>{Files}/{case id}/{file name}</c>.</summary>
+    public const string Files = "/talvisk/files";
+    /// <summary>The query parameter that names the case.</summary>
+    public const string CaseQuery = "mbiId";
+
+    /// <summary>The record's path and query for one case, e.g. for <c>baseUrl + RecordQuery(id)</c>.</summary>
+    public static string RecordQuery(string caseId) => $"{Record}?{CaseQuery}={caseId}";
+
+    /// <summary>Absolute address of a payload file of a case under <paramref name="publicBase"/>.</summary>
+    public static string PayloadUrl(string publicBase, string caseId, string fileName) =>
+        $"{publicBase}{Files}/{caseId}/{Uri.EscapeDataString(fileName)}";
+}

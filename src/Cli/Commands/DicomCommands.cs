@@ -80,6 +80,12 @@ public static class DicomCommands
             Console.WriteLine(DicomReader.NoMarkerMessage);
             return 1;
         }
+        if (reader.refusal is not null)
+        {
+            // A file the reader cannot parse is not listed: its table would be garbage.
+            Console.Error.WriteLine($"dicom: {path}: {reader.refusal}");
+            return 1;
+        }
         foreach (string note in notes)
             Console.Error.WriteLine($"dicom: {note}");
 
@@ -120,18 +126,34 @@ public static class DicomCommands
             w.WriteNumber("validLen", r.validLen);
             w.WriteNumber("hibit", r.hibit);
             w.WriteBoolean("signed", r.signed);
-            w.WriteNumber("rescaleSlop", r.rescaleSlop);
-            w.WriteNumber("rescaleinter", r.rescaleinter);
+            Number(w, "rescaleSlop", r.rescaleSlop);
+            Number(w, "rescaleinter", r.rescaleinter);
             w.WriteNumber("windowWith", r.windowWith);
             w.WriteNumber("windowCenter", r.windowCenter);
             w.WriteNumber("pixDataOffset", r.pixDataOffset);
             w.WriteNumber("pixDatalen", r.pixDatalen);
             w.WriteBoolean("isLitteEndian", r.isLitteEndian);
             w.WriteBoolean("isExplicitVR", r.isExplicitVR);
+            w.WriteString("transferSyntax", r.transferSyntax);
+            bool drawable = r.CanDraw(out string why);
+            w.WriteBoolean("drawable", drawable);
+            if (!drawable)
+                w.WriteString("problem", why);
+            if (r.truncation is not null)
+                w.WriteString("truncation", r.truncation);
             w.WriteEndObject();
             w.WriteEndObject();
         }
         stdout.WriteByte((byte)'\n');
+    }
+
+    /// <summary>A number, or null for a value JSON cannot hold (infinity, NaN).</summary>
+    private static void Number(Utf8JsonWriter w, string name, float value)
+    {
+        if (float.IsFinite(value))
+            w.WriteNumber(name, value);
+        else
+            w.WriteNull(name);
     }
 
     // ---- decrypt / encrypt ------------------------------------------------------------------

@@ -29,6 +29,19 @@ public class DicomReader
     private const string ItemDelimiterTag = "fffe,e00d";
     private const string SequenceDelimiterTag = "fffe,e0dd";
 
+    private const string ImplicitLittleUid = "1.2.840.10008.1.2";
+    private const string ExplicitLittleUid = "1.2.840.10008.1.2.1";
+    private const string ExplicitBigUid = "1.2.840.10008.1.2.2";
+    private const string DeflatedUid = "1.2.840.10008.1.2.1.99";
+    /// <summary>RLE Lossless, the one encapsulated transfer syntax the reader decodes.</summary>
+    public const string RleUid = "1.2.840.10008.1.2.5";
+
+    /// <summary>
+    /// The deepest nesting of undefined-length sequences and items read. Real files nest a few
+    /// levels; a deeper file is refused, which keeps time and memory linear in the file's size.
+    /// </summary>
+    public const int MaxSequenceDepth = 64;
+
     // ---- reader state -----------------------------------------------------------------------
 
     /// <summary>The file's address; empty means that there is nothing to read.</summary>
@@ -68,6 +81,25 @@ public class DicomReader
 
     /// <summary>Why the element loop stopped before the end of the file, or null when it did not.</summary>
     public string? truncation;
+
+    /// <summary>
+    /// Why the reader cannot read this file as it is (a byte order, transfer syntax or structure
+    /// it does not handle), named for the user; null when it can. A refused file is neither
+    /// listed as read nor drawn.
+    /// </summary>
+    public string? refusal;
+
+    /// <summary>The transfer syntax UID of the meta group without its padding; empty when the file names none.</summary>
+    public string transferSyntax = "";
+
+    /// <summary>Planar Configuration (0028,0006) of a colour picture: 0 = R, G, B per pixel; 1 = one plane per colour.</summary>
+    public int planarConfiguration;
+
+    /// <summary>Where each fragment of encapsulated pixel data lies (the first item is the basic offset table).</summary>
+    public readonly List<(long Offset, long Length)> fragments = [];
+
+    // The first frame decoded from RLE pixel data, samples little-endian and pixel-interleaved.
+    private byte[]? decodedPixels;
 
     /// <summary>Attributes the attribute step could not read; a file with any cannot be drawn.</summary>
     public List<string> imageProblems = [];
@@ -148,6 +180,10 @@ public class DicomReader
     {
         tags.Clear();
         truncation = null;
+        refusal = null;
+        transferSyntax = "";
+        decodedPixels = null;
+        fragments.Clear();
         hasPixelData = false;
         bool ownReader = dicomFile is null;
         BinaryReader r = dicomFile ??= new BinaryReader(mstream, Encoding.Latin1, leaveOpen: true);
@@ -177,6 +213,10 @@ public class DicomReader
         // or sequence that starts while one runs nests inside it: the block is never restarted,
         // so a sequence with several items keeps all of them.
         bool inBlock = false;
+        // The file meta group (0002) comes first and is always explicit little endian; the data
+        // set after it is read in the byte order its transfer syntax names.
+        bool inMeta = true;
+        bool signedPixels = false;
 
         while (s.Position + 6 < s.Length)
         {
@@ -184,30 +224,46 @@ public class DicomReader
             string tag;
             string vr;
             uint length;
+            ushort group, element;
+            bool little = true;
             try
             {
-                ushort group = r.ReadUInt16();
-                ushort element = r.ReadUInt16();
-                tag = group.ToString("x4", CultureInfo.InvariantCulture) + "," + element.ToString("x4", CultureInfo.InvariantCulture);
-                if (tag.StartsWith("0002", StringComparison.Ordinal))
+                group = r.ReadUInt16();
+                element = r.ReadUInt16();
+                bool meta = group == 0x0002 && (inMeta || isLitteEndian);
+                if (!meta)
+                {
+                    inMeta = false;
+                    little = isLitteEndian;
+                    if (!little)
+                    {
+                        group = BinaryPrimitives.ReverseEndianness(group);
+                        element = BinaryPrimitives.ReverseEndianness(element);
+                    }
+                }
+                tag = TagText(group, element);
+                if (meta)
                 {
                     vr = ReadVr(r);
-                    length = ReadLength(r, vr);
+                    length = ReadLength(r, vr, little: true);
                 }
-                else if (tag is ItemTag or ItemDelimiterTag or SequenceDelimiterTag)
+                else if (group == 0xFFFE && element is 0xE000 or 0xE00D or 0xE0DD)
                 {
                     vr = "**";
-                    length = r.ReadUInt32();
+                    length = ReadUInt32(r, little);
                 }
                 else if (!isExplicitVR)
                 {
-                    vr = getVR(tag);
-                    length = r.ReadUInt32();
+                    vr = ImplicitVr(group, element, signedPixels);
+                    length = ReadUInt32(r, little);
+                    // An implicit-VR element of undefined length can only be a sequence (pixel data aside).
+                    if (length == UndefinedLength && tag != PixelDataTag)
+                        vr = "SQ";
                 }
                 else
                 {
                     vr = ReadVr(r);
-                    length = ReadLength(r, vr);
+                    length = ReadLength(r, vr, little);
                 }
             }
             catch (EndOfStreamException)
@@ -224,13 +280,16 @@ public class DicomReader
                 pixDatalen = length;
                 pixDataOffset = s.Position;
                 hasPixelData = true;
-                if (length > remaining)
+                fragments.Clear();
+                if (length == UndefinedLength)
+                {
+                    stopAfterThis = !ReadFragments(r, little);
+                }
+                else if (length > remaining)
                 {
                     s.Position = s.Length;
                     stopAfterThis = true;
-                    StopEarly(length == UndefinedLength
-                        ? "the pixel data has an undefined length (encapsulated pixel data is not read)"
-                        : $"the pixel data at offset {pixDataOffset} claims {length} bytes but only {remaining} remain");
+                    StopEarly($"the pixel data at offset {pixDataOffset} claims {length} bytes but only {remaining} remain");
                 }
                 else
                 {
@@ -245,6 +304,11 @@ public class DicomReader
                 if (open || inBlock)
                 {
                     depth++;
+                    if (depth > MaxSequenceDepth)
+                    {
+                        Refuse($"sequences are nested deeper than {MaxSequenceDepth} levels (at offset {elementStart}); such a file is not read further");
+                        break;
+                    }
                 }
                 else
                 {
@@ -271,28 +335,14 @@ public class DicomReader
                 value = r.ReadBytes((int)length);
             }
 
-            string text = getVF(vr, value);
+            string text = getVF(vr, value, little || tag == PixelDataTag);
 
             if (tag == "0002,0010")
-            {
-                switch (text)
-                {
-                    case "1.2.840.10008.1.2.1\0":
-                        isLitteEndian = true;
-                        isExplicitVR = true;
-                        break;
-                    case "1.2.840.10008.1.2.2\0":
-                        isLitteEndian = false;
-                        isExplicitVR = true;
-                        break;
-                    case "1.2.840.10008.1.2\0":
-                        isLitteEndian = true;
-                        isExplicitVR = false;
-                        break;
-                }
-            }
+                SetTransferSyntax(text);
+            if (tag == "0028,0103" && depth == 0 && !inBlock)
+                signedPixels = text.Trim(Padding) is { Length: > 0 } t && t != "0";
 
-            string shown = depth > 0 ? string.Concat(Enumerable.Repeat("--", depth)) + tag : tag;
+            string shown = depth > 0 ? Prefix(depth) + tag : tag;
             if ((length == UndefinedLength && vr == "SQ") || depth > 0 || (length == UndefinedLength && shown == ItemTag))
             {
                 block.Append(shown).Append('(').Append(vr).Append(")：").Append(text).Append('\n');
@@ -318,6 +368,130 @@ public class DicomReader
             tags.TryAdd(blockKey + "SQ", block.ToString());
     }
 
+    /// <summary>
+    /// Reads the items of encapsulated pixel data (the first is the basic offset table, each
+    /// further one a fragment) up to the sequence delimiter, recording where each fragment lies.
+    /// Returns false when the items are damaged or cut off, which ends the element loop.
+    /// </summary>
+    private bool ReadFragments(BinaryReader r, bool little)
+    {
+        Stream s = r.BaseStream;
+        while (s.Length - s.Position >= 8)
+        {
+            long at = s.Position;
+            ushort group = ReadUInt16(r, little);
+            ushort element = ReadUInt16(r, little);
+            uint length = ReadUInt32(r, little);
+            if (group == 0xFFFE && element == 0xE0DD)
+                return true;
+            if (group != 0xFFFE || element != 0xE000 || length == UndefinedLength)
+            {
+                StopEarly($"the encapsulated pixel data holds a damaged item at offset {at}");
+                s.Position = s.Length;
+                return false;
+            }
+            if (length > s.Length - s.Position)
+            {
+                StopEarly($"a pixel data fragment at offset {at} claims {length} bytes but only {s.Length - s.Position} remain");
+                fragments.Add((s.Position, s.Length - s.Position));
+                s.Position = s.Length;
+                return false;
+            }
+            fragments.Add((s.Position, length));
+            s.Position += length;
+        }
+        StopEarly("the encapsulated pixel data ends without its sequence delimiter");
+        s.Position = s.Length;
+        return false;
+    }
+
+    private static string TagText(ushort group, ushort element) => string.Create(9, (group, element), static (span, t) =>
+    {
+        const string hex = "0123456789abcdef";
+        span[0] = hex[t.group >> 12];
+        span[1] = hex[(t.group >> 8) & 0xF];
+        span[2] = hex[(t.group >> 4) & 0xF];
+        span[3] = hex[t.group & 0xF];
+        span[4] = ',';
+        span[5] = hex[t.element >> 12];
+        span[6] = hex[(t.element >> 8) & 0xF];
+        span[7] = hex[(t.element >> 4) & 0xF];
+        span[8] = hex[t.element & 0xF];
+    });
+
+    private static readonly string[] Prefixes = BuildPrefixes();
+
+    private static string[] BuildPrefixes()
+    {
+        var p = new string[MaxSequenceDepth + 1];
+        for (int i = 0; i < p.Length; i++)
+            p[i] = new string('-', 2 * i);
+        return p;
+    }
+
+    private static string Prefix(int depth) => Prefixes[Math.Min(depth, MaxSequenceDepth)];
+
+    /// <summary>
+    /// Sets the byte order and VR flags from the transfer syntax UID and notes a syntax the reader
+    /// cannot read by name. The UID's trailing padding (NUL or, in files written carelessly, a
+    /// space) does not change which syntax it names.
+    /// </summary>
+    private void SetTransferSyntax(string text)
+    {
+        transferSyntax = text.TrimEnd(Padding);
+        switch (transferSyntax)
+        {
+            case ExplicitLittleUid:
+            case RleUid:
+                isLitteEndian = true;
+                isExplicitVR = true;
+                break;
+            case ExplicitBigUid:
+                isLitteEndian = false;
+                isExplicitVR = true;
+                break;
+            case ImplicitLittleUid:
+                isLitteEndian = true;
+                isExplicitVR = false;
+                break;
+            case DeflatedUid:
+                Refuse("deflated explicit VR little endian (1.2.840.10008.1.2.1.99) is not read by this reader; inflate it first (for example with dcmconv +te)");
+                break;
+            default:
+                if (CompressedSyntaxName(transferSyntax) is not { } name)
+                    Refuse($"the transfer syntax {transferSyntax} is not one this reader knows");
+                break;
+        }
+    }
+
+    /// <summary>The name of a compressed (encapsulated) transfer syntax other than RLE, or null.</summary>
+    public static string? CompressedSyntaxName(string uid) => uid switch
+    {
+        "1.2.840.10008.1.2.4.50" => "JPEG Baseline",
+        "1.2.840.10008.1.2.4.51" => "JPEG Extended",
+        "1.2.840.10008.1.2.4.57" => "JPEG Lossless",
+        "1.2.840.10008.1.2.4.70" => "JPEG Lossless (first-order prediction)",
+        "1.2.840.10008.1.2.4.80" => "JPEG-LS Lossless",
+        "1.2.840.10008.1.2.4.81" => "JPEG-LS near-lossless",
+        "1.2.840.10008.1.2.4.90" => "JPEG 2000 Lossless",
+        "1.2.840.10008.1.2.4.91" => "JPEG 2000",
+        "1.2.840.10008.1.2.4.92" => "JPEG 2000 Part 2 Lossless",
+        "1.2.840.10008.1.2.4.93" => "JPEG 2000 Part 2",
+        "1.2.840.10008.1.2.4.100" or "1.2.840.10008.1.2.4.101" or "1.2.840.10008.1.2.4.102" or "1.2.840.10008.1.2.4.103"
+            or "1.2.840.10008.1.2.4.104" or "1.2.840.10008.1.2.4.105" or "1.2.840.10008.1.2.4.106" => "MPEG video",
+        "1.2.840.10008.1.2.4.201" or "1.2.840.10008.1.2.4.202" or "1.2.840.10008.1.2.4.203" => "High-Throughput JPEG 2000",
+        _ when uid.StartsWith("1.2.840.10008.1.2.4.", StringComparison.Ordinal) => "compressed",
+        _ => null,
+    };
+
+    private void Refuse(string why)
+    {
+        if (refusal is not null)
+            return;
+        refusal = why;
+        Log?.Invoke($"DICOM file {fileName}: {why}");
+    }
+
     private void StopEarly(string why)
     {
         truncation = why;
@@ -336,58 +510,43 @@ public class DicomReader
         });
     }
 
-    private static uint ReadLength(BinaryReader r, string vr)
+    private static ushort ReadUInt16(BinaryReader r, bool little)
     {
-        if (vr is "OB" or "OW" or "SQ" or "OF" or "UT" or "UN")
+        ushort v = r.ReadUInt16();
+        return little ? v : BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    private static uint ReadUInt32(BinaryReader r, bool little)
+    {
+        uint v = r.ReadUInt32();
+        return little ? v : BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    /// <summary>Whether an explicit-VR element of this VR has the long header form (2 reserved bytes, 4-byte length).</summary>
+    public static bool HasLongLength(string vr) =>
+        vr is "OB" or "OW" or "SQ" or "OF" or "UT" or "UN" or "UC" or "UR" or "OD" or "OL" or "OV" or "SV" or "UV";
+
+    private static uint ReadLength(BinaryReader r, string vr, bool little)
+    {
+        if (HasLongLength(vr))
         {
             r.ReadUInt16();
-            return r.ReadUInt32();
+            return ReadUInt32(r, little);
         }
-        return r.ReadUInt16();
+        return ReadUInt16(r, little);
     }
 
     /// <summary>The VR of a tag in an implicit-VR data set; "UN" for tags outside the dictionary.</summary>
-    public static string getVR(string tag) => tag switch
+    public static string getVR(string tag) =>
+        DicomDictionary.TryParse(tag, out ushort group, out ushort element) ? ImplicitVr(group, element, signedPixels: false) : "UN";
+
+    private static string ImplicitVr(ushort group, ushort element, bool signedPixels)
     {
-        "0002,0000" => "UL",
-        "0002,0010" => "UI",
-        "0002,0013" => "SH",
-        "0008,0005" => "CS",
-        "0008,0008" => "CS",
-        "0008,0020" => "DA",
-        "0008,0060" => "CS",
-        "0008,0070" => "LO",
-        "0008,0080" => "LO",
-        "0008,1032" => "SQ",
-        "0008,1111" => "SQ",
-        "0010,0010" => "PN",
-        "0010,0020" => "LO",
-        "0010,0030" => "DA",
-        "0018,0060" => "DS",
-        "0018,1030" => "LO",
-        "0018,1151" => "IS",
-        "0020,0010" => "SH",
-        "0020,0011" => "IS",
-        "0020,0012" => "IS",
-        "0020,0013" => "IS",
-        "0020,0032" => "IS",
-        "0028,0002" => "US",
-        "0028,0004" => "CS",
-        "0028,0010" => "US",
-        "0028,0011" => "US",
-        "0028,0100" => "US",
-        "0028,0101" => "US",
-        "0028,0102" => "US",
-        "0028,1050" => "DS",
-        "0028,1051" => "DS",
-        "0028,1052" => "DS",
-        "0028,1053" => "DS",
-        "0040,0008" => "SQ",
-        "0040,0260" => "SQ",
-        "0040,0275" => "SQ",
-        "7fe0,0010" => "OW",
-        _ => "UN",
-    };
+        string vr = DicomDictionary.Lookup(group, element) ?? "UN";
+        if (signedPixels && vr == "US" && DicomDictionary.PixelRepresentationDependent.Contains(((uint)group << 16) | element))
+            return "SS";
+        return vr;
+    }
 
     /// <summary>
     /// The value text of an element: numbers in decimal (little-endian, from the start of the
@@ -395,27 +554,40 @@ public class DicomReader
     /// its padding kept. A numeric value shorter than its VR is read as if padded with zero bytes;
     /// an empty one gives an empty text.
     /// </summary>
-    public static string getVF(string VR, byte[] VF)
+    public static string getVF(string VR, byte[] VF) => getVF(VR, VF, littleEndian: true);
+
+    /// <summary>The value text of an element whose numbers are stored in the given byte order.</summary>
+    public static string getVF(string VR, byte[] VF, bool littleEndian)
     {
         ArgumentNullException.ThrowIfNull(VF);
+        if (VF.Length == 0 && VR is "US" or "AT" or "SS" or "UL" or "SL" or "FL" or "FD" or "SV" or "UV")
+            return "";
+        CultureInfo c = CultureInfo.InvariantCulture;
         switch (VR)
         {
             case "US":
             case "AT":
-                return VF.Length == 0 ? "" : BinaryPrimitives.ReadUInt16LittleEndian(Padded(VF, 2)).ToString(CultureInfo.InvariantCulture);
+                return Number(VF, 2, littleEndian, b => BinaryPrimitives.ReadUInt16LittleEndian(b).ToString(c));
             case "SS":
-                return VF.Length == 0 ? "" : BinaryPrimitives.ReadInt16LittleEndian(Padded(VF, 2)).ToString(CultureInfo.InvariantCulture);
+                return Number(VF, 2, littleEndian, b => BinaryPrimitives.ReadInt16LittleEndian(b).ToString(c));
             case "UL":
-                return VF.Length == 0 ? "" : BinaryPrimitives.ReadUInt32LittleEndian(Padded(VF, 4)).ToString(CultureInfo.InvariantCulture);
+                return Number(VF, 4, littleEndian, b => BinaryPrimitives.ReadUInt32LittleEndian(b).ToString(c));
             case "SL":
-                return VF.Length == 0 ? "" : BinaryPrimitives.ReadInt32LittleEndian(Padded(VF, 4)).ToString(CultureInfo.InvariantCulture);
+                return Number(VF, 4, littleEndian, b => BinaryPrimitives.ReadInt32LittleEndian(b).ToString(c));
             case "FL":
-                return VF.Length == 0 ? "" : BinaryPrimitives.ReadSingleLittleEndian(Padded(VF, 4)).ToString(CultureInfo.InvariantCulture);
+                return Number(VF, 4, littleEndian, b => BinaryPrimitives.ReadSingleLittleEndian(b).ToString(c));
             case "FD":
-                return VF.Length == 0 ? "" : BinaryPrimitives.ReadDoubleLittleEndian(Padded(VF, 8)).ToString(CultureInfo.InvariantCulture);
+                return Number(VF, 8, littleEndian, b => BinaryPrimitives.ReadDoubleLittleEndian(b).ToString(c));
+            case "SV":
+                return Number(VF, 8, littleEndian, b => BinaryPrimitives.ReadInt64LittleEndian(b).ToString(c));
+            case "UV":
+                return Number(VF, 8, littleEndian, b => BinaryPrimitives.ReadUInt64LittleEndian(b).ToString(c));
             case "OB":
             case "OW":
             case "OF":
+            case "OD":
+            case "OL":
+            case "OV":
             case "SQ":
             case "UT":
                 return BitConverter.ToString(VF);
@@ -424,13 +596,14 @@ public class DicomReader
         }
     }
 
-    private static ReadOnlySpan<byte> Padded(byte[] bytes, int width)
+    /// <summary>The first value of a number: its bytes zero-padded to the width, put in little-endian order, formatted.</summary>
+    private static string Number(byte[] bytes, int width, bool littleEndian, Func<byte[], string> format)
     {
-        if (bytes.Length >= width)
-            return bytes;
-        var padded = new byte[width];
-        bytes.CopyTo(padded, 0);
-        return padded;
+        var b = new byte[width];
+        Array.Copy(bytes, b, Math.Min(width, bytes.Length));
+        if (!littleEndian)
+            Array.Reverse(b);
+        return format(b);
     }
 
     /// <summary>
@@ -454,6 +627,9 @@ public class DicomReader
         validLen = IntegerAttribute("0028,0101", "Bits Stored", validLen);
         signed = IntegerAttribute("0028,0103", "Pixel Representation", signed ? 1 : 0) != 0;
         hibit = IntegerAttribute("0028,0102", "High Bit", hibit);
+        planarConfiguration = colors == 3 && tags.ContainsKey("0028,0006")
+            ? IntegerAttribute("0028,0006", "Planar Configuration", 0)
+            : 0;
 
         if (tags.ContainsKey("0028,1052") && tags.ContainsKey("0028,1053"))
         {
@@ -469,8 +645,7 @@ public class DicomReader
         if (Draw is not null)
         {
             ThrowIfNotDrawable();
-            using var pixels = new BinaryReader(mstream, Encoding.Latin1, leaveOpen: true);
-            mstream.Position = pixDataOffset;
+            using var pixels = PixelReader(mstream);
             Draw(this, pixels);
         }
         return true;
@@ -478,15 +653,25 @@ public class DicomReader
 
     /// <summary>
     /// Display window from the first integer of Window Width (0028,1051) and Window Center
-    /// (0028,1050); without them a width of 2^BitsStored and a centre of half of it. The centre
-    /// keeps a leading minus sign (CT windows such as -600 for the lungs are negative).
+    /// (0028,1050). The centre keeps a leading minus sign (CT windows such as -600 for the lungs
+    /// are negative). Without window tags the window spans the picture's own values after the
+    /// rescale, so that any picture shows its full contrast; when the picture cannot be read for
+    /// that, the width is 2^BitsStored and the centre half of it.
     /// </summary>
     private void ReadWindow()
     {
         int? width = WindowNumber("0028,1051", allowSign: false);
+        int? center = WindowNumber("0028,1050", allowSign: true);
+        (short Min, short Max)? range = width is null ? ValueRange() : null;
         if (width is { } w)
         {
             windowWith = w;
+        }
+        else if (range is { } rg)
+        {
+            windowWith = Math.Max(1, rg.Max - rg.Min);
+            windowCenter = center ?? rg.Min + windowWith / 2;
+            return;
         }
         else if (validLen is >= 0 and <= 30)
         {
@@ -499,7 +684,23 @@ public class DicomReader
             windowCenter = 0;
             return;
         }
-        windowCenter = WindowNumber("0028,1050", allowSign: true) ?? windowWith / 2;
+        windowCenter = center ?? windowWith / 2;
+    }
+
+    /// <summary>The smallest and largest rescaled sample of a drawable monochrome picture, or null.</summary>
+    private (short, short)? ValueRange()
+    {
+        if (colors != 1 || Problems().Count > 0)
+            return null;
+        try
+        {
+            using var pixels = PixelReader(mstream);
+            return DicomPixels.ValueRange(pixels, isLitteEndian, signed, hibit, dataLen, cols, rows, rescaleSlop, rescaleinter);
+        }
+        catch (DicomFormatException)
+        {
+            return null;
+        }
     }
 
     private static readonly Regex UnsignedNumber = new("[0-9]+", RegexOptions.CultureInvariant);
@@ -542,23 +743,92 @@ public class DicomReader
     private float DecimalAttribute(string tag, string name, float current)
     {
         string text = ValueText(tags[tag]).Trim(Padding);
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
+        // A value beyond the single-precision range (1e308) would turn every sample into infinity.
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
         {
-            imageProblems.Add($"{name} ({tag}) is not a number: \"{text}\"");
+            imageProblems.Add($"{name} ({tag}) is not a usable number: \"{text}\"");
             return current;
         }
         return f;
     }
 
-    private void ThrowIfNotDrawable()
+    /// <summary>Everything that keeps the picture from being drawn; empty when it can be.</summary>
+    private List<string> Problems()
     {
+        // A refused file is reported by its refusal alone: its other attributes may only look wrong.
+        if (refusal is not null)
+            return [refusal];
         var problems = new List<string>(imageProblems);
         if (!hasPixelData)
+        {
             problems.Add("the file holds no pixel data (7fe0,0010)");
+        }
         else if (pixDatalen == UndefinedLength)
-            problems.Add("its pixel data is compressed (encapsulated), which this reader does not decode");
+        {
+            if (transferSyntax != RleUid)
+            {
+                string name = CompressedSyntaxName(transferSyntax) ?? "encapsulated";
+                problems.Add($"its pixel data is {name} compressed ({(transferSyntax.Length > 0 ? transferSyntax : "no transfer syntax named")}), which this reader does not decode; decompress it first (for example with dcmdjpeg or dcmdjpls)");
+            }
+            else if (problems.Count == 0 && DecodeRle() is { } rleProblem)
+            {
+                problems.Add(rleProblem);
+            }
+        }
+        return problems;
+    }
+
+    private void ThrowIfNotDrawable()
+    {
+        List<string> problems = Problems();
         if (problems.Count > 0)
             throw new DicomFormatException($"DICOM file {fileName} cannot be drawn: {string.Join("; ", problems)}.");
+    }
+
+    /// <summary>Whether the picture can be drawn; otherwise <paramref name="why"/> says what keeps it from being drawn.</summary>
+    public bool CanDraw(out string why)
+    {
+        List<string> problems = Problems();
+        why = string.Join("; ", problems);
+        return problems.Count == 0;
+    }
+
+    /// <summary>Decodes the first RLE frame once; returns why it cannot be decoded, or null.</summary>
+    private string? DecodeRle()
+    {
+        if (decodedPixels is not null)
+            return null;
+        if (fragments.Count < 2)
+            return "its RLE pixel data holds no frame";
+        if (rows <= 0 || cols <= 0 || (long)rows * cols > DicomPixels.MaxPixels)
+            return $"the picture size {cols} x {rows} is not valid";
+        if (dataLen is not (8 or 16 or 32) || colors is < 1 or > 3)
+            return $"RLE pixel data with {colors} samples of {dataLen} bits is not decoded";
+        var (offset, length) = fragments[1];
+        byte[] fragment = new byte[length];
+        Array.Copy(mstream.GetBuffer(), offset, fragment, 0, length);
+        try
+        {
+            decodedPixels = DicomRle.DecodeFrame(fragment, rows, cols, colors, dataLen / 8);
+            return null;
+        }
+        catch (DicomFormatException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// A reader at the first pixel byte: over the file's own bytes for native pixel data, over
+    /// the decoded first frame for RLE.
+    /// </summary>
+    private BinaryReader PixelReader(MemoryStream file)
+    {
+        if (decodedPixels is not null)
+            return new BinaryReader(new MemoryStream(decodedPixels, writable: false), Encoding.Latin1);
+        var reader = new BinaryReader(file, Encoding.Latin1, leaveOpen: true);
+        file.Position = pixDataOffset;
+        return reader;
     }
 
     /// <summary>
@@ -568,10 +838,9 @@ public class DicomReader
     public byte[] ConvertPicture(short[,]? pixValueList = null)
     {
         ThrowIfNotDrawable();
-        copystream.Position = 0;
-        using var pixels = new BinaryReader(copystream, Encoding.Latin1, leaveOpen: true);
-        copystream.Position = pixDataOffset;
+        using var pixels = PixelReader(copystream);
         return DicomPixels.convertTo8(pixels, colors, isLitteEndian, signed, hibit, dataLen, cols, rows,
-            rescaleSlop, rescaleinter, windowCenter, windowWith, pixValueList);
+            rescaleSlop, rescaleinter, windowCenter, windowWith, pixValueList,
+            decodedPixels is null ? planarConfiguration : 0); // decoded RLE frames are pixel-interleaved
     }
 }

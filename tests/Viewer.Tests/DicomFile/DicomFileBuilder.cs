@@ -12,6 +12,8 @@ internal sealed class DicomFileBuilder
 
     private readonly List<byte> _bytes = [];
     private readonly bool _explicit;
+    private readonly bool _big;
+    private bool _meta = true;
 
     public DicomFileBuilder(string transferSyntax = ExplicitLittle, string marker = "DICM")
     {
@@ -19,7 +21,12 @@ internal sealed class DicomFileBuilder
         _bytes.AddRange(Encoding.ASCII.GetBytes(marker));
         _explicit = transferSyntax != ImplicitLittle;
         Element(0x0002, 0x0010, "UI", Uid(transferSyntax), forceExplicit: true);
+        _meta = false;
+        _big = transferSyntax == ExplicitBig;
     }
+
+    /// <summary>Whether data set numbers are written big-endian (explicit VR big endian files).</summary>
+    public bool BigEndian => _big;
 
     public static byte[] Uid(string uid) => Encoding.ASCII.GetBytes(uid.Length % 2 == 1 ? uid + "\0" : uid);
 
@@ -44,7 +51,7 @@ internal sealed class DicomFileBuilder
         if (_explicit || forceExplicit)
         {
             _bytes.AddRange(Encoding.Latin1.GetBytes(vr));
-            if (vr is "OB" or "OW" or "SQ" or "OF" or "UT" or "UN")
+            if (vr is "OB" or "OW" or "SQ" or "OF" or "UT" or "UN" or "UC" or "UR" or "OD" or "OL" or "OV" or "SV" or "UV")
             {
                 U16Raw(0);
                 U32Raw(len);
@@ -62,7 +69,8 @@ internal sealed class DicomFileBuilder
         return this;
     }
 
-    public DicomFileBuilder US(ushort group, ushort element, ushort value) => Element(group, element, "US", U16(value));
+    public DicomFileBuilder US(ushort group, ushort element, ushort value) =>
+        Element(group, element, "US", _big ? [(byte)(value >> 8), (byte)value] : U16(value));
 
     public DicomFileBuilder Str(ushort group, ushort element, string vr, string value) => Element(group, element, vr, Text(value));
 
@@ -101,12 +109,24 @@ internal sealed class DicomFileBuilder
 
     private void U16Raw(ushort v)
     {
+        if (_big && !_meta)
+        {
+            _bytes.Add((byte)(v >> 8));
+            _bytes.Add((byte)v);
+            return;
+        }
         _bytes.Add((byte)v);
         _bytes.Add((byte)(v >> 8));
     }
 
     private void U32Raw(uint v)
     {
+        if (_big && !_meta)
+        {
+            U16Raw((ushort)(v >> 16));
+            U16Raw((ushort)v);
+            return;
+        }
         U16Raw((ushort)v);
         U16Raw((ushort)(v >> 16));
     }

@@ -161,7 +161,61 @@ public class DicomReaderTests
         Assert.Equal("(UL):8", reader.tags["7fe0,0010"]);
         Assert.Equal("US", DicomReader.getVR("0028,0102"));
         Assert.Equal("IS", DicomReader.getVR("0020,0032"));
-        Assert.Equal("UN", DicomReader.getVR("0020,0037"));
+        Assert.Equal("UN", DicomReader.getVR("0009,1001"));
+    }
+
+    [Fact]
+    public void ImplicitVrReadsBinaryValuesAndPrivateSequences()
+    {
+        // Pixel Representation and the other binary tags come out as numbers, so the picture draws;
+        // Smallest Image Pixel Value follows Pixel Representation (SS for a signed picture).
+        byte[] file = new B(B.ImplicitLittle)
+            .Element(0x0009, 0x0010, "", B.Text("MAKER"))
+            .Element(0x0009, 0x1001, "", [], length: 0xFFFFFFFF)
+            .Marker(0xE000, 0xFFFFFFFF).Element(0x0008, 0x0060, "", B.Text("CT")).Marker(0xE00D, 0).Marker(0xE0DD, 0)
+            .Element(0x0018, 0x9087, "", BitConverter.GetBytes(1000.5))
+            .Element(0x0028, 0x0002, "", B.U16(1)).Element(0x0028, 0x0010, "", B.U16(1)).Element(0x0028, 0x0011, "", B.U16(2))
+            .Element(0x0028, 0x0100, "", B.U16(16)).Element(0x0028, 0x0101, "", B.U16(16)).Element(0x0028, 0x0102, "", B.U16(15))
+            .Element(0x0028, 0x0103, "", B.U16(1)).Element(0x0028, 0x0106, "", B.U16(0xFC18))
+            .Element(0x0028, 0x1051, "", B.Text("100")).Element(0x0028, 0x1050, "", B.Text("0"))
+            .Element(0x7FE0, 0x0010, "", B.U16(0xFFCE, 50))
+            .Build();
+        var reader = new DicomReader();
+        reader.Load("implicit.dcm", file);
+        byte[]? picture = null;
+        reader.Draw = (r, _) => picture = r.ConvertPicture();
+        Assert.True(reader.readAndShow());
+        Assert.Equal("(LO):MAKER ", reader.tags["0009,0010"]);
+        Assert.Contains("--0008,0060(CS)：CT", reader.tags["0009,1001SQ"]);
+        Assert.Equal("(FD):1000.5", reader.tags["0018,9087"]);
+        Assert.Equal("(US):1", reader.tags["0028,0103"]);
+        Assert.Equal("(SS):-1000", reader.tags["0028,0106"]);
+        Assert.True(reader.signed);
+        Assert.Null(reader.truncation);
+        Assert.Equal([0, 255], new[] { picture![0], picture[4] }); // -50 and 50 under the window 0/100
+    }
+
+    [Fact]
+    public void LongLengthFormVrsAreReadAndTheRestOfTheFileWithThem()
+    {
+        byte[] file = new B()
+            .Str(0x0008, 0x0119, "UC", "a long code")
+            .Str(0x0008, 0x0120, "UR", "http://x/")
+            .Element(0x0070, 0x1101, "OD", BitConverter.GetBytes(1.0))
+            .Element(0x0066, 0x0040, "OL", [1, 2, 3, 4])
+            .Element(0x0072, 0x0082, "SV", BitConverter.GetBytes(-5L))
+            .Element(0x0072, 0x0083, "UV", BitConverter.GetBytes(7UL))
+            .US(0x0028, 0x0010, 3)
+            .Build();
+        var reader = Read(file);
+        Assert.Equal("(UC):a long code ", reader.tags["0008,0119"]);
+        Assert.Equal("(UR):http://x/ ", reader.tags["0008,0120"]);
+        Assert.Equal("(OD):00-00-00-00-00-00-F0-3F", reader.tags["0070,1101"]);
+        Assert.Equal("(OL):01-02-03-04", reader.tags["0066,0040"]);
+        Assert.Equal("(SV):-5", reader.tags["0072,0082"]);
+        Assert.Equal("(UV):7", reader.tags["0072,0083"]);
+        Assert.Equal("(US):3", reader.tags["0028,0010"]);
+        Assert.Null(reader.truncation);
     }
 
     [Theory]
@@ -242,10 +296,14 @@ public class DicomReaderTests
         reader.Load("jpeg.dcm", file);
         Assert.True(reader.readAndShow());
         Assert.Equal("(UL):4294967295", reader.tags["7fe0,0010"]);
-        Assert.Contains("encapsulated", reader.truncation);
+        Assert.Null(reader.truncation);
+        Assert.Equal([(pixOffset(reader) + 8, 4L)], reader.fragments);
         reader.Draw = (_, _) => Assert.Fail("must not draw");
         var e = Assert.Throws<DicomFormatException>(() => reader.readAndShow());
-        Assert.Contains("compressed", e.Message);
+        Assert.Contains("JPEG Baseline compressed (1.2.840.10008.1.2.4.50)", e.Message);
+        Assert.DoesNotContain("Pixel", e.Message.Replace("pixel data", ""));
+
+        static long pixOffset(DicomReader r) => r.pixDataOffset;
     }
 
     [Fact]
@@ -297,12 +355,12 @@ public class DicomReaderTests
 
     [Theory]
     [InlineData("40\\400", "400\\1500", 12, 40, 400)]
-    [InlineData(null, null, 12, 2048, 4096)]
+    [InlineData(null, null, 12, 0, 1)]
     [InlineData(null, "350", 12, 175, 350)]
     [InlineData("40.5", "400.9", 12, 40, 400)]
     [InlineData("-600", "1500", 12, -600, 1500)]
     [InlineData(" -600\\-500", "1500\\1200", 12, -600, 1500)]
-    [InlineData("abc", "none", 8, 128, 256)]
+    [InlineData("abc", "none", 8, 0, 1)]
     [InlineData("99999999999", "400", 12, 200, 400)]
     public void WindowComesFromTheFirstNumberOfEachTag(string? center, string? width, ushort bitsStored, int expectedCenter, int expectedWidth)
     {
@@ -350,10 +408,12 @@ public class DicomReaderTests
     }
 
     [Fact]
-    public void BigEndianFileSwapsOnlyThePixelSamples()
+    public void BigEndianFileIsReadInItsByteOrder()
     {
-        // Headers stay little-endian; the samples are big-endian.
+        // The meta group is little-endian; headers, numbers and samples of the data set are big-endian.
         byte[] file = new B(B.ExplicitBig).Image(1, 2).Str(0x0028, 0x1050, "DS", "512").Str(0x0028, 0x1051, "DS", "1024")
+            .Element(0x0018, 0x0088, "SS", [0xFF, 0xFE])
+            .Element(0x0018, 0x0089, "FD", BitConverter.GetBytes(0.5).Reverse().ToArray())
             .PixelData([0x03, 0xFF, 0x00, 0x00]).Build();
         var reader = new DicomReader();
         reader.Load("be.dcm", file);
@@ -362,8 +422,54 @@ public class DicomReaderTests
         reader.readAndShow();
         Assert.False(reader.isLitteEndian);
         Assert.Equal(2, reader.cols);
+        Assert.Equal("(US):2", reader.tags["0028,0011"]);
+        Assert.Equal("(SS):-2", reader.tags["0018,0088"]);
+        Assert.Equal("(FD):0.5", reader.tags["0018,0089"]);
+        Assert.Equal("(UL):4", reader.tags["7fe0,0010"]);
         // 0x03FF = 1023 → (255/1024) * (512 - 512 + 1023) = 254.75 → 254
         Assert.Equal(254, picture![0]);
         Assert.Equal(0, picture[4]);
+    }
+
+    [Theory]
+    [InlineData(30_000)]
+    [InlineData(100_000)]
+    public void DeeplyNestedSequencesAreRefusedAtTheDepthBound(int levels)
+    {
+        var b = new B();
+        for (int i = 0; i < levels; i++)
+            b.Element(0x0008, 0x1140, "SQ", [], length: 0xFFFFFFFF).Marker(0xE000, 0xFFFFFFFF);
+        var reader = Read(b.Build());
+        Assert.Contains($"nested deeper than {DicomReader.MaxSequenceDepth} levels", reader.refusal);
+        // The block read up to the bound keeps one line per element, so its size stays bounded.
+        Assert.True(reader.tags["0008,1140SQ"].Length < 20_000);
+        reader.Draw = (_, _) => Assert.Fail("must not draw");
+        var e = Assert.Throws<DicomFormatException>(() => reader.readAndShow());
+        Assert.Contains("nested deeper", e.Message);
+    }
+
+    [Fact]
+    public void SequencesAtTheDepthBoundAreStillRead()
+    {
+        var b = new B();
+        b.Element(0x0008, 0x1140, "SQ", [], length: 0xFFFFFFFF);
+        for (int i = 0; i < DicomReader.MaxSequenceDepth / 2; i++)
+            b.Marker(0xE000, 0xFFFFFFFF).Element(0x0008, 0x1140, "SQ", [], length: 0xFFFFFFFF);
+        var reader = Read(b.US(0x0028, 0x0010, 9).Build());
+        Assert.Null(reader.refusal);
+    }
+
+    [Theory]
+    [InlineData("-1e308", "1", false)]
+    [InlineData("1", "1e39", false)]
+    [InlineData("-1024", "1", true)]
+    public void RescaleBeyondSinglePrecisionIsNotUsable(string intercept, string slope, bool usable)
+    {
+        byte[] file = new B().Image(1, 1).Str(0x0028, 0x1050, "DS", "-1e308").Str(0x0028, 0x1051, "DS", "1e308")
+            .Str(0x0028, 0x1052, "DS", intercept).Str(0x0028, 0x1053, "DS", slope).PixelData(new byte[2]).Build();
+        var reader = Read(file);
+        Assert.True(float.IsFinite(reader.rescaleSlop) && float.IsFinite(reader.rescaleinter));
+        Assert.Equal(usable, reader.imageProblems.Count == 0);
+        Assert.Equal((-1, 1), (reader.windowCenter, reader.windowWith));
     }
 }

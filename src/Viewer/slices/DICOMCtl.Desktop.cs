@@ -1,0 +1,85 @@
+using System.Numerics;
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Slices;
+
+/// <summary>
+/// Desktop habits on the slice panel: the wheel steps one slice per notch (Ctrl + wheel zooms),
+/// Up/Down step one slice and PageUp/PageDown ten, a right or middle drag pans the picture at
+/// pointer speed. A left drag is a swipe (window), handled by the panel's swipe recogniser.
+/// </summary>
+public partial class DICOMCtl
+{
+    /// <summary>Zoom per wheel notch with Ctrl held.</summary>
+    public float wheelZoomStep = 0.25f;
+    /// <summary>Slices per PageUp/PageDown.</summary>
+    public int pageStep = 10;
+
+    private bool _panning;
+
+    private bool PanelShown => DicomPnl is { activeInHierarchy: true } && Geometry is not null;
+
+    /// <summary>True when the topmost UI element under the screen point belongs to the slice panel.</summary>
+    public bool IsOverPanel(Vector2 screen)
+    {
+        if (!PanelShown) return false;
+        var hits = EventSystem.current.RaycastAll(screen);
+        return hits.Count > 0 && hits[0].gameObject is { } top && top.transform.IsChildOf(DicomPnl!.transform);
+    }
+
+    private static Vector2 Pointer => new(Input.mousePosition.X, Input.mousePosition.Y);
+
+    private bool WheelHandledByPanel() =>
+        Input.touchCount == 0 && Input.mouseScrollDelta.Y != 0 && IsOverPanel(Pointer);
+
+    private bool PanHandledByPanel() => _panning && Input.touchCount == 0;
+
+    private void DesktopInput()
+    {
+        if (!PanelShown)
+        {
+            _panning = false;
+            return;
+        }
+        var input = World.Current.Input;
+        if (Input.touchCount == 0)
+        {
+            if ((Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2)) && IsOverPanel(Pointer)) _panning = true;
+            if (_panning && !Input.GetMouseButton(1) && !Input.GetMouseButton(2)) _panning = false;
+            if (_panning && input.mouseDelta != Vector2.Zero)
+            {
+                float scale = DicomPnl!.transform.lossyScale.X;
+                var d = input.mouseDelta / (scale > 0 ? scale : 1);
+                Pan(d.X, d.Y);
+            }
+            float wheel = Input.mouseScrollDelta.Y;
+            if (wheel != 0 && IsOverPanel(Pointer))
+            {
+                if (input.control) Zoom(wheel * wheelZoomStep);
+                else Step((int)MathF.Round(wheel) is var n and not 0 ? n : Math.Sign(wheel));
+            }
+        }
+        if (EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>() is not null) return;
+        if (Input.GetKeyDown(KeyCode.UpArrow)) Step(1);
+        if (Input.GetKeyDown(KeyCode.DownArrow)) Step(-1);
+        if (Input.GetKeyDown(KeyCode.PageUp)) Step(pageStep);
+        if (Input.GetKeyDown(KeyCode.PageDown)) Step(-pageStep);
+    }
+
+    /// <summary>Moves the slider by whole slices (lines in a reformat), as a drag of it would.</summary>
+    public void Step(int slices)
+    {
+        var g = Geometry;
+        if (g is null || slices == 0) return;
+        int lines = g.LineCount(axis);
+        int index = Math.Clamp(SliceGeometry.IndexFor(slidevalue, lines) + slices, 0, lines - 1);
+        isSliderHandle = false;
+        float value = SliceGeometry.ValueFor(index, lines);
+        if (slider is not null) slider.value = value;
+        else
+        {
+            slidevalue = value;
+            ChangeIndex(null);
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Vantorelle.Viewer.Geometry;
+
+namespace Vantorelle.Viewer.Slices;
+
+/// <summary>
+/// The series geometry behind the slice view and its link to the model: picture sizes per
+/// orientation, the slider ↔ slice rule, where each picture lies in patient space, and the two
+/// mappings between a model point and a place on the picture.
+/// </summary>
+/// <remarks>
+/// Orientations: 2 native slices of the series, 0 a reformat at a fixed pixel column (sagittal for
+/// a transverse series), 1 a reformat at a fixed pixel row (coronal). Pixel positions (px, py) are
+/// column and row on the plane of store entry 0, pixel centres at whole numbers; the depth t counts
+/// store entries along the series, entry e at t = e. A place on the picture is (u, v), 0..1 from the
+/// left and from the top of the picture as displayed (the image controls are turned so that the
+/// display follows the radiological convention; the pictures themselves keep the store layout):
+/// <list type="bullet">
+/// <item>native: u = (px + ½) / cols, v = (py + ½) / rows;</item>
+/// <item>column reformat at column k: u = (py + ½) / rows, v = (n − ½ − t) / n (last entry at the top);</item>
+/// <item>row reformat at row i = rows − 1 − k: u = (px + ½) / cols, v = (n − ½ − t) / n.</item>
+/// </list>
+/// Both mappings use rows for rows and columns for columns, so they are exact inverses of each
+/// other for any slice size; model → slice rounds only the slice shown to the nearest one.
+/// </remarks>
+public sealed class SliceGeometry
+{
+    public int Rows { get; }
+    public int Cols { get; }
+    /// <summary>Number of store entries.</summary>
+    public int Count { get; }
+    /// <summary>x: spacing between rows, y: spacing between columns, z: slice distance along the normal (mm).</summary>
+    public Vector3 PixSpace { get; }
+    public ImagePlaneHelper Plane { get; }
+    /// <summary>Patient offset from one store entry to the next.</summary>
+    public Vector3 Step { get; }
+    /// <summary>Step measured along the slice normal; 0 when every slice lies in one plane.</summary>
+    public float StepAlongNormal { get; }
+    private readonly Vector3 _rowDir, _colDir, _normal;
+
+    /// <param name="rowSpacing">Pixel Spacing value 0: the distance between rows.</param>
+    /// <param name="colSpacing">Pixel Spacing value 1: the distance between columns.</param>
+    /// <param name="step">Image Position of store entry 1 minus that of entry 0.</param>
+    public SliceGeometry(int rows, int cols, int count, float rowSpacing, float colSpacing, ImagePlaneHelper plane, Vector3 step)
+    {
+        Rows = rows;
+        Cols = cols;
+        Count = count;
+        Plane = plane;
+        Step = step;
+        _rowDir = Unit(plane.ImageRowOrientationPatientVector);
+        _colDir = Unit(plane.ImageColumnOrientationPatientVector);
+        _normal = plane.IsValid ? Unit(plane.ImageNormalPatient) : Vector3.Zero;
+        StepAlongNormal = Vector3.Dot(step, _normal);
+        PixSpace = new Vector3(rowSpacing, colSpacing, MathF.Abs(StepAlongNormal));
+    }
+
+    private static Vector3 Unit(Vector3D v)
+    {
+        var w = new Vector3(v.X, v.Y, v.Z);
+        float l = w.Length();
+        return l > 0 ? w / l : Vector3.Zero;
+    }
+
+    /// <summary>True when the plane helper can convert (orientation and in-plane spacing present).</summary>
+    public bool CanConvert => Plane.IsValid;
+
+    /// <summary>
+    /// Height of a reformat: n × slice distance / in-plane spacing, the ratio in single precision,
+    /// the quotient rounded in double precision with ties to even. 0 when the distance or the
+    /// spacing is 0 (or the result is not a usable size).
+    /// </summary>
+    public static int ReformatHeight(int count, float inPlane, float sliceDistance)
+    {
+        if (!(sliceDistance > 0) || !(inPlane > 0) || count <= 0) return 0;
+        float ratio = inPlane / sliceDistance;
+        double h = Math.Round(count / (double)ratio, MidpointRounding.ToEven);
+        return h is >= 1 and <= 16384 ? (int)h : 0;
+    }
+
+    public int SagittalHeight => ReformatHeight(Count, PixSpace.X, PixSpace.Z);
+    public int CoronalHeight => ReformatHeight(Count, PixSpace.Y, PixSpace.Z);
+
+    /// <summary>Whether the orientation can be shown: native always, reformats only with a usable height.</summary>
+    public bool CanShow(int axis) => axis switch
+    {
+        0 => SagittalHeight > 0,
+        1 => CoronalHeight > 0,
+        _ => true,
+    };
+
+    /// <summary>The picture's texture size (width × height) in the store layout.</summary>
+    public (int Width, int Height) TextureSize(int axis) => axis switch
+    {
+        0 => (Rows, SagittalHeight),
+        1 => (Cols, CoronalHeight),
+        _ => (Rows, Cols),
+    };
+
+    /// <summary>The picture's size as displayed (width × height, in picture pixels).</summary>
+    public (int Width, int Height) DisplaySize(int axis) => axis switch
+    {
+        0 => (Rows, SagittalHeight),
+        1 => (Cols, CoronalHeight),
+        _ => (Cols, Rows),
+    };
+
+    /// <summary>Number of slider positions: columns, rows or store entries.</summary>
+    public int LineCount(int axis) => axis switch { 0 => Cols, 1 => Rows, _ => Count };
+
+    /// <summary>The slice (or line) a slider value selects: ⌊s × count⌋, the last for s = 1.</summary>
+    public static int IndexFor(float s, int count)
+    {
+        if (count <= 0) return 0;
+        int k = (int)(s * count);
+        return Math.Clamp(k, 0, count - 1);
+    }
+
+    /// <summary>The slider value that selects an index: the middle of its range.</summary>
+    public static float ValueFor(int index, int count) => count <= 0 ? 0 : (index + 0.5f) / count;
+
+    // ---- places in patient space ----
+
+    public static Vector3 ModelToPatient(Vector3 m) => new(-m.X, m.Y, m.Z);
+    public static Vector3 PatientToModel(Vector3 p) => new(-p.X, p.Y, p.Z);
+
+    /// <summary>Patient position of pixel (px, py) at depth t; null when the plane cannot convert.</summary>
+    public Vector3? PixelToPatient(float px, float py, float t)
+    {
+        var p = Plane.ConvertToPatient(new PointF(px, py));
+        if (p is null) return null;
+        return new Vector3(p.X, p.Y, p.Z) + t * Step;
+    }
+
+    /// <summary>Pixel position and depth of a patient point; null when the plane cannot convert.</summary>
+    public (float Px, float Py, float? T)? PatientToPixel(Vector3 patient)
+    {
+        if (!CanConvert) return null;
+        var origin = Plane.ImagePositionPatientVector;
+        var rel = patient - new Vector3(origin.X, origin.Y, origin.Z);
+        float? t = StepAlongNormal != 0 ? Vector3.Dot(rel, _normal) / StepAlongNormal : null;
+        var q = patient - (t ?? 0) * Step;
+        var mm = Plane.ConvertToImagePlane(new Vector3D(q.X, q.Y, q.Z));
+        var pix = mm is null ? null : Plane.ConvertToImage(new PointF(mm.X, mm.Y));
+        if (pix is not { } px) return null;
+        return (px.X, px.Y, t);
+    }
+
+    /// <summary>
+    /// Model → slice: the index to show for the orientation and the place (u, v) on its picture.
+    /// Without a slice distance the depth is unknown and <paramref name="currentIndex"/> stays.
+    /// </summary>
+    public SlicePlace? ToSlice(Vector3 model, int axis, int currentIndex)
+    {
+        if (PatientToPixel(ModelToPatient(model)) is not var (px, py, t)) return null;
+        int index;
+        float u, v;
+        float depthV = t is { } d ? (Count - 0.5f - d) / Count : 0.5f;
+        switch (axis)
+        {
+            case 0:
+                index = Math.Clamp((int)MathF.Round(px), 0, Cols - 1);
+                u = (py + 0.5f) / Rows;
+                v = depthV;
+                break;
+            case 1:
+                index = Rows - 1 - Math.Clamp((int)MathF.Round(py), 0, Rows - 1);
+                u = (px + 0.5f) / Cols;
+                v = depthV;
+                break;
+            default:
+                index = t is { } e ? Math.Clamp((int)MathF.Round(e), 0, Count - 1) : Math.Clamp(currentIndex, 0, Count - 1);
+                u = (px + 0.5f) / Cols;
+                v = (py + 0.5f) / Rows;
+                break;
+        }
+        int lines = LineCount(axis);
+        return new SlicePlace(index, ValueFor(index, lines), u, v);
+    }
+
+    /// <summary>Slice → model: the model point at place (u, v) of the picture showing <paramref name="index"/>.</summary>
+    public Vector3? ToModel(int axis, int index, float u, float v)
+    {
+        float px, py, t;
+        switch (axis)
+        {
+            case 0:
+                px = index; py = u * Rows - 0.5f; t = Count - 0.5f - v * Count;
+                break;
+            case 1:
+                px = u * Cols - 0.5f; py = Rows - 1 - index; t = Count - 0.5f - v * Count;
+                break;
+            case 2:
+                px = u * Cols - 0.5f; py = v * Rows - 0.5f; t = index;
+                break;
+            default:
+                return null;
+        }
+        return PixelToPatient(px, py, t) is { } p ? PatientToModel(p) : null;
+    }
+
+    /// <summary>
+    /// Where the picture showing <paramref name="index"/> lies along its axis, in model units: the
+    /// model z of the slice (native), model y of the row, model x of the column — taken at the
+    /// middle of the picture, so a tilted series is cut where its middle is.
+    /// </summary>
+    public float? PlanePosition(int axis, int index)
+    {
+        float midCol = (Cols - 1) / 2f, midRow = (Rows - 1) / 2f, midT = (Count - 1) / 2f;
+        Vector3? p = axis switch
+        {
+            0 => PixelToPatient(index, midRow, midT),
+            1 => PixelToPatient(midCol, Rows - 1 - index, midT),
+            2 => PixelToPatient(midCol, midRow, index),
+            _ => null,
+        };
+        if (p is not { } q) return null;
+        var m = PatientToModel(q);
+        return axis switch { 0 => m.X, 1 => m.Y, _ => m.Z };
+    }
+
+    /// <summary>
+    /// The patient coordinate that the picture showing <paramref name="index"/> fixes: the
+    /// coordinate letter ('X', 'Y' or 'Z') nearest to the picture's normal and its value (mm) at
+    /// the picture's middle. Native transverse slices give their z, column reformats x, row reformats y.
+    /// </summary>
+    public (char Coordinate, float Millimetres)? SlicePosition(int axis, int index)
+    {
+        float midCol = (Cols - 1) / 2f, midRow = (Rows - 1) / 2f, midT = (Count - 1) / 2f;
+        var (p, normal) = axis switch
+        {
+            0 => (PixelToPatient(index, midRow, midT), _rowDir),
+            1 => (PixelToPatient(midCol, Rows - 1 - index, midT), _colDir),
+            _ => (PixelToPatient(midCol, midRow, index), _normal),
+        };
+        if (p is not { } q) return null;
+        float ax = MathF.Abs(normal.X), ay = MathF.Abs(normal.Y), az = MathF.Abs(normal.Z);
+        if (ax >= ay && ax >= az) return ('X', q.X);
+        if (ay >= az) return ('Y', q.Y);
+        return ('Z', q.Z);
+    }
+
+    /// <summary>Patient directions of the displayed picture's rightward and downward axes.</summary>
+    public (Vector3 Right, Vector3 Down) DisplayAxes(int axis)
+    {
+        var stack = Step.LengthSquared() > 0 ? Vector3.Normalize(Step) : _normal;
+        return axis switch
+        {
+            0 => (_colDir, -stack),
+            1 => (_rowDir, -stack),
+            _ => (_rowDir, _colDir),
+        };
+    }
+
+    /// <summary>The four edge letters (left, right, top, bottom) of the displayed picture.</summary>
+    public (string Left, string Right, string Top, string Bottom) EdgeLetters(int axis)
+    {
+        var (r, d) = DisplayAxes(axis);
+        return (Letters(-r), Letters(r), Letters(-d), Letters(d));
+    }
+
+    /// <summary>
+    /// Patient direction letters (R/L, A/P, S/I) of a direction: the strongest component first,
+    /// then any other at least half as strong (an oblique direction reads e.g. "LA").
+    /// </summary>
+    public static string Letters(Vector3 dir)
+    {
+        var parts = new (float Mag, char Letter)[]
+        {
+            (MathF.Abs(dir.X), dir.X > 0 ? 'L' : 'R'),
+            (MathF.Abs(dir.Y), dir.Y > 0 ? 'P' : 'A'),
+            (MathF.Abs(dir.Z), dir.Z > 0 ? 'S' : 'I'),
+        };
+        float max = parts.Max(p => p.Mag);
+        if (!(max > 0)) return "";
+        return new string(parts.Where(p => p.Mag >= 0.5f * max).OrderByDescending(p => p.Mag).Take(2).Select(p => p.Letter).ToArray());
+    }
+
+    /// <summary>
+    /// Layout rule: the picture fills the panel height when that fits beside the slider, else the
+    /// width left of the slider. Returns the displayed size in canvas units.
+    /// </summary>
+    public static (float Width, float Height) Fit(float aspect, float screenWidth, float panelHeight, float sliderWidth)
+    {
+        if (!(aspect > 0) || float.IsInfinity(aspect)) return (0, 0);
+        if (screenWidth > panelHeight / aspect + sliderWidth) return (panelHeight / aspect, panelHeight);
+        float w = MathF.Max(0, screenWidth - sliderWidth);
+        return (w, aspect * w);
+    }
+}
+
+/// <summary>A place on the slice view: the index shown, the slider value that selects it, and (u, v) on the picture.</summary>
+public readonly record struct SlicePlace(int Index, float SliderValue, float U, float V);

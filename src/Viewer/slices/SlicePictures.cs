@@ -1,0 +1,119 @@
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Slices;
+
+/// <summary>
+/// Draws the slice view's pictures into textures in the store layout: a native slice (texture
+/// pixel (x = i, y = j) is element [i, j]) and the two reformats across the series. Grey levels
+/// are those of the record's grey mapping under its own window; a record with a window uses a
+/// 256-entry table of that mapping, so a picture costs one look-up per pixel.
+/// </summary>
+public static class SlicePictures
+{
+    private readonly record struct LutKey(int Colors, int Min, int Max, float Slope, float Intercept, int Width, int Centre);
+
+    [ThreadStatic] private static Dictionary<LutKey, Color32[]>? _luts;
+
+    /// <summary>The grey of every byte value under the record's window; null when the record has no window (w = c = 0).</summary>
+    public static Color32[]? Lut(DICOMImageJPG r)
+    {
+        if (r.colors == 1 && r.windowWith == 0 && r.windowCenter == 0) return null;
+        var key = new LutKey(r.colors, r.minpix, r.maxpix, r.rescaleSlop, r.rescaleinter, r.windowWith, r.windowCenter);
+        _luts ??= new();
+        if (_luts.TryGetValue(key, out var lut)) return lut;
+        if (_luts.Count > 64) _luts.Clear();
+        lut = new Color32[256];
+        for (int b = 0; b < 256; b++)
+        {
+            byte g = r.colors switch
+            {
+                1 => DICOMImageJPG.WindowLevel(r.StoredValue((byte)b), r.windowWith, r.windowCenter),
+                3 => 0,
+                _ => 255,
+            };
+            lut[b] = new Color32(g, g, g, 255);
+        }
+        _luts[key] = lut;
+        return lut;
+    }
+
+    /// <summary>Draws a native slice into <paramref name="texture"/> (rows wide, cols high) and applies it.</summary>
+    public static void DrawNative(DICOMImageJPG r, Texture2D texture)
+    {
+        var lut = r.colors == 1 ? Lut(r) : null;
+        if (lut is null || texture.width != r.rows || texture.height != r.cols)
+        {
+            // Records without a window, or not grey, go through the record's own mapping.
+            r.convertTo82(r.colors, false, false, r.hibit, 8, r.rescaleSlop, r.rescaleinter, r.windowCenter, r.windowWith, r.rows, r.cols, texture);
+            return;
+        }
+        var px = texture.Pixels;
+        var src = r.pixValueList;
+        int rows = r.rows, cols = r.cols;
+        // Texture row y = j holds column j of every row i: walk the source row by row and write columns.
+        for (int i = 0; i < rows; i++)
+        {
+            int s = i * cols;
+            for (int j = 0, d = i; j < cols; j++, d += rows) px[d] = lut[src[s + j]];
+        }
+        texture.Apply();
+    }
+
+    /// <summary>
+    /// The column reformat at column <paramref name="k"/>: pixel (x, y) = element [rows − 1 − x, k]
+    /// of store entry n − 1 − s, s = min(n − 1, ⌊y × spacing / slice distance⌋).
+    /// </summary>
+    public static void DrawColumnReformat(IReadOnlyList<DICOMImageJPG> store, int k, float rowSpacing, float sliceDistance, Texture2D texture)
+    {
+        int n = store.Count, w = texture.width, h = texture.height;
+        var px = texture.Pixels;
+        float ratio = rowSpacing / sliceDistance;
+        int last = -1;
+        for (int y = 0; y < h; y++)
+        {
+            int s = Math.Min(n - 1, (int)MathF.Floor(y * ratio));
+            int row = y * w;
+            if (s == last) { Array.Copy(px, row - w, px, row, w); continue; }
+            last = s;
+            var r = store[n - 1 - s];
+            var lut = Lut(r);
+            int cols = r.cols, rows = r.rows;
+            var src = r.pixValueList;
+            int width = Math.Min(w, rows);
+            for (int x = 0; x < width; x++)
+            {
+                int i = rows - 1 - x;
+                px[row + x] = lut is not null ? lut[src[i * cols + k]] : r.GetColor32(i, k);
+            }
+        }
+        texture.Apply();
+    }
+
+    /// <summary>
+    /// The row reformat at line <paramref name="k"/>: pixel (x, y) = element [rows − 1 − k, x] of
+    /// store entry n − 1 − s, s = min(n − 1, ⌊y × spacing / slice distance⌋).
+    /// </summary>
+    public static void DrawRowReformat(IReadOnlyList<DICOMImageJPG> store, int k, float colSpacing, float sliceDistance, Texture2D texture)
+    {
+        int n = store.Count, w = texture.width, h = texture.height;
+        var px = texture.Pixels;
+        float ratio = colSpacing / sliceDistance;
+        int last = -1;
+        for (int y = 0; y < h; y++)
+        {
+            int s = Math.Min(n - 1, (int)MathF.Floor(y * ratio));
+            int row = y * w;
+            if (s == last) { Array.Copy(px, row - w, px, row, w); continue; }
+            last = s;
+            var r = store[n - 1 - s];
+            var lut = Lut(r);
+            int i = r.rows - 1 - k;
+            int start = i * r.cols;
+            var src = r.pixValueList;
+            int width = Math.Min(w, r.cols);
+            for (int x = 0; x < width; x++)
+                px[row + x] = lut is not null ? lut[src[start + x]] : r.GetColor32(i, x);
+        }
+        texture.Apply();
+    }
+}

@@ -9,6 +9,10 @@ public sealed class ViewerRunOptions
 {
     /// <summary>Open the viewer scene directly (fallback settings) instead of the portal.</summary>
     public bool SkipPortal { get; init; }
+    /// <summary>The connection used without the portal (becomes the world's <see cref="ViewerSettings"/>).</summary>
+    public ViewerSettings Settings { get; init; } = new();
+    /// <summary>The portal page (becomes the world's <see cref="Portal.PortalSettings"/>).</summary>
+    public string PortalUrl { get; init; } = Portal.PortalSettings.DefaultPortalUrl;
     /// <summary>Write a PNG once everything the case lists has loaded (or, showing the error box, once loading failed).</summary>
     public string? Screenshot { get; init; }
     /// <summary>Write a PNG while the model is loading (after the first structure arrived).</summary>
@@ -59,7 +63,7 @@ public static class ViewerApp
     public static int Run(ViewerRunOptions options, TextWriter? log = null)
     {
         log ??= Console.Error;
-        if (options.SkipPortal && !ViewerSettings.Current.IsComplete)
+        if (options.SkipPortal && !options.Settings.IsComplete)
         {
             log.WriteLine("vantorelle: opening a case needs a base address, a case id and a token file " +
                 "(--base-url, --case, --token-file, or the settings file " + ViewerSettings.DefaultSettingsFile + ")");
@@ -85,6 +89,8 @@ public static class ViewerApp
     private static int RunWorld(ViewerRunOptions options, TextWriter log)
     {
         using var world = new World();
+        world.SetService(options.Settings);
+        world.SetService(new Portal.PortalSettings { PortalUrl = options.PortalUrl });
         world.Screen.width = options.Width;
         world.Screen.height = options.Height;
         VantorelleScenes.Register(world);

@@ -6,6 +6,8 @@ namespace Vantorelle.Viewer;
 /// Connection used when the viewer scene opens without the portal's hand-over: the case id, the
 /// access token and the case service's base address. Nothing is built in; the values come from the
 /// settings file, the environment or the command line (later sources override earlier ones).
+/// A service of the world the viewer runs in (<c>world.SetService(settings)</c>, given by the host);
+/// a world without it has empty settings.
 /// </summary>
 public sealed class ViewerSettings
 {
@@ -14,9 +16,6 @@ public sealed class ViewerSettings
     public const string TokenFileVariable = "VANTORELLE_TOKEN_FILE";
     public const string SettingsFileVariable = "VANTORELLE_VIEWER_SETTINGS";
     public const string PortalUrlVariable = "VANTORELLE_PORTAL_URL";
-
-    /// <summary>The settings in effect for this process; set by the application at start-up.</summary>
-    public static ViewerSettings Current { get; set; } = new();
 
     public string CaseId { get; init; } = "";
     /// <summary>The access token itself (without "Bearer "); never logged.</summary>

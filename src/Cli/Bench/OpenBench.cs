@@ -90,12 +90,11 @@ public sealed class OpenBench : IBenchmark
 
     private static double Ours(string baseUrl, string caseId, string token, int fps, out int frames)
     {
-        var saved = ViewerSettings.Current;
         var context = SynchronizationContext.Current;
-        ViewerSettings.Current = new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token };
         try
         {
             using var world = new World();
+            world.SetService(new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token });
             VantorelleScenes.Register(world);
             var sw = Stopwatch.StartNew();
             world.Scenes.LoadScene(VantorelleScenes.Viewer);
@@ -119,7 +118,6 @@ public sealed class OpenBench : IBenchmark
         }
         finally
         {
-            ViewerSettings.Current = saved;
             // The world's main-thread context must not outlive it on this thread.
             SynchronizationContext.SetSynchronizationContext(context);
         }

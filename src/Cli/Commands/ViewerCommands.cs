@@ -30,13 +30,12 @@ public static class ViewerCommands
     /// <summary>The main job: the viewer at the portal, with the local case service and demo cases when needed.</summary>
     private static int RunRoot(int frames, string? screenshot, string? portalUrl, string? cases, bool noService)
     {
-        if (!TryLoadSettings(null, null, null, out var error, portalUrl))
+        if (!TryLoadSettings(null, null, null, out var settings, out var error, portalUrl))
         {
             Console.Error.WriteLine("vantorelle: " + error);
             return 1;
         }
-        var url = ViewerSettings.Current.PortalUrl.Length > 0 ? ViewerSettings.Current.PortalUrl : PortalSettings.DefaultPortalUrl;
-        PortalSettings.PortalUrl = url;
+        var url = settings.PortalUrl.Length > 0 ? settings.PortalUrl : PortalSettings.DefaultPortalUrl;
         CaseServiceHost? service = null;
         try
         {
@@ -45,7 +44,7 @@ public static class ViewerCommands
                 service = StartLocalService(new Uri(url), cases);
                 if (service is null) return 1;
             }
-            return ViewerApp.Run(new ViewerRunOptions { MaxFrames = frames, Screenshot = screenshot });
+            return ViewerApp.Run(new ViewerRunOptions { MaxFrames = frames, Screenshot = screenshot, Settings = settings, PortalUrl = url });
         }
         finally
         {
@@ -121,7 +120,7 @@ public static class ViewerCommands
         };
         cmd.SetAction(pr =>
         {
-            if (!TryLoadSettings(pr.GetValue(baseUrl), pr.GetValue(caseId), pr.GetValue(tokenFile), out var error))
+            if (!TryLoadSettings(pr.GetValue(baseUrl), pr.GetValue(caseId), pr.GetValue(tokenFile), out var settings, out var error))
             {
                 Console.Error.WriteLine("vantorelle: " + error);
                 return 1;
@@ -156,6 +155,8 @@ public static class ViewerCommands
             return ViewerApp.Run(new ViewerRunOptions
             {
                 SkipPortal = true,
+                Settings = settings,
+                PortalUrl = settings.PortalUrl.Length > 0 ? settings.PortalUrl : PortalSettings.DefaultPortalUrl,
                 Script = source,
                 Screenshot = shot,
                 LoadingScreenshot = pr.GetValue(loadingShot),
@@ -176,16 +177,17 @@ public static class ViewerCommands
         return p.Length == 2 && int.TryParse(p[0], out w) && int.TryParse(p[1], out h) && w >= 320 && h >= 240;
     }
 
-    private static bool TryLoadSettings(string? baseUrl, string? caseId, string? tokenFile, out string error, string? portalUrl = null)
+    private static bool TryLoadSettings(string? baseUrl, string? caseId, string? tokenFile, out ViewerSettings settings, out string error, string? portalUrl = null)
     {
         error = "";
         try
         {
-            ViewerSettings.Current = ViewerSettings.Load(baseUrl, caseId, tokenFile, portalUrl: portalUrl);
+            settings = ViewerSettings.Load(baseUrl, caseId, tokenFile, portalUrl: portalUrl);
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            settings = new ViewerSettings();
             error = e.Message;
             return false;
         }

@@ -4,15 +4,42 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, double Time, int Frame);
 
+/// <summary>A bounded history of log lines (any thread may write and read).</summary>
+public sealed class LogHistory
+{
+    private const int Limit = 4000;
+    private readonly object _gate = new();
+    private readonly Queue<LogEntry> _queue = new();
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_gate) return _queue.ToArray(); }
+    }
+
+    public void Clear()
+    {
+        lock (_gate) _queue.Clear();
+    }
+
+    internal void Add(LogEntry e)
+    {
+        lock (_gate)
+        {
+            _queue.Enqueue(e);
+            while (_queue.Count > Limit) _queue.Dequeue();
+        }
+    }
+}
+
 /// <summary>
 /// The engine's debug log. Lines go to the configured sink (stderr by default) and are kept in a
-/// bounded in-memory history so that tests and the UI can read what happened.
+/// bounded in-memory history so that tests and the UI can read what happened: the current world's
+/// (<see cref="World.Log"/>) when one runs on the calling thread, else the history of lines
+/// written outside any world.
 /// </summary>
 public static class Debug
 {
-    private const int HistoryLimit = 4000;
-    private static readonly object Gate = new();
-    private static readonly Queue<LogEntry> HistoryQueue = new();
+    private static readonly LogHistory Outside = new();
 
     /// <summary>Where lines go besides the history; null silences them.</summary>
     public static Action<LogEntry>? Sink { get; set; } = e =>
@@ -23,25 +50,16 @@ public static class Debug
     public static void LogError(object? message) => Write(LogLevel.Error, message);
     public static void LogException(Exception ex) => Write(LogLevel.Error, ex.ToString());
 
-    public static IReadOnlyList<LogEntry> History
-    {
-        get { lock (Gate) return HistoryQueue.ToArray(); }
-    }
+    /// <summary>The lines of the current world (or, without one, those written outside any world).</summary>
+    public static IReadOnlyList<LogEntry> History => (World.CurrentOrNull?.Log ?? Outside).Entries;
 
-    public static void ClearHistory()
-    {
-        lock (Gate) HistoryQueue.Clear();
-    }
+    public static void ClearHistory() => (World.CurrentOrNull?.Log ?? Outside).Clear();
 
     private static void Write(LogLevel level, object? message)
     {
         var w = World.CurrentOrNull;
         var e = new LogEntry(level, message?.ToString() ?? "Null", w?.Time.time ?? 0, w?.Time.frameCount ?? 0);
-        lock (Gate)
-        {
-            HistoryQueue.Enqueue(e);
-            while (HistoryQueue.Count > HistoryLimit) HistoryQueue.Dequeue();
-        }
+        (w?.Log ?? Outside).Add(e);
         Sink?.Invoke(e);
     }
 }

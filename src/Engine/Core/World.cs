@@ -5,11 +5,12 @@ namespace Vantorelle.Engine;
 /// <summary>
 /// One running engine instance: its scenes, behaviours, coroutines, clock, input and services.
 /// A host (headless or windowed) drives it frame by frame with <see cref="Step"/>. The static
-/// facades (Time, Input, GameObject.Find, ...) read <see cref="Current"/>.
+/// facades (Time, Input, GameObject.Find, ...) read <see cref="Current"/>, the world of the calling
+/// thread: each world runs on its own main thread, so several worlds (tests) can run side by side.
 /// </summary>
 public sealed class World : IDisposable
 {
-    private static World? _current;
+    [ThreadStatic] private static World? _current;
 
     public static World Current => _current ?? throw new InvalidOperationException("No engine world is running");
     public static World? CurrentOrNull => _current;
@@ -92,6 +93,16 @@ public sealed class World : IDisposable
     }
 
     public T? TryGetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Puts <paramref name="service"/> in place of this world's service of its type (settings given by the host).</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        Services[typeof(T)] = service;
+        if (service is IWorldService ws) ws.Attach(this);
+    }
+
+    /// <summary>Log lines written on this world's main thread (bounded; tests and the UI read it).</summary>
+    public LogHistory Log { get; } = new();
 
     /// <summary>Runs one frame: input, posted continuations, Start, Update, coroutines, LateUpdate, render, GUI, destroys.</summary>
     public void Step(float deltaTime)

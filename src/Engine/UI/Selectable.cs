@@ -37,7 +37,13 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// </summary>
 public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    private static readonly List<Selectable> All = new();
+    /// <summary>The enabled selectables of one world.</summary>
+    private sealed class Registry
+    {
+        public readonly List<Selectable> All = new();
+    }
+
+    private List<Selectable> All => (gameObject.World ?? World.Current).GetService<Registry>().All;
 
     public bool interactable { get; set; } = true;
     public Transition transition { get; set; } = Transition.ColorTint;
@@ -50,7 +56,8 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     protected bool isPointerDown { get; private set; }
     protected bool hasSelection { get; private set; }
 
-    public static IReadOnlyList<Selectable> allSelectablesArray => All;
+    /// <summary>The enabled selectables of the current world.</summary>
+    public static IReadOnlyList<Selectable> allSelectablesArray => World.CurrentOrNull?.TryGetService<Registry>()?.All ?? [];
 
     private Sprite? _normalSprite;
     private bool _normalSpriteKnown;

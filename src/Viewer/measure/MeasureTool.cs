@@ -15,7 +15,8 @@ public class MeasureTool : MonoBehaviour
     /// <summary>UI objects with this name (the note pins) are not measuring presses.</summary>
     public const string TipsName = "Tips";
 
-    public static MeasureTool? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static MeasureTool? Instance { get => WorldInstance<MeasureTool>.Get(); private set => WorldInstance<MeasureTool>.Set(value); }
 
     public Camera? _camera;
     public List<GameObject> lineBtn = new(), angleBtn = new(), labelBtn = new(), deleteBtn = new();

@@ -5,7 +5,8 @@ namespace Vantorelle.Viewer.Model;
 /// <summary>The modal message box for failures and not-ready notices; showing it ends the loading indicator.</summary>
 public class ErrorMsgBox : MonoBehaviour
 {
-    public static ErrorMsgBox? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static ErrorMsgBox? Instance { get => WorldInstance<ErrorMsgBox>.Get(); private set => WorldInstance<ErrorMsgBox>.Set(value); }
 
     /// <summary>Loading failed (structures, report, slice bundle, case record).</summary>
     public const string LoadFailedText = "加载数据失败，请联系客服";

@@ -9,7 +9,8 @@ namespace Vantorelle.Viewer.Model;
 /// </summary>
 public class LoadingCtl : MonoBehaviour
 {
-    public static LoadingCtl? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static LoadingCtl? Instance { get => WorldInstance<LoadingCtl>.Get(); private set => WorldInstance<LoadingCtl>.Set(value); }
 
     public bool LoadCompelete;
     public Text? countText;

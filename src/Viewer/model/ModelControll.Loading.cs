@@ -16,9 +16,6 @@ public partial class ModelControll
     public const string RecordPath = CasePaths.Record + "?" + CasePaths.CaseQuery + "=";
     public const string LoadFailedText = ErrorMsgBox.LoadFailedText;
 
-    /// <summary>Decodes decrypted Draco bytes into an engine mesh (off the main thread); null when the data cannot be decoded.</summary>
-    public static Func<byte[], Task<Mesh?>> MeshDecoder { get; set; } = DecodeDracoAsync;
-
     /// <summary>Structure decodes started and not yet taken up (diagnostics).</summary>
     public int PendingDecodes { get; private set; }
 
@@ -253,7 +250,7 @@ public partial class ModelControll
             try
             {
                 var plain = IOHelper.RijndaelDecrypt(data, key);
-                mesh = await MeshDecoder(plain);
+                mesh = await DecodeDracoAsync(plain);
             }
             catch (Exception ex)
             {

@@ -96,7 +96,7 @@ public partial class ModelControll : MonoBehaviour
         }
         else
         {
-            var s = ViewerSettings.Current;
+            var s = (gameObject.World ?? World.Current).GetService<ViewerSettings>();
             MidID = s.CaseId;
             Token = "Bearer " + s.AccessToken;
             baseUrl = s.BaseUrl;

@@ -12,7 +12,8 @@ namespace Vantorelle.Viewer.Navigation;
 /// </summary>
 public class CameraControl : MonoBehaviour
 {
-    public static CameraControl? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static CameraControl? Instance { get => WorldInstance<CameraControl>.Get(); private set => WorldInstance<CameraControl>.Set(value); }
 
     public float moveSpeed = 1f;
     public float rotateSpeed = 15f;

@@ -9,7 +9,8 @@ namespace Vantorelle.Viewer.Navigation;
 /// </summary>
 public class OperationManager : MonoBehaviour
 {
-    public static OperationManager? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static OperationManager? Instance { get => WorldInstance<OperationManager>.Get(); private set => WorldInstance<OperationManager>.Set(value); }
 
     public Vector3 roundTarget;
     public Vector3 camOriginPos;

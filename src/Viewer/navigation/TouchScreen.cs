@@ -11,7 +11,8 @@ namespace Vantorelle.Viewer.Navigation;
 /// </summary>
 public class TouchScreen : MonoBehaviour
 {
-    public static TouchScreen? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static TouchScreen? Instance { get => WorldInstance<TouchScreen>.Get(); private set => WorldInstance<TouchScreen>.Set(value); }
     public static EventSystem? es;
     public static PointerEventData? eventData;
 

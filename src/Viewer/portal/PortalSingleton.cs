@@ -8,11 +8,12 @@ namespace Vantorelle.Viewer.Portal;
 /// </summary>
 internal static class PortalSingleton
 {
-    public static void Claim<T>(ref T? ins, T self) where T : MonoBehaviour
+    public static void Claim<T>(T self) where T : MonoBehaviour
     {
+        var ins = WorldInstance<T>.Get();
         if (ins is null || !ins || ins.gameObject.World != self.gameObject.World)
         {
-            ins = self;
+            WorldInstance<T>.Set(self);
             MonoBehaviour.DontDestroyOnLoad(self.gameObject);
         }
         else if (ins != self)

@@ -5,10 +5,10 @@ namespace Vantorelle.Viewer.Portal;
 /// <summary>Scene data holder of the reduced portal variant (<see cref="SceneMgrN"/>).</summary>
 public class UniActive : MonoBehaviour
 {
-    public static UniActive? ins;
+    public static UniActive? ins { get => WorldInstance<UniActive>.Get(); private set => WorldInstance<UniActive>.Set(value); }
     public Dictionary<string, string>? sceneOneshotData;
 
-    protected override void Awake() => PortalSingleton.Claim(ref ins, this);
+    protected override void Awake() => PortalSingleton.Claim(this);
 
     protected override void Start()
     {

@@ -24,7 +24,7 @@ public class UniConnect : MonoBehaviour
     /// <summary>The scene data; created empty at start-up.</summary>
     public Dictionary<string, string>? sceneOneshotData;
     /// <summary>The single live instance.</summary>
-    public static UniConnect? ins;
+    public static UniConnect? ins { get => WorldInstance<UniConnect>.Get(); private set => WorldInstance<UniConnect>.Set(value); }
 
     private double _closeSplashAt = double.PositiveInfinity;
     private bool _closeSplashRan;
@@ -38,7 +38,7 @@ public class UniConnect : MonoBehaviour
     /// <summary>True once the timed splash check has run.</summary>
     public bool SplashTimerDone => _closeSplashRan;
 
-    protected override void Awake() => PortalSingleton.Claim(ref ins, this);
+    protected override void Awake() => PortalSingleton.Claim(this);
 
     protected override void Start()
     {

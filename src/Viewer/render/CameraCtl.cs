@@ -13,7 +13,8 @@ public class CameraCtl : MonoBehaviour
     public const string NoCameraText = "未检测到摄像头";
     public const float NoticeSeconds = 3f;
 
-    public static CameraCtl? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static CameraCtl? Instance { get => WorldInstance<CameraCtl>.Get(); private set => WorldInstance<CameraCtl>.Set(value); }
 
     public RawImage? useCameraImg;
     public RectTransform? rectTransform;

@@ -25,7 +25,7 @@ public static class PortalScene
 
         var viewObject = Child(root, WebViewObjectName);
         var view = viewObject.AddComponent<WebViewObject>();
-        view.Url = PortalSettings.PortalUrl;
+        view.Url = world.GetService<PortalSettings>().PortalUrl;
         view.Visible = false;
 
         var chrome = Child(root, "PortalChrome");

@@ -11,7 +11,8 @@ namespace Vantorelle.Viewer.Ui;
 /// </summary>
 public class BadianBtn : BtnClick
 {
-    public static BadianBtn? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static BadianBtn? Instance { get => WorldInstance<BadianBtn>.Get(); private set => WorldInstance<BadianBtn>.Set(value); }
 
     /// <summary>The slice image panel.</summary>
     public GameObject? dcmimg;

@@ -12,7 +12,8 @@ namespace Vantorelle.Viewer.Ui;
 /// </summary>
 public partial class BaogaoBtn : BtnClick
 {
-    public static BaogaoBtn? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static BaogaoBtn? Instance { get => WorldInstance<BaogaoBtn>.Get(); private set => WorldInstance<BaogaoBtn>.Set(value); }
 
     /// <summary>The panel that holds the PDF view.</summary>
     public GameObject? reportPnl;

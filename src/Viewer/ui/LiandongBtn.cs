@@ -10,7 +10,8 @@ namespace Vantorelle.Viewer.Ui;
 /// </summary>
 public class LiandongBtn : BtnClick
 {
-    public static LiandongBtn? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static LiandongBtn? Instance { get => WorldInstance<LiandongBtn>.Get(); private set => WorldInstance<LiandongBtn>.Set(value); }
 
     /// <summary>The slice image panel.</summary>
     public GameObject? dcmimg;

@@ -11,7 +11,8 @@ namespace Vantorelle.Viewer.Ui;
 /// </summary>
 public class QiehuanBtn : BtnClick
 {
-    public static QiehuanBtn? Instance { get; private set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static QiehuanBtn? Instance { get => WorldInstance<QiehuanBtn>.Get(); private set => WorldInstance<QiehuanBtn>.Set(value); }
 
     public ModelControll? modelControll;
     public DICOMCtl? dicomctl;

@@ -19,17 +19,14 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
 
     internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null)
     {
-        var saved = ViewerSettings.Current;
-        var savedPortal = PortalSettings.PortalUrl;
-        ViewerSettings.Current = new ViewerSettings { BaseUrl = baseUrl ?? cases.BaseUrl, CaseId = caseId, AccessToken = token ?? cases.Token(caseId) };
-        PortalSettings.PortalUrl = cases.BaseUrl + "/";
         var output = new StringWriter();
         var log = new StringWriter();
-        try
         {
             int code = ViewerApp.Run(new ViewerRunOptions
             {
                 SkipPortal = true,
+                Settings = new ViewerSettings { BaseUrl = baseUrl ?? cases.BaseUrl, CaseId = caseId, AccessToken = token ?? cases.Token(caseId) },
+                PortalUrl = cases.BaseUrl + "/",
                 Headless = headless,
                 Script = ScriptSource.FromLines("test", script.Split('\n')),
                 ScriptOutput = output,
@@ -37,11 +34,6 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
             }, log);
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             return new Result(code, lines.Select(l => (JsonObject)JsonNode.Parse(l)!).ToList(), log.ToString());
-        }
-        finally
-        {
-            ViewerSettings.Current = saved;
-            PortalSettings.PortalUrl = savedPortal;
         }
     }
 

@@ -18,12 +18,10 @@ internal sealed class ViewerRun : IDisposable
     public int FrameOfLastCount { get; private set; } = -1;
     public int FrameOfCompletion { get; private set; } = -1;
     public int RecordCount { get; private set; } = -1;
-    private readonly ViewerSettings _saved = ViewerSettings.Current;
-
     public ViewerRun(string baseUrl, string caseId, string token)
     {
         Debug.ClearHistory();
-        ViewerSettings.Current = new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token };
+        Host.World.SetService(new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token });
         VantorelleScenes.Register(Host.World);
         Host.World.Scenes.LoadScene(VantorelleScenes.Viewer);
         Model = GameObject.Find("ModelRoot")!.GetComponent<ModelControll>()!;
@@ -58,7 +56,6 @@ internal sealed class ViewerRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ViewerSettings.Current = _saved;
     }
 }
 
@@ -292,15 +289,14 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         File(record, "9")["mftFilePath"] = File(record, "9")["mftFilePath"]!.GetValue<string>() + ".gone";
         using var badBundle = new ScriptedServer(_ => Json(record));
         using var silent = new ScriptedServer(_ => null);
-        var saved = ViewerSettings.Current;
         var context = SynchronizationContext.Current;
         try
         {
             int Exit(string baseUrl, string caseId, string token, out string log)
             {
-                ViewerSettings.Current = new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token };
                 var output = new StringWriter();
-                int code = ViewerApp.Run(new ViewerRunOptions { SkipPortal = true, Headless = true, ExitAfterLoad = true, LoadTimeout = TimeSpan.FromSeconds(1.5) }, output);
+                var settings = new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token };
+                int code = ViewerApp.Run(new ViewerRunOptions { SkipPortal = true, Settings = settings, Headless = true, ExitAfterLoad = true, LoadTimeout = TimeSpan.FromSeconds(1.5) }, output);
                 log = output.ToString();
                 return code;
             }
@@ -317,7 +313,6 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         }
         finally
         {
-            ViewerSettings.Current = saved;
             SynchronizationContext.SetSynchronizationContext(context);
         }
     }

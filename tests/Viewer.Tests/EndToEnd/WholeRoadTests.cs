@@ -20,10 +20,9 @@ public sealed class WholeRoadTests : IClassFixture<CaseFixture>
     [Fact]
     public async Task PortalToLoadedModelAndBack()
     {
-        var previousUrl = PortalSettings.PortalUrl;
-        PortalSettings.PortalUrl = _cases.BaseUrl + "/";
         var testContext = SynchronizationContext.Current;
         var host = new HeadlessHost(1f / 60f, 1280, 900);
+        host.World.SetService(new PortalSettings { PortalUrl = _cases.BaseUrl + "/" });
         try
         {
             VantorelleScenes.Register(host.World);
@@ -70,7 +69,6 @@ public sealed class WholeRoadTests : IClassFixture<CaseFixture>
         {
             host.Dispose();
             SynchronizationContext.SetSynchronizationContext(testContext);
-            PortalSettings.PortalUrl = previousUrl;
         }
     }
 

@@ -12,11 +12,9 @@ internal sealed class SceneRig : IDisposable
 {
     public HeadlessHost Host { get; } = new(frameTime: 0.02f);
     public ModelControll Model { get; }
-    private readonly ViewerSettings _saved = ViewerSettings.Current;
 
     public SceneRig()
     {
-        ViewerSettings.Current = new ViewerSettings();
         VantorelleScenes.Register(Host.World);
         Host.World.Scenes.LoadScene(VantorelleScenes.Viewer);
         Model = GameObject.Find("ModelRoot")!.GetComponent<ModelControll>()!;
@@ -40,7 +38,6 @@ internal sealed class SceneRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ViewerSettings.Current = _saved;
     }
 }
 

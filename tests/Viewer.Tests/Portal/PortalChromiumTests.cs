@@ -63,11 +63,10 @@ public sealed class PortalChromiumTests : IAsyncLifetime
     public async Task SignInAndOpenACaseHandsOverToTheViewer()
     {
         var baseUrl = _service!.BaseAddress.ToString().TrimEnd('/');
-        var previousUrl = PortalSettings.PortalUrl;
-        PortalSettings.PortalUrl = baseUrl + "/";
         // The world installs its own context on this thread; the test's own comes back at the end.
         var testContext = SynchronizationContext.Current;
         var host = new HeadlessHost(1f / 60f, 1280, 900);
+        host.World.SetService(new PortalSettings { PortalUrl = baseUrl + "/" });
         Dictionary<string, string>? handedOver = null;
         try
         {
@@ -123,7 +122,6 @@ public sealed class PortalChromiumTests : IAsyncLifetime
         {
             host.Dispose();
             SynchronizationContext.SetSynchronizationContext(testContext);
-            PortalSettings.PortalUrl = previousUrl;
         }
 
         // The token opens the case at the service.

@@ -14,7 +14,7 @@ public class PortalHandOffTests
     {
         using var w = new PortalWorld();
         var started = w.Backend.Started!;
-        Assert.Equal(PortalSettings.PortalUrl, started.Url);
+        Assert.Equal(PortalSettings.DefaultPortalUrl, started.Url);
         Assert.Equal(UniConnect.UserAgent, started.UserAgent);
         Assert.Equal("Vantorelle App(iOS/Android)", w.View.UserAgent);
         Assert.Equal((0, 80, 1280, 800), w.View.Frame);
@@ -63,11 +63,11 @@ public class PortalHandOffTests
     public void AnUnreachablePortalIsTriedAgainUntilItLoads()
     {
         using var w = new PortalWorld();
-        w.Backend.Raise(new WebViewEvent(WebViewEventKind.LoadFailed, Url: PortalSettings.PortalUrl, Error: "net::ERR_CONNECTION_REFUSED"));
+        w.Backend.Raise(new WebViewEvent(WebViewEventKind.LoadFailed, Url: PortalSettings.DefaultPortalUrl, Error: "net::ERR_CONNECTION_REFUSED"));
         w.StepTo(2);
         Assert.Empty(w.Backend.Navigations);
         w.StepTo(3.5);
-        Assert.Equal(new[] { PortalSettings.PortalUrl }, w.Backend.Navigations);
+        Assert.Equal(new[] { PortalSettings.DefaultPortalUrl }, w.Backend.Navigations);
         var notice = w.World.AllObjects().Select(g => g.GetComponent<PortalNotice>()).Single(n => n is not null)!;
         Assert.Contains(notice.CurrentLines(), l => l.Contains("ERR_CONNECTION_REFUSED"));
         w.Backend.PageFinished(200);

@@ -31,6 +31,8 @@ public sealed class ViewerRunOptions
     public Scripting.ScriptSource? Script { get; init; }
     /// <summary>Where a script's results go (default standard output).</summary>
     public TextWriter? ScriptOutput { get; init; }
+    /// <summary>Write the person's input as a replayable script to this file (see <see cref="Scripting.ScriptRecorder"/>).</summary>
+    public string? Record { get; init; }
 }
 
 /// <summary>Runs the viewer: registers the scenes, opens the portal or the viewer scene, and watches the load.</summary>
@@ -97,12 +99,14 @@ public static class ViewerApp
         // The first scene is built in the first frame, once the window (and its GL context) exists.
         world.Scenes.LoadSceneAsync(options.SkipPortal ? VantorelleScenes.Viewer : VantorelleScenes.Portal);
 
+        using var recorder = StartRecorder(options, world, log, out bool recordFailed);
+        if (recordFailed) return 1;
         var watch = new LoadWatch(options, log);
         if (options.Headless)
         {
             var headless = new Scripting.HeadlessScriptHost(world);
             if (!TryStartScript(options, world, headless, log, out var headlessScript, out var bad)) return bad;
-            return RunHeadless(world, watch, options, headlessScript);
+            return RunHeadless(world, watch, options, headlessScript, headless);
         }
 
         var host = new WindowHost(world, new WindowOptions
@@ -132,6 +136,22 @@ public static class ViewerApp
         return host.Run() is var code && (script?.ExitCode ?? watch.ExitCode) is { } e ? e : code;
     }
 
+    private static Scripting.ScriptRecorder? StartRecorder(ViewerRunOptions options, World world, TextWriter log, out bool failed)
+    {
+        failed = false;
+        if (options.Record is null) return null;
+        try
+        {
+            return Scripting.ScriptRecorder.ToFile(world, options.Record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine($"vantorelle: cannot write the recording {options.Record}: {e.Message}");
+            failed = true;
+            return null;
+        }
+    }
+
     /// <summary>Prepares the script of <paramref name="options"/>, if any; false (with the exit code) when a line is bad.</summary>
     private static bool TryStartScript(ViewerRunOptions options, World world, Scripting.IScriptHost host, TextWriter log,
         out Scripting.ScriptRunner? runner, out int exitCode)
@@ -156,13 +176,13 @@ public static class ViewerApp
         }
     }
 
-    private static int RunHeadless(World world, LoadWatch watch, ViewerRunOptions options, Scripting.ScriptRunner? script)
+    private static int RunHeadless(World world, LoadWatch watch, ViewerRunOptions options, Scripting.ScriptRunner? script, Scripting.HeadlessScriptHost host)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         while (watch.ExitCode is null && script?.ExitCode is null)
         {
-            world.Step(1f / 60f);
+            world.Step(host.StepTime);
             watch.Frame(world, null);
             script?.Frame();
             Thread.Sleep(2);

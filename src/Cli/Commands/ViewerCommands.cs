@@ -114,9 +114,10 @@ public static class ViewerCommands
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no screenshots)." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x900)." };
         var script = new Option<string?>("--script") { Description = "Run a script (a file, or - for standard input) once the case is handed over; see the README's Scripting section." };
+        var record = new Option<string?>("--record") { Description = "Write your input (pointer, buttons, wheel, keys, text, window size) to a file as a script that replays it with --script." };
         var cmd = new Command("open", "Open one case directly, without the portal (settings file, environment or these options).")
         {
-            baseUrl, caseId, tokenFile, screenshot, loadingShot, exitAfter, timeout, headless, size, script,
+            baseUrl, caseId, tokenFile, screenshot, loadingShot, exitAfter, timeout, headless, size, script, record,
         };
         cmd.SetAction(pr =>
         {
@@ -158,6 +159,7 @@ public static class ViewerCommands
                 Settings = settings,
                 PortalUrl = settings.PortalUrl.Length > 0 ? settings.PortalUrl : PortalSettings.DefaultPortalUrl,
                 Script = source,
+                Record = pr.GetValue(record),
                 Screenshot = shot,
                 LoadingScreenshot = pr.GetValue(loadingShot),
                 ExitAfterLoad = pr.GetValue(exitAfter),

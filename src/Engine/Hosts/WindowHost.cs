@@ -24,6 +24,8 @@ public sealed class WindowHost : IDisposable
     public World World { get; }
     public WindowOptions Options { get; }
     public Raylib_cs.Color ClearColor { get; set; } = new(30, 32, 38, 255);
+    /// <summary>When set, every frame steps the world by this many seconds instead of the measured frame time.</summary>
+    public float? FixedFrameTime { get; set; }
     /// <summary>Set to ask the loop to stop after the current frame.</summary>
     public bool QuitRequested { get; set; }
     public int ExitCode { get; set; }
@@ -78,7 +80,7 @@ public sealed class WindowHost : IDisposable
                 PollInput();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ClearColor);
-                World.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                World.Step(FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
                 World.RunGui();
                 Services.RaiseOverlay();
                 Raylib.EndDrawing();

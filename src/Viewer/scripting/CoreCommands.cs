@@ -85,12 +85,13 @@ internal sealed class CoreCommands : IScriptModule
             }
             return ctx => Drag(ctx, a, b, button, steps);
         });
-        r.AddCommand("wheel", "wheel <notches> [x y]", "turns the wheel, one notch per frame (positive: away from you, zooms in); moves first when x y are given", line =>
+        r.AddCommand("wheel", "wheel <notches> [x y]", "turns the wheel, one notch per frame (positive: away from you, zooms in; fractions as a touchpad gives them); moves first when x y are given", line =>
         {
             if (line.Args.Count is not (1 or 3)) throw line.Bad("wheel expects a number of notches and an optional x y");
-            int n = line.Int(0, "notches", -1000, 1000);
+            var n = line.Num(0, "notches");
+            if (Math.Abs(n) > 1000) throw line.Bad("notches must be between -1000 and 1000");
             Vector2? at = line.Has(1) ? Point(line, 1) : null;
-            return ctx => Wheel(ctx, n, at);
+            return ctx => Wheel(ctx, (float)n, at);
         });
         r.AddCommand("key", "key <name>[+<name>...]", "presses and releases a key (modifiers first: ctrl+a)", line =>
         {
@@ -129,6 +130,13 @@ internal sealed class CoreCommands : IScriptModule
             line.Count(1, 1, "a size WIDTHxHEIGHT");
             var (w, h) = line.Size(0);
             return ctx => Resize(ctx, w, h);
+        });
+        r.AddCommand("frame-time", "frame-time <seconds|real>", "steps every frame by a fixed time (gestures scale with it), or the host's own again", line =>
+        {
+            line.Count(1, 1, "seconds per frame or real");
+            float? dt = line.Args[0].Equals("real", StringComparison.OrdinalIgnoreCase) ? null : (float)line.Num(0, "seconds per frame");
+            if (dt is <= 0 or > 1) throw line.Bad("seconds per frame must be above 0 and at most 1");
+            return ctx => FrameTime(ctx, dt);
         });
         r.AddCommand("screenshot", "screenshot <file.png>", "writes the next drawn frame to a PNG (needs a window)", line =>
         {
@@ -224,16 +232,16 @@ internal sealed class CoreCommands : IScriptModule
         yield return null;
     }
 
-    private static IEnumerable<object?> Wheel(ScriptContext ctx, int notches, Vector2? at)
+    private static IEnumerable<object?> Wheel(ScriptContext ctx, float notches, Vector2? at)
     {
         if (at is { } p)
         {
             ctx.Input.MoveTo(p.X, p.Y);
             yield return null;
         }
-        for (int i = 0; i < Math.Abs(notches); i++)
+        for (float left = MathF.Abs(notches); left > 1e-4f; left -= 1f)
         {
-            ctx.Input.Wheel(Math.Sign(notches));
+            ctx.Input.Wheel(MathF.Sign(notches) * MathF.Min(1f, left));
             yield return null;
         }
         // One quiet frame, so the gesture ends as when a person stops turning.
@@ -265,6 +273,12 @@ internal sealed class CoreCommands : IScriptModule
             yield return null;
         }
         // Let the layout follow the new size.
+        yield return null;
+    }
+
+    private static IEnumerable<object?> FrameTime(ScriptContext ctx, float? dt)
+    {
+        ctx.Host.FrameTime = dt;
         yield return null;
     }
 

@@ -26,6 +26,12 @@ internal static class CoreState
             ["name"] = ctx.World.Scenes.ActiveSceneName,
         });
         r.AddState("screen", Screen);
+        r.AddState("time", ctx => new JsonObject
+        {
+            ["frame"] = ctx.World.Time.frameCount,
+            ["seconds"] = Math.Round(ctx.World.Time.timeAsDouble, 4),
+            ["frameTimeS"] = MathF.Round(ctx.World.Time.deltaTime, 5),
+        });
         r.AddState("load", Load);
         r.AddState("structures", Structures);
         r.AddState("camera", Camera);

@@ -16,6 +16,8 @@ public interface IScriptHost
     void Screenshot(string path, Action<bool> done);
     /// <summary>Stops the viewer after this frame with the exit code.</summary>
     void Quit(int code);
+    /// <summary>Seconds each frame steps the world by; null: the host's own (measured in a window, 1/60 s headless).</summary>
+    float? FrameTime { get; set; }
 }
 
 /// <summary>

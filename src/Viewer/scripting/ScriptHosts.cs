@@ -8,6 +8,7 @@ public sealed class WindowScriptHost(WindowHost host) : IScriptHost
     public bool Windowed => true;
     public void Resize(int width, int height) => host.RequestResize(width, height);
     public void Screenshot(string path, Action<bool> done) => host.RequestScreenshot(path, done);
+    public float? FrameTime { get => host.FixedFrameTime; set => host.FixedFrameTime = value; }
 
     public void Quit(int code)
     {
@@ -19,8 +20,12 @@ public sealed class WindowScriptHost(WindowHost host) : IScriptHost
 /// <summary>A script's host without a window: the screen size is set directly; no pictures.</summary>
 public sealed class HeadlessScriptHost(World world) : IScriptHost
 {
+    public const float DefaultFrameTime = 1f / 60f;
     public bool Windowed => false;
     public int? ExitCode { get; private set; }
+    public float? FrameTime { get; set; }
+    /// <summary>What the headless loop steps each frame by.</summary>
+    public float StepTime => FrameTime ?? DefaultFrameTime;
 
     public void Resize(int width, int height)
     {

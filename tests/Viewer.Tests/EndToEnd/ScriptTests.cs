@@ -17,7 +17,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         public JsonObject State(int i) => Out.Where(o => !o.ContainsKey("project")).ElementAt(i);
     }
 
-    internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null)
+    internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null)
     {
         var output = new StringWriter();
         var log = new StringWriter();
@@ -30,6 +30,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
                 Headless = headless,
                 Script = ScriptSource.FromLines("test", script.Split('\n')),
                 ScriptOutput = output,
+                Record = record,
                 LoadTimeout = TimeSpan.FromSeconds(30),
             }, log);
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -37,9 +38,9 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         }
     }
 
-    private static Vector3 V(JsonNode? n) => new(n![0]!.GetValue<float>(), n[1]!.GetValue<float>(), n[2]!.GetValue<float>());
+    internal static Vector3 V(JsonNode? n) => new(n![0]!.GetValue<float>(), n[1]!.GetValue<float>(), n[2]!.GetValue<float>());
     private static Quaternion Q(JsonNode? n) => new(n![0]!.GetValue<float>(), n[1]!.GetValue<float>(), n[2]!.GetValue<float>(), n[3]!.GetValue<float>());
-    private static float Deg(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+    internal static float Deg(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
     private static float Dist(JsonObject state) => state["camera"]!["distanceToPivot"]!.GetValue<float>();
 
     [Fact]
@@ -156,6 +157,37 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         Assert.Equal(p[2]["screenPx"]![1]!.GetValue<float>(), pointer[1]!.GetValue<float>(), 0.2f);
     }
 
+    [Fact]
+    public void ARecordingReplaysTheSameView()
+    {
+        var file = Path.Combine(_cases.Root, "recorded.txt");
+        var first = Run(_cases, CaseFixture.Good, """
+            wait-until loaded
+            drag 640 450 760 380
+            drag 640 450 600 500 right 5
+            key-down ctrl
+            drag 640 450 640 400
+            key-up ctrl
+            key ctrl+a
+            wheel 2.5 700 420
+            text say "hi"
+            wait-until idle
+            state -
+            """, record: file);
+        Assert.True(first.Code == 0, first.Log);
+        var recorded = File.ReadAllLines(file);
+        Assert.StartsWith("# recorded by vantorelle", recorded[0]);
+        foreach (var expected in new[] { "wait-until loaded", "resize 1280x900", "down left", "up right", "key-down leftcontrol", "key-up leftcontrol", "key-down leftcontrol+a", "key-up leftcontrol+a", "wheel 0.5", "text \"say \\\"hi\\\"\"" })
+            Assert.Contains(expected, recorded);
+
+        var replay = Run(_cases, CaseFixture.Good, string.Join('\n', recorded) + "\nwait-until idle\nstate -");
+        Assert.True(replay.Code == 0, replay.Log);
+        var (a, b) = (first.State(0)["camera"]!, replay.State(0)["camera"]!);
+        Assert.True(Vector3.Distance(V(a["position"]), V(b["position"])) < 0.5f, $"{a["position"]} vs {b["position"]}");
+        Assert.True(Deg(V(a["forward"]), V(b["forward"])) < 0.2f);
+        Assert.True(Vector3.Distance(V(a["position"]), V(Run(_cases, CaseFixture.Good, "wait-until loaded\nstate -").State(0)["camera"]!["position"])) > 50);
+    }
+
     public static TheoryData<string, string, int, string> Failures => new()
     {
         // case, script, exit code, message on the log
@@ -222,6 +254,8 @@ public sealed class WindowScriptTests : IClassFixture<CaseFixture>
         var (front, turned) = (Path.Combine(dir, "front.png"), Path.Combine(dir, "turned.png"));
         var r = ScriptTests.Run(_cases, CaseFixture.Good, $"""
             wait-until loaded
+            frame-time 0.0166667
+            state -
             screenshot {front}
             drag 640 450 840 450
             resize 1000x700
@@ -229,7 +263,9 @@ public sealed class WindowScriptTests : IClassFixture<CaseFixture>
             state -
             """, headless: false);
         Assert.True(r.Code == 0, r.Log);
-        var screen = r.State(0)["screen"]!;
+        // With a fixed frame time the window orbits exactly as headless: 15 × 200 / 60 degrees.
+        Assert.Equal(50f, ScriptTests.Deg(ScriptTests.V(r.State(0)["camera"]!["forward"]), ScriptTests.V(r.State(1)["camera"]!["forward"])), 0.5f);
+        var screen = r.State(1)["screen"]!;
         Assert.Equal((1000, 700, true), (screen["widthPx"]!.GetValue<int>(), screen["heightPx"]!.GetValue<int>(), screen["windowed"]!.GetValue<bool>()));
 
         var a = Raylib_cs.Raylib.LoadImage(front);

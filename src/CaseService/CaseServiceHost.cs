@@ -6,6 +6,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vantorelle.CaseFormat;
+using Serilog;
+using ILogger = Microsoft.Extensions.Logging.ILogger;
 using Vantorelle.CaseService.Endpoints;
 using Vantorelle.CaseService.Http;
 
@@ -38,7 +40,7 @@ public sealed class CaseServiceHost : IAsyncDisposable
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         // Resolved now, so that a bad signing key or data folder fails the start, not the first request.
         _tokens = app.Services.GetRequiredService<CaseTokens>();
-        _ = app.Services.GetRequiredService<MessageStore>();
+        _ = app.Services.GetRequiredService<IMessageStore>();
     }
 
     /// <summary>Addresses the service listens on, e.g. http://127.0.0.1:41234.</summary>
@@ -52,7 +54,7 @@ public sealed class CaseServiceHost : IAsyncDisposable
 
     public string CasesDir => Path.GetFullPath(_options.CasesDir);
     public string DataDir => _options.ResolvedDataDir;
-    public string MessageDatabase => _app.Services.GetRequiredService<MessageStore>().Path;
+    public string MessageDatabase => _app.Services.GetRequiredService<IMessageStore>().Location;
 
     /// <summary>Starts the service and returns once it listens.</summary>
     public static async Task<CaseServiceHost> StartAsync(CaseServiceOptions options, CancellationToken ct = default)
@@ -73,9 +75,11 @@ public sealed class CaseServiceHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            // Room for a few payload chunks in flight per connection, so that reading the next one
-            // overlaps sending the last.
-            k.Limits.MaxResponseBufferSize = 4 * PipeFileBody.ChunkBytes;
+            // Room for two payload chunks per connection, so that reading the next one overlaps
+            // sending the last; with the cap on payload responses at once (PayloadSlots) this
+            // bounds what the service buffers for clients that ask and never read.
+            k.Limits.MaxResponseBufferSize = 2 * PipeFileBody.ChunkBytes;
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
         });
         ConfigureLogging(builder.Logging, options);
         AddServices(builder.Services, options);
@@ -104,19 +108,39 @@ public sealed class CaseServiceHost : IAsyncDisposable
         return host;
     }
 
+    /// <summary>
+    /// Serilog: the console (unless the caller configures its own providers) and rolling files of
+    /// bounded size and number. Request lines carry the path only; no query string, header, token
+    /// or key is ever written.
+    /// </summary>
     private static void ConfigureLogging(ILoggingBuilder logging, CaseServiceOptions options)
     {
+        const string template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff zzz} {Level:u3} {SourceContext}: {Message:lj}{NewLine}{Exception}";
         logging.ClearProviders();
+        // Serilog's provider takes every level from the framework and filters by itself, so the
+        // framework's own request lines (which show query strings) are held back here as well.
+        var serilog = new Serilog.LoggerConfiguration().MinimumLevel.Information()
+            .MinimumLevel.Override("Microsoft.AspNetCore", Serilog.Events.LogEventLevel.Warning)
+            .MinimumLevel.Override("Microsoft.Hosting.Lifetime", Serilog.Events.LogEventLevel.Warning)
+            .MinimumLevel.Override("Microsoft.Extensions.Hosting.Internal.Host", Serilog.Events.LogEventLevel.Fatal);
+        var any = false;
         if (options.ConfigureLogging is { } configure) configure(logging);
         else
         {
-            logging.AddSimpleConsole(o =>
-            {
-                o.SingleLine = true;
-                o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
-                o.UseUtcTimestamp = true;
-            });
+            serilog = serilog.WriteTo.Console(outputTemplate: template, formatProvider: System.Globalization.CultureInfo.InvariantCulture);
+            any = true;
         }
+        if (options.LogToFile)
+        {
+            var dir = options.ResolvedLogDir;
+            OwnerOnly.CreateDirectory(dir);
+            serilog = serilog.WriteTo.File(Path.Combine(dir, "service-.log"), outputTemplate: template,
+                formatProvider: System.Globalization.CultureInfo.InvariantCulture,
+                rollingInterval: Serilog.RollingInterval.Day, rollOnFileSizeLimit: true,
+                fileSizeLimitBytes: options.LogFileBytes, retainedFileCountLimit: Math.Max(1, options.LogFiles));
+            any = true;
+        }
+        if (any) logging.AddSerilog(serilog.CreateLogger(), dispose: true);
         // Framework request logs would repeat our own request lines (and show query strings).
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
@@ -130,9 +154,13 @@ public sealed class CaseServiceHost : IAsyncDisposable
         services.AddSingleton(options);
         services.AddSingleton(new PublicAddress(options.PublicBase));
         services.AddSingleton(sp => new CaseCatalog(options.CasesDir, Log(sp)));
-        services.AddSingleton(sp => new PortalUsers(options.CasesDir, Log(sp)));
-        services.AddSingleton(_ => new MessageStore(options.ResolvedDataDir));
+        services.AddSingleton(sp => new PortalUsers(options.CasesDir, Log(sp), options.MaxConcurrentSignIns));
+        services.AddSingleton<IMessageStore>(_ => new MessageStore(options.ResolvedDataDir));
         services.AddSingleton(sp => CaseTokens.FromOptions(options, Log(sp)));
+        services.AddSingleton<TokenCheck>();
+        services.AddSingleton(new PayloadSlots(options.MaxPayloadSends, options.PayloadSendWait));
+        services.AddSingleton<SignInForms>();
+        services.AddSingleton(new SignInThrottle(options.Time));
     }
 
     private static void MapRoutes(WebApplication app, CaseServiceOptions options)

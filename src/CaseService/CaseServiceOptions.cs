@@ -33,8 +33,34 @@ public sealed class CaseServiceOptions
     /// <summary>Longest message text accepted, in characters.</summary>
     public int MaxMessageLength { get; init; } = 2000;
 
+    /// <summary>Password checks that may run at once (each takes 100,000 hash rounds); 0 picks a quarter of the cores.</summary>
+    public int MaxConcurrentSignIns { get; init; }
+
+    /// <summary>Payload responses in progress at once (each buffers at most a few hundred KiB); others wait <see cref="PayloadSendWait"/> for a turn, then get 503.</summary>
+    public int MaxPayloadSends { get; init; } = 1024;
+
+    public TimeSpan PayloadSendWait { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Open connections at once; more are refused by the server.</summary>
+    public long MaxConnections { get; init; } = 20_000;
+
+    /// <summary>The clock of the sign-in limits (tests move it).</summary>
+    internal TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>Write one log line per request.</summary>
     public bool RequestLog { get; init; } = true;
+
+    /// <summary>Also write the log to rolling files (see <see cref="LogDirectory"/>).</summary>
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>Folder of the log files; "logs" in the data folder when unset.</summary>
+    public string? LogDirectory { get; init; }
+
+    /// <summary>Size at which a log file is closed and a new one started.</summary>
+    public long LogFileBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Log files kept (the oldest is deleted); the log never takes more than this many times <see cref="LogFileBytes"/>.</summary>
+    public int LogFiles { get; init; } = 8;
 
     /// <summary>Replaces the default console logging when set.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
@@ -51,6 +77,8 @@ public sealed class CaseServiceOptions
             return Path.Combine(root, "vantorelle", "service");
         }
     }
+
+    internal string ResolvedLogDir => Path.GetFullPath(string.IsNullOrWhiteSpace(LogDirectory) ? Path.Combine(ResolvedDataDir, "logs") : LogDirectory);
 
     internal string ResolvedDataDir => Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? DefaultDataDir : DataDir);
 }

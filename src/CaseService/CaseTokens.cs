@@ -5,7 +5,8 @@ using Microsoft.IdentityModel.Tokens;
 namespace Vantorelle.CaseService;
 
 /// <summary>Who a valid bearer token belongs to and which cases it opens.</summary>
-public sealed record TokenIdentity(string User, IReadOnlySet<string> Cases, DateTimeOffset Expires)
+/// <remarks><see cref="SessionId"/> is set for tokens handed out by a portal session; signing out revokes them.</remarks>
+public sealed record TokenIdentity(string User, IReadOnlySet<string> Cases, DateTimeOffset Expires, string? SessionId = null)
 {
     public bool MayOpen(string caseId) => Cases.Contains(caseId);
 }
@@ -16,6 +17,7 @@ public sealed class CaseTokens
     public const string Issuer = "vantorelle-case-service";
     public const string Audience = "vantorelle-viewer";
     public const string CasesClaim = "cases";
+    public const string SessionClaim = "sid";
 
     private readonly SymmetricSecurityKey _key;
     private readonly JsonWebTokenHandler _handler = new() { MapInboundClaims = false };
@@ -53,7 +55,7 @@ public sealed class CaseTokens
         new(SigningKey.Resolve(options.SigningKey, options.ResolvedDataDir, log));
 
     /// <summary>A token for <paramref name="user"/> that opens <paramref name="caseIds"/>; a lifetime of zero or less gives an expired token.</summary>
-    public string Issue(string user, IEnumerable<string> caseIds, TimeSpan lifetime)
+    public string Issue(string user, IEnumerable<string> caseIds, TimeSpan lifetime, string? sessionId = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(user);
         var now = _time.GetUtcNow().UtcDateTime;
@@ -67,7 +69,9 @@ public sealed class CaseTokens
             NotBefore = notBefore,
             Expires = expires,
             Subject = new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, user)]),
-            Claims = new Dictionary<string, object> { [CasesClaim] = caseIds.Distinct(StringComparer.Ordinal).ToArray() },
+            Claims = sessionId is null
+                ? new Dictionary<string, object> { [CasesClaim] = caseIds.Distinct(StringComparer.Ordinal).ToArray() }
+                : new Dictionary<string, object> { [CasesClaim] = caseIds.Distinct(StringComparer.Ordinal).ToArray(), [SessionClaim] = sessionId },
             SigningCredentials = new SigningCredentials(_key, SecurityAlgorithms.HmacSha256),
         };
         return _handler.CreateToken(descriptor);
@@ -76,7 +80,7 @@ public sealed class CaseTokens
     /// <summary>The identity of a valid token; null for a missing, malformed, wrongly signed or expired token.</summary>
     public async Task<TokenIdentity?> ValidateAsync(string? token)
     {
-        if (string.IsNullOrWhiteSpace(token) || token.Length > 8192) return null;
+        if (string.IsNullOrWhiteSpace(token) || token.Length > 8192 || !IsCanonical(token)) return null;
         TokenValidationResult result;
         try
         {
@@ -90,6 +94,39 @@ public sealed class CaseTokens
         var user = jwt.Subject;
         if (string.IsNullOrEmpty(user)) return null;
         var cases = jwt.Claims.Where(c => c.Type == CasesClaim).Select(c => c.Value).ToHashSet(StringComparer.Ordinal);
-        return new TokenIdentity(user, cases, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero));
+        var sid = jwt.TryGetPayloadValue<string>(SessionClaim, out var s) && !string.IsNullOrEmpty(s) ? s : null;
+        return new TokenIdentity(user, cases, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero), sid);
+    }
+
+    /// <summary>
+    /// Three parts, each in canonical base64url: no padding, no other characters, no stray bits
+    /// (so "sig=" or a last character with non-zero unused bits is not a second spelling of a signature).
+    /// </summary>
+    private static bool IsCanonical(string token)
+    {
+        var parts = token.Split('.');
+        if (parts.Length != 3) return false;
+        foreach (var part in parts)
+        {
+            if (part.Length == 0 || part.Length % 4 == 1) return false;
+            foreach (var c in part)
+                if (c is not ((>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_')) return false;
+            try
+            {
+                if (System.Buffers.Text.Base64Url.EncodeToString(System.Buffers.Text.Base64Url.DecodeFromChars(part)) != part) return false;
+            }
+            catch (FormatException)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A keyed digest of <paramref name="value"/> for <paramref name="purpose"/> (base64url), derived from the signing key.</summary>
+    public string Mac(string purpose, string value)
+    {
+        var key = System.Security.Cryptography.HMACSHA256.HashData(_key.Key, System.Text.Encoding.UTF8.GetBytes("vantorelle/" + purpose));
+        return System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.HMACSHA256.HashData(key, System.Text.Encoding.UTF8.GetBytes(value)));
     }
 }

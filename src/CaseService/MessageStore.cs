@@ -5,8 +5,27 @@ namespace Vantorelle.CaseService;
 /// <summary>A stored message about a case.</summary>
 public sealed record StoredMessage(long Id, string CaseId, string Content, string CreatedBy, DateTimeOffset CreatedAt);
 
-/// <summary>Messages in an SQLite database in the data folder. A message is committed (fully synced) before it is acknowledged.</summary>
-public sealed class MessageStore
+/// <summary>
+/// Where messages (and the revoked portal sessions) are kept. A message is committed durably
+/// before <see cref="AddAsync"/> returns, so an acknowledged message survives a crash.
+/// </summary>
+public interface IMessageStore
+{
+    /// <summary>Where the store is, for the log (never with a password).</summary>
+    string Location { get; }
+
+    Task<StoredMessage> AddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, CancellationToken ct = default);
+
+    Task<List<StoredMessage>> ListAsync(string caseId, CancellationToken ct = default);
+
+    /// <summary>Records that the tokens of portal session <paramref name="sessionId"/> are revoked (kept until <paramref name="until"/>).</summary>
+    Task RevokeSessionAsync(string sessionId, DateTimeOffset until, CancellationToken ct = default);
+
+    Task<bool> IsSessionRevokedAsync(string sessionId, CancellationToken ct = default);
+}
+
+/// <summary>Messages in an SQLite database in the data folder (fully synced commits).</summary>
+public sealed class MessageStore : IMessageStore
 {
     public const string FileName = "messages.db";
     private readonly string _connectionString;
@@ -33,10 +52,16 @@ public sealed class MessageStore
                 created_at TEXT NOT NULL
             );
             CREATE INDEX IF NOT EXISTS messages_case ON messages(case_id, id);
+            CREATE TABLE IF NOT EXISTS revoked_sessions (
+                session_id TEXT PRIMARY KEY,
+                until      TEXT NOT NULL
+            );
             """);
     }
 
     public string Path { get; }
+
+    public string Location => Path;
 
     public async Task<StoredMessage> AddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, CancellationToken ct = default)
     {
@@ -63,6 +88,31 @@ public sealed class MessageStore
             list.Add(new StoredMessage(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3),
                 DateTimeOffset.Parse(r.GetString(4), System.Globalization.CultureInfo.InvariantCulture)));
         return list;
+    }
+
+    public async Task RevokeSessionAsync(string sessionId, DateTimeOffset until, CancellationToken ct = default)
+    {
+        await using var c = Open();
+        await using var cmd = c.CreateCommand();
+        // Sessions past their end are forgotten on the way (their tokens have expired anyway).
+        cmd.CommandText = """
+            DELETE FROM revoked_sessions WHERE until < $now;
+            INSERT INTO revoked_sessions (session_id, until) VALUES ($sid, $until)
+              ON CONFLICT(session_id) DO UPDATE SET until = excluded.until;
+            """;
+        cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.UtcDateTime.ToString("O"));
+        cmd.Parameters.AddWithValue("$sid", sessionId);
+        cmd.Parameters.AddWithValue("$until", until.UtcDateTime.ToString("O"));
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<bool> IsSessionRevokedAsync(string sessionId, CancellationToken ct = default)
+    {
+        await using var c = Open();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT 1 FROM revoked_sessions WHERE session_id = $sid;";
+        cmd.Parameters.AddWithValue("$sid", sessionId);
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is not null;
     }
 
     private SqliteConnection Open()

@@ -10,7 +10,7 @@ namespace Vantorelle.CaseService;
 /// </summary>
 internal sealed class PipeFileBody(IHttpResponseBodyFeature inner) : IHttpResponseBodyFeature
 {
-    internal const int ChunkBytes = 1024 * 1024;
+    internal const int ChunkBytes = 128 * 1024;
 
     public Stream Stream => inner.Stream;
     public PipeWriter Writer => inner.Writer;

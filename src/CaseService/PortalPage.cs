@@ -1,5 +1,8 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http;
+using Vantorelle.CaseService.Http;
 
 namespace Vantorelle.CaseService;
 
@@ -10,7 +13,7 @@ internal static class PortalPage
     public static string HandOver(string token, string caseId, string publicBase) =>
         $"vantorelle://showModel?token={token}&mbiId={caseId}&baseUrl={Uri.EscapeDataString(publicBase)}";
 
-    public static string SignIn(string? error, string? user)
+    public static IResult SignIn(string? error, string? user, string formToken, int status = StatusCodes.Status200OK)
     {
         var body = new StringBuilder();
         body.Append("""
@@ -21,6 +24,7 @@ internal static class PortalPage
             """);
         if (error is not null) body.Append($"""<p class="error" role="alert">{H(error)}</p>""");
         body.Append($"""
+                <input type="hidden" name="{SignInForms.Field}" value="{H(formToken)}">
                 <label for="user">用户名</label>
                 <input id="user" name="user" type="text" autocomplete="username" required autofocus value="{H(user ?? "")}">
                 <label for="password">密码</label>
@@ -29,10 +33,10 @@ internal static class PortalPage
               </form>
             </main>
             """);
-        return Document("登录 · 病例门户", body.ToString());
+        return Document("登录 · 病例门户", body.ToString(), status);
     }
 
-    public static string Cases(string displayName, IReadOnlyList<CaseFolder> cases, string token, string publicBase)
+    public static IResult Cases(string displayName, IReadOnlyList<CaseFolder> cases, string token, string publicBase)
     {
         var body = new StringBuilder();
         body.Append($"""
@@ -65,21 +69,39 @@ internal static class PortalPage
             body.Append("</ul>");
         }
         body.Append("</main>");
-        return Document("我的病例 · 病例门户", body.ToString());
+        return Document("我的病例 · 病例门户", body.ToString(), StatusCodes.Status200OK);
     }
 
     private static string Or(string s) => string.IsNullOrWhiteSpace(s) ? "—" : s;
 
     private static string H(string s) => WebUtility.HtmlEncode(s);
 
-    private static string Document(string title, string body) => $$"""
+    /// <summary>
+    /// The page with its security headers: a content policy that runs only this page's own style
+    /// and script (by a fresh nonce), posts forms only to this service and lets no site frame the
+    /// page; no referrer ever leaves it (the case list holds tokens in its links).
+    /// </summary>
+    private static IResult Document(string title, string body, int status)
+    {
+        var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+        return ServiceResults.Html(Html(title, body, nonce), status)
+            .WithHeader("Content-Security-Policy",
+                $"default-src 'none'; script-src 'nonce-{nonce}'; style-src 'nonce-{nonce}'; img-src 'self' data:; " +
+                "form-action 'self'; frame-ancestors 'none'; base-uri 'none'")
+            .WithHeader("X-Frame-Options", "DENY")
+            .WithHeader("Referrer-Policy", "no-referrer")
+            .WithHeader("X-Content-Type-Options", "nosniff");
+    }
+
+    private static string Html(string title, string body, string nonce) => $$"""
         <!DOCTYPE html>
         <html lang="zh-CN">
         <head>
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
+        <meta name="referrer" content="no-referrer">
         <title>{{H(title)}}</title>
-        <style>
+        <style nonce="{{nonce}}">
         *{box-sizing:border-box}
         html,body{margin:0;height:100%}
         body{font:16px/1.5 system-ui,-apple-system,"Segoe UI","Noto Sans CJK SC","Noto Sans SC","Droid Sans Fallback","PingFang SC","Microsoft YaHei",sans-serif;background:#eef2f6;color:#1d2733}
@@ -118,7 +140,7 @@ internal static class PortalPage
         </head>
         <body>
         {{body}}
-        <script>
+        <script nonce="{{nonce}}">
         (function(){
           var inApp=/Vantorelle App/.test(navigator.userAgent);
           var hint=document.getElementById('app-hint');

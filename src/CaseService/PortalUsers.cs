@@ -59,8 +59,14 @@ public static class PasswordHash
     }
 }
 
+/// <summary>What a sign-in came to.</summary>
+public enum SignInOutcome { Accepted, Refused, Unavailable }
+
 /// <summary>
 /// The portal's users, read from users.json in the cases folder; re-read whenever the file changes.
+/// A file that cannot be read or holds a damaged entry fails closed: nobody signs in and no token
+/// is accepted until it is repaired (logged once per change), and the list read before it is
+/// never used again.
 /// </summary>
 public sealed class PortalUsers
 {
@@ -71,22 +77,63 @@ public sealed class PortalUsers
     private readonly string _path;
     private readonly ILogger? _log;
     private readonly Lock _gate = new();
-    private (DateTime Stamp, long Length) _loadedStamp;
-    private Dictionary<string, PortalUser> _users = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _hashing;
+    private int _hashingNow, _hashingPeak;
+    private (DateTime Stamp, long Length)? _loadedStamp;
+    private Dictionary<string, PortalUser>? _users;
 
-    public PortalUsers(string casesDir, ILogger? log = null)
+    /// <param name="maxConcurrentHashes">Password checks that may run at once (each is 100,000 hash rounds); 0 picks a quarter of the cores.</param>
+    public PortalUsers(string casesDir, ILogger? log = null, int maxConcurrentHashes = 0)
     {
         _path = Path.Combine(casesDir, FileName);
         _log = log;
+        MaxConcurrentHashes = maxConcurrentHashes > 0 ? maxConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 4);
+        _hashing = new SemaphoreSlim(MaxConcurrentHashes);
     }
 
+    public int MaxConcurrentHashes { get; }
+
+    /// <summary>The most password checks seen running at once.</summary>
+    internal int PeakConcurrentHashes => Volatile.Read(ref _hashingPeak);
+
+    /// <summary>False while users.json cannot be read.</summary>
+    public bool Available => Current() is not null;
+
+    /// <summary>The user, or null when unknown or while the list cannot be read.</summary>
     public PortalUser? Find(string user)
     {
         var users = Current();
-        return users.TryGetValue(user, out var u) ? u : null;
+        return users is not null && users.TryGetValue(user, out var u) ? u : null;
     }
 
-    /// <summary>The user when the password matches; the time taken does not reveal whether the user exists.</summary>
+    /// <summary>
+    /// Checks the password (the time taken does not reveal whether the user exists). At most
+    /// <see cref="MaxConcurrentHashes"/> checks run at once; the others wait for a turn, for at
+    /// most <paramref name="wait"/> (then the check counts as unavailable).
+    /// </summary>
+    public async Task<(SignInOutcome Outcome, PortalUser? User)> SignInAsync(string user, string password, TimeSpan wait, CancellationToken ct = default)
+    {
+        var users = Current();
+        if (users is null) return (SignInOutcome.Unavailable, null);
+        users.TryGetValue(user, out var found);
+        if (!await _hashing.WaitAsync(wait, ct).ConfigureAwait(false)) return (SignInOutcome.Unavailable, null);
+        bool ok;
+        try
+        {
+            var now = Interlocked.Increment(ref _hashingNow);
+            int peak;
+            while (now > (peak = Volatile.Read(ref _hashingPeak)) && Interlocked.CompareExchange(ref _hashingPeak, now, peak) != peak) { }
+            ok = await Task.Run(() => PasswordHash.Verify(found ?? Decoy, password), CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _hashingNow);
+            _hashing.Release();
+        }
+        return ok && found is not null ? (SignInOutcome.Accepted, found) : (SignInOutcome.Refused, null);
+    }
+
+    /// <summary>The user when the password matches (no limit on concurrent checks; for tools).</summary>
     public PortalUser? SignIn(string user, string password)
     {
         var found = Find(user);
@@ -94,7 +141,7 @@ public sealed class PortalUsers
         return ok && found is not null ? found : null;
     }
 
-    private Dictionary<string, PortalUser> Current()
+    private Dictionary<string, PortalUser>? Current()
     {
         lock (_gate)
         {
@@ -102,6 +149,7 @@ public sealed class PortalUsers
             var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
             if (stamp == _loadedStamp) return _users;
             _loadedStamp = stamp;
+            _users = null;
             if (!info.Exists)
             {
                 _log?.LogWarning("No {File} in the cases folder: nobody can sign in to the portal", FileName);
@@ -110,26 +158,45 @@ public sealed class PortalUsers
             }
             try
             {
-                _users = Read(_path).ToDictionary(u => u.User, StringComparer.Ordinal);
-                _log?.LogInformation("Read {Count} portal user(s) from {Path}", _users.Count, _path);
+                var users = new Dictionary<string, PortalUser>(StringComparer.Ordinal);
+                foreach (var u in Read(_path))
+                    if (!users.TryAdd(u.User, u)) throw new InvalidDataException($"the user \"{u.User}\" is listed twice");
+                _users = users;
+                _log?.LogInformation("Read {Count} portal user(s) from {Path}", users.Count, _path);
             }
-            catch (Exception e) when (e is JsonException or IOException or ArgumentException or InvalidDataException)
+            catch (Exception e)
             {
-                _log?.LogError("Cannot read {Path}: {Reason}", _path, e.Message);
-                _users = new(StringComparer.Ordinal);
+                _log?.LogError("Cannot read {Path}: {Reason}. Nobody can sign in and no token is accepted until the file is repaired", _path, e.Message);
             }
             return _users;
         }
     }
 
-    /// <summary>Reads a users file (format: {"users":[{user, salt, hash, displayName, cases}]}).</summary>
+    /// <summary>Reads a users file (format: {"users":[{user, salt, hash, displayName, cases}]}); a damaged entry fails the whole file.</summary>
     public static List<PortalUser> Read(string path)
     {
-        var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new InvalidDataException("the root is not a JSON object");
-        var list = root["users"]?.Deserialize<List<PortalUser>>() ?? [];
-        foreach (var u in list)
-            if (string.IsNullOrEmpty(u.User)) throw new InvalidDataException("a user entry has no \"user\"");
+        var root = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                   ?? throw new InvalidDataException("the root is not a JSON object");
+        if (root["users"] is null) return [];
+        if (root["users"] is not JsonArray entries) throw new InvalidDataException("\"users\" is not a list");
+        var list = new List<PortalUser>();
+        foreach (var (entry, i) in entries.Select((e, i) => (e, i)))
+        {
+            if (entry is not JsonObject) throw new InvalidDataException($"user entry {i} is not an object");
+            var u = entry.Deserialize<PortalUser>() ?? throw new InvalidDataException($"user entry {i} is empty");
+            if (string.IsNullOrEmpty(u.User)) throw new InvalidDataException($"user entry {i} has no \"user\"");
+            if (string.IsNullOrEmpty(u.Salt) || string.IsNullOrEmpty(u.Hash)) throw new InvalidDataException($"the user \"{u.User}\" has no salt or hash");
+            if (u.Cases is null || u.Cases.Any(string.IsNullOrEmpty)) throw new InvalidDataException($"the cases of the user \"{u.User}\" are not a list of case ids");
+            list.Add(u);
+        }
         return list;
+    }
+
+    /// <summary>The first user of a cases folder's users file who may open <paramref name="caseId"/>, or null (for tools that need a token).</summary>
+    public static string? UserWithCase(string casesDir, string caseId)
+    {
+        var path = Path.Combine(casesDir, FileName);
+        return File.Exists(path) ? Read(path).FirstOrDefault(u => u.Cases.Contains(caseId, StringComparer.Ordinal))?.User : null;
     }
 
     /// <summary>Adds or replaces one user in the users file of a cases folder (written owner-only, atomically).</summary>

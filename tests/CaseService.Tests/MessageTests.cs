@@ -26,11 +26,13 @@ public sealed class MessageTests : IAsyncLifetime
                "\"emDeleteFlag\":0,\"emId\":\"\",\"emStates\":\"\",\"emType\":\"\",\"emUpdateBy\":\"\",\"emUpdateByName\":\"\",\"emUpdateTime\":\"\",\"pkVal\":\"\"}";
     }
 
-    private static async Task<HttpResponseMessage> Post(HttpClient http, string? token, string body)
+    private static Task<HttpResponseMessage> Post(HttpClient http, string? token, string body) => Post(http, token, Encoding.UTF8.GetBytes(body));
+
+    private static async Task<HttpResponseMessage> Post(HttpClient http, string? token, byte[] body)
     {
         var req = new HttpRequestMessage(HttpMethod.Post, CaseServiceHost.MessageSavePath)
         {
-            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
+            Content = new ByteArrayContent(body),
         };
         req.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=UTF-8");
         if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
@@ -79,6 +81,11 @@ public sealed class MessageTests : IAsyncLifetime
     [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":5}", HttpStatusCode.BadRequest)]
     [InlineData("{\"emContent\":\"x\"}", HttpStatusCode.BadRequest)]
     [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"x\"", HttpStatusCode.BadRequest)]
+    [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"x\",\"emContent\":\"y\"}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"x\",\"emStates\":{\"a\":1,\"a\":2}}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"\\ud800\"}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"\\udc00x\"}", HttpStatusCode.BadRequest)]
+    [InlineData("BADUTF8", HttpStatusCode.BadRequest)]
     [InlineData("LONG", HttpStatusCode.BadRequest)]
     [InlineData("HUGE", HttpStatusCode.RequestEntityTooLarge)]
     [InlineData("{\"emBusinessId\":\"NO-SUCH\",\"emContent\":\"x\"}", HttpStatusCode.NotFound)]
@@ -96,7 +103,10 @@ public sealed class MessageTests : IAsyncLifetime
             "NOTOKEN" or "EXPIRED" => ViewerRecord(TestCases.CaseA, "x"),
             _ => body,
         };
-        using var res = await Post(_f.Http, sendToken, body);
+        byte[] bytes = body == "BADUTF8"
+            ? [.. "{\"emBusinessId\":\"CASE-001\",\"emContent\":\"a"u8, 0xC3, 0x28, .. "\"}"u8]
+            : Encoding.UTF8.GetBytes(body);
+        using var res = await Post(_f.Http, sendToken, bytes);
         Assert.Equal(expected, res.StatusCode);
         var error = JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
         Assert.False(string.IsNullOrEmpty((string?)error["msg"]));

@@ -5,11 +5,9 @@ namespace Vantorelle.CaseService.Tests;
 
 public sealed partial class PortalTests(ServiceFixture f) : IClassFixture<ServiceFixture>
 {
-    private async Task<HttpResponseMessage> SignIn(string user, string password) =>
-        await f.Http.PostAsync("/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["user"] = user, ["password"] = password }));
+    private Task<HttpResponseMessage> SignIn(string user, string password) => f.SignIn(user, password);
 
-    private static string? SessionCookie(HttpResponseMessage res) =>
-        res.Headers.TryGetValues("Set-Cookie", out var v) ? v.FirstOrDefault(c => c.StartsWith(CaseServiceHost.SessionCookie + "=", StringComparison.Ordinal)) : null;
+    private static string? SessionCookie(HttpResponseMessage res) => Portal.SessionCookie(res);
 
     private async Task<string> Page(string? cookie)
     {

@@ -59,7 +59,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
         Assert.Equal($"https://cases.example.org/base/talvisk/files/{TestCases.CaseA}/0000.drc.enc", (string?)record["stlFileList"]![0]!["msiDrcPath"]);
     }
 
-    public enum TokenKind { None, Garbage, WrongKey, Expired, WrongAudience, Valid }
+    public enum TokenKind { None, Garbage, WrongKey, Expired, WrongAudience, PaddedSignature, NonCanonicalSignature, UnknownUser, Valid }
 
     [Theory]
     [InlineData(TokenKind.None, TestCases.CaseA, HttpStatusCode.Unauthorized)]
@@ -67,6 +67,9 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     [InlineData(TokenKind.WrongKey, TestCases.CaseA, HttpStatusCode.Unauthorized)]
     [InlineData(TokenKind.Expired, TestCases.CaseA, HttpStatusCode.Unauthorized)]
     [InlineData(TokenKind.WrongAudience, TestCases.CaseA, HttpStatusCode.Unauthorized)]
+    [InlineData(TokenKind.PaddedSignature, TestCases.CaseA, HttpStatusCode.Unauthorized)]
+    [InlineData(TokenKind.NonCanonicalSignature, TestCases.CaseA, HttpStatusCode.Unauthorized)]
+    [InlineData(TokenKind.UnknownUser, TestCases.CaseA, HttpStatusCode.Unauthorized)]
     [InlineData(TokenKind.Valid, TestCases.CaseB, HttpStatusCode.Forbidden)]
     [InlineData(TokenKind.Valid, "NO-SUCH-CASE", HttpStatusCode.NotFound)]
     [InlineData(TokenKind.Valid, "..%2Fcases", HttpStatusCode.NotFound)]
@@ -81,6 +84,9 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
             TokenKind.WrongKey => new CaseTokens(new byte[32]).Issue(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5)),
             TokenKind.Expired => f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(-5)),
             TokenKind.WrongAudience => ForeignAudienceToken(),
+            TokenKind.PaddedSignature => f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5)) + "=",
+            TokenKind.NonCanonicalSignature => OtherSpelling(f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5))),
+            TokenKind.UnknownUser => f.Host.IssueToken("not-a-portal-user", [TestCases.CaseA], TimeSpan.FromMinutes(5)),
             _ => f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5)),
         };
         foreach (var path in new[] { RecordUrl(caseId), CaseServiceHost.MessageListPath + "?mbiId=" + caseId })
@@ -89,6 +95,15 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
             Assert.Equal(expected, res.StatusCode);
             if (expected == HttpStatusCode.Unauthorized) Assert.StartsWith("Bearer", res.Headers.WwwAuthenticate.ToString());
         }
+    }
+
+    /// <summary>The same signature bytes spelt differently: the last character's two unused bits set.</summary>
+    private static string OtherSpelling(string token)
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        var last = alphabet.IndexOf(token[^1]);
+        Assert.Equal(43, token.Split('.')[2].Length); // 32 bytes: the last character carries 4 bits and 2 unused ones
+        return token[..^1] + alphabet[last ^ 0b11];
     }
 
     /// <summary>Signed with the service's own key but for another audience.</summary>

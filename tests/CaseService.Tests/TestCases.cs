@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Vantorelle.CaseService.Http;
 
 namespace Vantorelle.CaseService.Tests;
 
@@ -125,7 +126,18 @@ public sealed class ServiceFixture : IAsyncLifetime
         Urls = "http://127.0.0.1:0",
         PublicBase = publicBase,
         ConfigureLogging = b => b.AddProvider(Log),
+        Time = Time ?? TimeProvider.System,
     };
+
+    /// <summary>The clock of the sign-in limits of hosts started from now on.</summary>
+    public TimeProvider? Time { get; set; }
+
+    /// <summary>Starts the fixture's host again (after the test disposed it).</summary>
+    public async Task Restart()
+    {
+        Http.Dispose();
+        await InitializeAsync();
+    }
 
     public async Task InitializeAsync()
     {
@@ -140,10 +152,43 @@ public sealed class ServiceFixture : IAsyncLifetime
         Cases.Dispose();
     }
 
+    public Task<HttpResponseMessage> SignIn(string user, string password, string? origin = null) => Portal.SignIn(Http, user, password, origin);
+
     public HttpRequestMessage Get(string path, string? token)
     {
         var r = new HttpRequestMessage(HttpMethod.Get, path);
         if (token is not null) r.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         return r;
     }
+}
+
+/// <summary>Signs in as the portal page does: the form's anti-forgery field and cookie, then the post.</summary>
+public static partial class Portal
+{
+    [System.Text.RegularExpressions.GeneratedRegex("name=\"csrf\" value=\"([^\"]+)\"")]
+    private static partial System.Text.RegularExpressions.Regex FormToken();
+
+    /// <summary>The form's anti-forgery value and its cookie ("name=value"), from a fresh sign-in page.</summary>
+    public static async Task<(string Field, string Cookie)> Form(HttpClient http)
+    {
+        using var page = await http.GetAsync("/");
+        var cookie = page.Headers.GetValues("Set-Cookie").First(c => c.StartsWith(SignInForms.NonceCookie + "=", StringComparison.Ordinal)).Split(';')[0];
+        var field = System.Net.WebUtility.HtmlDecode(FormToken().Match(await page.Content.ReadAsStringAsync()).Groups[1].Value);
+        return (field, cookie);
+    }
+
+    public static async Task<HttpResponseMessage> SignIn(HttpClient http, string user, string password, string? origin = null, (string Field, string Cookie)? form = null)
+    {
+        var (field, cookie) = form ?? await Form(http);
+        var req = new HttpRequestMessage(HttpMethod.Post, "/signin")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["user"] = user, ["password"] = password, [SignInForms.Field] = field }),
+        };
+        req.Headers.TryAddWithoutValidation("Cookie", cookie);
+        if (origin is not null) req.Headers.TryAddWithoutValidation("Origin", origin);
+        return await http.SendAsync(req);
+    }
+
+    public static string? SessionCookie(HttpResponseMessage res) =>
+        res.Headers.TryGetValues("Set-Cookie", out var v) ? v.FirstOrDefault(c => c.StartsWith(CaseServiceHost.SessionCookie + "=", StringComparison.Ordinal)) : null;
 }

@@ -84,6 +84,7 @@ public static class DemoBuilder
     public static void WriteSources(CaseHeader header, PhantomSpec spec, string dir, IProgress<string>? progress = null)
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        if (!OperatingSystem.IsWindows()) Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); // plain images: owner-only
         string dicomDir = Path.Combine(dir, "dicom");
         Directory.CreateDirectory(dicomDir);
         var phantom = ThoraxPhantom.Generate(spec);

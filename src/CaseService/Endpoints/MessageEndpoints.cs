@@ -13,6 +13,7 @@ namespace Vantorelle.CaseService.Endpoints;
 internal static class MessageEndpoints
 {
     public const int MaxBodyBytes = 64 * 1024;
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false, MaxDepth = 32 };
 
     public static void MapMessages(this IEndpointRouteBuilder app)
     {
@@ -20,7 +21,7 @@ internal static class MessageEndpoints
         app.MapGet(CaseServiceHost.MessageListPath, List).RequireCaseAccess();
     }
 
-    private static async Task<IResult> Save(HttpContext ctx, MessageStore messages, CaseServiceOptions options, ILoggerFactory loggers)
+    private static async Task<IResult> Save(HttpContext ctx, IMessageStore messages, CaseServiceOptions options, ILoggerFactory loggers)
     {
         var who = ctx.Caller().Who;
         var tooLarge = ServiceResults.Error(StatusCodes.Status413PayloadTooLarge, $"message body larger than {MaxBodyBytes} bytes");
@@ -34,18 +35,29 @@ internal static class MessageEndpoints
             body.Write(buffer, 0, n);
         }
 
-        JsonObject? record;
+        var bytes = body.ToArray();
+        // The body is read strictly: text that is not UTF-8, a key given twice (which value would
+        // count?) and a string holding half a surrogate pair are refused, not stored in some form.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return ServiceResults.Error(StatusCodes.Status400BadRequest, "the body is not valid UTF-8");
+        string caseId, content;
         try
         {
-            record = JsonNode.Parse(body.ToArray()) as JsonObject;
+            if (JsonNode.Parse(bytes, documentOptions: StrictJson) is not JsonObject record)
+                return ServiceResults.Error(StatusCodes.Status400BadRequest, "the body must be a JSON object");
+            if (StringMember(record, "emBusinessId") is not { } id) return ServiceResults.Error(StatusCodes.Status400BadRequest, "\"emBusinessId\" must be a string");
+            if (StringMember(record, "emContent") is not { } text) return ServiceResults.Error(StatusCodes.Status400BadRequest, "\"emContent\" must be a string");
+            (caseId, content) = (id, text);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            record = null;
+            return ServiceResults.Error(StatusCodes.Status400BadRequest, e.Message.Contains("Duplicate", StringComparison.OrdinalIgnoreCase)
+                ? "the body names a key twice" : "the body must be a JSON object");
         }
-        if (record is null) return ServiceResults.Error(StatusCodes.Status400BadRequest, "the body must be a JSON object");
-        if (StringMember(record, "emBusinessId") is not { } caseId) return ServiceResults.Error(StatusCodes.Status400BadRequest, "\"emBusinessId\" must be a string");
-        if (StringMember(record, "emContent") is not { } content) return ServiceResults.Error(StatusCodes.Status400BadRequest, "\"emContent\" must be a string");
+        catch (InvalidOperationException)
+        {
+            // A \\u escape that leaves half a surrogate pair.
+            return ServiceResults.Error(StatusCodes.Status400BadRequest, "the body holds a string that is not valid Unicode text");
+        }
         if (content.Length > options.MaxMessageLength)
             return ServiceResults.Error(StatusCodes.Status400BadRequest, $"\"emContent\" is longer than {options.MaxMessageLength} characters");
         if (AccessFilter.CaseAccess(ctx, who, caseId) is { } refused) return refused;
@@ -55,7 +67,7 @@ internal static class MessageEndpoints
         return ServiceResults.Json(new JsonObject { ["code"] = 200, ["msg"] = "saved", ["data"] = MessageJson(saved) });
     }
 
-    private static async Task<IResult> List(HttpContext ctx, MessageStore messages)
+    private static async Task<IResult> List(HttpContext ctx, IMessageStore messages)
     {
         var caseId = ctx.Caller().CaseId!;
         var list = await Task.Run(() => messages.ListAsync(caseId, ctx.RequestAborted)).ConfigureAwait(false);

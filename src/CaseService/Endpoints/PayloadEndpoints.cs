@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
+using Vantorelle.CaseService.Http;
 
 namespace Vantorelle.CaseService.Endpoints;
 
@@ -16,12 +17,16 @@ internal static class PayloadEndpoints
     public static void MapPayloads(this IEndpointRouteBuilder app) =>
         app.MapMethods(CaseServiceHost.FilesPath + "/{mbiId}/{name}", [HttpMethods.Get, HttpMethods.Head], Payload);
 
-    private static IResult Payload(HttpContext ctx, string mbiId, string name, CaseCatalog catalog)
+    private static async Task<IResult> Payload(HttpContext ctx, string mbiId, string name, CaseCatalog catalog, PayloadSlots slots)
     {
         var folder = catalog.Find(mbiId);
         if (folder is null || !folder.Files.TryGetValue(name, out var path)) return Results.NotFound();
         var info = new FileInfo(path);
         if (!info.Exists) return Results.NotFound();
+        var slot = await slots.TakeAsync(ctx.RequestAborted).ConfigureAwait(false);
+        if (slot is null)
+            return ServiceResults.Error(StatusCodes.Status503ServiceUnavailable, "too many downloads at once; try again shortly").WithHeader("Retry-After", "1");
+        ctx.Response.RegisterForDispose(slot);
         var modified = info.LastWriteTimeUtc;
         var etag = new EntityTagHeaderValue($"\"{info.Length:x}-{modified.Ticks:x}\"");
         if (ctx.Features.Get<IHttpResponseBodyFeature>() is { } body and not PipeFileBody)

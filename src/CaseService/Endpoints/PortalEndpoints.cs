@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -10,6 +11,8 @@ namespace Vantorelle.CaseService.Endpoints;
 internal static class PortalEndpoints
 {
     public const string SessionCookie = "vantorelle_portal";
+    /// <summary>The longest a sign-in waits for its turn at the password check.</summary>
+    private static readonly TimeSpan HashingWait = TimeSpan.FromSeconds(10);
 
     public static void MapPortal(this IEndpointRouteBuilder app)
     {
@@ -18,17 +21,22 @@ internal static class PortalEndpoints
         app.MapPost("/signout", SignOut);
     }
 
-    private static async Task<IResult> Page(HttpContext ctx, CaseTokens tokens, PortalUsers users, CaseCatalog catalog, PublicAddress address)
+    private static async Task<IResult> Page(HttpContext ctx, TokenCheck check, PortalUsers users, CaseCatalog catalog, PublicAddress address, SignInForms forms)
     {
-        if (!ctx.Request.Cookies.TryGetValue(SessionCookie, out var token)) return ServiceResults.Html(PortalPage.SignIn(null, null));
-        var who = await tokens.ValidateAsync(token).ConfigureAwait(false);
-        var user = who is null ? null : users.Find(who.User);
-        if (who is null || user is null) return ServiceResults.Html(PortalPage.SignIn(null, null));
-        var cases = user.Cases.Where(who.MayOpen).Select(catalog.Find).OfType<CaseFolder>().ToList();
-        return ServiceResults.Html(PortalPage.Cases(user.DisplayName ?? user.User, cases, token, address.For(ctx)));
+        if (ctx.Request.Cookies.TryGetValue(SessionCookie, out var token))
+        {
+            var (who, _) = await check.CheckAsync(token, ctx.RequestAborted).ConfigureAwait(false);
+            if (who is not null && users.Find(who.User) is { } user)
+            {
+                var cases = user.Cases.Where(who.MayOpen).Select(catalog.Find).OfType<CaseFolder>().ToList();
+                return PortalPage.Cases(user.DisplayName ?? user.User, cases, token, address.For(ctx));
+            }
+        }
+        return PortalPage.SignIn(null, null, forms.TokenFor(ctx));
     }
 
-    private static async Task<IResult> SignIn(HttpContext ctx, PortalUsers users, CaseTokens tokens, CaseServiceOptions options, ILoggerFactory loggers)
+    private static async Task<IResult> SignIn(HttpContext ctx, PortalUsers users, CaseTokens tokens, SignInForms forms, SignInThrottle throttle,
+        CaseServiceOptions options, ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger(CaseServiceHost.LogCategory);
         if (!ctx.Request.HasFormContentType) return ServiceResults.Error(StatusCodes.Status400BadRequest, "expected a form post");
@@ -42,15 +50,37 @@ internal static class PortalEndpoints
             return ServiceResults.Error(StatusCodes.Status400BadRequest, "the form cannot be read");
         }
         var name = form["user"].ToString().Trim();
+        if (forms.Refusal(ctx, form) is { } forged)
+        {
+            log.LogWarning("Portal sign-in form refused: {Reason}", forged);
+            return PortalPage.SignIn("登录页面已过期，请重新登录。", name, forms.TokenFor(ctx), StatusCodes.Status403Forbidden);
+        }
+        var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "-";
+        var wait = throttle.RetryAfter(name, address);
+        if (wait > TimeSpan.Zero)
+        {
+            log.LogInformation("Portal sign-in of {User} held back for {Seconds:0} s after repeated failures", name, wait.TotalSeconds);
+            return TooMany(name, wait, forms.TokenFor(ctx));
+        }
         var password = form["password"].ToString();
-        var user = name.Length == 0 ? null : await Task.Run(() => users.SignIn(name, password)).ConfigureAwait(false);
+        var (outcome, user) = name.Length == 0
+            ? (SignInOutcome.Refused, null)
+            : await users.SignInAsync(name, password, HashingWait, ctx.RequestAborted).ConfigureAwait(false);
+        if (outcome == SignInOutcome.Unavailable)
+        {
+            log.LogWarning("Portal sign-in of {User} could not be checked (user list unreadable or too many sign-ins at once)", name);
+            return PortalPage.SignIn("暂时无法登录，请稍后再试。", name, forms.TokenFor(ctx), StatusCodes.Status503ServiceUnavailable)
+                .WithHeader("Retry-After", "5");
+        }
         if (user is null)
         {
+            throttle.Failed(name, address);
             log.LogInformation("Portal sign-in refused for {User}", name);
             // The form is shown again with status 200 so that the web view treats it as a normal page load.
-            return ServiceResults.Html(PortalPage.SignIn("用户名或密码错误。", name));
+            return PortalPage.SignIn("用户名或密码错误。", name, forms.TokenFor(ctx));
         }
-        var token = tokens.Issue(user.User, user.Cases, options.SessionLifetime);
+        throttle.Succeeded(name);
+        var token = tokens.Issue(user.User, user.Cases, options.SessionLifetime, sessionId: Guid.NewGuid().ToString("N"));
         ctx.Response.Cookies.Append(SessionCookie, token, new CookieOptions
         {
             HttpOnly = true,
@@ -63,8 +93,22 @@ internal static class PortalEndpoints
         return ServiceResults.SeeOther("./");
     }
 
-    private static IResult SignOut(HttpContext ctx)
+    private static IResult TooMany(string name, TimeSpan wait, string formToken)
     {
+        var seconds = (int)Math.Ceiling(wait.TotalSeconds);
+        return PortalPage.SignIn($"登录失败次数过多，请 {seconds} 秒后再试。", name, formToken, StatusCodes.Status429TooManyRequests)
+            .WithHeader("Retry-After", seconds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Ends the session: its cookie is cleared and every token it handed out is revoked.</summary>
+    private static async Task<IResult> SignOut(HttpContext ctx, CaseTokens tokens, IMessageStore store, SignInForms forms, ILoggerFactory loggers)
+    {
+        if (!forms.FromOurPage(ctx)) return ServiceResults.Error(StatusCodes.Status403Forbidden, "the form was posted from another site");
+        if (ctx.Request.Cookies.TryGetValue(SessionCookie, out var token) && await tokens.ValidateAsync(token).ConfigureAwait(false) is { SessionId: { } sid } who)
+        {
+            await Task.Run(() => store.RevokeSessionAsync(sid, who.Expires + TimeSpan.FromMinutes(5), CancellationToken.None)).ConfigureAwait(false);
+            loggers.CreateLogger(CaseServiceHost.LogCategory).LogInformation("Portal sign-out of {User}", who.User);
+        }
         ctx.Response.Cookies.Delete(SessionCookie, new CookieOptions { Path = "/" });
         return ServiceResults.SeeOther("./");
     }

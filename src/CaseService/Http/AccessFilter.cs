@@ -9,8 +9,8 @@ namespace Vantorelle.CaseService.Http;
 internal sealed record Caller(TokenIdentity Who, string? CaseId);
 
 /// <summary>
-/// The bearer check of the record and message routes, as one endpoint filter: a missing or refused
-/// token ends in 401 before the handler runs; with <c>caseFromQuery</c> the case named by
+/// The bearer check of the record and message routes, as one endpoint filter: a token that
+/// <see cref="TokenCheck"/> refuses ends in its 401 (or 503) before the handler runs; with <c>caseFromQuery</c> the case named by
 /// <c>?mbiId=</c> must also exist (404) and be open to the token (403). The handler finds the
 /// caller with <see cref="AccessExtensions.Caller"/>.
 /// </summary>
@@ -21,10 +21,9 @@ internal sealed class AccessFilter(bool caseFromQuery) : IEndpointFilter
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var ctx = context.HttpContext;
-        var tokens = ctx.RequestServices.GetRequiredService<CaseTokens>();
-        var token = Bearer(ctx.Request);
-        var who = await tokens.ValidateAsync(token).ConfigureAwait(false);
-        if (who is null) return ServiceResults.Unauthorized(token is not null);
+        var check = ctx.RequestServices.GetRequiredService<TokenCheck>();
+        var (who, refusal) = await check.CheckAsync(Bearer(ctx.Request), ctx.RequestAborted).ConfigureAwait(false);
+        if (who is null) return refusal;
         string? caseId = null;
         if (caseFromQuery)
         {

@@ -54,7 +54,9 @@ public sealed class OpenBench : IBenchmark
             }).GetAwaiter().GetResult();
             try
             {
-                var token = service.IssueToken("bench", [caseId], TimeSpan.FromHours(1));
+                // The service accepts tokens of portal users only.
+                var user = PortalUsers.UserWithCase(cases, caseId) ?? throw new InvalidOperationException($"no user in {Path.Combine(cases, PortalUsers.FileName)} may open {caseId}");
+                var token = service.IssueToken(user, [caseId], TimeSpan.FromHours(1));
                 var baseUrl = service.PublicBase!;
                 var record = CaseRecord.Parse(new HttpClient().Send(RecordRequest(baseUrl, caseId, token)).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
                 var stl = record.StlFileList;

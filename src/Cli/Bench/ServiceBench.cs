@@ -46,7 +46,10 @@ public sealed class ServiceBench : IBenchmark
             if (nginxPath is null) return 1;
 
             var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-            var token = new CaseTokens(Convert.FromBase64String(key)).Issue("bench", [caseId], TimeSpan.FromHours(2));
+            // The service accepts tokens of portal users only.
+            var user = PortalUsers.UserWithCase(casesDir, caseId)
+                       ?? throw new InvalidOperationException($"no user in {Path.Combine(casesDir, PortalUsers.FileName)} may open {caseId}");
+            var token = new CaseTokens(Convert.FromBase64String(key)).Issue(user, [caseId], TimeSpan.FromHours(2));
 
             var ourPort = FreePort();
             service = StartService(casesDir, Path.Combine(work, "data"), ourPort, key);
@@ -124,6 +127,7 @@ public sealed class ServiceBench : IBenchmark
             ],
         };
         File.WriteAllText(Path.Combine(dir, CaseRecord.FileName), record.ToJson());
+        PortalUsers.AddOrReplace(casesDir, PasswordHash.Create("bench", Guid.NewGuid().ToString("N"), null, [id]));
         return (casesDir, id);
     }
 

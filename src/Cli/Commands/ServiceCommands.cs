@@ -74,13 +74,15 @@ public static class ServiceCommands
             var name = pr.GetValue(user)!;
             var ids = (pr.GetValue(caseIds) ?? []).ToList();
             var dir = pr.GetValue(cases);
-            if (ids.Count == 0)
+            if (ids.Count == 0 && string.IsNullOrWhiteSpace(dir)) return Fail("service token: give --case <id>, or --cases <dir> to take the user's cases from users.json");
+            if (!string.IsNullOrWhiteSpace(dir))
             {
-                if (string.IsNullOrWhiteSpace(dir)) return Fail("service token: give --case <id>, or --cases <dir> to take the user's cases from users.json");
+                // The service accepts tokens of users in users.json only.
                 var found = new PortalUsers(dir).Find(name);
-                if (found is null) return Fail($"service token: user '{name}' is not in {Path.Combine(dir, PortalUsers.FileName)}");
-                ids = found.Cases;
+                if (found is null) return Fail($"service token: user '{name}' is not in {Path.Combine(dir, PortalUsers.FileName)} (or the file cannot be read); the service would refuse the token");
+                if (ids.Count == 0) ids = found.Cases;
             }
+            else Console.Error.WriteLine($"service token: note: the service accepts the token only while '{name}' is a user in its users.json");
             var bad = ids.FirstOrDefault(id => !CaseCatalog.IsValidId(id));
             if (bad is not null) return Fail($"service token: '{bad}' is not a case id (letters, digits, '-' and '_')");
             if (!string.IsNullOrWhiteSpace(dir))

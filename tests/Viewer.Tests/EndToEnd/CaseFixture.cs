@@ -19,7 +19,8 @@ public sealed class CaseFixture : IAsyncLifetime
     public const string NoStructures = "e2e-empty";
     public const string NoFileList = "e2e-nofiles";
     public const string TwoReports = "e2e-tworeports";
-    public const string User = "viewer-e2e";
+    /// <summary>The user of the tokens the tests open cases with: a portal user (the service accepts no other).</summary>
+    public const string User = DemoUser;
     /// <summary>The portal user the demo cases are written with.</summary>
     public const string DemoUser = "demo";
     public const string DemoPassword = "e2e-pass";

@@ -1,0 +1,72 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Vantorelle.CaseService.Tests;
+
+public sealed class SlowClientTests
+{
+    [Fact]
+    public async Task Clients_that_ask_and_never_read_hold_at_most_the_payload_slots()
+    {
+        using var cases = new TestCases();
+        var dir = Path.Combine(cases.CasesDir, "BIG");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "big.zip.enc"), new byte[48 << 20]);
+        File.WriteAllText(Path.Combine(dir, "case.json"), new JsonObject
+        {
+            ["modelInfo"] = new JsonObject(),
+            ["stlFileList"] = new JsonArray(),
+            ["fileList"] = new JsonArray { new JsonObject { ["mftFileType"] = "9", ["mftFilePath"] = "big.zip.enc", ["mftSecretKey"] = "x" } },
+        }.ToJsonString());
+        await using var host = await CaseServiceHost.StartAsync(new CaseServiceOptions
+        {
+            CasesDir = cases.CasesDir,
+            DataDir = cases.DataDir,
+            Urls = "http://127.0.0.1:0",
+            ConfigureLogging = _ => { },
+            LogToFile = false,
+            MaxPayloadSends = 2,
+            PayloadSendWait = TimeSpan.FromMilliseconds(200),
+        });
+        const string path = "/talvisk/files/BIG/big.zip.enc";
+        var stalled = new List<Socket>();
+        for (var i = 0; i < 2; i++)
+        {
+            var s = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+            await s.ConnectAsync(IPAddress.Loopback, host.BaseAddress.Port);
+            await s.SendAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\n\r\n"));
+            stalled.Add(s);
+        }
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        async Task<HttpStatusCode> Probe()
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, path);
+            req.Headers.TryAddWithoutValidation("Range", "bytes=0-9");
+            using var res = await http.SendAsync(req);
+            if (res.StatusCode == HttpStatusCode.ServiceUnavailable) Assert.Equal(TimeSpan.FromSeconds(1), res.Headers.RetryAfter?.Delta);
+            return res.StatusCode;
+        }
+        async Task<bool> Until(HttpStatusCode wanted)
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                if (await Probe() == wanted) return true;
+                await Task.Delay(50);
+            }
+            return false;
+        }
+        try
+        {
+            // Both readers that never read hold a slot: a third download is turned away, not buffered.
+            Assert.True(await Until(HttpStatusCode.ServiceUnavailable), "a third download was served while two clients hold their slots");
+            stalled[0].Dispose();
+            Assert.True(await Until(HttpStatusCode.PartialContent), "the slot of a client that went away was not freed");
+        }
+        finally
+        {
+            foreach (var s in stalled) s.Dispose();
+        }
+    }
+}

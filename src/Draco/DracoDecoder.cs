@@ -5,20 +5,17 @@ namespace Vantorelle.Draco;
 /// <summary>
 /// Decoder for Draco-compressed triangle meshes (bitstream 2.2: sequential and EdgeBreaker connectivity,
 /// all mesh prediction schemes, quantization and octahedral normals). Never throws for bad input:
-/// undecodable data yields null with a reason.
+/// undecodable data yields a <see cref="DracoDecodeResult"/> with the reason, the one channel for failures.
 /// </summary>
 public static class DracoDecoder
 {
-    /// <summary>Receives the reason of every decode that yields no mesh (in addition to <see cref="DracoDecodeOptions.Log"/>).</summary>
-    public static Action<string>? LogHook { get; set; }
-
-    public static DracoMesh? Decode(ReadOnlySpan<byte> data, DracoDecodeOptions options, out string? failureReason)
+    public static DracoDecodeResult Decode(ReadOnlySpan<byte> data, DracoDecodeOptions options)
     {
         var copy = data.ToArray();
-        return Decode(copy, 0, copy.Length, options, out failureReason);
+        return Decode(copy, 0, copy.Length, options);
     }
 
-    public static DracoMesh? Decode(byte[] data, int offset, int length, DracoDecodeOptions options, out string? failureReason)
+    public static DracoDecodeResult Decode(byte[] data, int offset, int length, DracoDecodeOptions options)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(options);
@@ -27,33 +24,28 @@ public static class DracoDecoder
         if ((long)offset + length > data.Length) throw new ArgumentOutOfRangeException(nameof(length));
         try
         {
-            var mesh = MeshDecoding.Run(data, offset, length, options);
-            failureReason = null;
-            return mesh;
+            return DracoDecodeResult.Decoded(MeshDecoding.Run(data, offset, length, options));
         }
         catch (DracoFormatException e)
         {
-            failureReason = "Draco decode failed: " + e.Message;
+            return DracoDecodeResult.Failed("Draco decode failed: " + e.Message);
         }
         catch (Exception e)
         {
             // Any other failure inside the decoder means inconsistent data that slipped past the checks.
-            failureReason = $"Draco decode failed: corrupt data ({e.GetType().Name})";
+            return DracoDecodeResult.Failed($"Draco decode failed: corrupt data ({e.GetType().Name})");
         }
-        options.Log?.Invoke(failureReason);
-        LogHook?.Invoke(failureReason);
-        return null;
     }
 
-    /// <summary>Decodes on the thread pool; null means "no mesh" (the reason goes to the log hooks).</summary>
-    public static Task<DracoMesh?> DecodeAsync(byte[] data, DracoDecodeOptions options, CancellationToken ct = default)
+    /// <summary>Decodes on the thread pool; the same result as <see cref="Decode(byte[], int, int, DracoDecodeOptions)"/>.</summary>
+    public static Task<DracoDecodeResult> DecodeAsync(byte[] data, DracoDecodeOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(options);
         return Task.Run(() =>
         {
             ct.ThrowIfCancellationRequested();
-            return Decode(data, 0, data.Length, options, out _);
+            return Decode(data, 0, data.Length, options);
         }, ct);
     }
 }

@@ -37,9 +37,6 @@ public sealed class DracoDecodeOptions
     /// <summary>Convert from the file's right-handed frame: (x, y, z) becomes (-x, y, z) and triangle winding is reversed.</summary>
     public bool ConvertHandedness { get; init; }
 
-    /// <summary>Receives the reason when a decode yields no mesh.</summary>
-    public Action<string>? Log { get; init; }
-
     public static DracoDecodeOptions Default { get; } = new();
 }
 

@@ -114,8 +114,9 @@ public class PackTests
             double ml = mesh.SignedVolume() / 1000;
             Assert.InRange(ml / expectedMl[n], 0.96, 1.04); // positive: triangles face outward
             // The viewer's decoder (mirroring x for its left-handed frame) sees the same closed, outward surface.
-            var ours = Vantorelle.Draco.DracoDecoder.Decode(draco, new Vantorelle.Draco.DracoDecodeOptions { ConvertHandedness = true }, out string? why);
-            Assert.True(ours is not null, why);
+            var decoded = Vantorelle.Draco.DracoDecoder.Decode(draco, new Vantorelle.Draco.DracoDecodeOptions { ConvertHandedness = true });
+            Assert.True(decoded.Succeeded, decoded.Failure);
+            var ours = decoded.Mesh;
             Assert.Equal(mesh.TriangleCount, ours.TriangleCount);
             var mirrored = new TriangleMesh(ours.Positions, ours.Indices);
             Assert.InRange(mirrored.SignedVolume() / 1000 / ml, 0.999, 1.001);

@@ -15,8 +15,8 @@ public class DecoderBehaviourTests
     public void HandednessConversionMirrorsXAndReversesWinding(string args)
     {
         var data = Encode("noisy", "pn", args);
-        var plain = DracoDecoder.Decode(data, DracoDecodeOptions.Default, out _)!;
-        var conv = DracoDecoder.Decode(data, new DracoDecodeOptions { ConvertHandedness = true }, out _)!;
+        var plain = DracoDecoder.Decode(data, DracoDecodeOptions.Default).Mesh!;
+        var conv = DracoDecoder.Decode(data, new DracoDecodeOptions { ConvertHandedness = true }).Mesh!;
         Assert.Equal(plain.VertexCount, conv.VertexCount);
         for (int i = 0; i < plain.Positions.Length; i += 3)
         {
@@ -57,9 +57,9 @@ public class DecoderBehaviourTests
     public void RequireNormalsComputesOutwardNormalsWhenTheFileHasNone()
     {
         var data = Encode("sphere", "p", "-cl 7");
-        var none = DracoDecoder.Decode(data, DracoDecodeOptions.Default, out _)!;
+        var none = DracoDecoder.Decode(data, DracoDecodeOptions.Default).Mesh!;
         Assert.Null(none.Normals);
-        var m = DracoDecoder.Decode(data, new DracoDecodeOptions { RequireNormals = true }, out _)!;
+        var m = DracoDecoder.Decode(data, new DracoDecodeOptions { RequireNormals = true }).Mesh!;
         Assert.NotNull(m.Normals);
         for (int i = 0; i < m.Positions.Length; i += 3)
         {
@@ -72,7 +72,7 @@ public class DecoderBehaviourTests
     [Fact]
     public void TangentsAreUnitAndOrthogonalToNormals()
     {
-        var m = DracoDecoder.Decode(Encode("sphere", "pnt", "-cl 7"), new DracoDecodeOptions { GenerateTangents = true }, out _)!;
+        var m = DracoDecoder.Decode(Encode("sphere", "pnt", "-cl 7"), new DracoDecodeOptions { GenerateTangents = true }).Mesh!;
         Assert.NotNull(m.Tangents);
         for (int v = 0; v < m.VertexCount; v++)
         {
@@ -90,18 +90,19 @@ public class DecoderBehaviourTests
         var buffer = new byte[data.Length + 300];
         new Random(5).NextBytes(buffer);
         data.CopyTo(buffer, 100);
-        var inside = DracoDecoder.Decode(buffer, 100, data.Length, DracoDecodeOptions.Default, out string? reason);
-        Assert.True(inside != null, reason);
-        var alone = DracoDecoder.Decode(data, DracoDecodeOptions.Default, out _)!;
+        var result = DracoDecoder.Decode(buffer, 100, data.Length, DracoDecodeOptions.Default);
+        Assert.True(result.Succeeded, result.Failure);
+        var inside = result.Mesh;
+        var alone = DracoDecoder.Decode(data, DracoDecodeOptions.Default).Mesh!;
         Assert.Equal(alone.Indices, inside.Indices);
         Assert.Equal(alone.Positions, inside.Positions);
-        Assert.Null(DracoDecoder.Decode(buffer, 100, data.Length - 1, DracoDecodeOptions.Default, out reason));
+        Assert.False(DracoDecoder.Decode(buffer, 100, data.Length - 1, DracoDecodeOptions.Default).Succeeded);
     }
 
     [Fact]
     public void PlyOutputListsEveryPointAndFace()
     {
-        var m = DracoDecoder.Decode(Encode("holes", "pn", "-cl 7"), DracoDecodeOptions.Default, out _)!;
+        var m = DracoDecoder.Decode(Encode("holes", "pn", "-cl 7"), DracoDecodeOptions.Default).Mesh!;
         var w = new StringWriter();
         DracoMeshWriter.WritePly(m, w);
         var lines = w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -117,7 +118,7 @@ public class DecoderBehaviourTests
     [Fact]
     public void AttributesAreReachableByTypeAndUniqueId()
     {
-        var m = DracoDecoder.Decode(Encode("multi", "pnt", "-cl 10"), new DracoDecodeOptions { SkinWeightsId = 1, JointsId = 99 }, out _)!;
+        var m = DracoDecoder.Decode(Encode("multi", "pnt", "-cl 10"), new DracoDecodeOptions { SkinWeightsId = 1, JointsId = 99 }).Mesh!;
         Assert.Equal(3, m.Attributes.Count);
         var uv = m.GetAttribute(DracoAttributeType.TexCoord)!;
         Assert.Equal(2, uv.Components);
@@ -138,8 +139,9 @@ public class DecoderBehaviourTests
         var data = Encode("grid", "p", "-cl 7");
         data[5] = major;
         data[6] = minor;
-        Assert.Null(DracoDecoder.Decode(data, DracoDecodeOptions.Default, out string? reason));
-        Assert.Contains(expected, reason);
+        var result = DracoDecoder.Decode(data, DracoDecodeOptions.Default);
+        Assert.Null(result.Mesh);
+        Assert.Contains(expected, result.Failure);
     }
 
     [Fact]
@@ -147,25 +149,26 @@ public class DecoderBehaviourTests
     {
         var m = TestMesh.ByName("grid");
         string drc = DracoTools.Encode(m.ToObj(false, false), "beh_pointcloud", "-point_cloud -cl 7");
-        Assert.Null(DracoDecoder.Decode(File.ReadAllBytes(drc), DracoDecodeOptions.Default, out string? reason));
-        Assert.Contains("point cloud", reason);
-        Assert.Null(DracoDecoder.Decode("not a draco file"u8, DracoDecodeOptions.Default, out reason));
-        Assert.Contains("magic", reason);
-        Assert.Null(DracoDecoder.Decode([], DracoDecodeOptions.Default, out reason));
-        Assert.NotNull(reason);
+        foreach (var (data, expected) in new[] { (File.ReadAllBytes(drc), "point cloud"), ("not a draco file"u8.ToArray(), "magic"), ([], "") })
+        {
+            var result = DracoDecoder.Decode(data, DracoDecodeOptions.Default);
+            Assert.Null(result.Mesh);
+            Assert.StartsWith("Draco decode failed: ", result.Failure);
+            Assert.Contains(expected, result.Failure);
+        }
     }
 
     [Fact]
-    public async Task DecodeAsyncRunsOffTheCallerAndLogsFailures()
+    public async Task DecodeAsyncRunsOffTheCallerAndKeepsTheReason()
     {
         var data = Encode("torus", "pn", "-cl 7");
-        var logged = new List<string>();
-        var opts = new DracoDecodeOptions { Log = logged.Add };
-        var meshes = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => DracoDecoder.DecodeAsync(data, opts)));
-        Assert.All(meshes, x => Assert.Equal(meshes[0]!.Indices, x!.Indices));
-        Assert.Empty(logged);
-        Assert.Null(await DracoDecoder.DecodeAsync(data[..(data.Length / 2)], opts));
-        Assert.Single(logged);
+        var opts = DracoDecodeOptions.Default;
+        var results = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => DracoDecoder.DecodeAsync(data, opts)));
+        Assert.All(results, x => Assert.Equal(results[0].Mesh!.Indices, x.Mesh!.Indices));
+        var truncated = await DracoDecoder.DecodeAsync(data[..(data.Length / 2)], opts);
+        Assert.Null(truncated.Mesh);
+        Assert.Equal(DracoDecoder.Decode(data[..(data.Length / 2)], opts).Failure, truncated.Failure);
+        Assert.Throws<InvalidDataException>(() => truncated.MeshOrThrow());
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => DracoDecoder.DecodeAsync(data, opts, new CancellationToken(true)));
     }
 }

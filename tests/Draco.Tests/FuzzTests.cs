@@ -21,10 +21,11 @@ public class FuzzTests
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        var mesh = DracoDecoder.Decode(data, DracoDecodeOptions.Default, out string? reason);
+        var result = DracoDecoder.Decode(data, DracoDecodeOptions.Default);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (mesh == null) Assert.False(string.IsNullOrEmpty(reason), what);
+        var mesh = result.Mesh;
+        if (mesh == null) Assert.False(string.IsNullOrEmpty(result.Failure), what);
         else Assert.All(mesh.Indices, i => Assert.InRange(i, 0, mesh.VertexCount - 1));
         Assert.True(allocated < 16L * 1024 * data.Length + (64 << 20), $"{what}: allocated {allocated} bytes for {data.Length} bytes of input");
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"{what}: took {sw.Elapsed}");
@@ -102,9 +103,5 @@ public class FuzzTests
         Assert.NotNull(Reason(seq));
     }
 
-    private static string? Reason(byte[] d)
-    {
-        DracoDecoder.Decode(d, DracoDecodeOptions.Default, out string? r);
-        return r;
-    }
+    private static string? Reason(byte[] d) => DracoDecoder.Decode(d, DracoDecodeOptions.Default).Failure;
 }

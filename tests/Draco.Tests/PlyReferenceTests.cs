@@ -66,8 +66,9 @@ public class PlyReferenceTests
         DracoTools.Run("draco_decoder", $"-i {drc} -o {refPly}");
         var expected = BinaryPly.Read(File.ReadAllBytes(refPly));
 
-        var mesh = DracoDecoder.Decode(File.ReadAllBytes(drc), DracoDecodeOptions.Default, out string? reason);
-        Assert.True(mesh != null, reason);
+        var result = DracoDecoder.Decode(File.ReadAllBytes(drc), DracoDecodeOptions.Default);
+        Assert.True(result.Succeeded, result.Failure);
+        var mesh = result.Mesh;
         Assert.Equal(expected.VertexCount, mesh.VertexCount);
         Assert.Equal(expected.Faces, mesh.Indices);
         Near(expected.Props["x"], mesh.Positions, 0);

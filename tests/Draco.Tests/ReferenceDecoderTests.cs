@@ -40,8 +40,9 @@ public class ReferenceDecoderTests
         string drc = DracoTools.Encode(mesh.ToObj(attrs.Contains('n'), attrs.Contains('t')), name, encoderArgs);
         var expected = ObjData.Parse(DracoTools.DecodeToObj(drc));
 
-        var decoded = DracoDecoder.Decode(File.ReadAllBytes(drc), DracoDecodeOptions.Default, out string? reason);
-        Assert.True(decoded != null, $"{name}: {reason}");
+        var result = DracoDecoder.Decode(File.ReadAllBytes(drc), DracoDecodeOptions.Default);
+        Assert.True(result.Succeeded, $"{name}: {result.Failure}");
+        var decoded = result.Mesh;
         var w = new StringWriter();
         DracoMeshWriter.WriteObj(decoded, w);
         ObjData.AssertSame(expected, ObjData.Parse(w.ToString()), name);

@@ -185,8 +185,8 @@ public sealed class DracoBench : IBenchmark
         for (int i = 0; i < runs + 3; i++)
         {
             var sw = Stopwatch.StartNew();
-            var m = DracoDecoder.Decode(data, 0, data.Length, DracoDecodeOptions.Default, out string? reason)
-                    ?? throw new InvalidOperationException(reason);
+            var result = DracoDecoder.Decode(data, 0, data.Length, DracoDecodeOptions.Default);
+            var m = result.Mesh ?? throw new InvalidOperationException(result.Failure);
             sw.Stop();
             tris = m.TriangleCount;
             if (i >= 3) times.Add(sw.Elapsed.TotalMilliseconds);
@@ -227,7 +227,7 @@ public sealed class DracoBench : IBenchmark
     {
         int n = Math.Min(Environment.ProcessorCount, 8);
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) DracoDecoder.Decode(data, 0, data.Length, DracoDecodeOptions.Default, out _);
+        for (int i = 0; i < n; i++) DracoDecoder.Decode(data, 0, data.Length, DracoDecodeOptions.Default);
         double serial = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
         Task.WaitAll(Enumerable.Range(0, n).Select(_ => DracoDecoder.DecodeAsync(data, DracoDecodeOptions.Default)).ToArray());

@@ -39,13 +39,14 @@ public static class DracoCommands
         }
         byte[] data = File.ReadAllBytes(input.FullName);
         var sw = Stopwatch.StartNew();
-        var mesh = DracoDecoder.Decode(data, 0, data.Length, DracoDecodeOptions.Default, out string? reason);
+        var result = DracoDecoder.Decode(data, 0, data.Length, DracoDecodeOptions.Default);
         sw.Stop();
-        if (mesh == null)
+        if (!result.Succeeded)
         {
-            Console.Error.WriteLine($"draco: {input.Name}: {reason}");
+            Console.Error.WriteLine($"draco: {input.Name}: {result.Failure}");
             return 1;
         }
+        var mesh = result.Mesh;
         if (stats)
         {
             Console.WriteLine($"file: {input.Name} ({data.Length} bytes)");

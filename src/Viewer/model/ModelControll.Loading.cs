@@ -246,7 +246,7 @@ public partial class ModelControll
         PendingDecodes++;
         try
         {
-            Mesh? mesh;
+            Mesh mesh;
             try
             {
                 var plain = IOHelper.RijndaelDecrypt(data, key);
@@ -254,14 +254,9 @@ public partial class ModelControll
             }
             catch (Exception ex)
             {
+                // Also data that decrypts but holds no mesh: the structure can never be counted,
+                // so the model would wait for it for ever; say so instead.
                 Fail(stlname, ex);
-                return;
-            }
-            if (mesh is null)
-            {
-                // The structure can never be counted, so the model would wait for it for ever:
-                // say so instead of leaving the indicator turning.
-                FailLoad(LoadPart.Model, $"structure {stlname}: no mesh in the decoded data; dropped");
                 return;
             }
             if (this.IsDestroyed || gameObject.IsDestroyed) return;
@@ -309,8 +304,11 @@ public partial class ModelControll
         Load.StructureDone(submodelcount);
     }
 
-    /// <summary>Default decoder: our Draco decoder with handedness conversion, to an engine mesh.</summary>
-    public static async Task<Mesh?> DecodeDracoAsync(byte[] plain)
+    /// <summary>
+    /// Default decoder: our Draco decoder with handedness conversion, to an engine mesh. Undecodable
+    /// data raises <see cref="InvalidDataException"/> with the decoder's reason.
+    /// </summary>
+    public static async Task<Mesh> DecodeDracoAsync(byte[] plain)
     {
         var options = new DracoDecodeOptions
         {
@@ -321,8 +319,8 @@ public partial class ModelControll
             ForceLayout = false,
             ConvertHandedness = true,
         };
-        var decoded = await DracoDecoder.DecodeAsync(plain, options).ConfigureAwait(false);
-        if (decoded is null) return null;
+        var result = await DracoDecoder.DecodeAsync(plain, options).ConfigureAwait(false);
+        var decoded = result.MeshOrThrow();
         // The mesh is not part of any scene yet, so building it (and its bounds and tangents) can stay on the worker.
         var mesh = DracoMeshConverter.ToMesh(decoded);
         mesh.RecalculateBounds();

@@ -133,7 +133,14 @@ public static class ViewerApp
             };
         }
         else world.RenderPass += () => watch.Frame(world, host);
-        return host.Run() is var code && (script?.ExitCode ?? watch.ExitCode) is { } e ? e : code;
+        int code = host.Run();
+        if (script is { ExitCode: null })
+        {
+            // The window was closed (or the frame limit reached) before the script ended.
+            log.WriteLine($"script: stopped before its end: the window closed{(script.Context.Line is { } at ? $" at line {at.Number}" : "")}");
+            return Scripting.ScriptRunner.ExitInternal;
+        }
+        return (script?.ExitCode ?? watch.ExitCode) is { } e ? e : code;
     }
 
     private static Scripting.ScriptRecorder? StartRecorder(ViewerRunOptions options, World world, TextWriter log, out bool failed)

@@ -31,7 +31,7 @@ internal sealed class CoreCommands : IScriptModule
         {
             line.Count(1, 1, "a number of frames");
             int n = line.Int(0, "frames", 0, 1_000_000);
-            return ctx => Frames(n);
+            return ctx => Frames(ctx, n);
         });
         r.AddCommand("wait-until", "wait-until <condition> [timeout-seconds]", "waits until the condition holds (loaded, slices, report, idle, ...)", line =>
         {
@@ -177,8 +177,10 @@ internal sealed class CoreCommands : IScriptModule
         while (ctx.Elapsed < span) yield return null;
     }
 
-    private static IEnumerable<object?> Frames(int n)
+    private static IEnumerable<object?> Frames(ScriptContext ctx, int n)
     {
+        // A slow window may draw only a few frames a second.
+        ctx.Limit = TimeSpan.FromSeconds(Math.Max(ctx.Limit.TotalSeconds, n * 0.5 + 30));
         for (int i = 0; i < n; i++) yield return null;
     }
 

@@ -17,7 +17,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         public JsonObject State(int i) => Out.Where(o => !o.ContainsKey("project")).ElementAt(i);
     }
 
-    internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null)
+    internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null, bool stdin = false)
     {
         var output = new StringWriter();
         var log = new StringWriter();
@@ -28,7 +28,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
                 Settings = new ViewerSettings { BaseUrl = baseUrl ?? cases.BaseUrl, CaseId = caseId, AccessToken = token ?? cases.Token(caseId) },
                 PortalUrl = cases.BaseUrl + "/",
                 Headless = headless,
-                Script = ScriptSource.FromLines("test", script.Split('\n')),
+                Script = stdin ? ScriptSource.FromReader("standard input", new StringReader(script)) : ScriptSource.FromLines("test", script.Split('\n')),
                 ScriptOutput = output,
                 Record = record,
                 LoadTimeout = TimeSpan.FromSeconds(30),
@@ -214,6 +214,15 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         Assert.Contains(message, r.Log);
         // A bad line found before the run stops the script before its first command.
         if (message.Contains("line 3: move") || message.Contains("\"fly\"") || code == 9) Assert.Empty(r.Out);
+    }
+
+    [Fact]
+    public void StandardInputRunsLinesAsTheyComeAndStopsAtTheFirstBadOne()
+    {
+        var r = Run(_cases, CaseFixture.Good, "wait-until loaded\nstate -\n\n# typed by hand\nfly away\nstate -", stdin: true);
+        Assert.Equal(ScriptRunner.ExitBadLine, r.Code);
+        Assert.Contains("script: line 5: unknown command \"fly\"", r.Log);
+        Assert.Single(r.Out); // the lines before it ran
     }
 
     [Fact]

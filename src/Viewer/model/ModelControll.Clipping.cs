@@ -12,6 +12,24 @@ namespace Vantorelle.Viewer.Model;
 public partial class ModelControll
 {
     /// <summary>
+    /// Panels that share the screen with the model in the split views (the slice panel). While one
+    /// of them is shown at the right, the split view puts the model in the middle of the part left of it.
+    /// </summary>
+    public List<RectTransform> splitPanels = new();
+
+    /// <summary>Screen rectangle of the split panel shown, when it stands in the right part of the screen.</summary>
+    private Rect? SplitPanelRect()
+    {
+        foreach (var p in splitPanels)
+        {
+            if (p is null || !p.gameObject.activeInHierarchy) continue;
+            var r = p.GetScreenRect();
+            if (r.xMin > 0 && r.width > 0) return r;
+        }
+        return null;
+    }
+
+    /// <summary>
     /// Clipping sliders pass a fraction 0..1 (0 = nothing cut, 1 = all cut); the linked slice view
     /// passes a position in the model root's frame, which moves the X plane marker instead.
     /// </summary>

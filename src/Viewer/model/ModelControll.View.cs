@@ -115,6 +115,13 @@ public partial class ModelControll
         if (cam is null || transform.parent is null) return;
         var p = transform.parent.position;
         var z = cam.WorldToScreenPoint(p).Z;
+        if (SplitPanelRect() is { } panel)
+        {
+            // A panel beside the model: bring the pivot to the middle of the free part of the screen.
+            var target = cam.ScreenToWorldPoint(new Vector3(panel.xMin / 2, panel.center.Y, z));
+            cam.transform.position += p - target;
+            return;
+        }
         var v = cam.ScreenToWorldPoint(new Vector3(Screen.width / 2, Screen.height / 4, z));
         var d = (v - p).Length();
         cam.transform.Translate(d * transform.up);

@@ -61,6 +61,7 @@ public static class ViewerScene
         var header = HeaderBuilder.Build(canvas, model.Model);
         var toolbar = ToolbarRowBuilder.Build(canvas);
         var slicePanel = SlicePanelBuilder.Build(canvas, managers.Slices);
+        var sliceButtons = SliceButtonsBuilder.Build(toolbar, slicePanel, model.Model, managers.Slices);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);
@@ -72,7 +73,7 @@ public static class ViewerScene
             orientation.Camera.enabled = true;
             caption.SetActive(true);
         };
-        Built?.Invoke(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, slicePanel, caption, loading, errorBox));
+        Built?.Invoke(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, slicePanel, caption, loading, errorBox, sliceButtons));
     }
 }
 
@@ -90,7 +91,8 @@ public sealed record ViewerSceneParts(
     SlicePanelParts SlicePanel,
     GameObject OrientationCaption,
     LoadingIndicatorParts Loading,
-    ErrorBoxParts ErrorBox)
+    ErrorBoxParts ErrorBox,
+    SliceButtonsParts SliceButtons)
 {
     public GameObject ModelRoot => Root.Root;
     public ModelControll Model => Root.Model;

@@ -51,7 +51,7 @@ internal sealed class SeriesFixture
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Loads the series into the scene's slice view, with the slice panel built on a canvas of its own.</summary>
-    public (DICOMCtl Ctl, SlicePanel.Parts Panel) Load(SceneRig rig, Vector2? panelSize = null)
+    public (DICOMCtl Ctl, SlicePanelParts Panel) Load(SceneRig rig, Vector2? panelSize = null)
     {
         var ctl = GameObject.Find("Manager")!.GetComponent<DICOMCtl>()!;
         var canvasGo = new GameObject("TestCanvas") { layer = 5 };
@@ -68,7 +68,7 @@ internal sealed class SeriesFixture
         panel.pivot = new Vector2(1, 0.5f);
         panel.sizeDelta = panelSize ?? new Vector2(640, 600);
         panel.anchoredPosition = Vector2.Zero;
-        var parts = SlicePanel.Build(panel, ctl);
+        var parts = SlicePanelBuilder.Fill(panel, ctl);
         ctl.BuildStore(Body(), BundleFixture.KeyText);
         rig.Host.Step();
         return (ctl, parts);

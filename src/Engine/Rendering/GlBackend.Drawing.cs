@@ -71,7 +71,9 @@ internal sealed unsafe partial class GlBackend
 
     private GpuProgram Program(ShaderPass pass, Material material, bool meshHasNormals = true)
     {
-        var keywords = material.Keywords.OrderBy(k => k, StringComparer.Ordinal).ToList();
+        var keywords = Shader.GlobalKeywordCount == 0
+            ? material.Keywords.OrderBy(k => k, StringComparer.Ordinal).ToList()
+            : material.Keywords.Union(Shader.GlobalKeywordSnapshot(), StringComparer.Ordinal).OrderBy(k => k, StringComparer.Ordinal).ToList();
         if (!meshHasNormals) keywords.Add("ENGINE_NO_NORMALS");
         var kw = string.Join(" ", keywords);
         if (pass.Variants.TryGetValue(kw, out var o)) return (GpuProgram)o;

@@ -58,6 +58,7 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         {
             Texture2D c => GpuTexture.Get(c),
             RenderTexture r => GpuRenderTarget.Get(r).Color,
+            RenderTextureDepth d => GpuRenderTarget.Get(d.Owner).Depth,
             WebCamTexture w => CameraFrame(w),
             _ => 0,
         };

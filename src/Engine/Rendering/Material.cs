@@ -133,6 +133,8 @@ public sealed class Material
     public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var v) ? v : Matrix4x4.Identity;
 
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
+    /// <summary>Binds one surface of a render texture (its colour or its depth) to a texture property.</summary>
+    public void SetTexture(string name, RenderTexture value, RenderTextureSubElement element) => _textures[name] = value.SubElement(element);
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>

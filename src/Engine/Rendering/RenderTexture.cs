@@ -2,6 +2,8 @@ namespace Vantorelle.Engine;
 
 public enum RenderTextureFormat { ARGB32, ARGBHalf, ARGBFloat, RHalf, RFloat, R8, Default = ARGB32 }
 public enum RenderTextureReadWrite { Default, Linear, sRGB }
+/// <summary>Which surface of a render texture a shader samples.</summary>
+public enum RenderTextureSubElement { Color, Depth }
 
 /// <summary>The colour or depth surface of a render texture, for multiple-target rendering.</summary>
 public readonly struct RenderBuffer
@@ -47,6 +49,14 @@ public sealed class RenderTexture : Texture
     public bool IsTemporary { get; private set; }
     /// <summary>Bumped when the GPU surfaces must be rebuilt (size change, release).</summary>
     public int SurfaceVersion { get; private set; } = 1;
+
+    private RenderTextureDepth? _depthView;
+
+    /// <summary>The depth surface as a texture a shader can sample (depth 0..1 in the red channel; white without depth bits).</summary>
+    internal RenderTextureDepth DepthView => _depthView ??= new RenderTextureDepth(this);
+
+    /// <summary>The colour texture itself, or its depth surface as a texture.</summary>
+    internal Texture SubElement(RenderTextureSubElement element) => element == RenderTextureSubElement.Depth ? DepthView : this;
 
     public RenderBuffer colorBuffer => new(this, false);
     public RenderBuffer depthBuffer => new(this, true);
@@ -124,6 +134,14 @@ public sealed class RenderTexture : Texture
                 }
         }
     }
+}
+
+/// <summary>The depth surface of a render texture, seen as a texture (never drawn into).</summary>
+internal sealed class RenderTextureDepth(RenderTexture owner) : Texture
+{
+    public RenderTexture Owner { get; } = owner;
+    public override int width => Owner.width;
+    public override int height => Owner.height;
 }
 
 /// <summary>GPU objects released from any thread, deleted in the next render pass on the GL thread.</summary>

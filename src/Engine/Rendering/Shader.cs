@@ -37,6 +37,8 @@ public sealed class Shader
     internal static readonly Dictionary<string, Vector4> GlobalVectors = new();
     internal static readonly Dictionary<string, Matrix4x4> GlobalMatrices = new();
     internal static readonly Dictionary<string, Texture?> GlobalTextures = new();
+    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    private static string[] _globalKeywordSnapshot = [];
 
     public string name { get; }
     public IReadOnlyList<ShaderPass> Passes { get; }
@@ -80,6 +82,26 @@ public sealed class Shader
     public static void SetGlobalColor(string name, Color value) => SetGlobalVector(name, value.ToVector4());
     public static void SetGlobalMatrix(string name, Matrix4x4 value) { lock (Gate) GlobalMatrices[name] = value; }
     public static void SetGlobalTexture(string name, Texture? value) { lock (Gate) GlobalTextures[name] = value; }
+    /// <summary>Binds one surface of a render texture (its colour or its depth) to a global texture.</summary>
+    public static void SetGlobalTexture(string name, RenderTexture value, RenderTextureSubElement element) => SetGlobalTexture(name, value.SubElement(element));
+    /// <summary>
+    /// Global keywords apply to every draw (a #define in every program, next to the material's own
+    /// keywords), for example switches of a replacement shader set by a camera pass.
+    /// </summary>
+    public static void EnableKeyword(string keyword)
+    {
+        lock (Gate) if (GlobalKeywords.Add(keyword)) _globalKeywordSnapshot = GlobalKeywords.ToArray();
+    }
+
+    public static void DisableKeyword(string keyword)
+    {
+        lock (Gate) if (GlobalKeywords.Remove(keyword)) _globalKeywordSnapshot = GlobalKeywords.ToArray();
+    }
+
+    public static bool IsKeywordEnabled(string keyword) { lock (Gate) return GlobalKeywords.Contains(keyword); }
+    internal static int GlobalKeywordCount => Volatile.Read(ref _globalKeywordSnapshot).Length;
+    internal static string[] GlobalKeywordSnapshot() => Volatile.Read(ref _globalKeywordSnapshot);
+
     public static float GetGlobalFloat(string name) { lock (Gate) return GlobalFloats.TryGetValue(name, out var v) ? v : 0f; }
     public static Texture? GetGlobalTexture(string name) { lock (Gate) return GlobalTextures.TryGetValue(name, out var v) ? v : null; }
 
@@ -192,7 +214,18 @@ public static class BuiltinShaders
     // own frame when none is bound): a fragment whose coordinate exceeds the clip position on any
     // axis is cut. Meshes without normals (ENGINE_NO_NORMALS, set by the renderer) are shaded per
     // face from the screen-space slope of the surface.
-    public const string StructureFragment = """
+    public const string StructureFragment = StructureShading + """
+        out vec4 fragColor;
+        void main() { fragColor = structureColor(); }
+
+        """;
+
+    /// <summary>
+    /// The structure shading as a GLSL function <c>vec4 structureColor()</c> (it discards cut
+    /// fragments), with its inputs and uniforms, for shaders that draw structures in other ways
+    /// (for example order-independent transparency passes) and must look the same.
+    /// </summary>
+    public const string StructureShading = """
         in vec3 v_clipPos;
         #ifdef ENGINE_NO_NORMALS
         in vec3 v_worldPos;
@@ -210,8 +243,7 @@ public static class BuiltinShaders
         uniform float _Diffuse;
         uniform float _Specular;
         uniform float _Shininess;
-        out vec4 fragColor;
-        void main() {
+        vec4 structureColor() {
             vec3 p = v_clipPos;
             if (p.x > _ClipXPos || p.y > _ClipYPos || p.z > _ClipZPos) discard;
         #ifdef ENGINE_NO_NORMALS
@@ -223,16 +255,17 @@ public static class BuiltinShaders
             float s = pow(d, _Shininess) * _Specular;
             vec3 rgb = _Color.rgb * (_Ambient + _Diffuse * d) + vec3(s);
         #ifdef OPAQUE_VARIANT
-            fragColor = vec4(rgb, 1.0);
+            return vec4(rgb, 1.0);
         #else
         #ifdef ALPHA_FROM_SCALE
             float a = _AlphaScale;
         #else
             float a = _Color.a * _AlphaScale;
         #endif
-            fragColor = vec4(rgb, clamp(a * (1.0 - _Alpha), 0.0, 1.0));
+            return vec4(rgb, clamp(a * (1.0 - _Alpha), 0.0, 1.0));
         #endif
         }
+
         """;
 
     public const string UnlitColorFragment = """

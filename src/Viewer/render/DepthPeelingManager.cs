@@ -1,0 +1,192 @@
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Render;
+
+/// <summary>
+/// Depth peeling for the camera it sits on: the camera's own geometry is hidden; in its image step
+/// a hidden auxiliary camera "OITCamera" renders the opaque scene with depth, then the nearest
+/// <see cref="layers"/> surfaces of the "Transparent" layer one per pass (each pass keeps the
+/// nearest surface behind the previous pass's, read from "_PrevDepthTex"), and the layers are put
+/// over the opaque image from the farthest to the nearest. Surfaces beyond the last layer are not
+/// drawn; up to <see cref="layers"/> overlapping surfaces the result is that of exact sorting per
+/// pixel.
+/// </summary>
+public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImageHandler
+{
+    public enum TransparentMode { ODT = 0, DepthPeeling = 1 }
+
+    public const string AuxiliaryCameraName = "OITCamera";
+
+    public Shader? initializationShader;
+    public Shader? depthPeelingShader;
+    public Shader? blendShader;
+    public TransparentMode transparentMode = TransparentMode.DepthPeeling;
+    public int layers = 4;
+
+    public Camera? m_camera;
+    public Camera? m_transparentCamera;
+    public GameObject? m_transparentCameraObj;
+    public RenderTexture? m_opaqueTex;
+    public RenderTexture?[] m_depthTexs = [];
+    public Material? m_blendMat;
+
+    /// <summary>The layers the camera draws when this manager leaves it alone (its own mask when the manager took over).</summary>
+    private int _ownMask = -1;
+
+    /// <summary>Number of peeling passes drawn in the last frame (the initialisation pass included).</summary>
+    public int LastPasses { get; private set; }
+
+    protected override void Start()
+    {
+        m_camera = GetComponent<Camera>() ?? throw new InvalidOperationException("DepthPeelingManager needs a camera on its object");
+        _ownMask = m_camera.cullingMask;
+        initializationShader ??= OitShaders.Initialization;
+        depthPeelingShader ??= OitShaders.Peeling;
+        blendShader ??= OitShaders.PeelingBlend;
+        m_transparentCameraObj = OitCameras.Create(this, m_camera, CameraClearFlags.SolidColor, out var aux);
+        m_transparentCamera = aux;
+        m_blendMat = new Material(blendShader) { name = "DepthPeelingBlend" };
+        m_depthTexs = new RenderTexture?[2];
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_camera is not null) m_camera.cullingMask = _ownMask;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_transparentCameraObj is not null) Destroy(m_transparentCameraObj);
+        m_transparentCameraObj = null;
+        m_transparentCamera = null;
+    }
+
+    public void OnPreRender()
+    {
+        if (m_camera is null) return;
+        _ownMask = OitCameras.TrackOwnMask(m_camera, _ownMask, transparentMode == TransparentMode.ODT);
+    }
+
+    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        var aux = m_transparentCamera;
+        if (transparentMode == TransparentMode.ODT || aux is null || m_camera is null || m_blendMat is null
+            || initializationShader is null || depthPeelingShader is null)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+        int w = source.width, h = source.height, n = Math.Max(1, layers);
+        int transparent = TransparentLayer.Mask;
+        OitCameras.Follow(aux, m_camera);
+
+        // The opaque scene with depth.
+        var opaque = m_opaqueTex = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+        m_depthTexs[0] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+        m_depthTexs[1] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+        // The peeling passes find their nearest surface with a depth buffer of their own; the
+        // opaque depth stays intact and is sampled for occlusion.
+        var nearest = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+        var layerTexs = new RenderTexture[n];
+        try
+        {
+            aux.targetTexture = opaque;
+            aux.backgroundColor = m_camera.backgroundColor;
+            aux.clearFlags = m_camera.clearFlags;
+            aux.cullingMask = _ownMask & ~transparent;
+            aux.Render();
+            aux.targetTexture = null;
+            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, opaque, RenderTextureSubElement.Depth);
+
+            // The nearest layer, then one more behind the previous for each further layer.
+            aux.backgroundColor = new Color(1, 1, 1, 0);
+            aux.clearFlags = CameraClearFlags.SolidColor;
+            aux.cullingMask = transparent;
+            for (int k = 0; k < n; k++)
+            {
+                layerTexs[k] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                aux.SetTargetBuffers([layerTexs[k].colorBuffer, m_depthTexs[k % 2]!.colorBuffer], nearest.depthBuffer);
+                if (k == 0) aux.RenderWithShader(initializationShader, "");
+                else
+                {
+                    Shader.SetGlobalTexture("_PrevDepthTex", m_depthTexs[(k - 1) % 2]);
+                    aux.RenderWithShader(depthPeelingShader, "");
+                }
+            }
+            aux.ResetTargetBuffers();
+            LastPasses = n;
+
+            // Farthest layer first, each over what lies behind it.
+            var current = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+            Graphics.Blit(opaque, current);
+            for (int j = n - 1; j >= 0; j--)
+            {
+                var next = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                m_blendMat.SetTexture("_LayerTex", layerTexs[j]);
+                Graphics.Blit(current, next, m_blendMat, 1);
+                RenderTexture.ReleaseTemporary(current);
+                current = next;
+            }
+            Graphics.Blit(current, destination);
+            RenderTexture.ReleaseTemporary(current);
+        }
+        finally
+        {
+            aux.ResetTargetBuffers();
+            aux.targetTexture = null;
+            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, null);
+            Shader.SetGlobalTexture("_PrevDepthTex", null);
+            m_blendMat.SetTexture("_LayerTex", null);
+            foreach (var t in layerTexs) RenderTexture.ReleaseTemporary(t);
+            RenderTexture.ReleaseTemporary(nearest);
+            RenderTexture.ReleaseTemporary(m_depthTexs[0]);
+            RenderTexture.ReleaseTemporary(m_depthTexs[1]);
+            RenderTexture.ReleaseTemporary(opaque);
+            m_depthTexs[0] = m_depthTexs[1] = null;
+            m_opaqueTex = null;
+        }
+    }
+}
+
+/// <summary>The auxiliary camera shared by both transparency managers' set-up and per-frame steps.</summary>
+internal static class OitCameras
+{
+    /// <summary>Replaces any auxiliary camera object under the manager's object with a fresh, disabled copy of the camera.</summary>
+    public static GameObject Create(Component owner, Camera own, CameraClearFlags clear, out Camera aux)
+    {
+        // A manager created again (or a second one) must not leave the previous auxiliary camera behind.
+        if (owner.transform.Find(DepthPeelingManager.AuxiliaryCameraName) is { } old) GameObject.Destroy(old.gameObject);
+        var go = new GameObject(DepthPeelingManager.AuxiliaryCameraName);
+        go.transform.SetParent(owner.transform, false);
+        go.transform.localPosition = System.Numerics.Vector3.Zero;
+        go.transform.localRotation = System.Numerics.Quaternion.Identity;
+        aux = go.AddComponent<Camera>();
+        Follow(aux, own);
+        aux.clearFlags = clear;
+        aux.enabled = false;
+        return go;
+    }
+
+    /// <summary>Takes the own camera's projection and viewport size; the auxiliary camera always fills its targets.</summary>
+    public static void Follow(Camera aux, Camera own)
+    {
+        var clear = aux.clearFlags;
+        aux.CopyFrom(own);
+        aux.clearFlags = clear;
+        aux.rect = new Rect(0, 0, 1, 1);
+        aux.targetTexture = null;
+        aux.ResetTargetBuffers();
+        aux.aspect = own.aspect;
+    }
+
+    /// <summary>
+    /// Before the own camera renders: it draws its own layers when the manager is idle, none
+    /// otherwise. A mask that someone else gave the camera meanwhile becomes its own layers.
+    /// </summary>
+    public static int TrackOwnMask(Camera own, int ownMask, bool idle)
+    {
+        if (own.cullingMask != 0) ownMask = own.cullingMask;
+        own.cullingMask = idle ? ownMask : 0;
+        return ownMask;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Vantorelle.Engine;
+
+namespace Vantorelle.Viewer.Render;
+
+/// <summary>
+/// The shaders of the order-independent transparency passes (GLSL 330, the engine's conventions).
+/// The four geometry shaders draw every object of the transparent layer with the structure shading
+/// (headlight lighting, opacity, clip positions and, while cut, the inner wall of the far side), so
+/// a structure looks the same in every transparency mode; only how its fragments are combined
+/// differs.
+/// <list type="bullet">
+/// <item><see cref="Initialization"/>: nearest transparent surface in front of the opaque scene:
+/// its colour into target 0, its depth (24-bit, packed into RGB) into target 1.</item>
+/// <item><see cref="Peeling"/>: the same for the nearest surface behind the one recorded in the
+/// global "_PrevDepthTex".</item>
+/// <item><see cref="PeelingBlend"/>: pass 0 copies "_MainTex"; pass 1 puts the peeled layer
+/// "_LayerTex" over "_MainTex".</item>
+/// <item><see cref="Accumulate"/>: weighted premultiplied colour and coverage, added up (keywords
+/// "_WEIGHTED_ON" and "_WEIGHTED0/1/2" choose the depth weight; without it every weight is 1).</item>
+/// <item><see cref="Revealage"/>: the product of (1 − alpha) of all surfaces.</item>
+/// <item><see cref="WeightedBlend"/>: average colour × (1 − revealage) + opaque × revealage, from
+/// "_AccumTex" and "_RevealageTex" over "_MainTex".</item>
+/// </list>
+/// All of them test against the opaque scene's depth, bound as the global "_OpaqueDepthTex"
+/// (the peeling passes use their own depth buffer to find the nearest surface).
+/// </summary>
+public static class OitShaders
+{
+    public const string InitializationName = "Hidden/OIT/Depth Peeling Initialization";
+    public const string PeelingName = "Hidden/OIT/Depth Peeling";
+    public const string PeelingBlendName = "Hidden/OIT/Depth Peeling Blend";
+    public const string AccumulateName = "Hidden/OIT/Weighted Accumulate";
+    public const string RevealageName = "Hidden/OIT/Weighted Revealage";
+    public const string WeightedBlendName = "Hidden/OIT/Weighted Blend";
+
+    /// <summary>Global texture: the opaque scene's depth surface, set by the managers before their transparent passes.</summary>
+    public const string OpaqueDepthTexture = "_OpaqueDepthTex";
+
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static Shader Initialization => Get(InitializationName);
+    public static Shader Peeling => Get(PeelingName);
+    public static Shader PeelingBlend => Get(PeelingBlendName);
+    public static Shader Accumulate => Get(AccumulateName);
+    public static Shader Revealage => Get(RevealageName);
+    public static Shader WeightedBlend => Get(WeightedBlendName);
+
+    private static Shader Get(string name)
+    {
+        Register();
+        return Shader.Find(name) ?? throw new InvalidOperationException($"shader {name} is not registered");
+    }
+
+    /// <summary>Registers the six shaders (once).</summary>
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+        }
+        var structure = Shader.Find(BuiltinShaders.Structure) ?? throw new InvalidOperationException("structure shader missing");
+        var floats = new Dictionary<string, float>(structure.DefaultFloats);
+        var vectors = new Dictionary<string, Vector4>(structure.DefaultVectors);
+
+        // Peeling: no blending (the depth test keeps the nearest remaining fragment), depth written
+        // into the pass's own depth buffer.
+        var peel = new RenderState { blend = BlendMode.Off, zWrite = true, zTest = CompareFunction.LessEqual, cull = CullMode.Back, colorWrite = true };
+        Shader.Register(Structured(InitializationName, PeelFragment, peel, floats, vectors));
+        Shader.Register(Structured(PeelingName, "#define PEEL_BEHIND_PREVIOUS\n" + PeelFragment, peel, floats, vectors));
+
+        // Weighted blended: sums and products, depth tested against the opaque scene, never written.
+        var add = new RenderState { blend = BlendMode.Additive, zWrite = false, zTest = CompareFunction.LessEqual, cull = CullMode.Back, colorWrite = true };
+        Shader.Register(Structured(AccumulateName, AccumulateFragment, add, floats, vectors));
+        var multiply = add;
+        multiply.blend = BlendMode.Multiply;
+        Shader.Register(Structured(RevealageName, RevealageFragment, multiply, floats, vectors));
+
+        var copy = new ShaderPass { Name = "Copy", Vertex = BuiltinShaders.SimpleVertex, Fragment = CopyFragment, State = RenderState.Overlay };
+        var layer = new ShaderPass { Name = "Layer", Vertex = BuiltinShaders.SimpleVertex, Fragment = LayerFragment, State = RenderState.Overlay };
+        Shader.Register(new Shader(PeelingBlendName, [copy, layer], RenderState.Overlay, RenderQueue.Overlay));
+        var resolve = new ShaderPass { Name = "Resolve", Vertex = BuiltinShaders.SimpleVertex, Fragment = ResolveFragment, State = RenderState.Overlay };
+        Shader.Register(new Shader(WeightedBlendName, [resolve], RenderState.Overlay, RenderQueue.Overlay));
+    }
+
+    /// <summary>
+    /// A replacement shader drawing like the structure shader: the inner side of the far wall while
+    /// the material is cut (front faces culled), then the outer side (back faces culled).
+    /// </summary>
+    private static Shader Structured(string name, string fragment, RenderState state, Dictionary<string, float> floats, Dictionary<string, Vector4> vectors)
+    {
+        var inside = state;
+        inside.cull = CullMode.Front;
+        var src = BuiltinShaders.StructureShading + Common + fragment;
+        var passes = new[]
+        {
+            new ShaderPass { Name = "Inside", Vertex = BuiltinShaders.LitVertex, Fragment = src, State = inside, DrawWhen = BuiltinShaders.IsClipped },
+            new ShaderPass { Name = "Lit", Vertex = BuiltinShaders.LitVertex, Fragment = src, State = state },
+        };
+        return new Shader(name, passes, state, RenderQueue.Transparent, floats, vectors);
+    }
+
+    // Depth of the opaque scene at this fragment, and the fragment's distance along the view axis.
+    private const string Common = """
+        uniform sampler2D _OpaqueDepthTex;
+        uniform mat4 u_proj;
+        uniform float u_orthographic;
+        bool behindOpaque() {
+            return gl_FragCoord.z > texelFetch(_OpaqueDepthTex, ivec2(gl_FragCoord.xy), 0).r;
+        }
+        float viewDepth() {
+            float ndc = gl_FragCoord.z * 2.0 - 1.0;
+            return u_orthographic > 0.5 ? (ndc - u_proj[3][2]) / u_proj[2][2] : u_proj[3][2] / (ndc - u_proj[2][2]);
+        }
+
+        """;
+
+    // Depth is kept at 24 bits, as in the depth buffer, packed into three 8-bit channels, so that a
+    // surface recorded in one pass compares exactly equal to itself in the next.
+    private const string PeelFragment = """
+        uniform sampler2D _PrevDepthTex;
+        layout(location = 0) out vec4 layerColor;
+        layout(location = 1) out vec4 layerDepth;
+        uint quantize(float z) { return uint(clamp(z, 0.0, 1.0) * 16777215.0 + 0.5); }
+        vec4 pack(uint q) { return vec4(float((q >> 16) & 255u), float((q >> 8) & 255u), float(q & 255u), 255.0) / 255.0; }
+        uint unpack(vec4 c) { uvec3 b = uvec3(c.rgb * 255.0 + 0.5); return (b.r << 16) | (b.g << 8) | b.b; }
+        void main() {
+            if (behindOpaque()) discard;
+            uint q = quantize(gl_FragCoord.z);
+        #ifdef PEEL_BEHIND_PREVIOUS
+            if (q <= unpack(texelFetch(_PrevDepthTex, ivec2(gl_FragCoord.xy), 0))) discard;
+        #endif
+            vec4 c = structureColor();
+            if (c.a <= 0.0) discard;
+            layerColor = c;
+            layerDepth = pack(q);
+        }
+        """;
+
+    // Weights of the view depth z (engine units), all kept within [0.01, 3000] so that half floats
+    // hold their sums: 0 falls off with the square of depth, 1 with its cube, 2 with its fourth power.
+    private const string AccumulateFragment = """
+        uniform float _WeightDepthScale;
+        out vec4 accum;
+        float weight(float a) {
+        #ifdef _WEIGHTED_ON
+            float z = max(viewDepth(), 0.0) / (_WeightDepthScale > 0.0 ? _WeightDepthScale : 1.0);
+        #if defined(_WEIGHTED0)
+            return a * clamp(10.0 / (1e-5 + pow(z / 5.0, 2.0) + pow(z / 200.0, 6.0)), 1e-2, 3e3);
+        #elif defined(_WEIGHTED1)
+            return a * clamp(10.0 / (1e-5 + pow(z / 10.0, 3.0) + pow(z / 200.0, 6.0)), 1e-2, 3e3);
+        #elif defined(_WEIGHTED2)
+            return a * clamp(0.03 / (1e-5 + pow(z / 200.0, 4.0)), 1e-2, 3e3);
+        #else
+            return a;
+        #endif
+        #else
+            return a;
+        #endif
+        }
+        void main() {
+            if (behindOpaque()) discard;
+            vec4 c = structureColor();
+            float w = weight(c.a);
+            accum = vec4(c.rgb * w, w);
+        }
+        """;
+
+    private const string RevealageFragment = """
+        out vec4 revealage;
+        void main() {
+            if (behindOpaque()) discard;
+            vec4 c = structureColor();
+            revealage = vec4(1.0 - c.a);
+        }
+        """;
+
+    private const string CopyFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        out vec4 fragColor;
+        void main() { fragColor = texture(_MainTex, v_uv); }
+        """;
+
+    private const string LayerFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _LayerTex;
+        out vec4 fragColor;
+        void main() {
+            vec4 under = texture(_MainTex, v_uv);
+            vec4 layer = texture(_LayerTex, v_uv);
+            fragColor = vec4(layer.rgb * layer.a + under.rgb * (1.0 - layer.a), 1.0);
+        }
+        """;
+
+    private const string ResolveFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _AccumTex;
+        uniform sampler2D _RevealageTex;
+        out vec4 fragColor;
+        void main() {
+            vec4 opaque = texture(_MainTex, v_uv);
+            vec4 sum = texture(_AccumTex, v_uv);
+            float revealage = texture(_RevealageTex, v_uv).r;
+            vec3 average = sum.a > 1e-6 ? sum.rgb / sum.a : vec3(0.0);
+            fragColor = vec4(average * (1.0 - revealage) + opaque.rgb * revealage, 1.0);
+        }
+        """;
+}

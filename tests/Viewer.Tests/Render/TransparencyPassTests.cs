@@ -1,0 +1,180 @@
+using System.Numerics;
+using Vantorelle.Engine;
+using Vantorelle.Engine.Tests;
+using Vantorelle.Viewer.Render;
+using Color = Vantorelle.Engine.Color;
+
+namespace Vantorelle.Viewer.Tests.Render;
+
+/// <summary>
+/// Two half-transparent sheets that cross each other (red nearer on the left, blue nearer on the
+/// right, both centred on the same point so that sorting by object distance cannot separate them),
+/// an opaque green block in front of their lower left and another behind their lower right. Each
+/// mode draws the scene with the sheets created in both orders.
+/// </summary>
+[Collection(WorldCollection.Name)]
+public class TransparencyPassTests
+{
+    private const int W = 320, H = 240;
+    private static readonly Color Red = new(1, 0, 0, 0.5f), Blue = new(0, 0, 1, 0.5f), Green = new(0, 1, 0, 1), Bg = new(0, 0, 0, 1);
+
+    private enum Mode { Sorted, Peeling, PeelingOneLayer, PeelingIdle, Blended, Weighted }
+
+    private sealed record Shot(CapturedImage Image, Camera Cam, int TemporariesLeft)
+    {
+        public Vector3 Px(float x, float y) => Cam.WorldToScreenPoint(new Vector3(x, y, 0));
+        public Color32 At(float x, float y) { var p = Px(x, y); return Image.GetPixel((int)p.X, (int)p.Y); }
+    }
+
+    private static Shot Draw(Mode mode, bool redFirst)
+    {
+        using var host = new HeadlessHost(width: W, height: H);
+        var camGo = new GameObject("cam");
+        var cam = camGo.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Bg;
+        cam.fieldOfView = 40;
+        switch (mode)
+        {
+            case Mode.Peeling or Mode.PeelingOneLayer or Mode.PeelingIdle:
+                var dp = camGo.AddComponent<DepthPeelingManager>();
+                if (mode == Mode.PeelingOneLayer) dp.layers = 1;
+                if (mode == Mode.PeelingIdle) dp.transparentMode = DepthPeelingManager.TransparentMode.ODT;
+                break;
+            case Mode.Blended or Mode.Weighted:
+                var wb = camGo.AddComponent<WeightedBlendedManager>();
+                wb.transparentMode = mode == Mode.Blended ? WeightedBlendedManager.TransparentMode.Blended : WeightedBlendedManager.TransparentMode.BlendedAndWeighted;
+                break;
+        }
+        if (redFirst) { Sheet("red", Red, -1, 1); Sheet("blue", Blue, 1, -1); }
+        else { Sheet("blue", Blue, 1, -1); Sheet("red", Red, -1, 1); }
+        Block(new Vector3(-1.2f, -1.2f, -3), 0.8f);
+        Block(new Vector3(1.2f, -1.2f, 3), 0.8f);
+        var img = GraphicsTestWindow.Render(host.World, W, H, frames: 2);
+        img.SavePng(Path.Combine(AppContext.BaseDirectory, "shots", $"oit-{mode}-{(redFirst ? "rb" : "br")}.png"));
+        return new Shot(img, cam, RenderTexture.TemporaryInUse);
+    }
+
+    /// <summary>A 4 × 4 sheet across x, its left edge at depth zl and its right edge at zr, on the transparent layer.</summary>
+    private static void Sheet(string name, Color c, float zl, float zr)
+    {
+        var mesh = new Mesh { name = name };
+        mesh.vertices = [new(-2, -2, zl), new(-2, 2, zl), new(2, 2, zr), new(2, -2, zr)];
+        mesh.triangles = [0, 1, 2, 0, 2, 3];
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var go = new GameObject(name) { layer = TransparentLayer.Index };
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var m = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = c };
+        // Unlit, so that the expected colours are plain arithmetic.
+        m.SetFloat("_Ambient", 1); m.SetFloat("_Diffuse", 0); m.SetFloat("_Specular", 0);
+        go.AddComponent<MeshRenderer>().sharedMaterial = m;
+    }
+
+    private static void Block(Vector3 at, float size)
+    {
+        var b = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        b.transform.position = at;
+        b.transform.localScale = new Vector3(size, size, size);
+        b.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { color = Green };
+    }
+
+    // Exact "over" compositing of a nearer surface f over a farther one b over what lies behind.
+    private static Vector3 Over(Color f, Color b, Vector3 behind) =>
+        Rgb(f) * f.a + (1 - f.a) * (Rgb(b) * b.a + (1 - b.a) * behind);
+
+    // Unweighted blended: the coverage-weighted average colour, over what lies behind by the light let through.
+    private static Vector3 Average(Color p, Color q, Vector3 behind)
+    {
+        var avg = (Rgb(p) * p.a + Rgb(q) * q.a) / (p.a + q.a);
+        float revealage = (1 - p.a) * (1 - q.a);
+        return avg * (1 - revealage) + behind * revealage;
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private static void Near(Vector3 expected, Color32 got, int tolerance, string where)
+    {
+        var e = expected * 255;
+        Assert.True(Math.Abs(got.r - e.X) <= tolerance && Math.Abs(got.g - e.Y) <= tolerance && Math.Abs(got.b - e.Z) <= tolerance,
+            $"{where}: expected {e}, got {got}");
+    }
+
+    private static bool Same(Shot a, Shot b, int tolerance)
+    {
+        for (int i = 0; i < a.Image.Pixels.Length; i++)
+        {
+            var p = a.Image.Pixels[i]; var q = b.Image.Pixels[i];
+            if (Math.Abs(p.r - q.r) > tolerance || Math.Abs(p.g - q.g) > tolerance || Math.Abs(p.b - q.b) > tolerance) return false;
+        }
+        return true;
+    }
+
+    private static readonly Vector3 Black = Vector3.Zero, GreenRgb = new(0, 1, 0);
+
+    [SkippableFact]
+    public void PeelingGivesTheSortedPictureInEitherDrawOrderAndPlainSortingDoesNot()
+    {
+        GraphicsTestWindow.RequireDisplay();
+        var rb = Draw(Mode.Peeling, redFirst: true);
+        var br = Draw(Mode.Peeling, redFirst: false);
+        Assert.True(Same(rb, br, 2), "peeling depends on the drawing order");
+        foreach (var s in new[] { rb, br })
+        {
+            Near(Over(Red, Blue, Black), s.At(-1, 1), 3, "left: red over blue");
+            Near(Over(Blue, Red, Black), s.At(1, 1), 3, "right: blue over red");
+            Near(GreenRgb, s.At(-1.2f, -1.2f), 3, "opaque block in front");
+            Near(Over(Blue, Red, GreenRgb), s.At(1.2f, -1.2f), 3, "opaque block behind, seen through both");
+            Assert.Equal(0, s.TemporariesLeft);
+        }
+
+        // Plain sorting cannot tell the sheets apart: the one drawn last lies over the other on both sides.
+        var sortedRb = Draw(Mode.Sorted, redFirst: true);
+        var sortedBr = Draw(Mode.Sorted, redFirst: false);
+        Assert.False(Same(sortedRb, sortedBr, 2));
+        Near(Over(Blue, Red, Black), sortedRb.At(-1, 1), 3, "sorted, blue last: wrong on the left");
+        Near(Over(Blue, Red, Black), sortedRb.At(1, 1), 3, "sorted, blue last: right");
+        Near(Over(Red, Blue, Black), sortedBr.At(1, 1), 3, "sorted, red last: wrong on the right");
+        Near(GreenRgb, sortedRb.At(-1.2f, -1.2f), 3, "sorted: opaque block in front");
+    }
+
+    [SkippableFact]
+    public void OneLayerKeepsOnlyTheNearestSurfaceAndTheIdleModeDrawsAsBefore()
+    {
+        GraphicsTestWindow.RequireDisplay();
+        var one = Draw(Mode.PeelingOneLayer, redFirst: true);
+        Near(Rgb(Red) * 0.5f, one.At(-1, 1), 3, "left: red alone");
+        Near(Rgb(Blue) * 0.5f, one.At(1, 1), 3, "right: blue alone");
+        Near(GreenRgb, one.At(-1.2f, -1.2f), 3, "opaque block in front");
+
+        var idle = Draw(Mode.PeelingIdle, redFirst: true);
+        var sorted = Draw(Mode.Sorted, redFirst: true);
+        Assert.True(Same(idle, sorted, 1), "the idle manager changes the picture");
+    }
+
+    [SkippableFact]
+    public void BlendingIsOrderIndependentWithinItsKnownError()
+    {
+        GraphicsTestWindow.RequireDisplay();
+        var rb = Draw(Mode.Blended, redFirst: true);
+        var br = Draw(Mode.Blended, redFirst: false);
+        Assert.True(Same(rb, br, 2), "blending depends on the drawing order");
+        // Its known error: overlapping colours average by coverage instead of layering by depth.
+        Near(Average(Red, Blue, Black), rb.At(-1, 1), 3, "left");
+        Near(Average(Red, Blue, Black), rb.At(1, 1), 3, "right");
+        Near(Average(Red, Blue, GreenRgb), rb.At(1.2f, -1.2f), 3, "opaque block behind");
+        Near(GreenRgb, rb.At(-1.2f, -1.2f), 3, "opaque block in front");
+        Assert.Equal(0, rb.TemporariesLeft);
+
+        // Weighted by depth, the nearer sheet dominates its side: nearer the exact picture than the plain average.
+        var w = Draw(Mode.Weighted, redFirst: true);
+        var w2 = Draw(Mode.Weighted, redFirst: false);
+        Assert.True(Same(w, w2, 2), "weighted blending depends on the drawing order");
+        var left = w.At(-1, 1);
+        Assert.True(left.r > left.b, $"left side should lean to the nearer red: {left}");
+        var right = w.At(1, 1);
+        Assert.True(right.b > right.r, $"right side should lean to the nearer blue: {right}");
+        Near(GreenRgb, w.At(-1.2f, -1.2f), 3, "weighted: opaque block in front");
+    }
+}

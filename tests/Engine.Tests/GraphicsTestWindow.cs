@@ -18,6 +18,7 @@ public static class GraphicsTestWindow
     private static readonly object Gate = new();
     private static Thread? _thread;
     private static Exception? _openError;
+    private static bool _open;
 
     public static bool Enabled =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -38,6 +39,7 @@ public static class GraphicsTestWindow
         {
             try
             {
+                Open();
                 if (_openError is not null) throw new InvalidOperationException("The test window could not be opened", _openError);
                 result = f();
             }
@@ -144,6 +146,12 @@ public static class GraphicsTestWindow
 
     private static void Loop()
     {
+        foreach (var a in Work.GetConsumingEnumerable()) a();
+    }
+
+    private static void Open()
+    {
+        if (_open || _openError is not null) return;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -151,9 +159,11 @@ public static class GraphicsTestWindow
             Raylib.InitWindow(640, 480, "Vantorelle tests");
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window (is an X display available?)");
             Raylib.SetTargetFPS(0);
+            _open = true;
+            // A window opened before this one in the process may have left GPU objects of its context.
+            Graphics.ResetDeviceObjects();
         }
         catch (Exception ex) { _openError = ex; }
-        foreach (var a in Work.GetConsumingEnumerable()) a();
     }
 }
 

@@ -76,7 +76,7 @@ internal sealed unsafe partial class GlBackend
             : material.Keywords.Union(Shader.GlobalKeywordSnapshot(), StringComparer.Ordinal).OrderBy(k => k, StringComparer.Ordinal).ToList();
         if (!meshHasNormals) keywords.Add("ENGINE_NO_NORMALS");
         var kw = string.Join(" ", keywords);
-        if (pass.Variants.TryGetValue(kw, out var o)) return (GpuProgram)o;
+        if (pass.Variants.TryGetValue(kw, out var o) && ((GpuProgram)o).Generation == Generation) return (GpuProgram)o;
         var defines = string.Concat(keywords.Select(k => $"#define {k} 1\n"));
         var head = "#version 330 core\n" + defines;
         var id = Gl.CompileProgram(head + pass.Vertex, head + pass.Fragment, out var log);

@@ -11,6 +11,12 @@ namespace Vantorelle.Engine;
 internal sealed unsafe partial class GlBackend : IRenderBackend
 {
     private static GlBackend? _instance;
+
+    /// <summary>
+    /// Counts GL contexts: GPU objects made under an earlier one are dead (their names may already
+    /// belong to new objects), so they are neither used nor deleted, only made again.
+    /// </summary>
+    internal static int Generation { get; private set; }
     private static readonly Dictionary<string, uint> Framebuffers = new();
     private World? _world;
     private Matrix4x4 _view = Matrix4x4.Identity, _proj = Matrix4x4.Identity;
@@ -39,6 +45,18 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
             return null;
         }
         return _instance = new GlBackend();
+    }
+
+    /// <summary>
+    /// The GL context that GPU objects were made in is gone, or another one is current: forget all
+    /// of them (without deleting: their names mean nothing, or something else, in the new context).
+    /// </summary>
+    internal static void ContextReset()
+    {
+        Generation++;
+        _instance = null;
+        Framebuffers.Clear();
+        GpuGarbage.Discard();
     }
 
     /// <summary>GL name of a texture's colour surface (uploading or creating it if needed); 0 without graphics.</summary>

@@ -7,6 +7,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public readonly uint[] Buffers = new uint[6];
     public int Version = -1;
     public bool HasNormals, HasUv, HasColors, HasTangents;
+    public readonly int Generation = GlBackend.Generation;
     private bool _disposed;
 
     ~GpuMesh()
@@ -16,7 +17,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public static GpuMesh Get(Mesh mesh)
     {
-        if (mesh.GpuState is not GpuMesh g)
+        if (mesh.GpuState is not GpuMesh g || g.Generation != GlBackend.Generation)
         {
             g = new GpuMesh();
             mesh.GpuState = g;
@@ -76,9 +77,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (_disposed || Vao == 0) return;
         _disposed = true;
+        GC.SuppressFinalize(this);
+        if (Generation != GlBackend.Generation) return;
         uint v = Vao;
         Gl.DeleteVertexArrays(1, &v);
         fixed (uint* b = Buffers) Gl.DeleteBuffers(6, b);
-        GC.SuppressFinalize(this);
     }
 }

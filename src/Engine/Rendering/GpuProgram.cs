@@ -5,5 +5,6 @@ internal sealed class GpuProgram
 {
     public uint Id;
     public bool Failed;
+    public int Generation = GlBackend.Generation;
     public (string Name, int Location, int Type)[] Uniforms = [];
 }

@@ -5,6 +5,7 @@ internal sealed unsafe class GpuRenderTarget : IDisposable
 {
     public uint Color, Depth, Fbo;
     public int Version, Width, Height;
+    public readonly int Generation = GlBackend.Generation;
     private bool _disposed;
 
     ~GpuRenderTarget()
@@ -14,7 +15,8 @@ internal sealed unsafe class GpuRenderTarget : IDisposable
 
     public static GpuRenderTarget Get(RenderTexture rt)
     {
-        if (rt.GpuState is GpuRenderTarget g && g.Version == rt.SurfaceVersion && g.Width == rt.width && g.Height == rt.height) return g;
+        if (rt.GpuState is GpuRenderTarget g && g.Version == rt.SurfaceVersion && g.Width == rt.width && g.Height == rt.height
+            && g.Generation == GlBackend.Generation) return g;
         (rt.GpuState as IDisposable)?.Dispose();
         g = new GpuRenderTarget { Version = rt.SurfaceVersion, Width = rt.width, Height = rt.height };
         g.Create(rt);
@@ -58,10 +60,11 @@ internal sealed unsafe class GpuRenderTarget : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        GC.SuppressFinalize(this);
+        if (Generation != GlBackend.Generation) return;
         GlBackend.ForgetFramebuffers(Color, Depth);
         uint c = Color, d = Depth;
         if (c != 0) Gl.DeleteTextures(1, &c);
         if (d != 0) Gl.DeleteTextures(1, &d);
-        GC.SuppressFinalize(this);
     }
 }

@@ -5,6 +5,7 @@ internal sealed unsafe class GpuTexture : IDisposable
 {
     public uint Id;
     public int Version = -1, Width, Height;
+    public readonly int Generation = GlBackend.Generation;
     private bool _disposed;
 
     ~GpuTexture()
@@ -14,7 +15,7 @@ internal sealed unsafe class GpuTexture : IDisposable
 
     public static uint Get(Texture2D t)
     {
-        if (t.GpuState is not GpuTexture g)
+        if (t.GpuState is not GpuTexture g || g.Generation != GlBackend.Generation)
         {
             g = new GpuTexture();
             t.GpuState = g;
@@ -49,8 +50,9 @@ internal sealed unsafe class GpuTexture : IDisposable
     {
         if (_disposed || Id == 0) return;
         _disposed = true;
+        GC.SuppressFinalize(this);
+        if (Generation != GlBackend.Generation) return;
         uint id = Id;
         Gl.DeleteTextures(1, &id);
-        GC.SuppressFinalize(this);
     }
 }

@@ -53,6 +53,13 @@ public static class Graphics
         if (Gl.Loaded) unsafe { Gl.Finish(); }
     }
 
+    /// <summary>
+    /// Tells the renderer that the GL context it drew with is gone (its window closed) or that a new
+    /// one is current: GPU copies of meshes, textures, targets and programs are made again on next use.
+    /// Hosts that close a window and open another in the same process call it in between.
+    /// </summary>
+    public static void ResetDeviceObjects() => GlBackend.ContextReset();
+
     /// <summary>True while a GPU is available to the current world (inside a window host).</summary>
     public static bool Available => World.CurrentOrNull?.HasGraphics == true;
 }

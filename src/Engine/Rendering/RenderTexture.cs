@@ -155,4 +155,7 @@ internal static class GpuGarbage
         lock (Items) { items = Items.ToArray(); Items.Clear(); }
         foreach (var d in items) d.Dispose();
     }
+
+    /// <summary>Drops what is pending without deleting it (its context is gone).</summary>
+    public static void Discard() { lock (Items) Items.Clear(); }
 }

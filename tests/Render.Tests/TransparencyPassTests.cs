@@ -4,7 +4,7 @@ using Vantorelle.Engine.Tests;
 using Vantorelle.Viewer.Render;
 using Color = Vantorelle.Engine.Color;
 
-namespace Vantorelle.Viewer.Tests.Render;
+namespace Vantorelle.Render.Tests;
 
 /// <summary>
 /// Two half-transparent sheets that cross each other (red nearer on the left, blue nearer on the
@@ -12,8 +12,7 @@ namespace Vantorelle.Viewer.Tests.Render;
 /// an opaque green block in front of their lower left and another behind their lower right. Each
 /// mode draws the scene with the sheets created in both orders.
 /// </summary>
-[Collection(WorldCollection.Name)]
-public class TransparencyPassTests
+public sealed class TransparencyPassTests
 {
     private const int W = 320, H = 240;
     private static readonly Color Red = new(1, 0, 0, 0.5f), Blue = new(0, 0, 1, 0.5f), Green = new(0, 1, 0, 1), Bg = new(0, 0, 0, 1);

@@ -145,11 +145,17 @@ internal sealed class CoreCommands : IScriptModule
             if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw line.Bad("screenshot writes a .png file");
             return ctx => Screenshot(ctx, path);
         });
-        r.AddCommand("state", "state <file.json|->", "writes the viewer's state as one JSON object (\"-\": one line on standard output)", line =>
+        r.AddCommand("state", "state <file.json|-> [key...]", "writes the viewer's state as one JSON object (\"-\": one line on standard output); keys pick parts", line =>
         {
-            line.Count(1, 1, "a JSON file name or - for standard output");
+            if (line.Args.Count < 1) throw line.Bad("state expects a JSON file name or - for standard output, then optional keys");
             var path = line.Args[0];
-            return ctx => State(ctx, path);
+            var keys = line.Args.Skip(1).ToArray();
+            return ctx => State(ctx, path, keys);
+        });
+        r.AddCommand("help", "help", "lists the commands, wait-until conditions and state keys on the log", line =>
+        {
+            line.Count(0, 0, "nothing");
+            return Help;
         });
         r.AddCommand("project", "project <x> <y> <z>", "prints the window pixel of a point in patient millimetres; sets $x, $y, $depth", line =>
         {
@@ -302,9 +308,20 @@ internal sealed class CoreCommands : IScriptModule
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static IEnumerable<object?> State(ScriptContext ctx, string path)
+    private static IEnumerable<object?> Help(ScriptContext ctx)
     {
-        var state = ctx.Registry.State(ctx);
+        foreach (var c in ctx.Registry.Commands.Values.OrderBy(c => c.Name, StringComparer.Ordinal))
+            ctx.Log.WriteLine($"  {c.Usage,-48} {c.Help}");
+        ctx.Log.WriteLine("  wait-until conditions: " + string.Join(", ", ctx.Registry.Conditions.Keys));
+        ctx.Log.WriteLine("  state keys: " + string.Join(", ", ctx.Registry.StateParts.Select(p => p.Key)));
+        yield break;
+    }
+
+    private static IEnumerable<object?> State(ScriptContext ctx, string path, string[] keys)
+    {
+        var unknown = keys.Where(k => ctx.Registry.StateParts.All(p => p.Key != k)).ToList();
+        if (unknown.Count > 0) throw ctx.Fail($"state: unknown key \"{unknown[0]}\" (one of: {string.Join(", ", ctx.Registry.StateParts.Select(p => p.Key))})");
+        var state = ctx.Registry.State(ctx, keys.Length == 0 ? null : keys);
         if (path == "-")
         {
             ctx.Out.WriteLine(state.ToJsonString(Compact));

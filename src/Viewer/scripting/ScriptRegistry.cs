@@ -124,12 +124,13 @@ public sealed class ScriptRegistry
         return info.Parse(line);
     }
 
-    /// <summary>The state object: every registered part under its key, in registration order.</summary>
-    public JsonObject State(ScriptContext ctx)
+    /// <summary>The state object: every registered part (or those of <paramref name="keys"/>) under its key, in registration order.</summary>
+    public JsonObject State(ScriptContext ctx, IReadOnlyCollection<string>? keys = null)
     {
         var o = new JsonObject();
         foreach (var (key, part) in _state)
         {
+            if (keys is not null && !keys.Contains(key)) continue;
             JsonNode? value;
             try { value = part(ctx); }
             catch (Exception ex) when (ex is not ScriptException)

@@ -124,7 +124,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
             project -50 0 0
             project 0 0 60
             move $x $y
-            state -
+            state - screen time
             """);
         Assert.True(r.Code == 0, r.Log);
         var s = r.State(0);
@@ -152,6 +152,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         Assert.True(p[2]["screenPx"]![1]!.GetValue<float>() < 450);
         Assert.True(MathF.Abs(pivotPatient.X) < 200);
         // $x $y carry the last projection into later lines.
+        Assert.Equal(["screen", "time"], r.State(1).Select(p => p.Key));
         var pointer = r.State(1)["screen"]!["pointerPx"]!;
         Assert.Equal(p[2]["screenPx"]![0]!.GetValue<float>(), pointer[0]!.GetValue<float>(), 0.2f);
         Assert.Equal(p[2]["screenPx"]![1]!.GetValue<float>(), pointer[1]!.GetValue<float>(), 0.2f);
@@ -200,6 +201,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         { CaseFixture.Good, "wait-until loaded\nscreenshot a.png", 4, "script: line 2: screenshot needs a window" },
         { CaseFixture.Good, "click $x 10", 4, "script: line 1: $x is not set" },
         { CaseFixture.Good, "wait-until supper", 4, "script: line 1: unknown condition \"supper\"" },
+        { CaseFixture.Good, "state - camera cameras", 4, "script: line 1: state: unknown key \"cameras\"" },
         { CaseFixture.NoFileList, "wait-until model\nwait-until report 1", 2, "script: line 2: wait-until report: the case record lists no report" },
         { CaseFixture.Damaged, "wait-until loaded", 2, "the viewer shows \"加载数据失败，请联系客服\"" },
         { CaseFixture.Good, "wait-until loaded\nquit 9\nstate -", 9, "" },

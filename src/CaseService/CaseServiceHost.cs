@@ -103,8 +103,8 @@ public sealed class CaseServiceHost : IAsyncDisposable
             .Select(a => a.TrimEnd('/'))
             .ToList();
         host._address.Bound = host.Addresses.Select(PublicAddress.Concrete).FirstOrDefault(b => b is not null);
-        host._log.LogInformation("Case service listening on {Addresses}; cases in {Cases}; public base {Base}",
-            string.Join(", ", host.Addresses), host.CasesDir, host.PublicBase ?? "(from each request's host)");
+        host._log.LogInformation("Case service listening on {Addresses}; cases in {Cases}; public base {Base}; messages in {Database}",
+            string.Join(", ", host.Addresses), host.CasesDir, host.PublicBase ?? "(from each request's host)", host.MessageDatabase);
         return host;
     }
 
@@ -155,7 +155,11 @@ public sealed class CaseServiceHost : IAsyncDisposable
         services.AddSingleton(new PublicAddress(options.PublicBase));
         services.AddSingleton(sp => new CaseCatalog(options.CasesDir, Log(sp)));
         services.AddSingleton(sp => new PortalUsers(options.CasesDir, Log(sp), options.MaxConcurrentSignIns));
-        services.AddSingleton<IMessageStore>(_ => new MessageStore(options.ResolvedDataDir));
+        services.AddSingleton<IMessageStore>(_ => PostgresMessageStore.IsAddress(options.Database)
+            ? PostgresMessageStore.Open(options.Database!)
+            : !string.IsNullOrWhiteSpace(options.Database)
+                ? throw new ArgumentException($"--database takes postgres://user@host[:port]/database; without it messages are kept in SQLite in the data folder")
+                : new MessageStore(options.ResolvedDataDir));
         services.AddSingleton(sp => CaseTokens.FromOptions(options, Log(sp)));
         services.AddSingleton<TokenCheck>();
         services.AddSingleton(new PayloadSlots(options.MaxPayloadSends, options.PayloadSendWait));

@@ -24,6 +24,12 @@ public sealed class CaseServiceOptions
     /// </summary>
     public string? PublicBase { get; init; }
 
+    /// <summary>
+    /// Message database: unset for SQLite in the data folder, or postgres://user[:password]@host[:port]/database
+    /// for PostgreSQL shared by several instances.
+    /// </summary>
+    public string? Database { get; init; }
+
     /// <summary>Signing key text; when unset, <see cref="SigningKeyVariable"/>, then the key file in the data folder.</summary>
     public string? SigningKey { get; init; }
 

@@ -14,6 +14,11 @@ public static class ServiceCommands
         var urls = new Option<string>("--urls") { Description = "Addresses to listen on, ';'-separated.", DefaultValueFactory = _ => "http://127.0.0.1:5080" };
         var publicBase = new Option<string?>("--public-base") { Description = "Base address clients use to reach the service (default: the listening address)." };
         var data = DataOption();
+        var database = new Option<string?>("--database")
+        {
+            Description = "Message database: postgres://user[:password]@host[:port]/database for PostgreSQL shared by several instances (default: SQLite in the data folder).",
+        };
+        service.Options.Add(database);
         service.Options.Add(cases);
         service.Options.Add(urls);
         service.Options.Add(publicBase);
@@ -31,6 +36,7 @@ public static class ServiceCommands
                     DataDir = pr.GetValue(data),
                     Urls = pr.GetValue(urls)!,
                     PublicBase = pr.GetValue(publicBase),
+                    Database = pr.GetValue(database) ?? Environment.GetEnvironmentVariable("VANTORELLE_DATABASE"),
                 }, ct);
                 Console.WriteLine($"Case service on {string.Join(", ", host.Addresses)}; portal page at {host.PublicBase ?? host.Addresses[0]}/ (Ctrl+C stops)");
                 await host.WaitForShutdownAsync(ct);

@@ -205,9 +205,12 @@ internal static class CoreState
         var mc = ctx.Model;
         if (mc is null) return null;
         var name = mc.liandong ? "linkage" : mc.fenping ? "split" : "model";
+        var pressed = ctx.World.Find(BtnCtl.ObjectName)?.GetComponent<BtnCtl>()?.CurrentBtn;
         return new JsonObject
         {
             ["name"] = name,
+            // The exclusive toolbar mode pressed last (its button's object name), or null.
+            ["tool"] = pressed?.name,
             ["flags"] = new JsonObject
             {
                 ["splitScreen"] = mc.fenping,

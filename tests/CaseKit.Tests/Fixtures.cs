@@ -6,6 +6,7 @@ using Vantorelle.CaseKit.Cases;
 using Vantorelle.CaseKit.Dicom;
 using Vantorelle.CaseKit.Meshes;
 using Vantorelle.Viewer.Service;
+using Vantorelle.Tools;
 
 namespace Vantorelle.CaseKit.Tests;
 
@@ -61,13 +62,7 @@ public static class ViewerSide
         using var dir = new TempDir();
         string drc = System.IO.Path.Combine(dir.Path, "m.drc"), obj = System.IO.Path.Combine(dir.Path, "m.obj");
         File.WriteAllBytes(drc, draco);
-        var psi = new ProcessStartInfo("draco_decoder") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add("-i"); psi.ArgumentList.Add(drc); psi.ArgumentList.Add("-o"); psi.ArgumentList.Add(obj);
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
+        ExternalTool.RunChecked("draco_decoder", ["-i", drc, "-o", obj]);
         return MeshFiles.ReadObj(File.ReadAllText(obj));
     }
 

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Vantorelle.Tools;
 
 namespace Vantorelle.Draco.Tests;
 
@@ -26,43 +26,24 @@ internal static class DracoTools
         };
     }
 
-    public static string Run(string exe, string args)
+    private static readonly ToolOptions Options = new()
     {
-        var psi = new ProcessStartInfo(exe, args)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException($"{exe} is not installed (Debian package 'draco', listed in scripts/apt-packages.txt)", e);
-        }
-        using (p)
-        {
-            var err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill();
-                throw new TimeoutException($"{exe} {args} did not finish");
-            }
-            if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {args} failed ({p.ExitCode}): {output} {err.Result}");
-            return output;
-        }
-    }
+        Timeout = TimeSpan.FromSeconds(60),
+        InstallHint = "install the Debian package 'draco' (listed in scripts/apt-packages.txt)",
+    };
+
+    /// <summary>Runs a reference tool; throws with its output when it fails.</summary>
+    public static string Run(string exe, params string[] args) => ExternalTool.RunChecked(exe, args, Options).StdOut;
+
+    /// <summary>Encoder options written as one text in the test data ("-cl 7 -qp 11"), as separate arguments.</summary>
+    public static string[] Split(string options) => options.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>Encodes an OBJ text with the given encoder arguments; returns the .drc path.</summary>
     public static string Encode(string objText, string name, string args)
     {
         string baseName = Path.Combine(Root, name);
         File.WriteAllText(baseName + ".obj", objText);
-        Run("draco_encoder", $"-i {baseName}.obj -o {baseName}.drc {args}");
+        Run("draco_encoder", ["-i", baseName + ".obj", "-o", baseName + ".drc", .. Split(args)]);
         return baseName + ".drc";
     }
 
@@ -70,7 +51,7 @@ internal static class DracoTools
     public static string DecodeToObj(string drc)
     {
         string obj = Path.ChangeExtension(drc, ".ref.obj");
-        Run("draco_decoder", $"-i {drc} -o {obj}");
+        Run("draco_decoder", "-i", drc, "-o", obj);
         return File.ReadAllText(obj);
     }
 }

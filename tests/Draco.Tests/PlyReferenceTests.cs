@@ -61,9 +61,9 @@ public class PlyReferenceTests
         string src = Path.Combine(DracoTools.Root, name + (input == "coloured" ? ".ply" : ".obj"));
         File.WriteAllText(src, input == "coloured" ? ColouredPly() : Polygons.Replace("\r", ""));
         string drc = Path.Combine(DracoTools.Root, name + ".drc");
-        DracoTools.Run("draco_encoder", $"-i {src} -o {drc} {args}");
+        DracoTools.Run("draco_encoder", ["-i", src, "-o", drc, .. DracoTools.Split(args)]);
         string refPly = Path.Combine(DracoTools.Root, name + ".ref.ply");
-        DracoTools.Run("draco_decoder", $"-i {drc} -o {refPly}");
+        DracoTools.Run("draco_decoder", "-i", drc, "-o", refPly);
         var expected = BinaryPly.Read(File.ReadAllBytes(refPly));
 
         var result = DracoDecoder.Decode(File.ReadAllBytes(drc), DracoDecodeOptions.Default);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Vantorelle.Tools;
 using Vantorelle.Viewer.Service;
 
 namespace Vantorelle.Cli.Bench;
@@ -56,34 +57,22 @@ public sealed class DecryptBench : IBenchmark
             double peer = double.MaxValue;
             for (int i = 0; i < runs; i++)
             {
-                var psi = new ProcessStartInfo("openssl")
-                {
-                    RedirectStandardError = true,
-                    ArgumentList = { "enc", "-d", "-aes-128-ecb", "-K", Convert.ToHexString(key), "-in", input, "-out", "/dev/null" },
-                };
-                var sw = Stopwatch.StartNew();
-                Process p;
+                ToolResult r;
                 try
                 {
-                    p = Process.Start(psi)!;
+                    r = ExternalTool.Run("openssl", ["enc", "-d", "-aes-128-ecb", "-K", Convert.ToHexString(key), "-in", input, "-out", "/dev/null"]);
                 }
-                catch (System.ComponentModel.Win32Exception)
+                catch (ToolNotFoundException)
                 {
                     Console.Error.WriteLine("decrypt: openssl is not installed; no peer to compare with");
                     return 1;
                 }
-                using (p)
+                if (!r.Succeeded)
                 {
-                    string err = p.StandardError.ReadToEnd();
-                    p.WaitForExit();
-                    sw.Stop();
-                    if (p.ExitCode != 0)
-                    {
-                        Console.Error.WriteLine($"decrypt: openssl failed: {err}");
-                        return 1;
-                    }
+                    Console.Error.WriteLine($"decrypt: openssl failed: {r.StdErr}");
+                    return 1;
                 }
-                peer = Math.Min(peer, sw.Elapsed.TotalMilliseconds);
+                peer = Math.Min(peer, r.Elapsed.TotalMilliseconds);
             }
             Console.WriteLine($"peer (openssl enc -d, file to /dev/null): {peer:F1} ms ({body.Length / 1048576.0 / (peer / 1000):F0} MB/s)");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"decrypt ratio {ours / peer:F3}"));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Vantorelle.Draco;
+using Vantorelle.Tools;
 
 namespace Vantorelle.Cli.Bench;
 
@@ -145,20 +146,11 @@ public sealed class DracoBench : IBenchmark
     private static string Encode(string obj, string drc, string extra)
     {
         if (File.Exists(drc) && File.GetLastWriteTimeUtc(drc) >= File.GetLastWriteTimeUtc(obj)) return drc;
-        RunTool("draco_encoder", $"-i {obj} -o {drc} {(extra.Contains("-cl") ? "" : "-cl 7 ")}{extra}");
+        RunTool("draco_encoder", ["-i", obj, "-o", drc, .. (extra.Contains("-cl") ? Array.Empty<string>() : ["-cl", "7"]), .. extra.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
         return drc;
     }
 
-    private static string RunTool(string exe, string args)
-    {
-        var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {exe}");
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {args} failed: {output} {err.Result}");
-        return output;
-    }
+    private static string RunTool(string exe, params string[] args) => ExternalTool.RunChecked(exe, args).StdOut;
 
     private static string? BuildHarness(string dir, out string note)
     {
@@ -167,11 +159,11 @@ public sealed class DracoBench : IBenchmark
         File.WriteAllText(src, Harness);
         try
         {
-            RunTool("g++", $"-O2 -std=c++17 -o {exe} {src} -ldraco");
+            RunTool("g++", "-O2", "-std=c++17", "-o", exe, src, "-ldraco");
             note = "libdraco (libdraco-dev) in-process harness, median";
             return exe;
         }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        catch (InvalidOperationException)
         {
             note = "draco_decoder wall time minus its cost on a tiny file (harness not built: install g++ and libdraco-dev)";
             return null;
@@ -196,7 +188,7 @@ public sealed class DracoBench : IBenchmark
 
     private static double MeasureHarness(string exe, string file, int runs)
     {
-        var parts = RunTool(exe, $"{file} {runs}").Trim().Split(' ');
+        var parts = RunTool(exe, file, runs.ToString(CultureInfo.InvariantCulture)).Trim().Split(' ');
         return double.Parse(parts[1], CultureInfo.InvariantCulture);
     }
 
@@ -207,7 +199,7 @@ public sealed class DracoBench : IBenchmark
         for (int i = 0; i < runs; i++)
         {
             var sw = Stopwatch.StartNew();
-            RunTool("draco_decoder", $"-i {file} -o {outObj}");
+            RunTool("draco_decoder", "-i", file, "-o", outObj);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         return Median(times);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Vantorelle.CaseFormat;
+using Vantorelle.Tools;
 using Microsoft.Extensions.Logging;
 using Vantorelle.CaseKit.Demo;
 using Vantorelle.CaseService;
@@ -29,7 +30,7 @@ public sealed class OpenBench : IBenchmark
         string caseId = Arg(args, "--case") ?? "demo-001";
         int runs = int.TryParse(Arg(args, "--runs"), out var r) && r > 0 ? r : 3;
         int fps = int.TryParse(Arg(args, "--fps"), out var f) && f > 0 ? f : 0;
-        if (!File.Exists("/usr/bin/draco_decoder") && FindOnPath("draco_decoder") is null)
+        if (!File.Exists("/usr/bin/draco_decoder") && ExternalTool.FindOnPath("draco_decoder") is null)
         {
             Console.Error.WriteLine("open: draco_decoder not found (Debian package draco)");
             return 1;
@@ -140,16 +141,8 @@ public sealed class OpenBench : IBenchmark
                 var plain = PayloadCipher.Decrypt(body, e.MsiDrcSecretKey!);
                 var drc = Path.Combine(dir, $"{i}.drc");
                 File.WriteAllBytes(drc, plain);
-                var psi = new ProcessStartInfo("draco_decoder", ["-i", drc, "-o", Path.Combine(dir, $"{i}.ply")])
-                {
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                };
-                using var proc = Process.Start(psi)!;
-                proc.StandardOutput.ReadToEnd();
-                proc.StandardError.ReadToEnd();
-                proc.WaitForExit();
-                if (proc.ExitCode != 0) throw new InvalidOperationException($"draco_decoder failed on structure {i}");
+                if (!ExternalTool.Run("draco_decoder", ["-i", drc, "-o", Path.Combine(dir, $"{i}.ply")]).Succeeded)
+                    throw new InvalidOperationException($"draco_decoder failed on structure {i}");
                 i++;
             }
             return sw.Elapsed.TotalSeconds;
@@ -186,6 +179,4 @@ public sealed class OpenBench : IBenchmark
         return Path.Combine(root, "vantorelle", "bench-cases");
     }
 
-    private static string? FindOnPath(string exe) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
 }

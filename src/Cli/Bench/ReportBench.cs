@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
 using PdfSharp.Drawing;
 using PdfSharp.Pdf;
 using Vantorelle.CaseKit.Report;
+using Vantorelle.Tools;
 using PdfDocument = Vantorelle.Engine.Pdf.PdfDocument;
 
 namespace Vantorelle.Cli.Bench;
@@ -78,20 +80,13 @@ public sealed class ReportBench : IBenchmark
     /// <summary>Wall time of pdftoppm rendering pages first..last to PPM files; NaN when it cannot run.</summary>
     private static double Pdftoppm(string file, string dir, int first, int last)
     {
-        var psi = new ProcessStartInfo("pdftoppm", ["-r", (72 * Scale).ToString("F0"), "-f", first.ToString(), "-l", last.ToString(), file, Path.Combine(dir, "p")])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
+        var inv = CultureInfo.InvariantCulture;
         try
         {
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? sw.Elapsed.TotalMilliseconds : double.NaN;
+            var r = ExternalTool.Run("pdftoppm", ["-r", (72 * Scale).ToString("F0", inv), "-f", first.ToString(inv), "-l", last.ToString(inv), file, Path.Combine(dir, "p")]);
+            return r.Succeeded ? r.Elapsed.TotalMilliseconds : double.NaN;
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (ToolNotFoundException)
         {
             return double.NaN;
         }

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Vantorelle.CaseFormat;
+using Vantorelle.Tools;
 using Vantorelle.CaseService;
 
 namespace Vantorelle.Cli.Bench;
@@ -236,21 +237,11 @@ public sealed class ServiceBench : IBenchmark
     {
         var self = typeof(ServiceBench).Assembly.Location;
         var host = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(self);
-        foreach (var a in new[] { "service", "--cases", casesDir, "--data", dataDir, "--urls", $"http://127.0.0.1:{port}" }) psi.ArgumentList.Add(a);
-        psi.Environment[CaseServiceOptions.SigningKeyVariable] = key;
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the case service");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("service: " + e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        var args = new List<string>();
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) args.Add(self);
+        args.AddRange(["service", "--cases", casesDir, "--data", dataDir, "--urls", $"http://127.0.0.1:{port}"]);
+        var options = new ToolOptions { Environment = new Dictionary<string, string> { [CaseServiceOptions.SigningKeyVariable] = key } };
+        return ExternalTool.Start(host, args, options, onError: line => Console.Error.WriteLine("service: " + line));
     }
 
     private static string? EnsureNginx()
@@ -267,15 +258,9 @@ public sealed class ServiceBench : IBenchmark
 
     private static bool RunQuiet(string file, params string[] args)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DEBIAN_FRONTEND"] = "noninteractive";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) Console.Error.WriteLine(err.Result);
-        return p.ExitCode == 0;
+        var r = ExternalTool.Run(file, args, new ToolOptions { Environment = new Dictionary<string, string> { ["DEBIAN_FRONTEND"] = "noninteractive" } });
+        if (!r.Succeeded) Console.Error.WriteLine(r.StdErr);
+        return r.Succeeded;
     }
 
     private static Process StartNginx(string nginx, string prefix, string root, int port)
@@ -309,14 +294,7 @@ public sealed class ServiceBench : IBenchmark
                 }
             }
             """);
-        var psi = new ProcessStartInfo(nginx) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-p", prefix, "-c", conf }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start nginx");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("nginx: " + e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return ExternalTool.Start(nginx, ["-p", prefix, "-c", conf], onError: line => Console.Error.WriteLine("nginx: " + line));
     }
 
     private static void WaitUntilUp(string url, Process p)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Vantorelle.Viewer.DicomFile;
+using Vantorelle.Tools;
 using B = Vantorelle.Viewer.Tests.DicomFile.DicomFileBuilder;
 
 namespace Vantorelle.Viewer.Tests.DicomFile;
@@ -75,25 +76,17 @@ public sealed class ReferenceToolTests : IDisposable
     /// <summary>Runs a dcmtk tool with an argument list; fails the test with its output when it fails.</summary>
     internal static void Dcmtk(string tool, params string[] args)
     {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-            psi.ArgumentList.Add(a);
-        Process p;
+        ToolResult r;
         try
         {
-            p = Process.Start(psi)!;
+            r = ExternalTool.Run(tool, args);
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (ToolNotFoundException)
         {
             Assert.Fail($"{tool} is not installed; the set-up installs dcmtk (scripts/apt-packages.txt).");
             return;
         }
-        using (p)
-        {
-            string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {output}");
-        }
+        Assert.True(r.Succeeded, $"{r.CommandLine} failed: {r.StdOut}{r.StdErr}");
     }
 
     internal static DicomReader ReadDrawn(string path, out byte[] picture)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Vantorelle.Viewer.Service;
+using Vantorelle.Tools;
 
 namespace Vantorelle.Viewer.Tests.Service;
 
@@ -164,7 +165,7 @@ public class PayloadDecryptionTests
     [InlineData(32, "aes-256-ecb")]
     public void MatchesOpensslWhereInstalled(int keyLength, string cipher)
     {
-        string? openssl = FindOnPath("openssl");
+        string? openssl = ExternalTool.FindOnPath("openssl");
         if (openssl is null)
             return;
         byte[] key = Key(keyLength);
@@ -174,13 +175,13 @@ public class PayloadDecryptionTests
         {
             string plainPath = Path.Combine(dir, "plain"), cipherPath = Path.Combine(dir, "cipher"), backPath = Path.Combine(dir, "back");
             File.WriteAllBytes(plainPath, plain);
-            RunOpenssl(openssl, $"enc -{cipher} -K {Convert.ToHexString(key)} -in {plainPath} -out {cipherPath}");
+            RunOpenssl(openssl, "enc", "-" + cipher, "-K", Convert.ToHexString(key), "-in", plainPath, "-out", cipherPath);
             byte[] opensslCipher = File.ReadAllBytes(cipherPath);
             Assert.Equal(opensslCipher, AESHelper.AESEncryptTwiceBase64Key(plain, AESHelper.ToKeyText(key)));
             Assert.Equal(plain, IOHelper.RijndaelDecrypt(opensslCipher, AESHelper.ToKeyText(key)));
 
             File.WriteAllBytes(cipherPath, AESHelper.AESEncrypt(plain, key));
-            RunOpenssl(openssl, $"enc -d -{cipher} -K {Convert.ToHexString(key)} -in {cipherPath} -out {backPath}");
+            RunOpenssl(openssl, "enc", "-d", "-" + cipher, "-K", Convert.ToHexString(key), "-in", cipherPath, "-out", backPath);
             Assert.Equal(plain, File.ReadAllBytes(backPath));
         }
         finally
@@ -189,15 +190,9 @@ public class PayloadDecryptionTests
         }
     }
 
-    private static void RunOpenssl(string openssl, string arguments)
+    private static void RunOpenssl(string openssl, params string[] arguments)
     {
-        using var p = Process.Start(new ProcessStartInfo(openssl, arguments) { RedirectStandardError = true })!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err);
+        var r = ExternalTool.Run(openssl, arguments);
+        Assert.True(r.Succeeded, r.StdErr);
     }
-
-    internal static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

@@ -3,6 +3,13 @@ using Raylib_cs;
 
 namespace Vantorelle.Engine.Tests;
 
+/// <summary>Tests that draw into the process's one window run one after another (other tests run alongside).</summary>
+[CollectionDefinition(Name)]
+public sealed class GraphicsWindowCollection
+{
+    public const string Name = "Graphics window";
+}
+
 /// <summary>
 /// One Raylib window per test process, owned by a dedicated thread (a GL context belongs to the
 /// thread that made it, while tests may run on any thread). Tests render a world into it and

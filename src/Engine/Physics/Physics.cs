@@ -10,6 +10,9 @@ public sealed class PhysicsWorld : IWorldService
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
+    /// <summary>Whether mesh colliders of this world are hit from behind.</summary>
+    public bool HitBackfaces { get; set; }
+
     public void Attach(World world)
     {
         foreach (var go in world.AllObjects())
@@ -31,8 +34,12 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
-    /// <summary>Whether mesh colliders are hit from behind (off by default).</summary>
-    public static bool queriesHitBackfaces { get; set; }
+    /// <summary>Whether mesh colliders of the current world are hit from behind (off by default).</summary>
+    public static bool queriesHitBackfaces
+    {
+        get => World.CurrentOrNull?.TryGetService<PhysicsWorld>()?.HitBackfaces ?? false;
+        set => Colliders.HitBackfaces = value;
+    }
 
     private static PhysicsWorld Colliders => World.Current.GetService<PhysicsWorld>();
 

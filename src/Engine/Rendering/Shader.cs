@@ -119,14 +119,26 @@ public static class BuiltinShaders
     public const string UnlitTransparent = "Unlit/Transparent";
     public const string BlitCopy = "Hidden/BlitCopy";
 
-    private static int _done;
+    private static readonly object RegisterGate = new();
+    private static bool _done;
 
     /// <summary>Clip positions start far outside any model, so nothing is cut until they are set.</summary>
     public const float NoClip = 1e30f;
 
     internal static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _done, 1) == 1) return;
+        if (Volatile.Read(ref _done)) return;
+        // Worlds on other threads wait until every shader is registered, not only until someone started.
+        lock (RegisterGate)
+        {
+            if (_done) return;
+            RegisterAll();
+            Volatile.Write(ref _done, true);
+        }
+    }
+
+    private static void RegisterAll()
+    {
         var structDefaults = new Dictionary<string, float>
         {
             ["_AlphaScale"] = 1f, ["_Alpha"] = 0f,

@@ -6,7 +6,8 @@ namespace Vantorelle.Viewer.Navigation;
 /// <summary>The UI hit test shared by the camera controllers: is any element of the UI layer under the pointer?</summary>
 internal static class UiHitTest
 {
-    private static readonly List<RaycastResult> Results = new();
+    // One list per thread: each world runs on its own thread.
+    [ThreadStatic] private static List<RaycastResult>? _results;
 
     public static bool IsOnUIElement(ref EventSystem? es, ref PointerEventData? eventData)
     {
@@ -20,9 +21,10 @@ internal static class UiHitTest
         var p = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         eventData.pressPosition = p;
         eventData.position = p;
-        Results.Clear();
-        es.RaycastAll(eventData, Results);
-        foreach (var r in Results)
+        var results = _results ??= new List<RaycastResult>();
+        results.Clear();
+        es.RaycastAll(eventData, results);
+        foreach (var r in results)
             if (r.layer == EventSystem.UILayer) return true;
         return false;
     }

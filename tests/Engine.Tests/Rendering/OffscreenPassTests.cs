@@ -8,6 +8,7 @@ namespace Vantorelle.Engine.Tests.Rendering;
 /// then the transparent layer with a replacement shader into a second colour target that shares
 /// that depth, and a resolve blit composes both onto the screen.
 /// </summary>
+[Collection(GraphicsWindowCollection.Name)]
 public class OffscreenPassTests : IDisposable
 {
     private readonly HeadlessHost _host = new(width: 320, height: 240);

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Vantorelle.Engine.Tests.Rendering;
 
 /// <summary>Render textures, several colour targets, blits with a material pass, image handlers and read-back.</summary>
+[Collection(GraphicsWindowCollection.Name)]
 public class RenderTargetTests : IDisposable
 {
     private readonly HeadlessHost _host = new(width: 320, height: 240);

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Vantorelle.Engine.Tests.Rendering;
 
 /// <summary>Draws known scenes in the test window and checks pixels where geometry must and must not be.</summary>
+[Collection(GraphicsWindowCollection.Name)]
 public class RenderingTests : IDisposable
 {
     private readonly HeadlessHost _host = new(width: 640, height: 480);

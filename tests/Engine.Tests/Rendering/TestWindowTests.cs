@@ -1,5 +1,6 @@
 namespace Vantorelle.Engine.Tests.Rendering;
 
+[Collection(GraphicsWindowCollection.Name)]
 public class TestWindowTests
 {
     [SkippableFact]

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Vantorelle.Engine.Tests.Rendering;
 
+[Collection(GraphicsWindowCollection.Name)]
 public class WebCamTextureTests : IDisposable
 {
     private readonly IWebCamProvider _saved = WebCamTexture.Provider;

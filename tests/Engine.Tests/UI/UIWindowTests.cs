@@ -4,6 +4,7 @@ using Vantorelle.Engine;
 namespace Vantorelle.Engine.Tests.UI;
 
 /// <summary>Draws a UI sample with Chinese text in the test window and checks pixels where things must and must not be.</summary>
+[Collection(GraphicsWindowCollection.Name)]
 public class UIWindowTests
 {
     private static readonly Color PanelColor = new(0.1f, 0.15f, 0.3f, 1);

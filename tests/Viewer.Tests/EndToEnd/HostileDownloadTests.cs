@@ -58,7 +58,6 @@ internal static class Bombs
     };
 }
 
-[Collection(WorldCollection.Name)]
 public class HostileDownloadTests
 {
     public static TheoryData<string> BombNames => new() { "declared", "endless", "gzip" };

@@ -6,7 +6,6 @@ using Vantorelle.Viewer.Scripting;
 namespace Vantorelle.Viewer.Tests.EndToEnd;
 
 /// <summary>The viewer opened on a case from the case service and driven only by scripts, as `open --script` runs them.</summary>
-[Collection(WorldCollection.Name)]
 public sealed class ScriptTests : IClassFixture<CaseFixture>
 {
     private readonly CaseFixture _cases;
@@ -247,7 +246,6 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
 }
 
 /// <summary>A script in a real window (needs an X display; the test script starts a virtual one).</summary>
-[Collection(WorldCollection.Name)]
 public sealed class WindowScriptTests : IClassFixture<CaseFixture>
 {
     private readonly CaseFixture _cases;

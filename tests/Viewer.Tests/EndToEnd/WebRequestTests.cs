@@ -83,7 +83,6 @@ internal sealed class ScriptedServer : IDisposable
     }
 }
 
-[Collection(WorldCollection.Name)]
 public class WebRequestTests
 {
     private static WebRequest Send(HeadlessHost host, string url, int timeout, Action<WebRequest>? setup = null)

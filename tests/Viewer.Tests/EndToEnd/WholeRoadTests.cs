@@ -11,7 +11,6 @@ namespace Vantorelle.Viewer.Tests.EndToEnd;
 /// sign-in and a click on the demo case, the viewer scene loading that case from the case service,
 /// and the return control bringing the same portal back.
 /// </summary>
-[Collection(WorldCollection.Name)]
 public sealed class WholeRoadTests : IClassFixture<CaseFixture>
 {
     private readonly CaseFixture _cases;

@@ -1,11 +1,12 @@
 namespace Vantorelle.Viewer.Tests;
 
 /// <summary>
-/// Tests that drive an engine world (the process-wide current world, its main-thread context and
-/// the static debug log) belong to this collection, which runs on its own.
+/// Each test drives its own engine world on its own thread (the world, its single instances, its
+/// settings and its log are per world), so test classes run in parallel. Tests that change a
+/// process-wide setting (the camera provider) belong to this collection, which runs on its own.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WorldCollection
 {
-    public const string Name = "Engine world";
+    public const string Name = "Process-wide settings";
 }

@@ -52,7 +52,6 @@ internal sealed class MeasureRig : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-[Collection(WorldCollection.Name)]
 public class MeasureToolTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tol = 0.05f) =>

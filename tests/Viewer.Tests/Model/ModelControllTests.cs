@@ -41,7 +41,6 @@ internal sealed class SceneRig : IDisposable
     }
 }
 
-[Collection(WorldCollection.Name)]
 public class ModelControllTests
 {
     [Fact]
@@ -187,7 +186,6 @@ public class ModelControllTests
     }
 }
 
-[Collection(WorldCollection.Name)]
 public class PortalHandOverTests
 {
     [Fact]
@@ -211,7 +209,6 @@ public class PortalHandOverTests
     }
 }
 
-[Collection(WorldCollection.Name)]
 public class MouseNavigationTests
 {
     [Fact]

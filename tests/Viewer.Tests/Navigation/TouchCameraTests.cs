@@ -4,7 +4,6 @@ using Vantorelle.Viewer.Navigation;
 
 namespace Vantorelle.Viewer.Tests.Navigation;
 
-[Collection(WorldCollection.Name)]
 public class TouchCameraTests
 {
     private static (HeadlessHost host, TouchScreen ts) TouchRig(float z = -600)

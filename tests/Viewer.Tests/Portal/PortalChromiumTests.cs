@@ -13,7 +13,6 @@ namespace Vantorelle.Viewer.Tests.Portal;
 /// headless Chromium of the web view, sign-in and a click on a case through the view's own input
 /// forwarding, and the hand-over arriving in the portal.
 /// </summary>
-[Collection(EngineWorldCollection.Name)]
 public sealed class PortalChromiumTests : IAsyncLifetime
 {
     private const string CaseId = "case-42_A";

@@ -5,13 +5,6 @@ using Vantorelle.Viewer.Scenes;
 
 namespace Vantorelle.Viewer.Tests.Portal;
 
-/// <summary>Portal tests drive the process-wide current world and the portal singleton: one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineWorldCollection
-{
-    public const string Name = "Engine world (portal)";
-}
-
 /// <summary>A web view backend that records what it is asked and raises what the test says.</summary>
 public sealed class FakeWebViewBackend : IWebViewBackend
 {

@@ -3,7 +3,6 @@ using Vantorelle.Viewer.Portal;
 
 namespace Vantorelle.Viewer.Tests.Portal;
 
-[Collection(EngineWorldCollection.Name)]
 public class PortalHandOffTests
 {
     private const string HandOver =

@@ -10,7 +10,6 @@ namespace Vantorelle.Viewer.Tests.Portal;
 /// The Chromium web view on its own against a tiny local site: every way a page can go to the
 /// message scheme ends as one message and never as a dead tab.
 /// </summary>
-[Collection(EngineWorldCollection.Name)]
 public sealed class WebViewChromiumTests : IDisposable
 {
     private readonly HttpListener _listener = new();

@@ -3,7 +3,6 @@ using Vantorelle.Engine;
 
 namespace Vantorelle.Viewer.Tests.Portal;
 
-[Collection(EngineWorldCollection.Name)]
 public class WebViewTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Vantorelle.Viewer.Slices;
 
 namespace Vantorelle.Viewer.Tests.Scenes;
 
-[Collection(WorldCollection.Name)]
 public class ViewerSceneTests
 {
     [Fact]
@@ -13,7 +12,11 @@ public class ViewerSceneTests
     {
         using var host = new HeadlessHost();
         ViewerSceneParts? parts = null;
-        void Take(ViewerSceneParts p) => parts = p;
+        // Other tests build viewer scenes at the same time: take this world's.
+        void Take(ViewerSceneParts p)
+        {
+            if (p.World == host.World) parts = p;
+        }
         ViewerScene.Built += Take;
         try
         {

@@ -4,7 +4,6 @@ using Vantorelle.Viewer.Tests.Model;
 
 namespace Vantorelle.Viewer.Tests.Slices;
 
-[Collection(WorldCollection.Name)]
 public class ClippingTests
 {
     [Fact]

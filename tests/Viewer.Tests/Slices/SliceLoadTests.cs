@@ -8,7 +8,6 @@ using Vantorelle.Viewer.Tests.Model;
 
 namespace Vantorelle.Viewer.Tests.Slices;
 
-[Collection(WorldCollection.Name)]
 public class SliceLoadTests
 {
     private const string Failed = "加载数据失败，请联系客服";

@@ -6,7 +6,6 @@ using Vantorelle.Viewer.Tests.Model;
 
 namespace Vantorelle.Viewer.Tests.Slices;
 
-[Collection(WorldCollection.Name)]
 public class SliceViewTests
 {
     private static Vector2 ScreenOf(RectTransform rt, Vector2 local)

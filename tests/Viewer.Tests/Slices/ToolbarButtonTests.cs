@@ -15,7 +15,6 @@ internal sealed class CountingBtn : BtnClick
     public override void UpClick() { Ups++; base.UpClick(); }
 }
 
-[Collection(WorldCollection.Name)]
 public class ToolbarButtonTests
 {
     private static T Button<T>(string name) where T : BtnClick, new()

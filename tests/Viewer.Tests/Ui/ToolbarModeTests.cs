@@ -9,7 +9,6 @@ using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Tests.Ui;
 
-[Collection(WorldCollection.Name)]
 public class ToolbarModeTests
 {
     private static T Button<T>(string name) where T : BtnClick, new()
@@ -168,7 +167,6 @@ public class MessageRecordTests
     public void AddressesJoinWithOneSlash(string b, string p, string expected) => Assert.Equal(expected, MessageRecord.Join(b, p));
 }
 
-[Collection(WorldCollection.Name)]
 public class MessageBoardTests
 {
     private sealed class Board : IDisposable

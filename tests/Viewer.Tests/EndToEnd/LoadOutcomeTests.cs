@@ -1,0 +1,179 @@
+using System.Text.Json.Nodes;
+using Vantorelle.Viewer.Model;
+
+namespace Vantorelle.Viewer.Tests.EndToEnd;
+
+/// <summary>
+/// How a load ends: every failure (record, structures, slice bundle, report) reaches the outcome and
+/// the error box with the fixed text, nothing is left turning, and the command line follows the outcome.
+/// </summary>
+public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
+{
+    private readonly CaseFixture _cases;
+    public LoadOutcomeTests(CaseFixture cases) => _cases = cases;
+
+    private ViewerRun Open(string caseId, string? token = null) => new(_cases.BaseUrl, caseId, token ?? _cases.Token(caseId));
+
+    /// <summary>Answers the record request with <paramref name="answer"/>; payload addresses in it still go to the case service.</summary>
+    internal static ViewerRun Serve(ScriptedServer server, string caseId = "x") => new(server.Base, caseId, "t");
+
+    private JsonObject Record(string caseId) => Task.Run(() => _cases.RecordAsync(caseId)).GetAwaiter().GetResult();
+
+    private static byte[] Json(JsonNode record) => ScriptedServer.Response(200, System.Text.Encoding.UTF8.GetBytes(record.ToJsonString()));
+
+    /// <summary>A failed load ends the indicator and shows the fixed text; nothing is left turning.</summary>
+    internal static void AssertFailedWithTheBox(ViewerRun run, LoadPart part, string why)
+    {
+        Assert.True(run.Run(() => run.Load.Failed), $"{why}: no failure");
+        Assert.True(run.BoxShown, why);
+        Assert.Equal("加载数据失败，请联系客服", run.Box.msg!.text);
+        Assert.Equal((part, "加载数据失败，请联系客服"), (run.Load.FailedPart, run.Load.ErrorText));
+        Assert.True(run.Load.Settled);
+        Assert.Equal(ViewerApp.LoadState.Failed, ViewerApp.Observe(run.Host.World));
+        run.Idle(0.2);
+        Assert.False(run.LoadPanel.activeSelf, why);
+    }
+
+    [Fact]
+    public void ARefusedTokenShowsTheErrorBoxAndSaysToReopenFromThePortal()
+    {
+        using var run = Open(CaseFixture.Good, token: "not-a-valid-token");
+        AssertFailedWithTheBox(run, LoadPart.Record, "refused token");
+        Assert.True(run.Logged("request faile "));
+        Assert.True(run.Logged("request.responseCode   401"));
+        Assert.Contains("open the case again from the portal", run.Load.FailureReason);
+        Assert.Equal(-1, run.Model.drcmodelcount);
+    }
+
+    public static TheoryData<string, int, string?> RecordStatuses => new()
+    {
+        { "server error", 500, null },
+        { "forbidden", 403, "open the case again from the portal" },
+        { "not found", 404, "HTTP 404" },
+        { "bad JSON", 200, "case record of x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordStatuses))]
+    public void ARecordThatCannotBeUsedShowsTheErrorBox(string why, int status, string? reason)
+    {
+        using var server = new ScriptedServer(_ => ScriptedServer.Response(status, "{\"modelInfo\":"u8.ToArray()));
+        using var run = Serve(server);
+        AssertFailedWithTheBox(run, LoadPart.Record, why);
+        if (reason is not null) Assert.Contains(reason, run.Load.FailureReason);
+    }
+
+    public static TheoryData<string, Action<JsonObject>> BadValues => new()
+    {
+        { "opacity abc", r => r["stlFileList"]![0]!["msiStlOpacity"] = "abc" },
+        { "no colour", r => ((JsonObject)r["stlFileList"]![1]!).Remove("msiStlColor") },
+        { "a million empty entries", r => r["stlFileList"] = new JsonArray(Enumerable.Range(0, 1_000_000).Select(_ => (JsonNode)new JsonObject()).ToArray()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void OneBadValueAfterTheCountShowsTheErrorBox(string why, Action<JsonObject> change)
+    {
+        var record = Record(CaseFixture.Good);
+        change(record);
+        using var server = new ScriptedServer(_ => Json(record));
+        using var run = Serve(server);
+        AssertFailedWithTheBox(run, LoadPart.Record, why);
+        Assert.True(run.Load.StructuresTotal > 0);
+        Assert.Equal(0, run.Model.CompletionCount);
+    }
+
+    [Fact]
+    public void ATruncatedRecordSaysSoAndTheCaseIdIsEscaped()
+    {
+        using var server = new ScriptedServer(_ => ScriptedServer.Response(200, "{\"modelInfo\":"u8.ToArray(), claimedLength: 4000));
+        using var run = Serve(server, "a&b#c d");
+        AssertFailedWithTheBox(run, LoadPart.Record, "truncated");
+        Assert.Contains("incomplete", run.Load.FailureReason);
+        Assert.DoesNotContain("JSON", run.Load.FailureReason);
+        Assert.Contains("mbiId=a%26b%23c%20d HTTP/1.1", server.Requests.Single());
+    }
+
+    public static TheoryData<string, LoadPart, Action<JsonObject>> BadFiles => new()
+    {
+        { "bundle under the wrong key", LoadPart.Slices, r => File(r, "9")["mftSecretKey"] = r["stlFileList"]![0]!["msiDrcSecretKey"]!.DeepClone() },
+        { "bundle not found", LoadPart.Slices, r => File(r, "9")["mftFilePath"] = File(r, "9")["mftFilePath"]!.GetValue<string>() + ".gone" },
+        { "report not found", LoadPart.Report, r => File(r, "8")["mftFilePath"] = File(r, "8")["mftFilePath"]!.GetValue<string>() + ".gone" },
+        { "report under a broken key", LoadPart.Report, r => File(r, "8")["mftSecretKey"] = "not a key text" },
+    };
+
+    private static JsonObject File(JsonObject record, string type) =>
+        (JsonObject)((JsonArray)record["fileList"]!).First(f => f!["mftFileType"]!.GetValue<string>() == type)!;
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ARejectedBundleOrReportAfterACompleteModelFailsTheLoad(string why, LoadPart part, Action<JsonObject> change)
+    {
+        var record = Record(CaseFixture.Good);
+        change(record);
+        using var server = new ScriptedServer(_ => Json(record));
+        using var run = Serve(server);
+        // The files load alongside the last decodes: the model still completes, the load has failed.
+        Assert.True(run.Run(() => run.Model.CompletionCount == 1 && run.Load.Failed), $"{why}: {run.Load}");
+        Assert.Equal(LoadStatus.Loaded, run.Load.Model);
+        AssertFailedWithTheBox(run, part, why);
+        Assert.Equal(LoadStatus.Failed, part == LoadPart.Slices ? run.Load.Slices : run.Load.Report);
+    }
+
+    /// <summary>The command line's exit after load: 0 when everything loaded, 2 at once on a failure, 3 after the time-out.</summary>
+    [Fact]
+    public void ExitAfterLoadFollowsTheOutcome()
+    {
+        var record = Record(CaseFixture.Good);
+        File(record, "9")["mftFilePath"] = File(record, "9")["mftFilePath"]!.GetValue<string>() + ".gone";
+        using var badBundle = new ScriptedServer(_ => Json(record));
+        using var silent = new ScriptedServer(_ => null);
+        var context = SynchronizationContext.Current;
+        try
+        {
+            int Exit(string baseUrl, string caseId, string token, out string log)
+            {
+                var output = new StringWriter();
+                var settings = new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token };
+                int code = ViewerApp.Run(new ViewerRunOptions { SkipPortal = true, Settings = settings, Headless = true, ExitAfterLoad = true, LoadTimeout = TimeSpan.FromSeconds(1.5) }, output);
+                log = output.ToString();
+                return code;
+            }
+            Assert.Equal(0, Exit(_cases.BaseUrl, CaseFixture.Good, _cases.Token(CaseFixture.Good), out var log));
+            Assert.Contains("case loaded", log);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Equal(ViewerApp.ExitLoadFailed, Exit(_cases.BaseUrl, CaseFixture.Good, "refused", out log));
+            Assert.Contains("open the case again from the portal", log);
+            Assert.Equal(ViewerApp.ExitLoadFailed, Exit(badBundle.Base, "x", "t", out log));
+            Assert.Contains("slice bundle", log);
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1.5 * 2), "a failure waited for the time-out");
+            Assert.Equal(ViewerApp.ExitLoadTimeout, Exit(silent.Base, "x", "t", out log));
+            Assert.Contains("did not complete within", log);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+}
+
+/// <summary>A record that never arrives, or whose body stalls, ends after the record's 5 s time-out (in a class of its own: it waits).</summary>
+public sealed class RecordTimeOutTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARecordThatNeverArrivesOrStallsTimesOutAfterFiveSeconds(bool stalls)
+    {
+        using var server = stalls
+            ? new ScriptedServer(_ => ScriptedServer.Response(200, "{\"modelInfo\":"u8.ToArray(), claimedLength: 4000), holdOpen: true)
+            : new ScriptedServer(_ => null);
+        using var run = LoadOutcomeTests.Serve(server);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(run.Run(() => run.Load.Failed, 10));
+        Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 8);
+        Assert.True(run.Logged("request faile "));
+        Assert.Contains("time-out", run.Load.FailureReason);
+        LoadOutcomeTests.AssertFailedWithTheBox(run, LoadPart.Record, stalls ? "stalled" : "silent");
+    }
+}

@@ -20,21 +20,19 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
     {
         var output = new StringWriter();
         var log = new StringWriter();
+        int code = ViewerApp.Run(new ViewerRunOptions
         {
-            int code = ViewerApp.Run(new ViewerRunOptions
-            {
-                SkipPortal = true,
-                Settings = new ViewerSettings { BaseUrl = baseUrl ?? cases.BaseUrl, CaseId = caseId, AccessToken = token ?? cases.Token(caseId) },
-                PortalUrl = cases.BaseUrl + "/",
-                Headless = headless,
-                Script = stdin ? ScriptSource.FromReader("standard input", new StringReader(script)) : ScriptSource.FromLines("test", script.Split('\n')),
-                ScriptOutput = output,
-                Record = record,
-                LoadTimeout = TimeSpan.FromSeconds(30),
-            }, log);
-            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            return new Result(code, lines.Select(l => (JsonObject)JsonNode.Parse(l)!).ToList(), log.ToString());
-        }
+            SkipPortal = true,
+            Settings = new ViewerSettings { BaseUrl = baseUrl ?? cases.BaseUrl, CaseId = caseId, AccessToken = token ?? cases.Token(caseId) },
+            PortalUrl = cases.BaseUrl + "/",
+            Headless = headless,
+            Script = stdin ? ScriptSource.FromReader("standard input", new StringReader(script)) : ScriptSource.FromLines("test", script.Split('\n')),
+            ScriptOutput = output,
+            Record = record,
+            LoadTimeout = TimeSpan.FromSeconds(30),
+        }, log);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return new Result(code, lines.Select(l => (JsonObject)JsonNode.Parse(l)!).ToList(), log.ToString());
     }
 
     internal static Vector3 V(JsonNode? n) => new(n![0]!.GetValue<float>(), n[1]!.GetValue<float>(), n[2]!.GetValue<float>());

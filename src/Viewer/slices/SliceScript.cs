@@ -1,0 +1,186 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Scripting;
+
+namespace Vantorelle.Viewer.Slices;
+
+/// <summary>
+/// The slice view's part of the script interface: the <c>slider</c> command (drags a slider's
+/// handle as a person would) and the <c>slices</c> and <c>clipping</c> parts of <c>state</c>.
+/// </summary>
+internal sealed class SliceScript : IScriptModule
+{
+    public void Register(ScriptRegistry r)
+    {
+        r.AddCommand("slider", "slider <object> <0..1> [steps]",
+            "drags the handle of the slider named <object> to the value (a press on the handle, moves in steps frames, default 10, release)", line =>
+            {
+                line.Count(2, 3, "slider <object> <0..1> [steps]");
+                var name = line.Args[0];
+                float value = line.Float(1, "value");
+                if (value is < 0 or > 1) throw line.Bad("slider value must be between 0 and 1");
+                int steps = line.Has(2) ? line.Int(2, "steps", 1, 1000) : 10;
+                return ctx => DragSlider(ctx, name, value, steps);
+            });
+        r.AddState("slices", Slices);
+        r.AddState("clipping", Clipping);
+    }
+
+    private static DICOMCtl? Ctl(ScriptContext ctx) => ctx.World.Find("Manager")?.GetComponent<DICOMCtl>();
+
+    // ---- slider ----
+
+    private static IEnumerable<object?> DragSlider(ScriptContext ctx, string name, float value, int steps)
+    {
+        var rt = ScriptUi.Find(ctx.World, name, out var whyNot) ?? throw ctx.Fail($"slider: {whyNot}");
+        var slider = rt.gameObject.GetComponent<Slider>() ?? rt.gameObject.GetComponentInChildren<Slider>()
+            ?? throw ctx.Fail($"slider: \"{name}\" is not a slider");
+        var handle = slider.handleRect ?? throw ctx.Fail($"slider: \"{name}\" has no handle");
+        var area = handle.parentRect ?? throw ctx.Fail($"slider: \"{name}\" has no handle area");
+        // From the handle's middle to where its middle stands at the value, along the slider.
+        var from = handle.GetScreenRect().center;
+        var ar = area.rect;
+        float t = slider.direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom ? 1 - value : value;
+        bool vertical = slider.direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        var localFrom = area.ScreenToLocal(from);
+        var localTo = vertical ? new Vector2(localFrom.X, ar.yMin + t * ar.height) : new Vector2(ar.xMin + t * ar.width, localFrom.Y);
+        var w = area.transform.TransformPoint(new Vector3(localTo, 0));
+        var to = new Vector2(w.X, w.Y);
+        var a = ctx.ToWindow(from);
+        var b = ctx.ToWindow(to);
+        ctx.Input.MoveTo(a.X, a.Y);
+        yield return null;
+        ctx.Input.Button(0, true);
+        yield return null;
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(a, b, i / (float)steps);
+            ctx.Input.MoveTo(p.X, p.Y);
+            yield return null;
+        }
+        ctx.Input.Button(0, false);
+        yield return null;
+    }
+
+    // ---- state ----
+
+    private static JsonArray V2(Vector2 v, int digits = 2) => new(MathF.Round(v.X, digits), MathF.Round(v.Y, digits));
+
+    private static JsonNode? Slices(ScriptContext ctx)
+    {
+        var d = Ctl(ctx);
+        if (d is null) return null;
+        var g = d.Geometry;
+        if (g is null) return new JsonObject { ["loaded"] = false };
+        int axis = d.axis;
+        var (tw, th) = g.TextureSize(axis);
+        var (dw, dh) = g.DisplaySize(axis);
+        int lines = g.LineCount(axis);
+        var control = axis switch { 0 => d.dicomImgUIX?.rectTransform, 1 => d.dicomImgUIY?.rectTransform, _ => d.dicomImgUIhold };
+        var o = new JsonObject
+        {
+            ["loaded"] = true,
+            ["panelShown"] = d.DicomPnl is { activeInHierarchy: true },
+            ["axis"] = axis,
+            ["view"] = axis switch { 0 => "columnReformat", 1 => "rowReformat", _ => "native" },
+            ["curindex"] = d.curindex,
+            ["count"] = lines,
+            ["sliceNumber"] = $"{d.curindex + 1} / {lines}",
+            ["slider"] = d.slider is { } s ? new JsonObject
+            {
+                ["value"] = MathF.Round(s.value, 5),
+                ["shown"] = s.gameObject.activeInHierarchy,
+                ["handlePx"] = s.handleRect is { } h ? V2(ctx.ToWindow(h.GetScreenRect().center), 1) : null,
+            } : null,
+            ["slidevalue"] = MathF.Round(d.slidevalue, 5),
+            ["window"] = new JsonObject { ["width"] = d.w, ["centre"] = d.c },
+        };
+        if (g.SlicePosition(axis, d.curindex) is var (coord, mm))
+            o["slicePosition"] = new JsonObject { ["coordinate"] = coord.ToString(), ["patientMm"] = MathF.Round(mm, 3) };
+        var (l, r, t, b) = g.EdgeLetters(axis);
+        o["letters"] = new JsonObject { ["left"] = l, ["right"] = r, ["top"] = t, ["bottom"] = b };
+        var picture = new JsonObject
+        {
+            ["texturePx"] = new JsonArray(tw, th),
+            ["displayPx"] = new JsonArray(dw, dh),
+            ["fitted"] = V2(new Vector2(d.dicomWidth, d.dicomHeight)),
+            ["zoom"] = control is null ? null : MathF.Round(control.localScale.X, 4),
+            ["pan"] = control is null ? null : V2(control.anchoredPosition),
+        };
+        if (control is not null)
+        {
+            // The displayed picture on screen: its control's rectangle (turned, zoomed, panned).
+            var sr = control.GetScreenRect();
+            var tl = ctx.ToWindow(new Vector2(sr.xMin, sr.yMax));
+            picture["rectPx"] = new JsonArray(MathF.Round(tl.X, 1), MathF.Round(tl.Y, 1), MathF.Round(sr.width, 1), MathF.Round(sr.height, 1));
+        }
+        o["picture"] = picture;
+        var place = d.MarkerPlace();
+        o["marker"] = new JsonObject
+        {
+            ["shown"] = d.green is { gameObject.activeInHierarchy: true },
+            // Place on the displayed picture in picture pixels, origin at its top-left corner.
+            ["picturePx"] = place is { } uv ? V2(new Vector2(uv.X * dw, uv.Y * dh), 3) : null,
+            ["screenPx"] = d.green is { } gr ? V2(ctx.ToWindow(new Vector2(gr.transform.position.X, gr.transform.position.Y)), 1) : null,
+        };
+        var target = d.TargetPoint;
+        o["target"] = new JsonObject
+        {
+            ["focus"] = d.isBadianFocus,
+            ["model"] = target is { } m ? CoreState.Vec(m) : null,
+            ["patientMm"] = target is { } m2 ? CoreState.Vec(SliceGeometry.ModelToPatient(m2)) : null,
+            ["sphereShown"] = d.Sphere is { activeInHierarchy: true },
+        };
+        o["notice"] = d.noticeText is { gameObject.activeInHierarchy: true } n ? n.text : null;
+        var origin = g.Plane.ImagePositionPatientVector;
+        var rowDir = g.Plane.ImageRowOrientationPatientVector;
+        var colDir = g.Plane.ImageColumnOrientationPatientVector;
+        o["series"] = new JsonObject
+        {
+            ["rows"] = g.Rows,
+            ["cols"] = g.Cols,
+            ["count"] = g.Count,
+            ["spacingMm"] = new JsonArray(MathF.Round(g.PixSpace.X, 4), MathF.Round(g.PixSpace.Y, 4), MathF.Round(g.PixSpace.Z, 4)),
+            ["firstPositionMm"] = CoreState.Vec(new Vector3(origin.X, origin.Y, origin.Z)),
+            ["stepMm"] = CoreState.Vec(g.Step),
+            ["rowDirection"] = CoreState.Vec(new Vector3(rowDir.X, rowDir.Y, rowDir.Z)),
+            ["columnDirection"] = CoreState.Vec(new Vector3(colDir.X, colDir.Y, colDir.Z)),
+        };
+        return o;
+    }
+
+    private static JsonNode? Clipping(ScriptContext ctx)
+    {
+        var mc = ctx.Model;
+        if (mc is null) return null;
+        var clip = new JsonObject();
+        var first = mc.gameObject.GetComponentsInChildren<SubModel>(true).Select(s => s.gameObject.GetComponent<MeshRenderer>()).FirstOrDefault(r => r is not null);
+        if (first?.materials is { Length: > 0 } mats && mats[0] is { } mat)
+        {
+            clip["x"] = MathF.Round(mat.GetFloat("_ClipXPos"), 3);
+            clip["y"] = MathF.Round(mat.GetFloat("_ClipYPos"), 3);
+            clip["z"] = MathF.Round(mat.GetFloat("_ClipZPos"), 3);
+        }
+        JsonNode? Plane(GameObject? p, int axis) => p is null ? null : new JsonObject
+        {
+            ["shown"] = p.activeInHierarchy,
+            // Position along its own axis in the model frame; for the y and z planes the same as patient mm, for x its mirror.
+            ["model"] = MathF.Round(axis switch { 0 => p.transform.localPosition.X, 1 => p.transform.localPosition.Y, _ => p.transform.localPosition.Z }, 3),
+        };
+        return new JsonObject
+        {
+            ["frame"] = "model",
+            ["clip"] = clip.Count > 0 ? clip : null,
+            ["bounds"] = mc.firstcheck ? null : new JsonObject
+            {
+                ["x"] = new JsonArray(mc.xmm.Y, mc.xmm.X),
+                ["y"] = new JsonArray(mc.ymm.Y, mc.ymm.X),
+                ["z"] = new JsonArray(mc.zmm.Y, mc.zmm.X),
+            },
+            ["axis"] = mc.axis,
+            ["planes"] = new JsonObject { ["x"] = Plane(mc.Xplane, 0), ["y"] = Plane(mc.Yplane, 1), ["z"] = Plane(mc.Zplane, 2) },
+        };
+    }
+}

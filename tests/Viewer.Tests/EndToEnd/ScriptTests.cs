@@ -57,6 +57,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
             state -
             click-object "‹ 病例列表"
             wait-until portal 10
+            wait-until portal-ready 30
             state -
             """);
         Assert.True(r.Code == 0, r.Log);
@@ -108,6 +109,10 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         // The return control brings the portal back; the viewer's parts are gone.
         Assert.Equal("portal", portal["scene"]!["name"]!.GetValue<string>());
         Assert.Null(portal["load"]);
+        Assert.Null(s0["portal"]);
+        var page = portal["portal"]!;
+        Assert.Equal(("ready", true, true), (page["webView"]!.GetValue<string>(), page["visible"]!.GetValue<bool>(), page["pageLoaded"]!.GetValue<bool>()));
+        Assert.StartsWith(_cases.BaseUrl, page["page"]!.GetValue<string>());
         Assert.Null(portal["structures"]);
     }
 

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -171,6 +172,11 @@ public sealed class CaseServiceHost : IAsyncDisposable
     {
         var guard = new RequestGuard(app.Services.GetRequiredService<ILoggerFactory>(), options.RequestLog);
         app.Use(guard.InvokeAsync);
+        // Behind nginx (or another proxy on loopback or in TrustedProxies): the client's address and
+        // scheme from X-Forwarded-For/-Proto, so sign-in limits count clients, not the proxy.
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+        foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+        app.UseForwardedHeaders(forwarded);
         app.MapPortal();
         app.MapRecords();
         app.MapMessages();

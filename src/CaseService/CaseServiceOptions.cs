@@ -30,6 +30,9 @@ public sealed class CaseServiceOptions
     /// </summary>
     public string? Database { get; init; }
 
+    /// <summary>Proxies (IP addresses) besides loopback whose X-Forwarded-For/-Proto are believed.</summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
     /// <summary>Signing key text; when unset, <see cref="SigningKeyVariable"/>, then the key file in the data folder.</summary>
     public string? SigningKey { get; init; }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Vantorelle.Tools;
 
 namespace Vantorelle.CaseService.Tests;
 
@@ -52,7 +53,7 @@ public sealed class PostgresCluster : IAsyncLifetime
             Port = FreePort();
             Start();
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or TimeoutException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
         {
             Unavailable = $"a PostgreSQL cluster could not be started: {e.Message}";
         }
@@ -67,23 +68,11 @@ public sealed class PostgresCluster : IAsyncLifetime
     public void Start()
     {
         var postgres = Tool("postgres");
-        var psi = new ProcessStartInfo(_asUser is not null ? "runuser" : postgres)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = "/",
-        };
-        if (_asUser is not null) foreach (var a in new[] { "-u", _asUser, "--", postgres }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "-D", DataDir, "-p", Port.ToString(), "-c", "listen_addresses=127.0.0.1", "-k", _root!, "-c", "fsync=on", "-c", "max_connections=200" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["LC_ALL"] = "C";
-        var server = Process.Start(psi) ?? throw new InvalidOperationException("cannot start postgres");
+        var args = new List<string>();
+        if (_asUser is not null) args.AddRange(["-u", _asUser, "--", postgres]);
+        args.AddRange(["-D", DataDir, "-p", Port.ToString(), "-c", "listen_addresses=127.0.0.1", "-k", _root!, "-c", "fsync=on", "-c", "max_connections=200"]);
         var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) log.Enqueue(e.Data); };
-        server.OutputDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
+        var server = ExternalTool.Start(_asUser is not null ? "runuser" : postgres, args, new ToolOptions { WorkingDirectory = "/", Environment = C }, onError: log.Enqueue);
         _server = server;
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
@@ -157,26 +146,13 @@ public sealed class PostgresCluster : IAsyncLifetime
         return onPath;
     }
 
+    private static readonly Dictionary<string, string> C = new() { ["LC_ALL"] = "C" };
+
     private void Run(string file, params string[] args)
     {
-        var psi = new ProcessStartInfo(_asUser is not null && file != "chown" ? "runuser" : file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = "/",
-        };
-        if (psi.FileName == "runuser")
-        {
-            foreach (var a in new[] { "-u", _asUser!, "--", file }) psi.ArgumentList.Add(a);
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["LC_ALL"] = "C";
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot run {file}");
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new InvalidOperationException($"{Path.GetFileName(file)} did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args.Take(2))} failed ({p.ExitCode}): {err.Result.Trim()} {output.Result.Trim()}".Trim());
+        var asUser = _asUser is not null && file != "chown";
+        ExternalTool.RunChecked(asUser ? "runuser" : file, asUser ? ["-u", _asUser!, "--", file, .. args] : args,
+            new ToolOptions { WorkingDirectory = "/", Environment = C, Timeout = TimeSpan.FromMinutes(2) });
     }
 
     private static int FreePort()

@@ -13,7 +13,8 @@ namespace Vantorelle.Cli.Bench;
 /// <summary>
 /// N simulated viewers open a case against the case service on loopback (record, then every
 /// structure mesh one after another, then slice bundle and report side by side) for a bounded time;
-/// the peer is nginx serving the same files as static files, measured in the same run.
+/// the peer is nginx serving the same files as static files, measured in the same run. The
+/// deployment with nginx in front (nginx sends the payloads, the service the records) is measured too.
 /// </summary>
 public sealed class ServiceBench : IBenchmark
 {
@@ -32,7 +33,7 @@ public sealed class ServiceBench : IBenchmark
         var caseArg = StrArg(args, "--case");
 
         var work = Directory.CreateTempSubdirectory("vantorelle-bench-service-").FullName;
-        Process? service = null, nginx = null;
+        Process? service = null, nginx = null, deployedService = null, deployedNginx = null;
         try
         {
             string casesDir, caseId;
@@ -58,9 +59,19 @@ public sealed class ServiceBench : IBenchmark
             WaitUntilUp(ourBase + "/", service);
 
             var peerPort = FreePort();
-            nginx = StartNginx(nginxPath, Path.Combine(work, "nginx"), casesDir, peerPort);
+            nginx = NginxDeployment.Start(nginxPath, Path.Combine(work, "nginx"), StaticServer(casesDir, peerPort), peerPort);
             var peerBase = $"http://127.0.0.1:{peerPort}";
             WaitUntilUp($"{peerBase}/{caseId}/{CaseCatalog.TemplateName}", nginx);
+
+            // The deployment: nginx sends the payloads and passes records to a service whose public base is nginx.
+            var deployedServicePort = FreePort();
+            var deployedPort = FreePort();
+            var deployedBase = $"http://127.0.0.1:{deployedPort}";
+            deployedService = StartService(casesDir, Path.Combine(work, "data2"), deployedServicePort, key, deployedBase);
+            WaitUntilUp($"http://127.0.0.1:{deployedServicePort}/", deployedService);
+            deployedNginx = NginxDeployment.Start(nginxPath, Path.Combine(work, "nginx2"),
+                NginxDeployment.ServerBlock(casesDir, $"127.0.0.1:{deployedPort}", $"http://127.0.0.1:{deployedServicePort}"), deployedPort);
+            WaitUntilUp(deployedBase + "/", deployedNginx);
 
             // Ours: the real record request, then the payload addresses it lists.
             var ourRecord = ourBase + CasePaths.RecordQuery(caseId);
@@ -69,12 +80,17 @@ public sealed class ServiceBench : IBenchmark
             var peer = new Plan($"{peerBase}/{caseId}/{CaseCatalog.TemplateName}", null,
                 files.Select(f => $"{peerBase}/{caseId}/{Uri.EscapeDataString(f.Name)}").ToList(), files.Select(f => f.SideBySide).ToList());
 
+            var deployed = new Plan(deployedBase + CasePaths.RecordQuery(caseId), token,
+                files.Select(f => folder.PayloadUrl(deployedBase, f.Name)).ToList(), files.Select(f => f.SideBySide).ToList());
+
             var a = Load("ours (case service)", ours, viewers, warmup, seconds);
+            var d = Load("nginx + case service", deployed, viewers, warmup, seconds);
             var b = Load("peer (nginx static)", peer, viewers, warmup, seconds);
+            Console.WriteLine($"throughput nginx deployment/peer: {d.BytesPerSecond / b.BytesPerSecond:0.000}, errors {d.Errors}");
             var ratio = b.BytesPerSecond / Math.Max(a.BytesPerSecond, 1);
             Console.WriteLine($"throughput ours/peer: {a.BytesPerSecond / b.BytesPerSecond:0.000} (target >= 0.9), errors ours {a.Errors}, peer {b.Errors}");
             Console.WriteLine($"service ratio {ratio.ToString("0.000", CultureInfo.InvariantCulture)}");
-            return a.Errors == 0 ? 0 : 2;
+            return a.Errors == 0 && d.Errors == 0 ? 0 : 2;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or HttpRequestException or TimeoutException or System.ComponentModel.Win32Exception)
         {
@@ -85,6 +101,8 @@ public sealed class ServiceBench : IBenchmark
         {
             Stop(service);
             Stop(nginx);
+            Stop(deployedService);
+            Stop(deployedNginx);
             try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -233,13 +251,26 @@ public sealed class ServiceBench : IBenchmark
 
     // ---- processes ----
 
-    private static Process StartService(string casesDir, string dataDir, int port, string key)
+    /// <summary>The peer: nginx serving the cases folder as plain static files.</summary>
+    private static string StaticServer(string root, int port) => $$"""
+            server {
+                listen 127.0.0.1:{{port}};
+                sendfile on;
+                tcp_nopush on;
+                default_type application/octet-stream;
+                root {{root}};
+                location / { }
+            }
+        """;
+
+    private static Process StartService(string casesDir, string dataDir, int port, string key, string? publicBase = null)
     {
         var self = typeof(ServiceBench).Assembly.Location;
         var host = Environment.ProcessPath ?? "dotnet";
         var args = new List<string>();
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) args.Add(self);
         args.AddRange(["service", "--cases", casesDir, "--data", dataDir, "--urls", $"http://127.0.0.1:{port}"]);
+        if (publicBase is not null) args.AddRange(["--public-base", publicBase]);
         var options = new ToolOptions { Environment = new Dictionary<string, string> { [CaseServiceOptions.SigningKeyVariable] = key } };
         return ExternalTool.Start(host, args, options, onError: line => Console.Error.WriteLine("service: " + line));
     }
@@ -263,40 +294,6 @@ public sealed class ServiceBench : IBenchmark
         return r.Succeeded;
     }
 
-    private static Process StartNginx(string nginx, string prefix, string root, int port)
-    {
-        Directory.CreateDirectory(prefix);
-        var asRoot = Environment.UserName == "root";
-        var conf = Path.Combine(prefix, "nginx.conf");
-        File.WriteAllText(conf, $$"""
-            {{(asRoot ? "user root;" : "")}}
-            worker_processes auto;
-            daemon off;
-            pid {{prefix}}/nginx.pid;
-            error_log {{prefix}}/error.log warn;
-            events { worker_connections 8192; }
-            http {
-                access_log {{prefix}}/access.log;
-                sendfile on;
-                tcp_nopush on;
-                keepalive_requests 1000000;
-                keepalive_timeout 120s;
-                default_type application/octet-stream;
-                client_body_temp_path {{prefix}}/body;
-                proxy_temp_path {{prefix}}/proxy;
-                fastcgi_temp_path {{prefix}}/fastcgi;
-                uwsgi_temp_path {{prefix}}/uwsgi;
-                scgi_temp_path {{prefix}}/scgi;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{root}};
-                    location / { }
-                }
-            }
-            """);
-        return ExternalTool.Start(nginx, ["-p", prefix, "-c", conf], onError: line => Console.Error.WriteLine("nginx: " + line));
-    }
-
     private static void WaitUntilUp(string url, Process p)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
@@ -316,20 +313,7 @@ public sealed class ServiceBench : IBenchmark
         throw new TimeoutException($"{url} did not answer within 60 s");
     }
 
-    private static void Stop(Process? p)
-    {
-        if (p is null) return;
-        try
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        p.Dispose();
-    }
+    private static void Stop(Process? p) => NginxDeployment.Stop(p);
 
     private static int FreePort()
     {

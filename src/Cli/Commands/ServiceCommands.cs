@@ -19,6 +19,8 @@ public static class ServiceCommands
             Description = "Message database: postgres://user[:password]@host[:port]/database for PostgreSQL shared by several instances (default: SQLite in the data folder).",
         };
         service.Options.Add(database);
+        var proxies = new Option<string[]>("--trusted-proxy") { Description = "Address of a proxy (besides loopback) whose X-Forwarded-For/-Proto are believed (repeatable)." };
+        service.Options.Add(proxies);
         service.Options.Add(cases);
         service.Options.Add(urls);
         service.Options.Add(publicBase);
@@ -37,6 +39,7 @@ public static class ServiceCommands
                     Urls = pr.GetValue(urls)!,
                     PublicBase = pr.GetValue(publicBase),
                     Database = pr.GetValue(database) ?? Environment.GetEnvironmentVariable("VANTORELLE_DATABASE"),
+                    TrustedProxies = pr.GetValue(proxies) ?? [],
                 }, ct);
                 Console.WriteLine($"Case service on {string.Join(", ", host.Addresses)}; portal page at {host.PublicBase ?? host.Addresses[0]}/ (Ctrl+C stops)");
                 await host.WaitForShutdownAsync(ct);
@@ -46,13 +49,14 @@ public static class ServiceCommands
             {
                 return 0;
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or FormatException)
             {
                 return Fail($"service: {e.Message}");
             }
         });
 
         service.Subcommands.Add(TokenCommand());
+        service.Subcommands.Add(NginxCommand());
         service.Subcommands.Add(UserCommand());
         root.Subcommands.Add(service);
     }
@@ -106,6 +110,25 @@ public static class ServiceCommands
             {
                 return Fail($"service token: {e.Message}");
             }
+        });
+        return cmd;
+    }
+
+    private static Command NginxCommand()
+    {
+        var cmd = new Command("nginx-config", "Print an nginx server block that serves the payload files of a cases folder and passes the rest to the service.");
+        var cases = new Option<string>("--cases") { Description = "Cases folder (as the service sees it).", Required = true };
+        var listen = new Option<string>("--listen") { Description = "nginx's listen address, e.g. 8080 or 10.0.0.5:443 ssl.", DefaultValueFactory = _ => "8080" };
+        var upstream = new Option<string>("--service") { Description = "Address of the case service.", DefaultValueFactory = _ => "http://127.0.0.1:5080" };
+        cmd.Options.Add(cases);
+        cmd.Options.Add(listen);
+        cmd.Options.Add(upstream);
+        cmd.SetAction(pr =>
+        {
+            var dir = pr.GetValue(cases)!;
+            if (!Directory.Exists(dir)) return Fail($"service nginx-config: cases folder not found: {dir}");
+            Console.WriteLine(NginxDeployment.ServerBlock(dir, pr.GetValue(listen)!, pr.GetValue(upstream)!));
+            return 0;
         });
         return cmd;
     }

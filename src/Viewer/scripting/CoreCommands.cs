@@ -42,6 +42,21 @@ internal sealed class CoreCommands : IScriptModule
             return ctx => WaitUntil(ctx, name, timeout);
         });
 
+        r.AddCommand("wait-shown", "wait-shown <name> [timeout-seconds]", "waits until a UI object (as click-object finds it) is shown on the screen", line =>
+        {
+            line.Count(1, 2, "an object name and an optional time-out in seconds");
+            var name = line.Args[0];
+            TimeSpan? timeout = line.Has(1) ? line.Seconds(1, "timeout") : null;
+            return ctx => WaitObject(ctx, name, shown: true, timeout);
+        });
+        r.AddCommand("wait-hidden", "wait-hidden <name> [timeout-seconds]", "waits until a UI object is hidden, off the screen or gone", line =>
+        {
+            line.Count(1, 2, "an object name and an optional time-out in seconds");
+            var name = line.Args[0];
+            TimeSpan? timeout = line.Has(1) ? line.Seconds(1, "timeout") : null;
+            return ctx => WaitObject(ctx, name, shown: false, timeout);
+        });
+
         r.AddCommand("move", "move <x> <y>", "moves the pointer to window pixel (x, y)", line =>
         {
             line.Count(2, 2, "x and y in window pixels");
@@ -204,6 +219,20 @@ internal sealed class CoreCommands : IScriptModule
                 throw new ScriptException(ScriptRunner.ExitLoadFailed, $"wait-until {name}: {c.Reason}");
             if (ctx.Elapsed > limit)
                 throw ctx.TimedOut($"wait-until {name} timed out after {limit.TotalSeconds:0.#} s" + (c.Reason is { } why ? $" ({why})" : ""));
+            yield return null;
+        }
+    }
+
+    private static IEnumerable<object?> WaitObject(ScriptContext ctx, string name, bool shown, TimeSpan? timeout)
+    {
+        var limit = timeout ?? ctx.DefaultTimeout;
+        ctx.Limit = limit + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            bool isShown = ScriptUi.Find(ctx.World, name, out var whyNot) is not null;
+            if (isShown == shown) yield break;
+            if (ctx.Elapsed > limit)
+                throw ctx.TimedOut($"\"{name}\" was {(shown ? "not shown" : "still shown")} after {limit.TotalSeconds:0.#} s" + (whyNot is null ? "" : $" ({whyNot})"));
             yield return null;
         }
     }

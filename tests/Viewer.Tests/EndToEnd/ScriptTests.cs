@@ -203,6 +203,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         { CaseFixture.Good, "wait-until loaded\nscreenshot a.png", 4, "script: line 2: screenshot needs a window" },
         { CaseFixture.Good, "click $x 10", 4, "script: line 1: $x is not set" },
         { CaseFixture.Good, "wait-until supper", 4, "script: line 1: unknown condition \"supper\"" },
+        { CaseFixture.Good, "wait-hidden LoadPnl 20\nwait-shown ReturnBtn 1\nwait-shown msgpnl 0.5", 3, "script: line 3: \"msgpnl\" was not shown after 0.5 s (\"msgpnl\" is hidden)" },
         { CaseFixture.Good, "state - camera cameras", 4, "script: line 1: state: unknown key \"cameras\"" },
         { CaseFixture.NoFileList, "wait-until model\nwait-until report 1", 2, "script: line 2: wait-until report: the case record lists no report" },
         { CaseFixture.Damaged, "wait-until loaded", 2, "the viewer shows \"加载数据失败，请联系客服\"" },

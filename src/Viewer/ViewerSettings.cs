@@ -16,6 +16,7 @@ public sealed class ViewerSettings
     public const string TokenFileVariable = "VANTORELLE_TOKEN_FILE";
     public const string SettingsFileVariable = "VANTORELLE_VIEWER_SETTINGS";
     public const string PortalUrlVariable = "VANTORELLE_PORTAL_URL";
+    public const string TransparencyVariable = "VANTORELLE_TRANSPARENCY";
 
     public string CaseId { get; init; } = "";
     /// <summary>The access token itself (without "Bearer "); never logged.</summary>
@@ -25,6 +26,9 @@ public sealed class ViewerSettings
     public string PortalUrl { get; init; } = "";
     /// <summary>Where the token was read from, for messages (never the token).</summary>
     public string? TokenSource { get; init; }
+
+    /// <summary>How the model's transparent structures are drawn ("sorted", "peeling" or "blended"; T switches at run time).</summary>
+    public Render.TransparencyMode Transparency { get; init; } = Render.TransparencyMode.Sorted;
 
     public bool IsComplete => CaseId.Length > 0 && AccessToken.Length > 0 && BaseUrl.Length > 0;
 
@@ -40,14 +44,14 @@ public sealed class ViewerSettings
     }
 
     /// <summary>
-    /// Reads the settings file ({"baseUrl", "caseId", "tokenFile", "portalUrl"}; a relative token file is taken
+    /// Reads the settings file ({"baseUrl", "caseId", "tokenFile", "portalUrl", "transparency"}; a relative token file is taken
     /// from the settings file's folder), then the environment, then the given command-line values.
     /// </summary>
     public static ViewerSettings Load(string? baseUrl = null, string? caseId = null, string? tokenFile = null,
-        string? settingsFile = null, Func<string, string?>? environment = null, string? portalUrl = null)
+        string? settingsFile = null, Func<string, string?>? environment = null, string? portalUrl = null, string? transparency = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? fileBase = null, fileCase = null, fileToken = null, filePortal = null;
+        string? fileBase = null, fileCase = null, fileToken = null, filePortal = null, fileTransparency = null;
         var path = settingsFile ?? environment(SettingsFileVariable) ?? DefaultSettingsFile;
         if (File.Exists(path))
         {
@@ -59,6 +63,7 @@ public sealed class ViewerSettings
                 fileCase = Str(root, "caseId");
                 fileToken = Str(root, "tokenFile");
                 filePortal = Str(root, "portalUrl");
+                fileTransparency = Str(root, "transparency");
                 if (!string.IsNullOrEmpty(fileToken) && !Path.IsPathRooted(fileToken))
                     fileToken = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, fileToken);
             }
@@ -78,7 +83,11 @@ public sealed class ViewerSettings
             if (token.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = token[7..].Trim();
         }
         var portal = First(portalUrl, environment(PortalUrlVariable), filePortal);
-        return new ViewerSettings { BaseUrl = b, CaseId = c, AccessToken = token, TokenSource = t.Length > 0 ? t : null, PortalUrl = portal };
+        var mode = First(transparency, environment(TransparencyVariable), fileTransparency);
+        var m = Render.TransparencyMode.Sorted;
+        if (mode.Length > 0 && !Render.ModelTransparency.TryParse(mode, out m))
+            throw new InvalidDataException($"transparency must be sorted, peeling or blended (got \"{mode}\")");
+        return new ViewerSettings { BaseUrl = b, CaseId = c, AccessToken = token, TokenSource = t.Length > 0 ? t : null, PortalUrl = portal, Transparency = m };
     }
 
     private static string? Str(JsonElement root, string key) =>

@@ -115,13 +115,14 @@ public static class ViewerCommands
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x900)." };
         var script = new Option<string?>("--script") { Description = "Run a script (a file, or - for standard input) once the case is handed over; see the README's Scripting section." };
         var record = new Option<string?>("--record") { Description = "Write your input (pointer, buttons, wheel, keys, text, window size) to a file as a script that replays it with --script." };
+        var transparency = new Option<string?>("--transparency") { Description = "How the model's transparent structures are drawn: sorted (default), peeling or blended (T switches while it runs)." };
         var cmd = new Command("open", "Open one case directly, without the portal (settings file, environment or these options).")
         {
-            baseUrl, caseId, tokenFile, screenshot, loadingShot, exitAfter, timeout, headless, size, script, record,
+            baseUrl, caseId, tokenFile, screenshot, loadingShot, exitAfter, timeout, headless, size, script, record, transparency,
         };
         cmd.SetAction(pr =>
         {
-            if (!TryLoadSettings(pr.GetValue(baseUrl), pr.GetValue(caseId), pr.GetValue(tokenFile), out var settings, out var error))
+            if (!TryLoadSettings(pr.GetValue(baseUrl), pr.GetValue(caseId), pr.GetValue(tokenFile), out var settings, out var error, transparency: pr.GetValue(transparency)))
             {
                 Console.Error.WriteLine("vantorelle: " + error);
                 return 1;
@@ -179,12 +180,12 @@ public static class ViewerCommands
         return p.Length == 2 && int.TryParse(p[0], out w) && int.TryParse(p[1], out h) && w >= 320 && h >= 240;
     }
 
-    private static bool TryLoadSettings(string? baseUrl, string? caseId, string? tokenFile, out ViewerSettings settings, out string error, string? portalUrl = null)
+    private static bool TryLoadSettings(string? baseUrl, string? caseId, string? tokenFile, out ViewerSettings settings, out string error, string? portalUrl = null, string? transparency = null)
     {
         error = "";
         try
         {
-            settings = ViewerSettings.Load(baseUrl, caseId, tokenFile, portalUrl: portalUrl);
+            settings = ViewerSettings.Load(baseUrl, caseId, tokenFile, portalUrl: portalUrl, transparency: transparency);
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

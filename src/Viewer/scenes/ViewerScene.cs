@@ -55,6 +55,7 @@ public static class ViewerScene
         ModelCameraBuilder.AddControllers(camera, orientation);
         var managers = ManagerBuilder.Build(materials);
         var model = ModelRootBuilder.Build(materials, camera, orientation, managers);
+        TransparencyBuilder.Build(camera, model, world.TryGetService<ViewerSettings>());
 
         // ---- the screen, back to front ----
         var canvas = ScreenCanvasBuilder.Build();

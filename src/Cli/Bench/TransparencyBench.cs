@@ -82,7 +82,7 @@ public sealed class TransparencyBench : IBenchmark
         using var world = new World();
         world.Screen.width = w;
         world.Screen.height = h;
-        world.SetService(new ViewerSettings { BaseUrl = service.PublicBase!, CaseId = caseId, AccessToken = service.IssueToken("bench", [caseId], TimeSpan.FromHours(1)) });
+        world.SetService(new ViewerSettings { BaseUrl = service.PublicBase!, CaseId = caseId, AccessToken = service.IssueToken("demo", [caseId], TimeSpan.FromHours(1)) });
         VantorelleScenes.Register(world);
         world.Scenes.LoadScene(VantorelleScenes.Viewer);
         var model = world.Find("ModelRoot")!.GetComponent<ModelControll>()!;
@@ -99,8 +99,10 @@ public sealed class TransparencyBench : IBenchmark
         var pivot = model.transform.parent!;
         var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
         long tris = renderers.Sum(r => (long)(r.Mesh?.TriangleCount ?? 0));
+        long verts = renderers.Sum(r => (long)(r.Mesh?.vertexCount ?? 0));
+        long transparentTris = renderers.Where(r => r.sharedMaterial is { renderQueue: >= RenderQueue.TransparentThreshold }).Sum(r => (long)(r.Mesh?.TriangleCount ?? 0));
         int transparentCount = renderers.Count(r => r.sharedMaterial is { renderQueue: >= RenderQueue.TransparentThreshold });
-        Console.WriteLine($"case {caseId}: {renderers.Length} structures ({transparentCount} semi-transparent), {tris:N0} triangles; window {w}x{h}, {frames} frames per mode and angle");
+        Console.WriteLine($"case {caseId}: {renderers.Length} structures ({transparentCount} semi-transparent), {tris:N0} triangles ({transparentTris:N0} in semi-transparent ones), {verts:N0} vertices; window {w}x{h}, {frames} frames per mode and angle");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores; GL of the display {Environment.GetEnvironmentVariable("DISPLAY")}");
 
         var modes = Enum.GetValues<TransparencyMode>();

@@ -19,6 +19,8 @@ internal sealed class TransparencyScript : IScriptModule
                 ["mode"] = ModelTransparency.NameOf(t.mode),
                 ["key"] = ModelTransparency.SwitchKey.ToString(),
                 ["peelingLayers"] = t.peeling?.layers,
+                ["structuresOnTransparentLayer"] = t.modelRoot?.GetComponentsInChildren<MeshRenderer>(true)
+                    .Count(r => r.gameObject.CompareTag(ModelTransparency.StructureTag) && r.gameObject.layer == TransparentLayer.Index),
             }
             : null);
         r.AddCommand("transparency", "transparency sorted|peeling|blended",

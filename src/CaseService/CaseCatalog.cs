@@ -28,6 +28,9 @@ public sealed class CaseFolder
     public string ProjectName { get; }
     public string HospitalizedNum { get; }
 
+    /// <summary>When the case was prepared: the time its case.json was last written (UTC).</summary>
+    public DateTime Date { get; init; }
+
     /// <summary>The record template as stored (payload paths are plain file names).</summary>
     internal CaseRecord Template { get; }
 
@@ -141,7 +144,7 @@ public sealed class CaseCatalog
             }
             foreach (var e in root.StlFileList) Add(e.MsiDrcPath, CaseRecordKeys.MsiDrcPath);
             foreach (var e in root.FileList ?? []) Add(e.MftFilePath, CaseRecordKeys.MftFilePath);
-            return new CaseFolder(id, dir, root, files);
+            return new CaseFolder(id, dir, root, files) { Date = File.GetLastWriteTimeUtc(templatePath) };
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -9,6 +10,9 @@ namespace Vantorelle.CaseService;
 /// <summary>The portal's server-rendered pages: sign-in and the user's case list.</summary>
 internal static class PortalPage
 {
+    /// <summary>Above this many cases the list has a filter box.</summary>
+    public const int FilterFrom = 6;
+
     /// <summary>The hand-over address the viewer's web view acts on.</summary>
     public static string HandOver(string token, string caseId, string publicBase) =>
         $"vantorelle://showModel?token={token}&mbiId={caseId}&baseUrl={Uri.EscapeDataString(publicBase)}";
@@ -53,12 +57,27 @@ internal static class PortalPage
             body.Append("""<p class="empty">暂无可打开的病例。</p>""");
         else
         {
+            if (cases.Count > FilterFrom)
+            {
+                body.Append("""
+                    <div class="tools">
+                      <input id="case-filter" type="search" autocomplete="off" aria-label="筛选病例" placeholder="按姓名、医院、项目、住院号、病例编号或日期筛选">
+                      <span id="filter-count" class="filter-count"></span>
+                    </div>
+                    <p id="no-match" class="empty" hidden>没有符合条件的病例。</p>
+                    """);
+            }
             body.Append("""<ul class="cases">""");
             foreach (var c in cases)
             {
+                var date = c.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                var headless = string.IsNullOrWhiteSpace(c.PatientName) && string.IsNullOrWhiteSpace(c.HospitalName) && string.IsNullOrWhiteSpace(c.ProjectName);
+                var title = string.IsNullOrWhiteSpace(c.PatientName) ? (headless ? $"病例 {c.Id}" : "—") : c.PatientName;
+                var search = string.Join(" ", c.Id, c.PatientName, c.HospitalName, c.ProjectName, c.HospitalizedNum, date).ToLowerInvariant();
                 body.Append($"""
-                    <li><a class="case" data-mbi-id="{H(c.Id)}" href="{H(HandOver(token, c.Id, publicBase))}">
-                      <span class="patient">{H(Or(c.PatientName))}</span>
+                    <li class="item" data-search="{H(search)}"><a class="case{(headless ? " no-header" : "")}" data-mbi-id="{H(c.Id)}" href="{H(HandOver(token, c.Id, publicBase))}">
+                      <span class="patient">{H(title)}</span>
+                      <span class="meta"><span class="id">{H(c.Id)}</span><span class="date">{date}</span></span>
                       <span class="row"><span class="k">医院</span><span class="v">{H(Or(c.HospitalName))}</span></span>
                       <span class="row"><span class="k">项目类型</span><span class="v">{H(Or(c.ProjectName))}</span></span>
                       <span class="row"><span class="k">住院号</span><span class="v">{H(Or(c.HospitalizedNum))}</span></span>
@@ -134,6 +153,12 @@ internal static class PortalPage
         .k{color:#6b7886;width:64px;flex:none}
         .v{color:#1d2733;overflow:hidden;text-overflow:ellipsis;white-space:nowrap}
         .open{margin-top:12px;align-self:flex-start;background:#2f6fdf;color:#fff;border-radius:8px;padding:6px 16px;font-size:14px;font-weight:600}
+        .meta{display:flex;gap:10px;font-size:13px;color:#6b7886;margin:-4px 0 6px}
+        .meta .id{font-family:"DejaVu Sans Mono",monospace;background:#f1f4f8;border-radius:4px;padding:0 6px;color:#3a4656}
+        .no-header .patient{color:#5b6878}
+        .tools{display:flex;align-items:center;gap:12px;margin:16px 0 0}
+        #case-filter{flex:1;max-width:520px}
+        .filter-count{color:#5b6878;font-size:14px}
         .case.opening .open{background:#7d9fe0}
         .case.opening .open::after{content:" …"}
         </style>
@@ -145,9 +170,41 @@ internal static class PortalPage
           var inApp=/Vantorelle App/.test(navigator.userAgent);
           var hint=document.getElementById('app-hint');
           if(hint&&!inApp){hint.hidden=false;}
+          // A card shows "opening" while the viewer takes over; it is ready again when the page is
+          // shown or focused again (back from a case), and in any case after a few seconds.
+          var ready=function(){document.querySelectorAll('a.case.opening').forEach(function(a){a.classList.remove('opening');});};
           document.querySelectorAll('a.case').forEach(function(a){
-            a.addEventListener('click',function(){a.classList.add('opening');});
+            a.addEventListener('click',function(){
+              ready();
+              a.classList.add('opening');
+              clearTimeout(a.readyTimer);
+              a.readyTimer=setTimeout(function(){a.classList.remove('opening');},4000);
+            });
           });
+          window.addEventListener('pageshow',ready);
+          window.addEventListener('focus',ready);
+          document.addEventListener('visibilitychange',function(){if(document.visibilityState==='visible')ready();});
+          // Filter as you type: every word must occur in a card's id, patient, hospital, project, number or date.
+          var filter=document.getElementById('case-filter');
+          if(filter){
+            var items=Array.prototype.slice.call(document.querySelectorAll('li.item'));
+            var count=document.getElementById('filter-count');
+            var none=document.getElementById('no-match');
+            var apply=function(){
+              var words=filter.value.trim().toLowerCase().split(/\s+/).filter(Boolean);
+              var shown=0;
+              items.forEach(function(li){
+                var text=li.getAttribute('data-search')||'';
+                var ok=words.every(function(w){return text.indexOf(w)>=0;});
+                li.hidden=!ok;
+                if(ok)shown++;
+              });
+              count.textContent=words.length?(shown+' / '+items.length):'';
+              none.hidden=shown>0;
+            };
+            filter.addEventListener('input',apply);
+            apply();
+          }
         })();
         </script>
         </body>

@@ -43,6 +43,9 @@ public sealed partial class PortalTests(ServiceFixture f) : IClassFixture<Servic
         Assert.Contains("第一人民医院", html);
         Assert.Contains("肺段切除规划", html);
         Assert.DoesNotContain("李四", html); // another user's case
+        Assert.Contains($"<span class=\"id\">{TestCases.CaseA}</span>", html);
+        Assert.Contains($"<span class=\"date\">{File.GetLastWriteTimeUtc(Path.Combine(f.Cases.CasesDir, TestCases.CaseA, "case.json")):yyyy-MM-dd}</span>", html);
+        Assert.DoesNotContain("id=\"case-filter\"", html); // one case: no filter box
         Assert.DoesNotContain("<select", html);
 
         var links = HandOverLink().Matches(html).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToList();

@@ -43,7 +43,7 @@ public sealed class TestCases : IDisposable
 
     public static byte[] MeshBytes(string caseId, int i) => System.Text.Encoding.ASCII.GetBytes($"fake encrypted mesh {caseId} #{i}");
 
-    private void WriteCase(string id, string patient, string hospital, string project, string num, int meshes, bool withReport)
+    public void WriteCase(string id, string patient, string hospital, string project, string num, int meshes, bool withReport)
     {
         var dir = Path.Combine(CasesDir, id);
         Directory.CreateDirectory(dir);
@@ -83,6 +83,14 @@ public sealed class TestCases : IDisposable
             ["fileList"] = files,
         };
         File.WriteAllText(Path.Combine(dir, "case.json"), record.ToJsonString());
+    }
+
+    /// <summary>A case whose template has an empty header (no patient, hospital or project).</summary>
+    public void WriteHeaderlessCase(string id)
+    {
+        var dir = Path.Combine(CasesDir, id);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "case.json"), """{"modelInfo":{},"stlFileList":[]}""");
     }
 
     public void Dispose()

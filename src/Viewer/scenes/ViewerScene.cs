@@ -15,7 +15,7 @@ namespace Vantorelle.Viewer.Scenes;
 /// earlier builders, never a lookup by name unless the component itself is meant to find it), creates
 /// its objects, sets the references of the components it owns, and returns a record <c>XxxParts</c>
 /// with its typed objects. <see cref="Build"/> calls it in screen order (later siblings draw on top),
-/// and its parts join <see cref="ViewerSceneParts"/>. Every UI object is on <see cref="EventSystem.UILayer"/>.
+/// and its parts join <see cref="ViewerSceneParts"/> (the world's service, <see cref="ViewerSceneParts.Of"/>). Every UI object is on <see cref="EventSystem.UILayer"/>.
 /// </para>
 /// </summary>
 public static class ViewerScene
@@ -41,9 +41,6 @@ public static class ViewerScene
     internal static readonly Color MutedText = new(0.596f, 0.627f, 0.678f, 1f);
     internal static readonly Color Accent = new(0.290f, 0.620f, 0.937f, 1f);
     internal static readonly Color Danger = new(0.902f, 0.404f, 0.361f, 1f);
-
-    /// <summary>Raised at the end of <see cref="Build"/>, so that other parts of the viewer can add their objects to the scene.</summary>
-    public static event Action<ViewerSceneParts>? Built;
 
     public static void Build(World world)
     {
@@ -74,11 +71,14 @@ public static class ViewerScene
             orientation.Camera.enabled = true;
             caption.SetActive(true);
         };
-        Built?.Invoke(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, slicePanel, caption, loading, errorBox, sliceButtons));
+        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, slicePanel, caption, loading, errorBox, sliceButtons));
     }
 }
 
-/// <summary>The typed parts of a freshly built viewer scene, one record per region.</summary>
+/// <summary>
+/// The typed parts of the viewer scene, one record per region: a service of its world
+/// (<see cref="Of"/>), replaced each time the viewer scene is built again.
+/// </summary>
 public sealed record ViewerSceneParts(
     World World,
     StructureMaterials Materials,
@@ -95,6 +95,9 @@ public sealed record ViewerSceneParts(
     ErrorBoxParts ErrorBox,
     SliceButtonsParts SliceButtons)
 {
+    /// <summary>The parts of the viewer scene built last in <paramref name="world"/>; null before the first.</summary>
+    public static ViewerSceneParts? Of(World world) => world.TryGetService<ViewerSceneParts>();
+
     public GameObject ModelRoot => Root.Root;
     public ModelControll Model => Root.Model;
     public GameObject Manager => Managers.Manager;

@@ -11,22 +11,9 @@ public class ViewerSceneTests
     public void TheBuildersHandTheirPartsOverAndWireThemWithoutLookups()
     {
         using var host = new HeadlessHost();
-        ViewerSceneParts? parts = null;
-        // Other tests build viewer scenes at the same time: take this world's.
-        void Take(ViewerSceneParts p)
-        {
-            if (p.World == host.World) parts = p;
-        }
-        ViewerScene.Built += Take;
-        try
-        {
-            VantorelleScenes.Register(host.World);
-            host.World.Scenes.LoadScene(VantorelleScenes.Viewer);
-        }
-        finally
-        {
-            ViewerScene.Built -= Take;
-        }
+        VantorelleScenes.Register(host.World);
+        host.World.Scenes.LoadScene(VantorelleScenes.Viewer);
+        var parts = ViewerSceneParts.Of(host.World);
         Assert.NotNull(parts);
         var p = parts!;
         // The names other components look up stay as they were.

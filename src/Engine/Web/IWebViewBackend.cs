@@ -34,8 +34,8 @@ public readonly record struct WebKeyEvent(
 /// <summary>A decoded frame of the page: RGBA rows, bottom row first (the engine's texture order).</summary>
 public sealed record WebViewFrame(int Width, int Height, byte[] Rgba, long Sequence);
 
-/// <summary>Settings a backend starts with.</summary>
-public sealed record WebViewStartOptions(string Url, string? UserAgent, int Width, int Height, IReadOnlyList<string> AllowedHosts);
+/// <summary>Settings a backend starts with; navigations to <paramref name="MessageScheme"/> (when not empty) are messages.</summary>
+public sealed record WebViewStartOptions(string Url, string? UserAgent, int Width, int Height, IReadOnlyList<string> AllowedHosts, string MessageScheme = "");
 
 /// <summary>
 /// What draws and runs the page of a <see cref="WebViewObject"/>. Calls never block the caller

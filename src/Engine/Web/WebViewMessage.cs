@@ -2,15 +2,12 @@ namespace Vantorelle.Engine;
 
 /// <summary>
 /// A message from the page: a navigation to the application's own URL scheme
-/// ("vantorelle:path?key=value&amp;..."), turned into a path and its query arguments instead of
-/// being followed. Arguments are kept exactly as they appear in the URL (no percent-decoding):
+/// ("scheme:path?key=value&amp;...", the scheme from <see cref="WebViewSettings.MessageScheme"/>),
+/// turned into a path and its query arguments instead of being followed. Arguments are kept exactly as they appear in the URL (no percent-decoding):
 /// the receiver decides which values to unescape.
 /// </summary>
 public sealed class WebViewMessage
 {
-    /// <summary>The scheme that turns a navigation into a message.</summary>
-    public const string Scheme = "vantorelle:";
-
     public string Path { get; }
     public Dictionary<string, string> Args { get; }
     public string RawUrl { get; }
@@ -22,20 +19,21 @@ public sealed class WebViewMessage
         RawUrl = rawUrl;
     }
 
-    public static bool IsMessageUrl(string? url) =>
-        url is not null && url.TrimStart().StartsWith(Scheme, StringComparison.OrdinalIgnoreCase);
+    /// <summary>True when <paramref name="url"/> is a navigation to <paramref name="scheme"/> (never for an empty scheme).</summary>
+    public static bool IsMessageUrl(string? url, string scheme) =>
+        url is not null && scheme.Length > 0 && url.TrimStart().StartsWith(scheme, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Parses "vantorelle:path?query" (also "vantorelle://path/?query"). The parsing is done by
+    /// Parses "scheme:path?query" (also "scheme://path/?query"). The parsing is done by
     /// hand so that the path keeps its case. The first occurrence of a key wins; a key without
     /// "=" maps to "". A fragment is dropped.
     /// </summary>
-    public static bool TryParse(string? url, out WebViewMessage message)
+    public static bool TryParse(string? url, string scheme, out WebViewMessage message)
     {
         message = null!;
-        if (!IsMessageUrl(url)) return false;
+        if (!IsMessageUrl(url, scheme)) return false;
         var raw = url!.Trim();
-        var rest = raw[Scheme.Length..];
+        var rest = raw[scheme.Length..];
         int hash = rest.IndexOf('#');
         if (hash >= 0) rest = rest[..hash];
         string path, query;

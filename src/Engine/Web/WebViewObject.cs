@@ -11,7 +11,7 @@ public enum WebViewState { NotStarted, Starting, Ready, Unavailable }
 /// An embedded web view: a page run by a backend (headless Chromium by default), drawn into a
 /// rectangle of the window, with pointer, wheel and keyboard input forwarded while the pointer is
 /// inside it. Its events (page finished with the main document's HTTP status, messages from
-/// navigations to the "vantorelle:" scheme, close requests) arrive on the main thread.
+/// navigations to the message scheme, close requests) arrive on the main thread.
 /// The backend starts at the end of the frame in which the view starts, so settings made in any
 /// Start of that frame (user agent, frame) apply to the first page load.
 /// </summary>
@@ -230,7 +230,7 @@ public sealed class WebViewObject : MonoBehaviour
         backend.EventRaised += e => context.Post(_ => { if (_backend == backend) OnBackendEvent(e); }, null);
         _sentW = _frameW;
         _sentH = _frameH;
-        _backend.Start(new WebViewStartOptions(Url, UserAgent.Length > 0 ? UserAgent : null, _frameW, _frameH, allowed));
+        _backend.Start(new WebViewStartOptions(Url, UserAgent.Length > 0 ? UserAgent : null, _frameW, _frameH, allowed, settings.MessageScheme));
     }
 
     private const int MaxRelaunches = 3;
@@ -278,7 +278,8 @@ public sealed class WebViewObject : MonoBehaviour
                 PageFinished?.Invoke(this, e.StatusCode, e.Url);
                 break;
             case WebViewEventKind.Message:
-                if (WebViewMessage.TryParse(e.Url, out var message)) MessageReceived?.Invoke(this, message);
+                if (WebViewMessage.TryParse(e.Url, gameObject.World!.GetService<WebViewSettings>().MessageScheme, out var message))
+                    MessageReceived?.Invoke(this, message);
                 break;
             case WebViewEventKind.LoadFailed:
                 Debug.LogWarning($"Web view: {e.Url} could not be loaded ({e.Error})");

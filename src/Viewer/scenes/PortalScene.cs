@@ -19,6 +19,7 @@ public static class PortalScene
     public static void Build(World world)
     {
         world.MakeCurrent();
+        PortalWebView.Configure(world);
         var root = new GameObject(PortalObjectName);
         // Assembled inactive: the portal's singleton check runs first when it is switched on.
         root.SetActive(false);

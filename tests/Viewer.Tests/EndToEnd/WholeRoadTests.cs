@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vantorelle.Engine;
+using Vantorelle.Engine.Web;
 using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Portal;
 using Vantorelle.Viewer.Scenes;

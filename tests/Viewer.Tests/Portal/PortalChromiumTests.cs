@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantorelle.CaseService;
 using Vantorelle.Engine;
+using Vantorelle.Engine.Web;
 using Vantorelle.Viewer.Portal;
 using Vantorelle.Viewer.Scenes;
 

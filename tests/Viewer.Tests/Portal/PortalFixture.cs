@@ -59,6 +59,7 @@ public sealed class PortalWorld : IDisposable
             Backends.Add(b);
             return b;
         };
+        PortalWebView.Configure(World);
         World.Scenes.Register(0, PortalScene.Name, useSceneMgrN ? BuildReduced : PortalScene.Build);
         World.Scenes.Register(1, "viewer", _ =>
         {

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Vantorelle.Engine;
+using Vantorelle.Engine.Web;
+using Vantorelle.Viewer.Portal;
 
 namespace Vantorelle.Viewer.Tests.Portal;
 
@@ -84,6 +86,7 @@ public sealed class WebViewChromiumTests : IDisposable
     {
         var testContext = SynchronizationContext.Current;
         var host = new HeadlessHost(1f / 60f, 900, 600);
+        PortalWebView.Configure(host.World);
         var messages = new List<WebViewMessage>();
         var loads = new List<(int Code, string Url)>();
         try

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Engine.Web;
+using Vantorelle.Viewer.Portal;
 
 namespace Vantorelle.Viewer.Tests.Portal;
 
@@ -13,7 +15,7 @@ public class WebViewTests
     [InlineData("vantorelle:showModel?a==b&&=x", "showModel", "a==b")]
     public void MessageUrlsKeepPathCaseAndRawArguments(string url, string path, string args)
     {
-        Assert.True(WebViewMessage.TryParse(url, out var m));
+        Assert.True(WebViewMessage.TryParse(url, PortalWebView.MessageScheme, out var m));
         Assert.Equal(path, m.Path);
         Assert.Equal(args, string.Join("|", m.Args.Select(kv => kv.Key + "=" + kv.Value)));
     }
@@ -22,7 +24,7 @@ public class WebViewTests
     [InlineData("http://127.0.0.1/x")]
     [InlineData("about:blank")]
     [InlineData(null)]
-    public void OtherUrlsAreNoMessages(string? url) => Assert.False(WebViewMessage.TryParse(url, out _));
+    public void OtherUrlsAreNoMessages(string? url) => Assert.False(WebViewMessage.TryParse(url, PortalWebView.MessageScheme, out _));
 
     [Theory]
     [InlineData("http://127.0.0.1:5080/", true)]
@@ -44,6 +46,7 @@ public class WebViewTests
         var host = new HeadlessHost(1f / 60f, 800, 600);
         var backend = new FakeWebViewBackend();
         host.World.GetService<WebViewSettings>().BackendFactory = () => backend;
+        PortalWebView.Configure(host.World);
         var view = new GameObject("view").AddComponent<WebViewObject>();
         view.Url = "http://127.0.0.1:9/";
         view.SetFrame(100, 50, 400, 300);
@@ -165,6 +168,7 @@ public class WebViewTests
         using var _ = host;
         var backends = new List<FakeWebViewBackend>();
         host.World.GetService<WebViewSettings>().BackendFactory = () => { var b = new FakeWebViewBackend(); backends.Add(b); return b; };
+        PortalWebView.Configure(host.World);
         var view = new GameObject("view").AddComponent<WebViewObject>();
         view.Url = "http://127.0.0.1:9/";
         view.SetUserAgent("agent");
@@ -198,7 +202,7 @@ public class WebViewTests
     {
         var (host, view, backend) = MakeView();
         using var _ = host;
-        backend.Raise(new WebViewEvent(WebViewEventKind.Unavailable, Error: ChromiumLocator.InstallHint));
+        backend.Raise(new WebViewEvent(WebViewEventKind.Unavailable, Error: PortalWebView.InstallHint));
         host.Step();
         Assert.Equal(WebViewState.Unavailable, view.State);
         Assert.Contains("apt-get install chromium", view.UnavailableReason);

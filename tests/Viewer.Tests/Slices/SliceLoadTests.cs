@@ -12,7 +12,7 @@ public class SliceLoadTests
 {
     private const string Failed = "加载数据失败，请联系客服";
 
-    private static (DICOMCtl Ctl, ErrorMsgBox Box) Load(SceneRig rig, byte[] body, int status = 200, string? key = null)
+    internal static (DICOMCtl Ctl, ErrorMsgBox Box) Load(SceneRig rig, byte[] body, int status = 200, string? key = null)
     {
         using var server = new ScriptedServer(_ => ScriptedServer.Response(status, body));
         var ctl = GameObject.Find("Manager")!.GetComponent<DICOMCtl>()!;
@@ -135,21 +135,6 @@ public class SliceLoadTests
         { "200,000 slices", () => DeflatedZip(Entry("base.json", ManySlices(200_000)), Entry("base.img", BundleFixture.Block(2))), false, 256 << 20 },
     };
 
-    [Theory]
-    [MemberData(nameof(HostileArchives))]
-    public void HostileArchivesFailSmall(string what, Func<byte[]> archive, bool loads, long allocationBound)
-    {
-        using var rig = new SceneRig();
-        var body = BundleFixture.Encrypt(archive());
-        // Everything after the download (unwrap, unzip, parse, check) runs on this thread.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var (ctl, box) = Load(rig, body);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(loads, ctl.StoreReady);
-        Assert.Equal(!loads, box.msgpnl!.activeSelf);
-        Assert.True(allocated < allocationBound, $"{what}: {allocated / 1e6:F1} MB allocated while loading");
-    }
-
     private static JsonArray List(params int[] indices) =>
         new(indices.Select((ix, k) => (JsonNode)BundleFixture.Slice(ix, k)).ToArray());
 
@@ -164,5 +149,28 @@ public class SliceLoadTests
         int at = copy.AsSpan().IndexOf(BundleFixture.Block(2).AsSpan(0, 8));
         copy[at + 5] ^= 0xFF;
         return copy;
+    }
+}
+
+/// <summary>
+/// Measures what this thread allocates while frames are stepped until the bundle is refused or
+/// loaded, so it runs on its own: beside other tests the frames come slower and count more.
+/// </summary>
+[Collection(WorldCollection.Name)]
+public class HostileArchiveTests
+{
+    [Theory]
+    [MemberData(nameof(SliceLoadTests.HostileArchives), MemberType = typeof(SliceLoadTests))]
+    public void HostileArchivesFailSmall(string what, Func<byte[]> archive, bool loads, long allocationBound)
+    {
+        using var rig = new SceneRig();
+        var body = BundleFixture.Encrypt(archive());
+        // Everything after the download (unwrap, unzip, parse, check) runs on this thread.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (ctl, box) = SliceLoadTests.Load(rig, body);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(loads, ctl.StoreReady);
+        Assert.Equal(!loads, box.msgpnl!.activeSelf);
+        Assert.True(allocated < allocationBound, $"{what}: {allocated / 1e6:F1} MB allocated while loading");
     }
 }

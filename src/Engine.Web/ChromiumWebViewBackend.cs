@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using PuppeteerSharp;
 
-namespace Vantorelle.Engine;
+namespace Vantorelle.Engine.Web;
 
 /// <summary>
 /// The web view backend on a headless Chromium owned by this process: started over a pipe (no
@@ -16,8 +16,10 @@ namespace Vantorelle.Engine;
 /// </summary>
 public sealed class ChromiumWebViewBackend : IWebViewBackend
 {
-    private const string BindingName = "__vantorelleNavigate";
     private const int JpegQuality = 85;
+
+    private readonly ChromiumOptions _options;
+    private string _scheme = "";
 
     private readonly Channel<Func<Task>> _commands = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
@@ -39,6 +41,9 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     public event Action<WebViewEvent>? EventRaised;
 
+    /// <summary>A backend that finds, names and describes its browser as <paramref name="options"/> say.</summary>
+    public ChromiumWebViewBackend(ChromiumOptions? options = null) => _options = options ?? new ChromiumOptions();
+
     /// <summary>Process id of the browser, once started (for diagnostics and tests).</summary>
     public int? BrowserProcessId => _browser?.Process?.Id;
 
@@ -48,6 +53,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         _width = Math.Max(1, options.Width);
         _height = Math.Max(1, options.Height);
         _allowedHosts = new HashSet<string>(options.AllowedHosts, StringComparer.OrdinalIgnoreCase);
+        _scheme = options.MessageScheme;
         _pump = Task.Run(PumpAsync);
         Enqueue(() => LaunchAsync(options.Url));
     }
@@ -211,14 +217,14 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     private async Task LaunchAsync(string url)
     {
-        var exe = ChromiumLocator.Find(out var reason);
+        var exe = ChromiumLocator.Find(_options, out var reason);
         if (exe is null)
         {
             Raise(new WebViewEvent(WebViewEventKind.Unavailable, Error: reason));
             return;
         }
-        RemoveStaleProfiles();
-        _profileDir = Directory.CreateTempSubdirectory(ProfilePrefix).FullName;
+        RemoveStaleProfiles(_options.ProfilePrefix);
+        _profileDir = Directory.CreateTempSubdirectory(_options.ProfilePrefix).FullName;
         var args = new List<string>
         {
             "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
@@ -243,7 +249,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         }
         catch (Exception ex)
         {
-            Raise(new WebViewEvent(WebViewEventKind.Unavailable, Error: $"Chromium ({exe}) did not start: {ex.Message}. {ChromiumLocator.InstallHint}"));
+            Raise(new WebViewEvent(WebViewEventKind.Unavailable, Error: $"Chromium ({exe}) did not start: {ex.Message}. {_options.InstallHint}".TrimEnd()));
             return;
         }
         _browser.Disconnected += (_, _) =>
@@ -258,14 +264,12 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         await NavigateAsync(url);
     }
 
-    private const string ProfilePrefix = "vantorelle-webview-";
-
     /// <summary>Profiles left behind by runs that ended without closing their browser (a day old or more).</summary>
-    private static void RemoveStaleProfiles()
+    private static void RemoveStaleProfiles(string prefix)
     {
         try
         {
-            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), ProfilePrefix + "*"))
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), prefix + "*"))
             {
                 try
                 {
@@ -298,8 +302,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         _page = page;
         if (_userAgent is not null) await page.SetUserAgentAsync(_userAgent);
         await page.SetViewportAsync(new ViewPortOptions { Width = _width, Height = _height });
-        await page.ExposeFunctionAsync<string, bool>(BindingName, OnBindingCalled);
-        await page.EvaluateExpressionOnNewDocumentAsync(InterceptScript);
+        await page.ExposeFunctionAsync<string, bool>(_options.BindingName, OnBindingCalled);
+        if (_scheme.Length > 0) await page.EvaluateExpressionOnNewDocumentAsync(InterceptScript(_scheme, _options.BindingName));
         page.Response += (_, e) =>
         {
             if (page != _page) return;
@@ -324,7 +328,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             if (page != _page) return;
             var r = e.Request;
             // An aborted navigation was replaced by another one or answered without content (our 204): no failure.
-            if (r.IsNavigationRequest && r.Frame == page.MainFrame && !WebViewMessage.IsMessageUrl(r.Url)
+            if (r.IsNavigationRequest && r.Frame == page.MainFrame && !WebViewMessage.IsMessageUrl(r.Url, _scheme)
                 && r.FailureText != "net::ERR_ABORTED")
                 Raise(new WebViewEvent(WebViewEventKind.LoadFailed, Url: r.Url, Error: r.FailureText ?? "failed"));
         };
@@ -397,7 +401,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     private async Task NavigateAsync(string url)
     {
         if (_session is null) return;
-        if (WebViewMessage.IsMessageUrl(url)) { DeliverMessage(url); return; }
+        if (WebViewMessage.IsMessageUrl(url, _scheme)) { DeliverMessage(url); return; }
         var result = await _session.SendAsync("Page.navigate", new { url });
         if (result is { } r && r.TryGetProperty("errorText", out var err) && err.GetString() is { Length: > 0 } text)
             Debug.LogWarning($"Web view: {url} did not load ({text})");
@@ -411,7 +415,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     private void DeliverMessage(string url)
     {
-        if (!WebViewMessage.IsMessageUrl(url)) return;
+        if (!WebViewMessage.IsMessageUrl(url, _scheme)) return;
         lock (_decoder)
         {
             // The page script and the navigation fallback may both see one navigation.
@@ -436,7 +440,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                     OnRequestPaused(session, e.MessageData);
                     break;
                 case "Page.frameRequestedNavigation":
-                    if (e.MessageData.TryGetProperty("url", out var u) && WebViewMessage.IsMessageUrl(u.GetString()))
+                    if (e.MessageData.TryGetProperty("url", out var u) && WebViewMessage.IsMessageUrl(u.GetString(), _scheme))
                     {
                         var url = u.GetString()!;
                         Enqueue(async () =>
@@ -483,7 +487,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             foreach (var h in headers.EnumerateArray())
                 if (string.Equals(h.GetProperty("name").GetString(), "location", StringComparison.OrdinalIgnoreCase))
                     location = h.GetProperty("value").GetString();
-        if (WebViewMessage.IsMessageUrl(location))
+        if (WebViewMessage.IsMessageUrl(location, _scheme))
         {
             DeliverMessage(location!.Trim());
             _ = SendQuietly(session, "Fetch.fulfillRequest", new { requestId, responseCode = 204, body = "" });
@@ -565,11 +569,12 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     /// (links, location changes, form targets through the Navigation API, and window.open) are
     /// stopped in the page and handed to the binding instead.
     /// </summary>
-    private const string InterceptScript = """
+    private static string InterceptScript(string scheme, string binding) => $$"""
         (() => {
-          const scheme = 'vantorelle:';
+          const scheme = {{JsonSerializer.Serialize(scheme.ToLowerInvariant())}};
+          const binding = {{JsonSerializer.Serialize(binding)}};
           const ours = (u) => typeof u === 'string' && u.trim().slice(0, scheme.length).toLowerCase() === scheme;
-          const send = (u) => { try { window.__vantorelleNavigate(String(u).trim()); } catch (e) { } };
+          const send = (u) => { try { window[binding](String(u).trim()); } catch (e) { } };
           if (window.navigation && typeof window.navigation.addEventListener === 'function') {
             window.navigation.addEventListener('navigate', (e) => {
               const u = e.destination && e.destination.url;

@@ -109,6 +109,23 @@ public partial class DICOMCtl : MonoBehaviour
                 DicomList.Add(record);
             }
         }
+        FinishStore(firstNew);
+    }
+
+    /// <summary>
+    /// Fills the store from slice records read by other means (each with its attributes, samples and
+    /// slot), then orders, measures, draws and signals as a loaded bundle does. Throws on the same
+    /// faults as a bundle (no slices, fewer than two, a slot out of range or used twice).
+    /// </summary>
+    public void LoadRecords(IEnumerable<DICOMImageJPG> records)
+    {
+        int firstNew = DicomList.Count;
+        DicomList.AddRange(records);
+        FinishStore(firstNew);
+    }
+
+    private void FinishStore(int firstNew)
+    {
         if (DicomList.Count == 0) throw new InvalidDataException("The slice bundle holds no slices");
         OrderStore(firstNew);
         MeasureSeries();
@@ -128,6 +145,7 @@ public partial class DICOMCtl : MonoBehaviour
         if (QiehuanBtn.Instance is { } q) q.dcmDone = true;
         if (LiandongBtn.Instance is { } l) l.dcmDone = true;
         StoreReady = true;
+        _geometry = null;
         Debug.Log($"slice store ready: {DicomList.Count} slices of {rows} x {cols}, spacing {PixSpace}");
         BundleLoaded?.Invoke();
     }

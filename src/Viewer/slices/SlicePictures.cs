@@ -50,13 +50,30 @@ public static class SlicePictures
         var px = texture.Pixels;
         var src = r.pixValueList;
         int rows = r.rows, cols = r.cols;
-        // Texture row y = j holds column j of every row i: walk the source row by row and write columns.
-        for (int i = 0; i < rows; i++)
+        // Texture row y = j holds column j of every row i. Bands of 64 source rows: each band writes
+        // 64 neighbouring pixels of every texture row, so reads and writes both stay in cache.
+        const int band = 64;
+        int bands = (rows + band - 1) / band;
+        Parallel.For(0, bands, Options, b =>
         {
-            int s = i * cols;
-            for (int j = 0, d = i; j < cols; j++, d += rows) px[d] = lut[src[s + j]];
-        }
+            int i0 = b * band, i1 = Math.Min(rows, i0 + band);
+            for (int j = 0; j < cols; j++)
+            {
+                int d = j * rows;
+                for (int i = i0; i < i1; i++) px[d + i] = lut[src[i * cols + j]];
+            }
+        });
         texture.Apply();
+    }
+
+    private static readonly ParallelOptions Options = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
+
+    /// <summary>Runs <paramref name="rowsOf"/> over consecutive ranges of picture rows in parallel.</summary>
+    private static void Rows(int h, Action<int, int> rowsOf)
+    {
+        int parts = Math.Min(h, Options.MaxDegreeOfParallelism * 2);
+        if (parts <= 1) { rowsOf(0, h); return; }
+        Parallel.For(0, parts, Options, p => rowsOf(p * h / parts, (p + 1) * h / parts));
     }
 
     /// <summary>
@@ -68,24 +85,39 @@ public static class SlicePictures
         int n = store.Count, w = texture.width, h = texture.height;
         var px = texture.Pixels;
         float ratio = rowSpacing / sliceDistance;
-        int last = -1;
-        for (int y = 0; y < h; y++)
+        Rows(h, (y0, y1) =>
         {
-            int s = Math.Min(n - 1, (int)MathF.Floor(y * ratio));
-            int row = y * w;
-            if (s == last) { Array.Copy(px, row - w, px, row, w); continue; }
-            last = s;
-            var r = store[n - 1 - s];
-            var lut = Lut(r);
-            int cols = r.cols, rows = r.rows;
-            var src = r.pixValueList;
-            int width = Math.Min(w, rows);
-            for (int x = 0; x < width; x++)
+            int last = -1;
+            for (int y = y0; y < y1; y++)
             {
-                int i = rows - 1 - x;
-                px[row + x] = lut is not null ? lut[src[i * cols + k]] : r.GetColor32(i, k);
+                int s = Math.Min(n - 1, (int)MathF.Floor(y * ratio));
+                int row = y * w;
+                if (s == last) { Array.Copy(px, row - w, px, row, w); continue; }
+                last = s;
+                var r = store[n - 1 - s];
+                var lut = Lut(r);
+                int cols = r.cols, rows = r.rows;
+                var src = r.pixValueList;
+                int width = Math.Min(w, rows);
+                if (lut is null)
+                {
+                    for (int x = 0; x < width; x++) px[row + x] = r.GetColor32(rows - 1 - x, k);
+                    continue;
+                }
+                if ((long)(rows - 1) * cols + k >= src.Length || k < 0 || k >= cols) throw new ArgumentOutOfRangeException(nameof(k));
+                unsafe
+                {
+                    // One byte per source row, a row apart: walk the column from its last row up.
+                    fixed (byte* s0 = src)
+                    fixed (Color32* d0 = &px[row])
+                    fixed (Color32* l0 = lut)
+                    {
+                        byte* sp = s0 + (long)(rows - 1) * cols + k;
+                        for (int x = 0; x < width; x++, sp -= cols) d0[x] = l0[*sp];
+                    }
+                }
             }
-        }
+        });
         texture.Apply();
     }
 
@@ -98,22 +130,25 @@ public static class SlicePictures
         int n = store.Count, w = texture.width, h = texture.height;
         var px = texture.Pixels;
         float ratio = colSpacing / sliceDistance;
-        int last = -1;
-        for (int y = 0; y < h; y++)
+        Rows(h, (y0, y1) =>
         {
-            int s = Math.Min(n - 1, (int)MathF.Floor(y * ratio));
-            int row = y * w;
-            if (s == last) { Array.Copy(px, row - w, px, row, w); continue; }
-            last = s;
-            var r = store[n - 1 - s];
-            var lut = Lut(r);
-            int i = r.rows - 1 - k;
-            int start = i * r.cols;
-            var src = r.pixValueList;
-            int width = Math.Min(w, r.cols);
-            for (int x = 0; x < width; x++)
-                px[row + x] = lut is not null ? lut[src[start + x]] : r.GetColor32(i, x);
-        }
+            int last = -1;
+            for (int y = y0; y < y1; y++)
+            {
+                int s = Math.Min(n - 1, (int)MathF.Floor(y * ratio));
+                int row = y * w;
+                if (s == last) { Array.Copy(px, row - w, px, row, w); continue; }
+                last = s;
+                var r = store[n - 1 - s];
+                var lut = Lut(r);
+                int i = r.rows - 1 - k;
+                int start = i * r.cols;
+                var src = r.pixValueList;
+                int width = Math.Min(w, r.cols);
+                for (int x = 0; x < width; x++)
+                    px[row + x] = lut is not null ? lut[src[start + x]] : r.GetColor32(i, x);
+            }
+        });
         texture.Apply();
     }
 }

@@ -31,19 +31,84 @@ public static class DicomCommands
         var file = new Argument<string>("file") { Description = "The DICOM Part 10 file." };
         var json = new Option<bool>("--json") { Description = "Print the element table and image attributes as one JSON object." };
         var png = new Option<string?>("--png") { Description = "Write the converted picture to this PNG file." };
-        var cmd = new Command("dicom", "Read a DICOM Part 10 file: list its elements or draw its picture.");
+        var show = new Option<bool>("--show") { Description = "Open the picture in a window (drag: window width and centre; wheel: centre)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --show: write a PNG of the window once the picture is shown, then close." };
+        var script = new Option<string?>("--script") { Description = "With --show: run a script (a file, or - for standard input) once the picture is shown." };
+        var size = new Option<string?>("--size") { Description = "With --show: window size WIDTHxHEIGHT (default 1000x900)." };
+        var cmd = new Command("dicom", "Read a DICOM Part 10 file: list its elements, draw its picture or show it in a window.");
         cmd.Arguments.Add(file);
         cmd.Options.Add(json);
         cmd.Options.Add(png);
-        cmd.SetAction(pr => RunDicom(pr.GetValue(file)!, pr.GetValue(json), pr.GetValue(png)));
+        cmd.Options.Add(show);
+        cmd.Options.Add(screenshot);
+        cmd.Options.Add(script);
+        cmd.Options.Add(size);
+        cmd.SetAction(pr =>
+        {
+            string path = pr.GetValue(file)!;
+            bool showIt = pr.GetValue(show);
+            if (!showIt && (pr.GetValue(screenshot) is not null || pr.GetValue(script) is not null || pr.GetValue(size) is not null))
+            {
+                Console.Error.WriteLine("dicom: --screenshot, --script and --size go with --show.");
+                return 2;
+            }
+            if (pr.GetValue(json) || pr.GetValue(png) is not null || !showIt)
+            {
+                int code = RunDicom(path, pr.GetValue(json), pr.GetValue(png));
+                if (code != 0 || !showIt)
+                    return code;
+            }
+            return Show(path, pr.GetValue(screenshot), pr.GetValue(script), pr.GetValue(size));
+        });
         return cmd;
     }
 
-    private static int RunDicom(string path, bool json, string? pngPath)
+    private static int Show(string path, string? screenshot, string? scriptPath, string? size)
     {
-        if (!json && pngPath is null)
+        // The file is read once first, so that an unreadable one gets its message without a window.
+        int check = RunDicom(path, json: false, pngPath: null, quiet: true);
+        if (check != 0)
+            return check;
+        int width = 1000, height = 900;
+        if (size is not null)
         {
-            Console.Error.WriteLine("dicom: give --json, --png <out.png> or both.");
+            string[] parts = size.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 200 || height < 200)
+            {
+                Console.Error.WriteLine($"dicom: --size expects WIDTHxHEIGHT (at least 200x200), not \"{size}\".");
+                return 2;
+            }
+        }
+        Vantorelle.Viewer.Scripting.ScriptSource? script = null;
+        if (scriptPath is not null)
+        {
+            try
+            {
+                script = scriptPath == "-"
+                    ? Vantorelle.Viewer.Scripting.ScriptSource.FromReader("stdin", Console.In)
+                    : Vantorelle.Viewer.Scripting.ScriptSource.FromFile(scriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"dicom: cannot read the script {scriptPath}: {e.Message}");
+                return 1;
+            }
+        }
+        return DicomShowApp.Run(new DicomShowOptions
+        {
+            Path = Path.GetFullPath(path),
+            Screenshot = screenshot,
+            Script = script,
+            Width = width,
+            Height = height,
+        });
+    }
+
+    private static int RunDicom(string path, bool json, string? pngPath, bool quiet = false)
+    {
+        if (!json && pngPath is null && !quiet)
+        {
+            Console.Error.WriteLine("dicom: give --json, --png <out.png>, --show or a combination.");
             return 2;
         }
         byte[] bytes;
@@ -62,7 +127,7 @@ public static class DicomCommands
         var notes = new List<string>();
         reader.Log = notes.Add;
         byte[]? picture = null;
-        if (pngPath is not null)
+        if (pngPath is not null || quiet)
             reader.Draw = (r, _) => picture = r.ConvertPicture();
 
         bool read;
@@ -86,8 +151,9 @@ public static class DicomCommands
             Console.Error.WriteLine($"dicom: {path}: {reader.refusal}");
             return 1;
         }
-        foreach (string note in notes)
-            Console.Error.WriteLine($"dicom: {note}");
+        if (!quiet)
+            foreach (string note in notes)
+                Console.Error.WriteLine($"dicom: {note}");
 
         if (json)
             WriteJson(reader);

@@ -107,6 +107,9 @@ public class DicomReader
     /// <summary>Receives the reader's log lines (the marker message, truncation notes); the engine's log by default.</summary>
     public Action<string>? Log = message => Engine.Debug.Log(message);
 
+    /// <summary>Receives the names of the reading steps as they start ("DICM", "tagRead", "getImg").</summary>
+    public Action<string>? Progress;
+
     /// <summary>
     /// Called by <see cref="getImg"/> with a reader positioned at the first pixel byte, once the
     /// attributes are known; the display component converts and shows the picture there.
@@ -160,7 +163,10 @@ public class DicomReader
                 Log?.Invoke(NoMarkerMessage);
                 return false;
             }
+            Progress?.Invoke("DICM");
+            Progress?.Invoke("tagRead");
             tagRead();
+            Progress?.Invoke("getImg");
             getImg();
             return true;
         }
@@ -620,8 +626,10 @@ public class DicomReader
 
         rows = IntegerAttribute("0028,0010", "Rows", rows);
         cols = IntegerAttribute("0028,0011", "Columns", cols);
-        if (readInstanceNumber)
-            numindex = IntegerAttribute("0020,0013", "Instance Number", numindex);
+        // Instance Number only numbers the picture: without it (secondary captures often have none) the picture still draws.
+        if (readInstanceNumber && tags.TryGetValue("0020,0013", out string? instance)
+            && int.TryParse(ValueText(instance).Trim(Padding), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
+            numindex = number;
         colors = IntegerAttribute("0028,0002", "Samples per Pixel", colors);
         dataLen = IntegerAttribute("0028,0100", "Bits Allocated", dataLen);
         validLen = IntegerAttribute("0028,0101", "Bits Stored", validLen);

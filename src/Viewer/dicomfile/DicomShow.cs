@@ -223,14 +223,62 @@ public sealed class DicomShowOptions
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(60);
     /// <summary>Where a script's results go (default standard output).</summary>
     public TextWriter? ScriptOutput { get; init; }
+    /// <summary>Run without a window (a script drives it; no screenshots).</summary>
+    public bool Headless { get; init; }
 }
 
 /// <summary>Runs the <c>dicom --show</c> window.</summary>
 public static class DicomShowApp
 {
+    private static int RunHeadless(DicomShowOptions options, TextWriter log)
+    {
+        if (options.Script is null)
+        {
+            log.WriteLine("dicom: a window-less show needs a script");
+            return 2;
+        }
+        var previousContext = SynchronizationContext.Current;
+        try
+        {
+            using var world = new World();
+            world.Screen.width = options.Width;
+            world.Screen.height = options.Height;
+            world.Scenes.Register(0, "dicom", _ => DicomShowScene.Build(options.Path));
+            world.Scenes.LoadSceneAsync(0);
+            var host = new HeadlessScriptHost(world);
+            var ctx = new ScriptContext(world, host, ScriptRegistry.Default, options.ScriptOutput ?? Console.Out, log)
+            {
+                DefaultTimeout = options.Timeout,
+            };
+            ScriptRunner script;
+            try
+            {
+                script = new ScriptRunner(options.Script, ctx) { Ready = w => DicomShowScene.Find(w)?.Shown == true };
+            }
+            catch (ScriptException e)
+            {
+                log.WriteLine("script: " + e.Message);
+                return e.ExitCode;
+            }
+            while (script.ExitCode is null && host.ExitCode is null)
+            {
+                world.Step(1f / 60f);
+                script.Frame();
+                Thread.Sleep(1);
+            }
+            return script.ExitCode ?? host.ExitCode ?? 0;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
     public static int Run(DicomShowOptions options, TextWriter? log = null)
     {
         log ??= Console.Error;
+        if (options.Headless)
+            return RunHeadless(options, log);
         if (!WindowHost.DisplayAvailable)
         {
             log.WriteLine("dicom: no display (DISPLAY is not set); run under a virtual X display (xvfb-run) or use --png");
@@ -290,7 +338,18 @@ public static class DicomShowApp
                 };
             }
             world.GetService<WindowServices>().Closing += world.Dispose;
-            int code = host.Run();
+            // Another window may have come and gone in this process (tests, a host that opens several):
+            // GPU copies are made anew in this window's context, and again after it closed.
+            Graphics.ResetDeviceObjects();
+            int code;
+            try
+            {
+                code = host.Run();
+            }
+            finally
+            {
+                Graphics.ResetDeviceObjects();
+            }
             return script?.ExitCode ?? code;
         }
         finally

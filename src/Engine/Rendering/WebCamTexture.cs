@@ -45,7 +45,20 @@ public sealed class WebCamTexture : Texture
     private readonly int _requestedWidth, _requestedHeight;
 
     /// <summary>The platform's cameras; replace it to provide devices.</summary>
-    public static IWebCamProvider Provider { get; set; } = new NoCameras();
+    public static IWebCamProvider Provider
+    {
+        get => _provider;
+        set
+        {
+            _provider = value;
+            ProviderChosen = true;
+        }
+    }
+
+    private static IWebCamProvider _provider = new NoCameras();
+
+    /// <summary>True once a provider was set (by the application or a test).</summary>
+    public static bool ProviderChosen { get; private set; }
     public static WebCamDevice[] devices => Provider.Devices;
 
     public WebCamTexture() : this(Provider.Devices.FirstOrDefault().name ?? "") { }

@@ -15,6 +15,11 @@ public sealed class Canvas : Behaviour
 {
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder { get; set; }
+    /// <summary>
+    /// A root canvas drawn before the scene's cameras instead of over them (a backdrop). Cameras that
+    /// should show it must not clear the colour buffer.
+    /// </summary>
+    public bool drawBehindScene { get; set; }
     /// <summary>Ignored for nested canvases, which draw with their root canvas.</summary>
     public bool overrideSorting { get; set; }
     /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> when present.</summary>

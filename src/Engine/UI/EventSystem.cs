@@ -19,6 +19,8 @@ public interface ILayoutController
 public sealed class EventSystem : IWorldService
 {
     public const int RenderOrder = 1000;
+    /// <summary>Render step of the canvases drawn behind the scene (before the cameras at 0).</summary>
+    public const int BehindSceneRenderOrder = -500;
     public const int UILayer = 5;
 
     private World? _world;
@@ -44,6 +46,7 @@ public sealed class EventSystem : IWorldService
         _world = world;
         world.EarlyUpdate += Process;
         world.AddRenderStep(RenderOrder, Draw);
+        world.AddRenderStep(BehindSceneRenderOrder, DrawBehindScene);
     }
 
     internal void RegisterCanvas(Canvas c)
@@ -378,6 +381,14 @@ public sealed class EventSystem : IWorldService
     {
         if (_world is null || !_world.HasGraphics) return;
         UpdateLayout();
-        Renderer.Draw(this, _world);
+        Renderer.Draw(this, _world, behindScene: false);
+    }
+
+    private void DrawBehindScene()
+    {
+        if (_world is null || !_world.HasGraphics) return;
+        if (!_canvases.Any(c => c.drawBehindScene && c.isActiveAndEnabled)) return;
+        UpdateLayout();
+        Renderer.Draw(this, _world, behindScene: true);
     }
 }

@@ -29,13 +29,14 @@ internal sealed class UIRenderer
     private readonly List<UIQuad> _quads = new();
 
 
-    public void Draw(EventSystem es, World world)
+    public void Draw(EventSystem es, World world, bool behindScene = false)
     {
         int screenH = world.Screen.height;
         var batches = new List<(Graphic G, Rect? Clip, int Start, int Count)>();
         _quads.Clear();
         foreach (var canvas in es.RootCanvases())
         {
+            if (canvas.drawBehindScene != behindScene) continue;
             foreach (var v in es.Collect(canvas))
             {
                 int start = _quads.Count;

@@ -26,6 +26,15 @@ public class CameraCtl : MonoBehaviour
     public bool authorized = true;
     /// <summary>A short notice shown when there is no camera to open.</summary>
     public Text? notice;
+    /// <summary>What is shown and hidden with the notice (its box); the notice's own object when not set.</summary>
+    public GameObject? noticeRoot;
+    /// <summary>
+    /// The camera that draws the model: while the backdrop is shown it keeps the picture behind the
+    /// model (clears depth only) instead of painting its background over it.
+    /// </summary>
+    public Camera? sceneCamera;
+
+    private CameraClearFlags _savedClear = CameraClearFlags.SolidColor;
 
     private float _noticeUntil = float.NegativeInfinity;
     private int _fittedWidth = -1, _fittedHeight = -1, _screenW = -1, _screenH = -1;
@@ -36,8 +45,10 @@ public class CameraCtl : MonoBehaviour
     {
         rectTransform = useCameraImg?.rectTransform;
         camTexture = new WebCamTexture();
-        if (notice is not null) notice.gameObject.SetActive(false);
+        NoticeObject?.SetActive(false);
     }
+
+    private GameObject? NoticeObject => noticeRoot ?? notice?.gameObject;
 
     protected override void OnDestroy()
     {
@@ -63,6 +74,11 @@ public class CameraCtl : MonoBehaviour
                 return;
             }
             cameraIsOpen = true;
+            if (sceneCamera is not null)
+            {
+                _savedClear = sceneCamera.clearFlags;
+                sceneCamera.clearFlags = CameraClearFlags.Depth;
+            }
             OnOrientationChanged();
             useCameraImg?.gameObject.SetActive(true);
             return;
@@ -76,6 +92,7 @@ public class CameraCtl : MonoBehaviour
         if (!cameraIsOpen || useCameraImg is null) return;
         cameraIsOpen = false;
         camTexture?.Stop();
+        if (sceneCamera is not null) sceneCamera.clearFlags = _savedClear;
         useCameraImg.gameObject.SetActive(false);
     }
 
@@ -85,11 +102,11 @@ public class CameraCtl : MonoBehaviour
     {
         if (notice is null) return;
         notice.text = NoCameraText;
-        notice.gameObject.SetActive(true);
+        NoticeObject?.SetActive(true);
         _noticeUntil = Time.time + NoticeSeconds;
     }
 
-    public bool NoticeShown => notice is not null && notice.gameObject.activeSelf;
+    public bool NoticeShown => NoticeObject is { activeSelf: true };
 
     /// <summary>Turns the picture upright and sizes it to cover the window without distortion.</summary>
     public void OnOrientationChanged()
@@ -126,7 +143,7 @@ public class CameraCtl : MonoBehaviour
 
     protected override void Update()
     {
-        if (notice is not null && notice.gameObject.activeSelf && Time.time >= _noticeUntil) notice.gameObject.SetActive(false);
+        if (NoticeShown && Time.time >= _noticeUntil) NoticeObject!.SetActive(false);
         if (!cameraIsOpen || camTexture is null) return;
         camTexture.Update();
         // The first real frame (or a window resize) changes the size to fit.

@@ -59,7 +59,8 @@ public static class ViewerScene
         var header = HeaderBuilder.Build(canvas, model.Model);
         var toolbar = ToolbarRowBuilder.Build(canvas);
         var slicePanel = SlicePanelBuilder.Build(canvas, managers.Slices);
-        var sliceButtons = SliceButtonsBuilder.Build(toolbar, slicePanel, model.Model, managers.Slices);
+        var tools = ToolbarBuilder.Build(canvas, toolbar, managers, model, camera, header);
+        var sliceButtons = SliceButtonsBuilder.Build(tools.Kit, slicePanel, model.Model, managers.Slices);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);
@@ -71,7 +72,7 @@ public static class ViewerScene
             orientation.Camera.enabled = true;
             caption.SetActive(true);
         };
-        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, slicePanel, caption, loading, errorBox, sliceButtons));
+        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, tools, slicePanel, caption, loading, errorBox, sliceButtons));
     }
 }
 
@@ -89,6 +90,7 @@ public sealed record ViewerSceneParts(
     RectTransform Canvas,
     HeaderParts Header,
     ToolbarRowParts Toolbar,
+    ToolbarParts Tools,
     SlicePanelParts SlicePanel,
     GameObject OrientationCaption,
     LoadingIndicatorParts Loading,

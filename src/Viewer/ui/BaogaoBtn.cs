@@ -83,7 +83,8 @@ public partial class BaogaoBtn : BtnClick
     /// <summary>A pinch over the report: apart zooms in one step, together zooms out one step.</summary>
     public void OnPinch(Gesture gesture)
     {
-        if (pdfView is null) return;
+        // The desktop's wheel also reads as a pinch; over the report it scrolls the pages instead.
+        if (pdfView is null || Input.mouseScrollDelta.Y != 0) return;
         if (gesture.type == GestureType.PinchOut) pdfView.ZoomIn();
         else if (gesture.type == GestureType.PinchIn) pdfView.ZoomOut();
     }

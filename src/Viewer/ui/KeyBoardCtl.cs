@@ -4,32 +4,42 @@ using Vantorelle.Engine;
 namespace Vantorelle.Viewer.Ui;
 
 /// <summary>
-/// Keeps the message input above a soft keyboard while one is open. A desktop has none (height 0),
-/// so the input panel stays in its resting place.
+/// Keeps the message input above a soft keyboard while one is open, and puts it back where it was
+/// when the keyboard closes. A desktop has no soft keyboard (height 0), so the input panel stays in
+/// its place in the layout.
 /// </summary>
 public class KeyBoardCtl : MonoBehaviour
 {
     public RectTransform? inputpnl;
     public Text? txt;
     public float keyboardHeight;
-    /// <summary>Resting local y of the input panel while no keyboard is open.</summary>
-    public float restingY = -371;
+
+    private float? _restingY;
 
     /// <summary>Height of the soft keyboard in pixels: none on a desktop.</summary>
     public virtual int GetKeyboardHeight() => 0;
+
+    /// <summary>Whether a soft keyboard is shown now.</summary>
+    protected virtual bool KeyboardVisible => TouchScreenKeyboard.visible;
 
     protected override void Update()
     {
         if (inputpnl is null) return;
         var p = inputpnl.localPosition;
-        if (TouchScreenKeyboard.visible)
+        if (KeyboardVisible)
         {
             int h = GetKeyboardHeight();
             if (txt is not null) txt.text = "keyboardHeight ==" + keyboardHeight;
-            if (h == keyboardHeight) return;
+            if (h == keyboardHeight && _restingY is not null) return;
             keyboardHeight = h;
-            inputpnl.localPosition = new Vector3(p.X, h + 60 - 500, p.Z);
+            _restingY ??= p.Y;
+            inputpnl.localPosition = new Vector3(p.X, _restingY.Value + h + 60, p.Z);
         }
-        else if (p.Y != restingY) inputpnl.localPosition = new Vector3(p.X, restingY, p.Z);
+        else if (_restingY is { } y)
+        {
+            // Back in the same frame the keyboard closed.
+            inputpnl.localPosition = new Vector3(p.X, y, p.Z);
+            _restingY = null;
+        }
     }
 }

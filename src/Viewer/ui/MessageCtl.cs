@@ -29,6 +29,8 @@ public class MessageCtl : MonoBehaviour
     public List<GameObject> msgList = new();
     /// <summary>One line under the input: sending, or why the last send failed (hidden otherwise).</summary>
     public Text? status;
+    /// <summary>The list's scroll view: a new row scrolls it to the end.</summary>
+    public ScrollRect? scroll;
 
     /// <summary>True while a message is on its way.</summary>
     public bool Sending { get; private set; }
@@ -128,10 +130,18 @@ public class MessageCtl : MonoBehaviour
         var obj = row.GetComponent<MessageObj>();
         obj?.SetMsg(text, time);
         obj?.ResetSize();
+        if (row.GetComponent<LayoutElement>() is { } le && rt is not null) le.preferredHeight = rt.sizeDelta.Y;
+        if (!atTop && scroll is not null) StartCoroutine(ScrollToEnd());
         return row;
     }
 
     private int _earlier;
+
+    private IEnumerator ScrollToEnd()
+    {
+        yield return null; // after the list's layout took the new row
+        if (scroll is not null) scroll.verticalNormalizedPosition = 0;
+    }
 
     private IEnumerator ListEarlier()
     {

@@ -26,7 +26,7 @@ public sealed record StructureMaterials(Material Split, Material Opaque)
 
 /// <summary>
 /// "ModelRoot" with the model controller, the plane markers under it, and the objects the controller
-/// talks to (measurement tool, report byte supplier, report button).
+/// talks to (measurement tool, report byte supplier; the report button is the toolbar's).
 /// </summary>
 internal static class ModelRootBuilder
 {
@@ -45,9 +45,8 @@ internal static class ModelRootBuilder
         mc.Zplane = PlaneMarker.Create("Zplane", 2, root.transform, mc);
         var pdf = new GameObject("PdfViewer").AddComponent<PdfBytesSupplier>();
         mc.pdfviewer = pdf;
-        var report = new GameObject("BaogaoBtn").AddComponent<BaogaoBtn>();
-        return new ModelRootParts(root, mc, rows, pdf, report);
+        return new ModelRootParts(root, mc, rows, pdf);
     }
 }
 
-public sealed record ModelRootParts(GameObject Root, ModelControll Model, StructureListParts StructureList, PdfBytesSupplier Report, BaogaoBtn ReportButton);
+public sealed record ModelRootParts(GameObject Root, ModelControll Model, StructureListParts StructureList, PdfBytesSupplier Report);

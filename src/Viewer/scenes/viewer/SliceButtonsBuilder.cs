@@ -15,27 +15,32 @@ namespace Vantorelle.Viewer.Scenes;
 /// </summary>
 internal static class SliceButtonsBuilder
 {
-    public const float ButtonWidth = 64f;
-
-    public static SliceButtonsParts Build(ToolbarRowParts row, SlicePanelParts panel, ModelControll model, DICOMCtl slices)
+    public static SliceButtonsParts Build(ToolbarButtonsBuilder.Kit kit, SlicePanelParts panel, ModelControll model, DICOMCtl slices)
     {
         model.splitPanels.Add(panel.Panel);
-        var group = SceneUi.Node("SliceButtons", row.Panel);
-        SceneUi.Place(group, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-316, 0), new Vector2(ButtonWidth * 3 + 8, ViewerScene.ToolbarHeight - 8), new Vector2(1, 0.5f));
 
-        var badian = Add<BadianBtn>(group, 0, "靶点");
+        BadianBtn? badianRef = null;
+        var badian = ToolbarButtonsBuilder.Add<BadianBtn>(kit, ToolbarBuilder.SliceGroup, "\ue1b3", "靶点", "靶点：在模型或切片上点选，两边同步定位", KeyCode.T,
+            () => badianRef?.dcmDone ?? false);
+        badianRef = badian;
         badian.dcmimg = panel.Panel.gameObject;
         badian.sliderPnl = panel.SliderPanel.gameObject;
         badian.model = model.gameObject;
         badian.modelctl = model;
         badian.dicomCtl = slices;
 
-        var liandong = Add<LiandongBtn>(group, 1, "联动");
+        LiandongBtn? liandongRef = null;
+        var liandong = ToolbarButtonsBuilder.Add<LiandongBtn>(kit, ToolbarBuilder.SliceGroup + 10, "\ue157", "联动", "联动：切片与模型上的切面同步", KeyCode.L,
+            () => liandongRef?.dcmDone ?? false);
+        liandongRef = liandong;
         liandong.dcmimg = panel.Panel.gameObject;
         liandong.sliderPnl = panel.SliderPanel.gameObject;
         liandong.model = model;
 
-        var qiehuan = Add<QiehuanBtn>(group, 2, "切换", withDownLook: false);
+        QiehuanBtn? qiehuanRef = null;
+        var qiehuan = ToolbarButtonsBuilder.Add<QiehuanBtn>(kit, ToolbarBuilder.SliceGroup + 20, "\ue8d4", "切换", "切换切片方向（X / Y / Z）", KeyCode.O,
+            () => qiehuanRef?.dcmDone ?? false, withLooks: false);
+        qiehuanRef = qiehuan;
         qiehuan.modelControll = model;
         qiehuan.dicomctl = slices;
         var up = qiehuan.Btnup!.GetComponent<RectTransform>()!;
@@ -44,48 +49,14 @@ internal static class SliceButtonsBuilder
         qiehuan.axisZ = Indicator(up, "axisZ", "Z");
         qiehuan.axisX.SetActive(false);
         qiehuan.axisY.SetActive(false);
-        return new SliceButtonsParts(group, badian, liandong, qiehuan);
+        return new SliceButtonsParts(kit.Strip, badian, liandong, qiehuan);
     }
 
-    private static T Add<T>(RectTransform group, int slot, string label, bool withDownLook = true) where T : BtnClick, new()
-    {
-        var node = SceneUi.Node(typeof(T).Name, group);
-        SceneUi.Place(node, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4 + slot * ButtonWidth, 0), new Vector2(ButtonWidth - 4, ViewerScene.ToolbarHeight - 10), new Vector2(0, 0.5f));
-        var btn = node.gameObject.AddComponent<T>();
-        var up = Look(node, "Up", label, pressed: false);
-        btn.Btnup = up.gameObject;
-        if (withDownLook)
-        {
-            var down = Look(node, "Down", label, pressed: true);
-            btn.Btndown = down.gameObject;
-            down.gameObject.SetActive(false);
-            btn.BindLooks();
-        }
-        else up.onClick.AddListener(btn.DownClick);
-        return btn;
-    }
-
-    private static Button Look(RectTransform parent, string name, string label, bool pressed)
-    {
-        var rt = SceneUi.Panel(name, parent, pressed ? ViewerScene.Accent : new Color(1, 1, 1, 0.06f));
-        SceneUi.Stretch(rt, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var b = rt.gameObject.AddComponent<Button>();
-        b.targetGraphic = rt.gameObject.GetComponent<Image>();
-        var text = SceneUi.Label("Label", rt, label, 15, pressed ? Color.white : ViewerScene.TextColor, TextAnchor.MiddleCenter);
-        SceneUi.Stretch(text.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        return b;
-    }
-
+    /// <summary>The current slice orientation as a small letter in the button's top right corner.</summary>
     private static GameObject Indicator(RectTransform look, string name, string letter)
     {
-        var label = look.transform.Find("Label")?.gameObject.GetComponent<Text>();
-        if (label is not null)
-        {
-            label.rectTransform.anchorMin = new Vector2(0, 0.38f);
-            label.alignment = TextAnchor.MiddleCenter;
-        }
-        var t = SceneUi.Label(name, look, letter, 13, ViewerScene.Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
-        SceneUi.Stretch(t.rectTransform, new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(0.5f, 0), Vector2.Zero);
+        var t = SceneUi.Label(name, look, letter, 12, ViewerScene.Accent, TextAnchor.UpperRight, FontStyle.Bold);
+        SceneUi.Stretch(t.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-6, -4));
         return t.gameObject;
     }
 }

@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Measure;
+using Vantorelle.Viewer.Render;
+using Vantorelle.Viewer.Scenes;
+using Vantorelle.Viewer.Ui;
+
+namespace Vantorelle.Viewer.Scripting;
+
+/// <summary>
+/// State of the toolbar and what it opens: the buttons and the current mode, the measurements, the
+/// report, the message board and the camera backdrop.
+/// </summary>
+internal sealed class ToolsScript : IScriptModule
+{
+    public void Register(ScriptRegistry r)
+    {
+        r.AddState("toolbar", Toolbar);
+        r.AddState("measure", Measure);
+        r.AddState("report", Report);
+        r.AddState("messages", Messages);
+        r.AddState("backdrop", Backdrop);
+        r.AddBusy("report pages rendering", ctx => BaogaoBtn.Instance?.pdfView is { Rendering: true } v && v.isActiveAndEnabled);
+        r.AddBusy("message sending", ctx => FindBoard(ctx) is { Sending: true });
+        r.AddWaitCondition("report-shown", ctx =>
+            BaogaoBtn.Instance?.pdfView is { } v && v.isActiveAndEnabled && v.PageCount > 0 && !v.Rendering && v.PagesHeld > 0 ? WaitCheck.Met
+            : BaogaoBtn.Instance?.pdfView?.Error is { } e ? WaitCheck.Failed("the report could not be opened: " + e) : WaitCheck.Pending);
+        r.AddWaitCondition("message-sent", ctx => FindBoard(ctx) is { } b && !b.Sending
+            ? (b.LastError is null ? WaitCheck.Met : WaitCheck.Failed("the message was not sent: " + b.LastError)) : WaitCheck.Pending);
+    }
+
+    private static JsonArray? Px(ScriptContext ctx, Vector3 screen) =>
+        screen.Z > 0 ? new JsonArray(MathF.Round(screen.X, 1), MathF.Round(ctx.ScreenHeight - screen.Y, 1)) : null;
+
+    private static JsonNode? Toolbar(ScriptContext ctx)
+    {
+        var infos = ctx.World.AllObjects().Select(g => g.GetComponent<ToolbarButtonInfo>()).OfType<ToolbarButtonInfo>().ToList();
+        if (infos.Count == 0) return null;
+        var current = BtnCtl.Find()?.CurrentBtn;
+        var buttons = new JsonArray();
+        foreach (var i in infos.OrderBy(i => i.gameObject.GetComponent<ToolbarOrder>()?.order ?? 0))
+        {
+            buttons.Add(new JsonObject
+            {
+                ["name"] = i.gameObject.name,
+                ["label"] = i.label,
+                ["tooltip"] = i.tooltip,
+                ["shortcut"] = i.shortcut.Length > 0 ? i.shortcut : null,
+                ["pressed"] = i.button?.IsPressed ?? false,
+                ["ready"] = i.IsReady,
+                ["visible"] = i.gameObject.activeInHierarchy,
+                ["rectPx"] = i.gameObject.GetComponent<RectTransform>() is { } rt ? RectPx(ctx, rt) : null,
+            });
+        }
+        return new JsonObject { ["mode"] = current?.name, ["buttons"] = buttons };
+    }
+
+    private static JsonArray RectPx(ScriptContext ctx, RectTransform rt)
+    {
+        var r = ScriptUi.WindowRect(ctx.World, rt);
+        return new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1));
+    }
+
+    private static string Kind(int type) => type switch
+    {
+        MeasureTool.Distance => "distance",
+        MeasureTool.AngleMode => "angle",
+        MeasureTool.Note => "note",
+        MeasureTool.Delete => "delete",
+        _ => "none",
+    };
+
+    private static JsonNode? Measure(ScriptContext ctx)
+    {
+        var tool = MeasureTool.Instance;
+        if (tool is null || tool.gameObject.World != ctx.World) return null;
+        var cam = tool._camera ?? Engine.Camera.main;
+        var mc = ctx.Model;
+        JsonArray Points(List<Vector3> pts) => new(pts.Select(p => (JsonNode)CoreState.Vec(p)).ToArray());
+        JsonArray Patient(List<Vector3> pts) => new(pts.Select(p => (JsonNode)CoreState.Vec(
+            ScriptUi.ModelToPatient(mc is null ? p : mc.transform.InverseTransformPoint(p)))).ToArray());
+        var list = new JsonArray();
+        foreach (var m in tool.lines.Select(l => l.GetComponent<MeasureObj>()).OfType<MeasureObj>())
+        {
+            var label = m.Labels().FirstOrDefault();
+            var value = m.Value;
+            list.Add(new JsonObject
+            {
+                ["kind"] = Kind(m.type),
+                ["pointsWorld"] = Points(m.lv1),
+                ["pointsPatientMm"] = Patient(m.lv1),
+                ["value"] = double.IsNaN(value) ? null : Math.Round(value, 4),
+                ["unit"] = m.type switch { MeasureTool.Distance => "mm", MeasureTool.AngleMode => "deg", _ => null },
+                ["label"] = m.type == MeasureTool.Note ? m.NoteText : label.text is null ? null : StripTags(label.text),
+                ["labelPx"] = m.type == MeasureTool.Note
+                    ? (cam is null || m.lv1.Count == 0 ? null : Px(ctx, cam.WorldToScreenPoint(m.lv1[0])))
+                    : label.text is null ? null : new JsonArray(MathF.Round(label.rect.x, 1), MathF.Round(label.rect.y, 1)),
+                ["shown"] = m.gameObject.activeInHierarchy,
+                ["noteOpen"] = m.inputpnl?.gameObject.activeInHierarchy ?? false,
+            });
+        }
+        return new JsonObject
+        {
+            ["mode"] = Kind(tool.type),
+            ["pending"] = tool.lv.Count,
+            ["measurements"] = list,
+        };
+    }
+
+    private static string StripTags(string s) => System.Text.RegularExpressions.Regex.Replace(s, "<[^>]+>", "");
+
+    private static JsonNode? Report(ScriptContext ctx)
+    {
+        var b = BaogaoBtn.Instance;
+        if (b is null || b.gameObject.World != ctx.World) return null;
+        var v = b.pdfView;
+        return new JsonObject
+        {
+            ["received"] = b.pdfDone,
+            ["open"] = b.reportPnl?.activeInHierarchy ?? false,
+            ["pages"] = v?.PageCount ?? 0,
+            ["page"] = v?.CurrentPage ?? 0,
+            ["indicator"] = v?.PageIndicator,
+            ["zoom"] = v is null ? null : MathF.Round(v.Zoom, 4),
+            ["scrollPx"] = v is null ? null : MathF.Round(v.ScrollY, 1),
+            ["pagesHeld"] = v?.PagesHeld ?? 0,
+            ["rendering"] = v?.Rendering ?? false,
+            ["error"] = v?.Error,
+        };
+    }
+
+    private static MessageCtl? FindBoard(ScriptContext ctx) =>
+        ctx.World.AllObjects().Select(g => g.GetComponent<MessageCtl>()).OfType<MessageCtl>().FirstOrDefault();
+
+    private static JsonNode? Messages(ScriptContext ctx)
+    {
+        var b = FindBoard(ctx);
+        if (b is null) return null;
+        return new JsonObject
+        {
+            ["open"] = b.gameObject.activeInHierarchy,
+            ["listed"] = b.Listed,
+            ["rows"] = new JsonArray(b.Rows().Select(r => (JsonNode)new JsonObject { ["text"] = r.text, ["time"] = r.time }).ToArray()),
+            ["input"] = b.input?.text,
+            ["sending"] = b.Sending,
+            ["error"] = b.LastError,
+            ["status"] = b.status is { } s && s.gameObject.activeSelf ? s.text : null,
+        };
+    }
+
+    private static JsonNode? Backdrop(ScriptContext ctx)
+    {
+        var c = CameraCtl.Instance;
+        if (c is null || c.gameObject.World != ctx.World) return null;
+        return new JsonObject
+        {
+            ["open"] = c.cameraIsOpen,
+            ["device"] = c.deviceName.Length > 0 ? c.deviceName : null,
+            ["devices"] = new JsonArray(WebCamTexture.devices.Select(d => (JsonNode)d.name).ToArray()),
+            ["frame"] = c.camTexture is { } t && c.cameraIsOpen ? new JsonArray(t.width, t.height) : null,
+            ["imagePx"] = c.useCameraImg is { } img && img.gameObject.activeInHierarchy ? RectPx(ctx, img.rectTransform) : null,
+            ["notice"] = c.NoticeShown ? c.notice?.text : null,
+        };
+    }
+}

@@ -190,6 +190,7 @@ public static class ViewerApp
         while (watch.ExitCode is null && script?.ExitCode is null)
         {
             world.Step(host.StepTime);
+            world.RunGui(); // nothing is drawn headless, but GUI controls still take clicks
             watch.Frame(world, null);
             script?.Frame();
             Thread.Sleep(2);

@@ -23,7 +23,14 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step(FrameTime);
+        for (int i = 0; i < frames; i++) StepOnce();
+    }
+
+    /// <summary>One frame and its GUI pass (nothing is drawn, but GUI controls take clicks as in a window).</summary>
+    private void StepOnce()
+    {
+        World.Step(FrameTime);
+        World.RunGui();
     }
 
     /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
@@ -32,7 +39,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            World.Step(FrameTime);
+            StepOnce();
         }
         return condition();
     }
@@ -47,7 +54,7 @@ public sealed class HeadlessHost : IDisposable
         while (sw.Elapsed < timeout)
         {
             if (condition()) return true;
-            World.Step(FrameTime);
+            StepOnce();
             if (sleepMs > 0) Thread.Sleep(sleepMs);
         }
         return condition();

@@ -26,8 +26,8 @@ internal sealed class ToolsScript : IScriptModule
         r.AddWaitCondition("report-shown", ctx =>
             BaogaoBtn.Instance?.pdfView is { } v && v.isActiveAndEnabled && v.PageCount > 0 && !v.Rendering && v.PagesHeld > 0 ? WaitCheck.Met
             : BaogaoBtn.Instance?.pdfView?.Error is { } e ? WaitCheck.Failed("the report could not be opened: " + e) : WaitCheck.Pending);
-        r.AddWaitCondition("message-sent", ctx => FindBoard(ctx) is { } b && !b.Sending
-            ? (b.LastError is null ? WaitCheck.Met : WaitCheck.Failed("the message was not sent: " + b.LastError)) : WaitCheck.Pending);
+        // Met once the service answered (or the send gave up); `state` says whether it was stored.
+        r.AddWaitCondition("message-sent", ctx => WaitCheck.When(FindBoard(ctx) is { Sending: false }));
     }
 
     private static JsonArray? Px(ScriptContext ctx, Vector3 screen) =>

@@ -26,19 +26,28 @@ internal sealed unsafe class GlyphAtlas
     public byte[] Pixels { get; private set; }
     public int Version { get; private set; } = 1;
     public int Generation { get; private set; }
-    public int GlyphCount => _glyphs.Count;
+    public int GlyphCount { get { lock (_gate) return _glyphs.Count; } }
     /// <summary>Rows written since the renderer last took them (<see cref="TakeDirtyRows"/>); empty when min &gt; max.</summary>
     private int _dirtyMin = int.MaxValue, _dirtyMax = -1;
 
     /// <summary>The band of rows changed since the last call, or null when nothing changed.</summary>
     public (int Y0, int Y1)? TakeDirtyRows()
     {
-        if (_dirtyMin > _dirtyMax) return null;
-        var r = (_dirtyMin, _dirtyMax + 1);
-        _dirtyMin = int.MaxValue;
-        _dirtyMax = -1;
-        return r;
+        lock (_gate)
+        {
+            if (_dirtyMin > _dirtyMax) return null;
+            var r = (_dirtyMin, _dirtyMax + 1);
+            _dirtyMin = int.MaxValue;
+            _dirtyMax = -1;
+            return r;
+        }
     }
+
+    /// <summary>
+    /// Fonts (and so their atlas) are shared by every world of the process, and worlds may run on
+    /// several threads (tests side by side): glyph look-ups and rasterising take this lock.
+    /// </summary>
+    private readonly object _gate = new();
 
     private void MarkDirty(int y0, int y1)
     {
@@ -56,23 +65,32 @@ internal sealed unsafe class GlyphAtlas
 
     public Glyph Get(int codepoint, int size)
     {
-        if (_glyphs.TryGetValue((codepoint, size), out var g)) return g;
-        if (_font.Files.Count == 0) return new Glyph(codepoint, size, size / 2f, 0, 0, 0, 0, 0, 0, Generation);
-        Ensure([codepoint], size);
-        return _glyphs[(codepoint, size)];
+        lock (_gate)
+        {
+            if (_glyphs.TryGetValue((codepoint, size), out var g)) return g;
+            if (_font.Files.Count == 0) return new Glyph(codepoint, size, size / 2f, 0, 0, 0, 0, 0, 0, Generation);
+            Ensure([codepoint], size);
+            return _glyphs[(codepoint, size)];
+        }
     }
 
-    public bool TryGet(int codepoint, int size, out Glyph g) => _glyphs.TryGetValue((codepoint, size), out g);
+    public bool TryGet(int codepoint, int size, out Glyph g)
+    {
+        lock (_gate) return _glyphs.TryGetValue((codepoint, size), out g);
+    }
 
     /// <summary>Rasterises every code point of the set that is not in the atlas yet, in one batch per font file.</summary>
     public void Ensure(IEnumerable<int> codepoints, int size)
     {
         if (_font.Files.Count == 0) return;
         size = Math.Clamp(size, 1, 512);
-        var missing = codepoints.Distinct().Where(c => !_glyphs.ContainsKey((c, size))).ToList();
-        if (missing.Count == 0) return;
-        foreach (var group in missing.GroupBy(_font.FileFor))
-            Rasterise(group.Key, group.ToArray(), size);
+        lock (_gate)
+        {
+            var missing = codepoints.Distinct().Where(c => !_glyphs.ContainsKey((c, size))).ToList();
+            if (missing.Count == 0) return;
+            foreach (var group in missing.GroupBy(_font.FileFor))
+                Rasterise(group.Key, group.ToArray(), size);
+        }
     }
 
     private void Rasterise(int fileIndex, int[] cps, int size)

@@ -119,11 +119,11 @@ public sealed class World : IDisposable
         EarlyUpdate?.Invoke();
         RunStarts();
         foreach (var b in ActiveSnapshot())
-            if (b.isActiveAndEnabled && b.Started) Safe(b, b.Update);
+            if (b.isActiveAndEnabled && b.Started) SafeUpdate(b);
         Scheduler.Tick(this);
         PreLateUpdate?.Invoke();
         foreach (var b in ActiveSnapshot())
-            if (b.isActiveAndEnabled && b.Started) Safe(b, b.LateUpdate);
+            if (b.isActiveAndEnabled && b.Started) SafeLateUpdate(b);
         foreach (var (_, _, step) in _renderSteps.ToArray())
         {
             try { step(); }
@@ -137,7 +137,7 @@ public sealed class World : IDisposable
     public void RunGui()
     {
         foreach (var b in ActiveSnapshot())
-            if (b.isActiveAndEnabled && b.Started) Safe(b, b.OnGUI);
+            if (b.isActiveAndEnabled && b.Started) SafeOnGUI(b);
     }
 
     private void RunStarts()
@@ -159,6 +159,25 @@ public sealed class World : IDisposable
     internal static void Safe(Behaviour b, Action a)
     {
         try { a(); }
+        catch (Exception ex) { Debug.LogError($"{b}: {ex}"); }
+    }
+
+    // The per-frame calls, without a delegate per behaviour and frame.
+    private static void SafeUpdate(Behaviour b)
+    {
+        try { b.Update(); }
+        catch (Exception ex) { Debug.LogError($"{b}: {ex}"); }
+    }
+
+    private static void SafeLateUpdate(Behaviour b)
+    {
+        try { b.LateUpdate(); }
+        catch (Exception ex) { Debug.LogError($"{b}: {ex}"); }
+    }
+
+    private static void SafeOnGUI(Behaviour b)
+    {
+        try { b.OnGUI(); }
         catch (Exception ex) { Debug.LogError($"{b}: {ex}"); }
     }
 

@@ -78,7 +78,8 @@ public sealed class EventSystem : IWorldService
     {
         if (!t.gameObject.activeInHierarchy) return;
         bool any = false;
-        foreach (var comp in t.gameObject.Components) any |= comp is ILayoutController;
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++) any |= comps[i] is ILayoutController;
         // Fitters size an object before its own layout group places the children.
         if (any)
         foreach (var comp in t.gameObject.Components.OrderBy(c => c is ContentSizeFitter ? 0 : 1).ToArray())
@@ -95,28 +96,35 @@ public sealed class EventSystem : IWorldService
     internal readonly record struct Visible(Graphic Graphic, Rect? Clip, float Alpha, bool BlocksRaycasts, bool Interactable);
 
     /// <summary>Every active graphic of a root canvas in drawing order, with its clip rectangle (screen pixels) and group alpha.</summary>
-    internal List<Visible> Collect(Canvas root)
+    internal List<Visible> Collect(Canvas root) => Collect(root, new List<Visible>());
+
+    /// <summary>As <see cref="Collect(Canvas)"/>, into <paramref name="list"/> (cleared first).</summary>
+    internal List<Visible> Collect(Canvas root, List<Visible> list)
     {
-        var list = new List<Visible>();
+        list.Clear();
         Walk(root.transform, null, 1f, true, true, list);
         for (int i = 0; i < list.Count; i++) list[i].Graphic.depth = i;
         return list;
     }
 
+    /// <summary>Reused by hit tests, which run several times a frame.</summary>
+    private readonly List<Visible> _hitScratch = new();
+
     private static void Walk(Transform t, Rect? clip, float alpha, bool blocks, bool interactable, List<Visible> into)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        foreach (var comp in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (comp is CanvasGroup { isActiveAndEnabled: true } g)
+            if (comps[i] is CanvasGroup { isActiveAndEnabled: true } g)
             {
                 if (g.ignoreParentGroups) { alpha = g.alpha; blocks = g.blocksRaycasts; interactable = g.interactable; }
                 else { alpha *= g.alpha; blocks &= g.blocksRaycasts; interactable &= g.interactable; }
             }
         }
-        foreach (var comp in go.Components)
-            if (comp is Graphic { isActiveAndEnabled: true } gr) into.Add(new Visible(gr, clip, alpha, blocks, interactable));
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { isActiveAndEnabled: true } gr) into.Add(new Visible(gr, clip, alpha, blocks, interactable));
         if (go.GetComponent<RectMask2D>() is { isActiveAndEnabled: true } mask && go.GetComponent<RectTransform>() is { } mrt)
         {
             var r = mrt.GetScreenRect();
@@ -154,7 +162,7 @@ public sealed class EventSystem : IWorldService
         {
             var canvas = canvases[ci];
             if (canvas.gameObject.GetComponent<GraphicRaycaster>() is { enabled: false }) continue;
-            var visible = Collect(canvas);
+            var visible = Collect(canvas, _hitScratch);
             for (int i = visible.Count - 1; i >= 0; i--)
             {
                 var v = visible[i];

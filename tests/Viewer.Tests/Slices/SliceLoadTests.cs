@@ -165,10 +165,18 @@ public class HostileArchiveTests
     {
         using var rig = new SceneRig();
         var body = BundleFixture.Encrypt(archive());
+        // What an idle frame of the scene allocates on its own, so that a slow load (more frames)
+        // is not counted against the loader.
+        rig.Host.Step(5);
+        long idle0 = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Step(20);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - idle0) / 20;
         // Everything after the download (unwrap, unzip, parse, check) runs on this thread.
+        int frame0 = rig.Host.World.Time.frameCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var (ctl, box) = SliceLoadTests.Load(rig, body);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long frames = rig.Host.World.Time.frameCount - frame0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - perFrame * frames;
         Assert.Equal(loads, ctl.StoreReady);
         Assert.Equal(!loads, box.msgpnl!.activeSelf);
         Assert.True(allocated < allocationBound, $"{what}: {allocated / 1e6:F1} MB allocated while loading");

@@ -43,12 +43,14 @@ public sealed class PostgresCluster : IAsyncLifetime
                 Unavailable = "PostgreSQL is not installed (Debian package postgresql: initdb and pg_ctl not found)";
                 return Task.CompletedTask;
             }
-            _root = Directory.CreateTempSubdirectory("vt-pg-").FullName;
-            if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root")
+            if (Environment.UserName == "root")
             {
+                // Under /tmp, which the postgres user can reach whatever TMPDIR says.
+                _root = Directory.CreateDirectory(Path.Combine("/tmp", "vt-pg-" + Guid.NewGuid().ToString("N")[..12])).FullName;
                 _asUser = "postgres";
                 Run("chown", "postgres", _root);
             }
+            else _root = Directory.CreateTempSubdirectory("vt-pg-").FullName;
             Run(Tool("initdb"), "-D", DataDir, "-A", "trust", "-U", "vantorelle", "-E", "UTF8", "--no-locale", "--no-sync");
             Port = FreePort();
             Start();

@@ -45,6 +45,8 @@ public sealed class PackOptions
     /// <summary>Replace an existing case folder of the same id.</summary>
     public bool Replace { get; init; }
     public int Parallelism { get; init; } = Environment.ProcessorCount;
+    /// <summary>Pages the generated report has at least (per-structure pages and a slice table fill it up).</summary>
+    public int ReportPages { get; init; }
 }
 
 public sealed record PackedStructure(string Name, string Color, double Opacity, double VolumeMl, int Triangles, string FileName);
@@ -106,7 +108,7 @@ public static partial class CasePacker
             {
                 new() { MftFileType = CaseFile.SliceBundle, MftFilePath = BundleFile, MftSecretKey = PayloadCipher.ToKeyText(bundleKey) },
             };
-            byte[]? report = o.Report ?? (o.GenerateReport ? ReportWriter.Write(o.Header, o.Series, packed, o.ReportDate) : null);
+            byte[]? report = o.Report ?? (o.GenerateReport ? ReportWriter.Write(o.Header, o.Series, packed, o.ReportDate, o.ReportPages) : null);
             if (report is not null)
             {
                 if (!report.AsSpan().StartsWith("%PDF-"u8)) throw new InvalidDataException("the report is not a PDF document");

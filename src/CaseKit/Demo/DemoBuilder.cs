@@ -6,13 +6,17 @@ using Vantorelle.CaseKit.Dicom;
 
 namespace Vantorelle.CaseKit.Demo;
 
-public enum DemoSize { Small, Full }
+/// <summary>
+/// Size of the first demo case (the others are small): <c>Full</c> 512 × 512 × 240 with 14 structures,
+/// <c>Large</c> 512 × 512 × 600 with the lung segments (30 structures, about 6 M triangles, a 50-page report).
+/// </summary>
+public enum DemoSize { Small, Full, Large }
 
 public sealed class DemoOptions
 {
     public required string OutDir { get; init; }
     public DemoSize Size { get; init; } = DemoSize.Full;
-    /// <summary>Number of cases; with <see cref="DemoSize.Full"/> the first is full size and the rest small.</summary>
+    /// <summary>Number of cases; with <see cref="DemoSize.Full"/> or <see cref="DemoSize.Large"/> the first has that size and the rest are small.</summary>
     public int Count { get; init; } = 3;
     public int Seed { get; init; } = 1;
     public string? Password { get; init; }
@@ -21,6 +25,9 @@ public sealed class DemoOptions
     public string? SourcesDir { get; init; }
     public BundleLayout Layout { get; init; } = BundleLayout.Standard;
 }
+
+/// <summary>Surface cell size, per-structure triangle budget and report length for packing a demo case.</summary>
+public sealed record PackTuning(double MeshCellMm, int TriangleBudget, int ReportPages);
 
 public sealed record DemoCase(string Id, string SourceDir, PackResult Pack);
 
@@ -51,14 +58,15 @@ public static class DemoBuilder
         var cases = new List<DemoCase>();
         for (int n = 0; n < o.Count; n++)
         {
-            bool full = o.Size == DemoSize.Full && n == 0;
+            var size = n == 0 ? o.Size : DemoSize.Small;
             int seed = o.Seed + 7919 * n;
             var who = Patients[n % Patients.Length];
             var header = new CaseHeader($"demo-{n + 1:000}", who.Hospital, who.Project, who.Patient, who.Number);
-            progress?.Report($"demo case {header.Id} ({(full ? "512 × 512" : "small")}, seed {seed})");
+            progress?.Report($"demo case {header.Id} ({size.ToString().ToLowerInvariant()}, seed {seed})");
             string dir = Path.Combine(sources, header.Id);
-            WriteSources(header, full ? PhantomSpec.Full(seed) : PhantomSpec.Small(seed), dir, progress);
-            var pack = PackSources(dir, o.OutDir, o.Layout, progress);
+            var spec = size switch { DemoSize.Full => PhantomSpec.Full(seed), DemoSize.Large => PhantomSpec.Large(seed), _ => PhantomSpec.Small(seed) };
+            WriteSources(header, spec, dir, progress, segments: size == DemoSize.Large);
+            var pack = PackSources(dir, o.OutDir, o.Layout, progress, size == DemoSize.Large ? LargeTuning : null);
             cases.Add(new DemoCase(header.Id, dir, pack));
         }
 
@@ -81,7 +89,7 @@ public static class DemoBuilder
     }
 
     /// <summary>Writes one case's inputs: "dicom/" (the CT series), "labels.nrrd" and "structures.json".</summary>
-    public static void WriteSources(CaseHeader header, PhantomSpec spec, string dir, IProgress<string>? progress = null)
+    public static void WriteSources(CaseHeader header, PhantomSpec spec, string dir, IProgress<string>? progress = null, bool segments = false)
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         if (!OperatingSystem.IsWindows()) Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); // plain images: owner-only
@@ -91,7 +99,14 @@ public static class DemoBuilder
         progress?.Report($"  phantom: {spec.Size}×{spec.Size}×{spec.Slices}, {spec.Pixel} mm pixels, {spec.SliceGap} mm slices");
         WriteSeries(phantom, header, dicomDir);
         progress?.Report($"  wrote {spec.Slices} DICOM files to {dicomDir}");
-        phantom.Labels.WriteNrrd(Path.Combine(dir, "labels.nrrd"), LabelNames(phantom), phantom.ToSeries());
+        var names = LabelNames(phantom);
+        if (segments)
+        {
+            LungSegments.Split(phantom.Labels, phantom.Y, phantom.Z);
+            foreach (var (label, name) in LungSegments.Names) names[label] = name;
+            progress?.Report($"  lobes split into {LungSegments.Count} segments");
+        }
+        phantom.Labels.WriteNrrd(Path.Combine(dir, "labels.nrrd"), names, phantom.ToSeries());
         var manifest = new CaseManifest
         {
             Case = new ManifestHeader
@@ -100,13 +115,13 @@ public static class DemoBuilder
                 Patient = header.Patient, InpatientNumber = header.InpatientNumber,
             },
             Labels = "labels.nrrd",
-            Structures = Structures(phantom),
+            Structures = segments ? SegmentStructures(phantom) : Structures(phantom),
         };
         File.WriteAllText(Path.Combine(dir, "structures.json"), JsonSerializer.Serialize(manifest, CaseManifest.Json));
     }
 
     /// <summary>Packs a sources folder written by <see cref="WriteSources"/>, the way <c>kit pack</c> does.</summary>
-    public static PackResult PackSources(string dir, string casesDir, BundleLayout layout, IProgress<string>? progress = null)
+    public static PackResult PackSources(string dir, string casesDir, BundleLayout layout, IProgress<string>? progress = null, PackTuning? tuning = null)
     {
         var manifest = CaseManifest.Load(Path.Combine(dir, "structures.json"));
         var series = SeriesLoader.LoadFolder(Path.Combine(dir, "dicom"), progress);
@@ -122,6 +137,9 @@ public static class DemoBuilder
             Layout = layout,
             Replace = true,
             ReportDate = StudyDate.AddDays(1),
+            MeshCellMm = tuning?.MeshCellMm ?? 1.4,
+            TriangleBudget = tuning?.TriangleBudget ?? 260_000,
+            ReportPages = tuning?.ReportPages ?? 0,
         };
         return CasePacker.Pack(options, casesDir, progress);
     }
@@ -156,6 +174,39 @@ public static class DemoBuilder
             S("骨骼", "235 228 210", 1, ThoraxLabels.Bone),
             S("皮肤", "235 190 160", 0.15, Enumerable.Range(1, ThoraxLabels.Count - 1).Select(v => (ushort)v).ToArray()),
         ];
+    }
+
+    /// <summary>How the large case is packed: finer surfaces (about 6 M triangles in all) and a 50-page report.</summary>
+    public static readonly PackTuning LargeTuning = new(MeshCellMm: 0.7, TriangleBudget: 380_000, ReportPages: 50);
+
+    /// <summary>The large case's structures: the 18 lung segments, both lungs, and the other structures of the thorax.</summary>
+    private static List<ManifestStructure> SegmentStructures(ThoraxPhantom p)
+    {
+        ManifestStructure S(string name, string color, double opacity, params ushort[] labels) =>
+            new() { Name = name, Color = color, Opacity = opacity, Labels = labels.Select(l => (int)l).ToArray() };
+        string[] palette = ["255 190 90", "240 150 80", "250 215 120", "140 215 120", "100 190 110", "110 160 240", "90 130 220", "150 185 250",
+            "70 110 200", "130 200 255", "220 140 220", "190 110 200", "240 170 230", "170 90 180", "120 210 210", "90 180 180", "150 230 220", "70 160 170"];
+        var list = new List<ManifestStructure> { S(p.LesionName, "250 220 40", 1, ThoraxLabels.Lesion) };
+        int n = 0;
+        foreach (var (label, name) in LungSegments.Names.OrderBy(e => e.Key))
+            list.Add(S(name, palette[n++ % palette.Length], 0.5, (ushort)label));
+        ushort[] right = [.. LungSegments.Of(ThoraxLabels.RightUpper), .. LungSegments.Of(ThoraxLabels.RightMiddle), .. LungSegments.Of(ThoraxLabels.RightLower)];
+        ushort[] left = [.. LungSegments.Of(ThoraxLabels.LeftUpper), .. LungSegments.Of(ThoraxLabels.LeftLower)];
+        list.AddRange(
+        [
+            S("右肺", "235 200 160", 0.2, right),
+            S("左肺", "235 200 160", 0.2, left),
+            S("肺动脉", "50 100 230", 1, ThoraxLabels.PulmonaryArtery),
+            S("肺静脉", "210 60 100", 1, ThoraxLabels.PulmonaryVein),
+            S("主动脉", "220 40 40", 1, ThoraxLabels.Aorta),
+            S("气管", "160 225 240", 0.9, ThoraxLabels.Trachea),
+            S("支气管", "130 205 235", 0.9, ThoraxLabels.Bronchi),
+            S("心肌", "190 70 70", 0.6, ThoraxLabels.Myocardium),
+            S("心腔", "230 90 90", 0.8, ThoraxLabels.HeartBlood),
+            S("骨骼", "235 228 210", 1, ThoraxLabels.Bone),
+            S("皮肤", "235 190 160", 0.15, [.. Enumerable.Range(1, ThoraxLabels.Count - 1 + LungSegments.Count).Select(v => (ushort)v)]),
+        ]);
+        return list;
     }
 
     private static void WriteSeries(ThoraxPhantom phantom, CaseHeader header, string dir)

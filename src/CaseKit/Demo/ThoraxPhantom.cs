@@ -17,6 +17,8 @@ public sealed record PhantomSpec(int Size, int Slices, double Pixel, double Slic
 {
     public static PhantomSpec Full(int seed) => new(512, 240, 0.7, 1.25, seed);
     public static PhantomSpec Small(int seed) => new(128, 64, 2.8, 5.0, seed);
+    /// <summary>The large case: the full grid at 0.5 mm slices (600 of them).</summary>
+    public static PhantomSpec Large(int seed) => new(512, 600, 0.7, 0.5, seed);
 }
 
 /// <summary>

@@ -6,12 +6,15 @@ using Vantorelle.CaseKit.Dicom;
 
 namespace Vantorelle.CaseKit.Report;
 
-/// <summary>The case's planning report: a summary page and the list of structures with their volumes.</summary>
+/// <summary>
+/// The case's planning report: a summary page and the list of structures with their volumes; with
+/// a page count to reach, one page per structure and an appendix listing the series' slices follow.
+/// </summary>
 public static class ReportWriter
 {
     private static readonly XPdfFontOptions Unicode = new(PdfFontEncoding.Unicode);
 
-    public static byte[] Write(CaseHeader header, CtSeries series, IReadOnlyList<PackedStructure> structures, DateTime? date = null)
+    public static byte[] Write(CaseHeader header, CtSeries series, IReadOnlyList<PackedStructure> structures, DateTime? date = null, int minimumPages = 0)
     {
         ReportFont.Install();
         var when = date ?? DateTime.Now;
@@ -118,9 +121,68 @@ public static class ReportWriter
             pageNo++;
         }
 
+        if (minimumPages > doc.PageCount) pageNo = DetailPages(doc, header, series, structures, minimumPages, pageNo, heading, text, small);
+
         using var ms = new MemoryStream();
         doc.Save(ms, false);
         return ms.ToArray();
+    }
+
+    /// <summary>One page per structure, then the slice table over as many pages as are still missing.</summary>
+    private static int DetailPages(PdfDocument doc, CaseHeader header, CtSeries series, IReadOnlyList<PackedStructure> structures,
+        int minimumPages, int pageNo, Style heading, Style text, Style small)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        (PdfPage Page, XGraphics G, double Left, double Width) NewPage()
+        {
+            var page = doc.AddPage();
+            page.Size = PdfSharp.PageSize.A4;
+            return (page, XGraphics.FromPdfPage(page), 56, page.Width.Point - 112);
+        }
+        for (int n = 0; n < structures.Count && doc.PageCount < minimumPages; n++)
+        {
+            var s = structures[n];
+            var (page, g, left, width) = NewPage();
+            double y = 60;
+            Draw(g, string.Create(ci, $"结构 {n + 1}：{s.Name}"), heading, XBrushes.SteelBlue, left, y - 13, Align.Left);
+            y += 10;
+            var rgb = s.Color.Split(' ').Select(v => int.Parse(v, ci)).ToArray();
+            g.DrawRectangle(new XSolidBrush(XColor.FromArgb(rgb[0], rgb[1], rgb[2])), left, y + 4, 60, 36);
+            y += 56;
+            string[][] rows =
+            [
+                ["结构名称", s.Name], ["显示颜色", s.Color], ["不透明度", string.Create(ci, $"{s.Opacity * 100:0}%")],
+                ["体积", string.Create(ci, $"{s.VolumeMl:0.00} ml")], ["等效球直径", string.Create(ci, $"{EquivalentDiameter(s.VolumeMl):0.0} mm")],
+                ["三角面片数", s.Triangles.ToString("N0", ci)], ["模型文件", s.FileName],
+            ];
+            Table(g, rows, [110, width - 110], left, y, text, XBrushes.Black);
+            Footer(g, page, small, header, pageNo++);
+            g.Dispose();
+        }
+        int missing = minimumPages - doc.PageCount;
+        if (missing <= 0) return pageNo;
+        // Every stride-th slice, so that the pages still missing cover the whole series.
+        const int perPage = 30;
+        int stride = Math.Max(1, (series.SliceCount + missing * perPage - 1) / (missing * perPage)), k = 0;
+        while (doc.PageCount < minimumPages)
+        {
+            var (page, g, left, width) = NewPage();
+            double y = 60;
+            Draw(g, "附录：影像层面", heading, XBrushes.SteelBlue, left, y - 13, Align.Left);
+            y += 10;
+            double[] cols = [70, 150, width - 220];
+            y = Row(g, ["层号", "层面位置 z (mm)", "图像中心 (mm)"], cols, left, y, small, XBrushes.White, XColors.SteelBlue, null);
+            for (int row = 0; row < perPage && k < series.SliceCount && y < page.Height.Point - 80; row++, k += stride)
+            {
+                var p = series.Positions[k];
+                double cx = p[0] + series.Columns / 2.0 * series.PixelSpacing[1], cy = p[1] + series.Rows / 2.0 * series.PixelSpacing[0];
+                y = Row(g, [(k + 1).ToString(ci), p[2].ToString("0.00", ci), string.Create(ci, $"{cx:0.0}, {cy:0.0}")], cols, left, y, small,
+                    XBrushes.Black, k % 2 == 0 ? XColor.FromArgb(244, 247, 250) : XColors.White, null);
+            }
+            Footer(g, page, small, header, pageNo++);
+            g.Dispose();
+        }
+        return pageNo;
     }
 
     private static double EquivalentDiameter(double ml) => 2 * Math.Cbrt(3 * ml * 1000 / (4 * Math.PI));

@@ -78,8 +78,8 @@ public static class KitCommands
     private static Command Demo()
     {
         var output = new Option<string>("--out") { Description = "Cases directory to write the demo cases and users.json into.", Required = true };
-        var size = new Option<string>("--size") { Description = "full: the first case at 512 × 512 (split-form bundle), the others small; small: all small (fast).", DefaultValueFactory = _ => "full" };
-        size.AcceptOnlyFromAmong("small", "full");
+        var size = new Option<string>("--size") { Description = "full: the first case at 512 × 512 × 240 (split-form bundle), the others small; large: the first at 512 × 512 × 600 with 30 structures (about 6 M triangles) and a 50-page report; small: all small (fast).", DefaultValueFactory = _ => "full" };
+        size.AcceptOnlyFromAmong("small", "full", "large");
         var count = new Option<int>("--count") { Description = "Number of demo cases (different patients).", DefaultValueFactory = _ => 3 };
         var seed = new Option<int>("--seed") { Description = "Seed of the synthetic anatomy.", DefaultValueFactory = _ => 1 };
         var password = new Option<string?>("--password") { Description = "Password of the demo user (default: a random one, printed and written to <out>/demo-password.txt)." };
@@ -95,7 +95,7 @@ public static class KitCommands
             var result = DemoBuilder.Build(new DemoOptions
             {
                 OutDir = Path.GetFullPath(parseResult.GetValue(output)!),
-                Size = parseResult.GetValue(size) == "small" ? DemoSize.Small : DemoSize.Full,
+                Size = parseResult.GetValue(size) switch { "small" => DemoSize.Small, "large" => DemoSize.Large, _ => DemoSize.Full },
                 Count = parseResult.GetValue(count),
                 Seed = parseResult.GetValue(seed),
                 Password = parseResult.GetValue(password),

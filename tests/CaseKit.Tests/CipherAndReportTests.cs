@@ -42,5 +42,8 @@ public class CipherAndReportTests
         Assert.Equal(2, Regex.Matches(text, @"/Type\s*/Page(?![s\w])").Count);
         Assert.Contains("/FontFile2", text);
         Assert.Contains("/ToUnicode", text);
+        // A page count to reach: a page per structure, then the slice table.
+        foreach (int pages in new[] { 4, 9 })
+            Assert.Equal(pages, Regex.Matches(Encoding.Latin1.GetString(ReportWriter.Write(header, Grids.Series(8, 8, 40), structures, minimumPages: pages)), @"/Type\s*/Page(?![s\w])").Count);
     }
 }

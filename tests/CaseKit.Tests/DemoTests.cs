@@ -52,6 +52,24 @@ public class DemoTests
     }
 
     [Fact]
+    public void Lobes_split_into_their_segments_and_nothing_else_changes()
+    {
+        var p = ThoraxPhantom.Generate(PhantomSpec.Small(5));
+        var before = (ushort[])p.Labels.Labels.Clone();
+        LungSegments.Split(p.Labels, p.Y, p.Z);
+        ushort[] lobes = [ThoraxLabels.RightUpper, ThoraxLabels.RightMiddle, ThoraxLabels.RightLower, ThoraxLabels.LeftUpper, ThoraxLabels.LeftLower];
+        Assert.Equal(18, LungSegments.Count);
+        for (int i = 0; i < before.Length; i++)
+        {
+            ushort was = before[i], now = p.Labels.Labels[i];
+            if (lobes.Contains(was)) Assert.Contains(now, LungSegments.Of(was));
+            else Assert.Equal(was, now);
+        }
+        // Every segment holds voxels.
+        Assert.All(LungSegments.Names.Keys, l => Assert.True(p.Labels.Count([l]) > 0, LungSegments.Names[l]));
+    }
+
+    [Fact]
     public void Phantom_is_deterministic_from_its_seed()
     {
         var a = ThoraxPhantom.Generate(PhantomSpec.Small(11));

@@ -151,6 +151,14 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     public WebViewFrame? TakeFrame() => _decoder.TakeNewest();
 
+    public bool SignalsFrames => true;
+
+    public event Action? FrameReady
+    {
+        add => _decoder.Published += value;
+        remove => _decoder.Published -= value;
+    }
+
     public void SetFramesWanted(bool wanted) => Enqueue(async () =>
     {
         if (wanted == _framesWanted) return;
@@ -628,6 +636,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         private long _submitted;
         private long _published;
         private WebViewFrame? _newest;
+        /// <summary>Raised on the decoding thread after a newer frame was kept.</summary>
+        public event Action? Published;
 
         public void Submit(byte[] jpeg)
         {
@@ -673,6 +683,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                             _newest = frame;
                         }
                     }
+                    Published?.Invoke();
                 }
                 catch (Exception ex)
                 {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Scenes;
@@ -106,7 +107,8 @@ public static class ViewerApp
         {
             var headless = new Scripting.HeadlessScriptHost(world);
             if (!TryStartScript(options, world, headless, log, out var headlessScript, out var bad)) return bad;
-            return RunHeadless(world, watch, options, headlessScript, headless);
+            using var headlessStop = new SignalStop(log, () => world.Frames.Request());
+            return RunHeadless(world, watch, options, headlessScript, headless, headlessStop);
         }
 
         var host = new WindowHost(world, new WindowOptions
@@ -133,7 +135,9 @@ public static class ViewerApp
             };
         }
         else world.RenderPass += () => watch.Frame(world, host);
+        using var stop = new SignalStop(log, host.RequestQuit);
         int code = host.Run();
+        if (stop.ExitCode is { } signalled) return signalled;
         if (script is { ExitCode: null })
         {
             // The window was closed (or the frame limit reached) before the script ended.
@@ -183,12 +187,44 @@ public static class ViewerApp
         }
     }
 
-    private static int RunHeadless(World world, LoadWatch watch, ViewerRunOptions options, Scripting.ScriptRunner? script, Scripting.HeadlessScriptHost host)
+    /// <summary>
+    /// Ends the run on SIGTERM or SIGINT (Ctrl+C) the way closing the window does — the frame loop
+    /// stops after its current frame and the scene is torn down, the browser included — with the exit
+    /// code 128 + the signal's number, as a shell reports a process ended by it.
+    /// </summary>
+    private sealed class SignalStop : IDisposable
+    {
+        private readonly PosixSignalRegistration[] _registrations;
+        private int _exitCode = -1;
+
+        public SignalStop(TextWriter log, Action stop)
+        {
+            _registrations = [Register(PosixSignal.SIGTERM, 15), Register(PosixSignal.SIGINT, 2)];
+
+            PosixSignalRegistration Register(PosixSignal signal, int number) => PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true; // the loop ends by itself, cleanly
+                if (Interlocked.CompareExchange(ref _exitCode, 128 + number, -1) != -1) return;
+                log.WriteLine($"vantorelle: ending on {signal}");
+                stop();
+            });
+        }
+
+        public int? ExitCode => Volatile.Read(ref _exitCode) is var c && c >= 0 ? c : null;
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
+    }
+
+    private static int RunHeadless(World world, LoadWatch watch, ViewerRunOptions options, Scripting.ScriptRunner? script, Scripting.HeadlessScriptHost host, SignalStop stop)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         while (watch.ExitCode is null && script?.ExitCode is null)
         {
+            if (stop.ExitCode is { } signalled) return signalled;
             world.Step(host.StepTime);
             world.RunGui(); // nothing is drawn headless, but GUI controls still take clicks
             watch.Frame(world, null);
@@ -216,6 +252,8 @@ public static class ViewerApp
         public void Frame(World world, WindowHost? host)
         {
             if (!Watching || ExitCode is not null) return;
+            // Watching polls the load and its clocks once a frame.
+            world.Frames.Request();
             if (world.Scenes.ActiveSceneIndex != VantorelleScenes.Viewer) { _clock.Restart(); return; }
             var state = Observe(world);
             if (options.LoadingScreenshot is { } loadingPath && !_loadingShot && state == LoadState.Loading

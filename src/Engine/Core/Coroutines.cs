@@ -17,6 +17,13 @@ public abstract class CustomYieldInstruction : IYieldInstruction, IEnumerator
     void IEnumerator.Reset() { }
 }
 
+/// <summary>
+/// A yield instruction that asks for a frame itself once it stops waiting (through
+/// <see cref="FrameDemand"/> or by posting to the main thread), so a host that draws on demand
+/// need not draw frames just to poll it.
+/// </summary>
+public interface ISignalingYieldInstruction : IYieldInstruction { }
+
 /// <summary>Resumes at the first frame whose running time reaches the start time plus the delay.</summary>
 public sealed class WaitForSeconds
 {
@@ -30,6 +37,8 @@ public sealed class WaitForSecondsRealtime : CustomYieldInstruction
     private readonly double _until;
     public WaitForSecondsRealtime(float seconds) => _until = Engine.Time.realtimeSinceStartup + seconds;
     public override bool keepWaiting => Engine.Time.realtimeSinceStartup < _until;
+    /// <summary>Seconds of real time left.</summary>
+    internal double Remaining => _until - Engine.Time.realtimeSinceStartup;
 }
 
 public sealed class WaitForEndOfFrame { }
@@ -55,6 +64,8 @@ public sealed class Coroutine : IYieldInstruction
     internal object? Waiting;
     internal double WaitUntilTime;
     internal int WaitFrame;
+    /// <summary>The task whose completion already asks for a frame.</summary>
+    internal Task? WatchedTask;
     internal Behaviour? Owner;
 
     public bool IsDone { get; internal set; }
@@ -101,6 +112,45 @@ public sealed class CoroutineScheduler
             Advance(co, world);
         }
         _running.RemoveAll(c => c.IsDone);
+    }
+
+    /// <summary>
+    /// Asks for the frames the waiting routines need: the next one for a routine that waits a frame
+    /// or polls a condition, the due time for a delay, the completion for a task. Routines waiting
+    /// on other routines or on instructions that signal their own end ask for nothing.
+    /// </summary>
+    internal void RequestFrames(World world)
+    {
+        var frames = world.Frames;
+        foreach (var co in _running)
+        {
+            if (co.IsDone) continue;
+            switch (co.Waiting)
+            {
+                case null:
+                    frames.Request();
+                    return;
+                case WaitForSeconds:
+                    frames.RequestAt(co.WaitUntilTime);
+                    break;
+                case WaitForSecondsRealtime r:
+                    frames.RequestAt(world.Time.timeAsDouble + Math.Max(0, r.Remaining));
+                    break;
+                case Coroutine:
+                case ISignalingYieldInstruction:
+                    break;
+                case Task t:
+                    if (co.WatchedTask != t)
+                    {
+                        co.WatchedTask = t;
+                        t.ContinueWith(_ => frames.Request(), TaskScheduler.Default);
+                    }
+                    break;
+                default:
+                    frames.Request();
+                    return;
+            }
+        }
     }
 
     private static bool IsStillWaiting(Coroutine co, World world)

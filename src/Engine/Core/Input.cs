@@ -67,29 +67,53 @@ public sealed class InputState
     public bool touchSupported { get; set; }
 
     // ---- Feeding (host or test) ----
-    public void SetMousePosition(Vector2 p) => _rawMouse = p;
+    /// <summary>Whether input was fed since the last frame began that the next frame would see as a change.</summary>
+    public bool HasPendingInput { get; private set; }
+    /// <summary>Whether a button, a key or a touch is held (a frame may change the picture while it is, without new input).</summary>
+    public bool IsHeld => _rawButtons[0] || _rawButtons[1] || _rawButtons[2] || _rawKeys.Count > 0 || _rawTouches.Count > 0;
+
+    public void SetMousePosition(Vector2 p)
+    {
+        if (p != _rawMouse) HasPendingInput = true;
+        _rawMouse = p;
+    }
     public void SetMouseButton(int button, bool down)
     {
         if (down && !_rawButtons[button]) _rawButtonClicks[button] = true;
+        if (down != _rawButtons[button]) HasPendingInput = true;
         _rawButtons[button] = down;
     }
-    public void AddWheel(float notches) => _rawWheel += notches;
+    public void AddWheel(float notches)
+    {
+        if (notches != 0) HasPendingInput = true;
+        _rawWheel += notches;
+    }
     public void SetKey(KeyCode key, bool down)
     {
-        if (down) { if (_rawKeys.Add(key)) _rawPresses.Add(key); }
-        else _rawKeys.Remove(key);
+        if (down) { if (_rawKeys.Add(key)) { _rawPresses.Add(key); HasPendingInput = true; } }
+        else if (_rawKeys.Remove(key)) HasPendingInput = true;
     }
     /// <summary>A press reported by a key queue: counted as down this frame even if already released.</summary>
-    public void PressKey(KeyCode key) => _rawPresses.Add(key);
-    public void AddText(string text) => _rawText.Append(text);
+    public void PressKey(KeyCode key)
+    {
+        _rawPresses.Add(key);
+        HasPendingInput = true;
+    }
+    public void AddText(string text)
+    {
+        if (text.Length > 0) HasPendingInput = true;
+        _rawText.Append(text);
+    }
     public void SetTouches(IEnumerable<Touch> touches)
     {
         _rawTouches.Clear();
         _rawTouches.AddRange(touches);
+        HasPendingInput = true;
     }
 
     internal void BeginFrame()
     {
+        HasPendingInput = false;
         mousePosition = _rawMouse;
         mouseDelta = _hasMouse ? _rawMouse - _lastMouse : Vector2.Zero;
         _lastMouse = _rawMouse;

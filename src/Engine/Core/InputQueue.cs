@@ -21,26 +21,34 @@ public sealed class InputQueue : IWorldService
     /// <summary>Events posted and not yet delivered to a frame.</summary>
     public int Pending => _events.Count;
 
-    public void Attach(World world) { }
+    private FrameDemand? _frames;
+
+    public void Attach(World world) => _frames = world.Frames;
+
+    private void Enqueue(Action<InputState, int> e)
+    {
+        _events.Enqueue(e);
+        _frames?.Request();
+    }
 
     /// <summary>The pointer moves to (x, y): window pixels, origin top left.</summary>
     public void MoveTo(float x, float y) =>
-        _events.Enqueue((s, h) => s.SetMousePosition(new Vector2(x, h - y)));
+        Enqueue((s, h) => s.SetMousePosition(new Vector2(x, h - y)));
 
     /// <summary>Mouse button 0 (left), 1 (right) or 2 (middle) goes down or up.</summary>
     public void Button(int button, bool down)
     {
         if (button is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(button));
-        _events.Enqueue((s, _) => s.SetMouseButton(button, down));
+        Enqueue((s, _) => s.SetMouseButton(button, down));
     }
 
     /// <summary>Wheel notches (positive: away from the person).</summary>
-    public void Wheel(float notches) => _events.Enqueue((s, _) => s.AddWheel(notches));
+    public void Wheel(float notches) => Enqueue((s, _) => s.AddWheel(notches));
 
-    public void Key(KeyCode key, bool down) => _events.Enqueue((s, _) => s.SetKey(key, down));
+    public void Key(KeyCode key, bool down) => Enqueue((s, _) => s.SetKey(key, down));
 
     /// <summary>Typed text (what a keyboard's character queue would report).</summary>
-    public void Text(string text) => _events.Enqueue((s, _) => s.AddText(text));
+    public void Text(string text) => Enqueue((s, _) => s.AddText(text));
 
     /// <summary>Delivers every posted event to <paramref name="input"/>; called by the world before each frame.</summary>
     internal void Drain(InputState input, int screenHeight)

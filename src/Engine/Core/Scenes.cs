@@ -1,7 +1,7 @@
 namespace Vantorelle.Engine;
 
 /// <summary>Progress of an asynchronous scene load; yield it from a routine to wait for it.</summary>
-public sealed class AsyncOperation : IYieldInstruction
+public sealed class AsyncOperation : ISignalingYieldInstruction
 {
     public bool isDone { get; internal set; }
     public float progress => isDone ? 1f : 0f;
@@ -62,6 +62,7 @@ public sealed class SceneManagerState
         if (!_builders.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"No scene {index} is registered");
         var op = new AsyncOperation();
         _pending.Add((index, op));
+        _world.Frames.Request();
         return op;
     }
 

@@ -20,6 +20,8 @@ public sealed class World : IDisposable
     public CoroutineScheduler Scheduler { get; } = new();
     public InputState Input { get; } = new();
     public MainThreadContext SyncContext { get; } = new();
+    /// <summary>Whether another frame is needed (for hosts that draw on demand).</summary>
+    public FrameDemand Frames { get; } = new();
     public ScreenState Screen { get; } = new();
     /// <summary>Engine services keyed by type (renderer registries, physics, UI, ...), added by engine modules.</summary>
     public Dictionary<Type, object> Services { get; } = new();
@@ -71,6 +73,8 @@ public sealed class World : IDisposable
     public World()
     {
         Scenes = new SceneManagerState(this);
+        // Work posted to the main thread runs in a frame, so posting asks for one.
+        SyncContext.Posted = Frames.Request;
         MakeCurrent();
     }
 
@@ -105,12 +109,18 @@ public sealed class World : IDisposable
     public LogHistory Log { get; } = new();
 
     /// <summary>Runs one frame: input, posted continuations, Start, Update, coroutines, LateUpdate, render, GUI, destroys.</summary>
-    public void Step(float deltaTime)
+    /// <param name="deltaTime">The frame time animations advance by.</param>
+    /// <param name="elapsed">
+    /// Time since the previous frame when it differs from <paramref name="deltaTime"/>: a host that
+    /// slept between frames advances the clock by the time slept, so that timers stay in real time,
+    /// while animations resume with an ordinary frame time.
+    /// </param>
+    public void Step(float deltaTime, double? elapsed = null)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(World));
         MakeCurrent();
         Time.deltaTime = deltaTime;
-        if (Time.frameCount > 0 || Time.timeAsDouble > 0) Time.timeAsDouble += deltaTime;
+        if (Time.frameCount > 0 || Time.timeAsDouble > 0) Time.timeAsDouble += elapsed ?? deltaTime;
         Time.frameCount++;
         if (Services.TryGetValue(typeof(InputQueue), out var queued)) ((InputQueue)queued).Drain(Input, Screen.height);
         Input.BeginFrame();
@@ -121,6 +131,7 @@ public sealed class World : IDisposable
         foreach (var b in ActiveSnapshot())
             if (b.isActiveAndEnabled && b.Started) SafeUpdate(b);
         Scheduler.Tick(this);
+        Scheduler.RequestFrames(this);
         PreLateUpdate?.Invoke();
         foreach (var b in ActiveSnapshot())
             if (b.isActiveAndEnabled && b.Started) SafeLateUpdate(b);
@@ -196,7 +207,11 @@ public sealed class World : IDisposable
         {
             b.EnabledCalled = true;
             Safe(b, b.OnEnable);
-            if (!b.Started && !_startQueue.Contains(b)) _startQueue.Add(b);
+            if (!b.Started && !_startQueue.Contains(b))
+            {
+                _startQueue.Add(b);
+                Frames.Request(); // Start runs in the next frame
+            }
         }
     }
 

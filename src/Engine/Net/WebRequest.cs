@@ -33,7 +33,7 @@ public sealed class DownloadHandler
 }
 
 /// <summary>Progress of a sent request; yield it from a routine to wait until the request has ended.</summary>
-public sealed class WebRequestAsyncOperation : IYieldInstruction
+public sealed class WebRequestAsyncOperation : ISignalingYieldInstruction
 {
     internal WebRequestAsyncOperation(WebRequest request) => webRequest = request;
     public WebRequest webRequest { get; }

@@ -438,6 +438,12 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
             return;
         }
         float t = Now() - _blinkStart;
+        if (caretBlinkRate > 0 && gameObject.World is { } world)
+        {
+            // The caret blinks by itself: a frame at its next change.
+            float half = 1f / (caretBlinkRate * 2);
+            world.Frames.RequestAt(world.Time.timeAsDouble + (half - t % half) + 0.001);
+        }
         if (caretBlinkRate > 0 && (int)(t * caretBlinkRate * 2) % 2 == 1) return;
         var (cx, ctop, ch) = textComponent.CaretPlace(a);
         float w = caretWidth / MathF.Max(0.01f, textComponent.PixelsPerUnit());

@@ -199,6 +199,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
             }
             else if (movementType == MovementType.Clamped && off != Vector2.Zero) move = off;
             MoveContent(move);
+            if (move != Vector2.Zero || velocity != Vector2.Zero) gameObject.World?.Frames.Request(); // still gliding
         }
         var pos = ContentBounds().min;
         if (_dragging && dt > 0 && inertia) velocity = Vector2.Lerp(velocity, (pos - _prevPosition) / dt, Math.Min(1f, dt * 10));

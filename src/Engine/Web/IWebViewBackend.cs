@@ -57,4 +57,8 @@ public interface IWebViewBackend : IDisposable
     void SetFramesWanted(bool wanted);
     /// <summary>Takes the newest decoded frame since the last call, or null.</summary>
     WebViewFrame? TakeFrame();
+    /// <summary>Raised (on any thread) when a new frame can be taken; a backend that never raises it is polled every frame it is shown.</summary>
+    event Action? FrameReady { add { } remove { } }
+    /// <summary>Whether <see cref="FrameReady"/> is raised for every new frame.</summary>
+    bool SignalsFrames => false;
 }

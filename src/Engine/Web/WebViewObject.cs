@@ -200,6 +200,7 @@ public sealed class WebViewObject : MonoBehaviour
     {
         if (_launchPending) Launch();
         else if (Time.timeAsDouble >= _relaunchAt) Relaunch();
+        else if (!double.IsPositiveInfinity(_relaunchAt)) gameObject.World?.Frames.RequestAt(_relaunchAt);
         var frame = _backend?.TakeFrame();
         if (frame is null) return;
         if (FrameTexture is null) FrameTexture = new Texture2D(frame.Width, frame.Height) { name = "web view" };
@@ -228,6 +229,9 @@ public sealed class WebViewObject : MonoBehaviour
         var backend = _backend;
         // Events of a backend that was replaced meanwhile are dropped.
         backend.EventRaised += e => context.Post(_ => { if (_backend == backend) OnBackendEvent(e); }, null);
+        // A new page frame is taken up in a frame: ask for one (from the decoding thread).
+        var frames = world.Frames;
+        backend.FrameReady += frames.Request;
         _sentW = _frameW;
         _sentH = _frameH;
         _backend.Start(new WebViewStartOptions(Url, UserAgent.Length > 0 ? UserAgent : null, _frameW, _frameH, allowed, settings.MessageScheme));
@@ -305,11 +309,13 @@ public sealed class WebViewObject : MonoBehaviour
     {
         if (_animating)
         {
+            gameObject.World?.Frames.Request();
             _animTime += Time.deltaTime;
             if (_animTime >= _animDuration) FinishAnimation();
             else ApplyAnimation(_animTime / _animDuration);
         }
         SyncSize();
+        if (_backend is { SignalsFrames: false } && Visible) gameObject.World?.Frames.Request(); // polled for frames
         if (_backend is null || State != WebViewState.Ready || !Visible || _animating) return;
         ForwardInput(gameObject.World!);
     }

@@ -118,6 +118,7 @@ public partial class ModelControll : MonoBehaviour
                 if (sub is not null && man is not null) sub.RotateAround(man.transform.position, up, angle);
                 measureTool?.UpdatePoint();
             }
+            gameObject.World?.Frames.Request(); // the model keeps turning without input
         }
         if (submodelcount == drcmodelcount) Complete();
     }

@@ -131,6 +131,7 @@ public class PortalNotice : MonoBehaviour
 
     protected override void Update()
     {
+        if (webView is not null && Time.timeAsDouble < _retryAt && !double.IsPositiveInfinity(_retryAt)) gameObject.World?.Frames.RequestAt(_retryAt);
         if (webView is null || Time.timeAsDouble < _retryAt) return;
         _retryAt = double.PositiveInfinity;
         if (portal is not null && portal.InitMessageLoad) webView.LoadURL(webView.Url);

@@ -65,6 +65,7 @@ public class UniConnect : MonoBehaviour
             _closeSplashRan = true;
             CloseSplash();
         }
+        else if (!_closeSplashRan) gameObject.World?.Frames.RequestAt(_closeSplashAt);
     }
 
     /// <summary>The view leaves 80 px free at the top and 20 px at the bottom.</summary>

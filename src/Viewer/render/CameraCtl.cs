@@ -144,7 +144,9 @@ public class CameraCtl : MonoBehaviour
     protected override void Update()
     {
         if (NoticeShown && Time.time >= _noticeUntil) NoticeObject!.SetActive(false);
+        else if (NoticeShown) gameObject.World?.Frames.RequestAt(_noticeUntil);
         if (!cameraIsOpen || camTexture is null) return;
+        gameObject.World?.Frames.Request(); // a live picture
         camTexture.Update();
         // The first real frame (or a window resize) changes the size to fit.
         if (camTexture.width != _fittedWidth || camTexture.height != _fittedHeight || Screen.width != _screenW || Screen.height != _screenH)

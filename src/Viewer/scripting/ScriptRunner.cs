@@ -149,6 +149,8 @@ public sealed partial class ScriptRunner
     public void Frame()
     {
         if (ExitCode is not null) return;
+        // A running script polls its commands and waits once a frame: keep the frames coming.
+        _ctx.World.Frames.Request();
         if (!Started)
         {
             if (!Ready(_ctx.World))

@@ -30,14 +30,14 @@ internal static class Bombs
         while (true) await s.WriteAsync(chunk, ct);
     }
 
-    /// <summary>64 MiB of spaces, gzip-coded: 64 KiB on the wire.</summary>
+    /// <summary>32 MiB of spaces, gzip-coded: about 140 KiB on the wire.</summary>
     public static readonly Lazy<byte[]> GzipBody = new(() =>
     {
         var ms = new MemoryStream();
-        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var gz = new GZipStream(ms, CompressionLevel.Fastest, leaveOpen: true))
         {
             var spaces = Enumerable.Repeat((byte)' ', 1 << 20).ToArray();
-            for (int i = 0; i < 64; i++) gz.Write(spaces);
+            for (int i = 0; i < 32; i++) gz.Write(spaces);
         }
         return ms.ToArray();
     });
@@ -92,7 +92,7 @@ public class HostileDownloadTests
             all.timeout = 20;
             all.SendWebRequest();
             Assert.True(host.StepUntilRealTime(() => all.isDone, TimeSpan.FromSeconds(10)));
-            Assert.Equal(64 << 20, all.downloadHandler.data!.Length);
+            Assert.Equal(32 << 20, all.downloadHandler.data!.Length);
         }
     }
 

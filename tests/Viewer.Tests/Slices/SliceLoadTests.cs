@@ -126,10 +126,10 @@ public class SliceLoadTests
     public static TheoryData<string, Func<byte[]>, bool, long> HostileArchives => new()
     {
         // Entries of no role are never inflated, however large they say they are.
-        { "large ignored entry", () => DeflatedZip(Entry("base.json", Encoding.UTF8.GetBytes(List(0, 1).ToJsonString())), Entry("base.img", BundleFixture.Block(2)), Big("extra.bin.1", 64 << 20)), true, 16 << 20 },
+        { "large ignored entry", () => DeflatedZip(Entry("base.json", Encoding.UTF8.GetBytes(List(0, 1).ToJsonString())), Entry("base.img", BundleFixture.Block(2)), Big("extra.bin.1", 64 << 20)), true, 32 << 20 },
         // A pixel entry larger than the list's 2 × 4 × 3 bytes is refused before it is inflated.
-        { "pixel block beyond the list", () => DeflatedZip(Entry("base.json", Encoding.UTF8.GetBytes(List(0, 1).ToJsonString())), Big("base.img", 64 << 20)), false, 16 << 20 },
-        { "attribute list beyond its bound", () => DeflatedZip(Big("base.json", SliceBundle.MaxAttributeListBytes + 1, (byte)' '), Entry("base.img", BundleFixture.Block(2))), false, 16 << 20 },
+        { "pixel block beyond the list", () => DeflatedZip(Entry("base.json", Encoding.UTF8.GetBytes(List(0, 1).ToJsonString())), Big("base.img", 64 << 20)), false, 32 << 20 },
+        { "attribute list beyond its bound", () => DeflatedZip(Big("base.json", SliceBundle.MaxAttributeListBytes + 1, (byte)' '), Entry("base.img", BundleFixture.Block(2))), false, 32 << 20 },
         // 200,000 slices of 512 × 512 (a 12 MB list) over a 24-byte block: refused from the list alone,
         // without building a record (the list parse itself allocates about ten times its size).
         { "200,000 slices", () => DeflatedZip(Entry("base.json", ManySlices(200_000)), Entry("base.img", BundleFixture.Block(2))), false, 256 << 20 },

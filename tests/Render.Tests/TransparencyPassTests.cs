@@ -17,7 +17,7 @@ public sealed class TransparencyPassTests
     private const int W = 320, H = 240;
     private static readonly Color Red = new(1, 0, 0, 0.5f), Blue = new(0, 0, 1, 0.5f), Green = new(0, 1, 0, 1), Bg = new(0, 0, 0, 1);
 
-    private enum Mode { Sorted, Peeling, PeelingOneLayer, PeelingIdle, Blended, Weighted }
+    private enum Mode { Sorted, Peeling, PeelingOneLayer, PeelingIdle, Blended, Weighted, BlendedOnePass, WeightedOnePass, PeelingAtOnce }
 
     private sealed record Shot(CapturedImage Image, Camera Cam, int TemporariesLeft)
     {
@@ -36,14 +36,16 @@ public sealed class TransparencyPassTests
         cam.fieldOfView = 40;
         switch (mode)
         {
-            case Mode.Peeling or Mode.PeelingOneLayer or Mode.PeelingIdle:
+            case Mode.Peeling or Mode.PeelingOneLayer or Mode.PeelingIdle or Mode.PeelingAtOnce:
                 var dp = camGo.AddComponent<DepthPeelingManager>();
+                dp.compositeAtOnce = mode == Mode.PeelingAtOnce;
                 if (mode == Mode.PeelingOneLayer) dp.layers = 1;
                 if (mode == Mode.PeelingIdle) dp.transparentMode = DepthPeelingManager.TransparentMode.ODT;
                 break;
-            case Mode.Blended or Mode.Weighted:
+            case Mode.Blended or Mode.Weighted or Mode.BlendedOnePass or Mode.WeightedOnePass:
                 var wb = camGo.AddComponent<WeightedBlendedManager>();
-                wb.transparentMode = mode == Mode.Blended ? WeightedBlendedManager.TransparentMode.Blended : WeightedBlendedManager.TransparentMode.BlendedAndWeighted;
+                wb.transparentMode = mode is Mode.Blended or Mode.BlendedOnePass ? WeightedBlendedManager.TransparentMode.Blended : WeightedBlendedManager.TransparentMode.BlendedAndWeighted;
+                wb.singlePass = mode is Mode.BlendedOnePass or Mode.WeightedOnePass;
                 break;
         }
         if (redFirst) { Sheet("red", Red, -1, 1); Sheet("blue", Blue, 1, -1); }
@@ -127,6 +129,8 @@ public sealed class TransparencyPassTests
             Near(Over(Blue, Red, GreenRgb), s.At(1.2f, -1.2f), 3, "opaque block behind, seen through both");
             Assert.Equal(0, s.TemporariesLeft);
         }
+        // All layers composited in one pass: the same picture.
+        Assert.True(Same(Draw(Mode.PeelingAtOnce, redFirst: false), rb, 2), "compositing all layers at once differs");
 
         // Plain sorting cannot tell the sheets apart: the one drawn last lies over the other on both sides.
         var sortedRb = Draw(Mode.Sorted, redFirst: true);
@@ -175,5 +179,9 @@ public sealed class TransparencyPassTests
         var right = w.At(1, 1);
         Assert.True(right.b > right.r, $"right side should lean to the nearer blue: {right}");
         Near(GreenRgb, w.At(-1.2f, -1.2f), 3, "weighted: opaque block in front");
+
+        // Drawing the layer once (accumulation and revealage together) gives the same pictures.
+        Assert.True(Same(Draw(Mode.BlendedOnePass, redFirst: false), rb, 2), "one-pass blending differs from two passes");
+        Assert.True(Same(Draw(Mode.WeightedOnePass, redFirst: false), w, 2), "one-pass weighted blending differs from two passes");
     }
 }

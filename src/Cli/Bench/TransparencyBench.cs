@@ -21,13 +21,14 @@ namespace Vantorelle.Cli.Bench;
 public sealed class TransparencyBench : IBenchmark
 {
     public string Name => "transparency";
-    public string Description => "Frame time of the full demo case from three angles per transparency mode, as a ratio to sorted queues (closing ratio: peeling). Options: --frames N (per mode and angle, default 40), --size WxH (default 1280x900), --cases DIR, --shots DIR.";
+    public string Description => "Frame time of the full demo case from three angles per transparency mode, as a ratio to sorted queues (closing ratio: peeling). Options: --frames N (per mode and angle, default 40), --layers N (peeled layers, default 4), --size WxH (default 1280x900), --cases DIR, --shots DIR.";
 
     private static readonly (string Name, float Degrees)[] Angles = [("front", 0), ("side", 90), ("behind", 180)];
 
     public int Run(string[] args)
     {
         int frames = int.TryParse(Arg(args, "--frames"), out var f) && f > 0 ? f : 40;
+        int layers = int.TryParse(Arg(args, "--layers"), out var n) && n > 0 ? n : 4;
         var (w, h) = (1280, 900);
         if (Arg(args, "--size") is { } size)
         {
@@ -66,7 +67,7 @@ public sealed class TransparencyBench : IBenchmark
         {
             if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("could not open a window"); return 2; }
             Raylib.SetTargetFPS(0);
-            return Measure(service, caseId, frames, w, h, shots);
+            return Measure(service, caseId, frames, layers, w, h, shots);
         }
         finally
         {
@@ -77,7 +78,7 @@ public sealed class TransparencyBench : IBenchmark
         }
     }
 
-    private static int Measure(CaseServiceHost service, string caseId, int frames, int w, int h, string? shots)
+    private static int Measure(CaseServiceHost service, string caseId, int frames, int layers, int w, int h, string? shots)
     {
         using var world = new World();
         world.Screen.width = w;
@@ -96,6 +97,7 @@ public sealed class TransparencyBench : IBenchmark
         for (int i = 0; i < 30; i++) Frame(world);
         var cam = Camera.main!;
         var transparency = cam.GetComponent<ModelTransparency>()!;
+        transparency.peeling!.layers = layers;
         var pivot = model.transform.parent!;
         var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
         long tris = renderers.Sum(r => (long)(r.Mesh?.TriangleCount ?? 0));

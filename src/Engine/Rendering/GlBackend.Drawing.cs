@@ -43,6 +43,7 @@ internal sealed unsafe partial class GlBackend
             case BlendMode.Premultiplied: Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA); break;
             case BlendMode.Additive: Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.ONE, Gl.ONE); break;
             case BlendMode.Multiply: Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.DST_COLOR, Gl.ZERO); break;
+            case BlendMode.AddColorReduceAlpha: Gl.Enable(Gl.BLEND); Gl.BlendFuncSeparate(Gl.ONE, Gl.ONE, Gl.ZERO, Gl.ONE_MINUS_SRC_ALPHA); break;
         }
         Gl.BlendEquation(Gl.FUNC_ADD);
         if (s.zTest == CompareFunction.Always && !s.zWrite) Gl.Disable(Gl.DEPTH_TEST);

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Vantorelle.Engine;
 
-public enum BlendMode { Off, Alpha, Premultiplied, Additive, Multiply }
+/// <summary>
+/// How a draw combines with the target. <see cref="AddColorReduceAlpha"/>: colour channels add up
+/// (src + dst), alpha is multiplied by what the source lets through (dst × (1 − src alpha)).
+/// </summary>
+public enum BlendMode { Off, Alpha, Premultiplied, Additive, Multiply, AddColorReduceAlpha }
 public enum CullMode { Off, Front, Back }
 public enum CompareFunction { Always, Less, LessEqual, Equal, GreaterEqual, Greater, NotEqual, Never }
 

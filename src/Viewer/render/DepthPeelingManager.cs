@@ -22,6 +22,12 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
     public Shader? blendShader;
     public TransparentMode transparentMode = TransparentMode.DepthPeeling;
     public int layers = 4;
+    /// <summary>
+    /// Puts all peeled layers over the opaque image in one full-screen pass straight into the
+    /// destination (up to <see cref="OitShaders.MaxLayersAtOnce"/> layers), instead of one pass per
+    /// layer through pooled images: the same picture with fewer full-screen passes. Off by default.
+    /// </summary>
+    public bool compositeAtOnce;
 
     public Camera? m_camera;
     public Camera? m_transparentCamera;
@@ -116,6 +122,14 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             aux.ResetTargetBuffers();
             LastPasses = n;
 
+            if (compositeAtOnce && n <= OitShaders.MaxLayersAtOnce)
+            {
+                for (int j = 0; j < n; j++) m_blendMat.SetTexture("_LayerTex" + j, layerTexs[j]);
+                m_blendMat.SetFloat("_LayerCount", n);
+                Graphics.Blit(opaque, destination, m_blendMat, 2);
+                return;
+            }
+
             // Farthest layer first, each over what lies behind it.
             var current = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
             Graphics.Blit(opaque, current);
@@ -137,6 +151,7 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, null);
             Shader.SetGlobalTexture("_PrevDepthTex", null);
             m_blendMat.SetTexture("_LayerTex", null);
+            for (int j = 0; j < OitShaders.MaxLayersAtOnce; j++) m_blendMat.SetTexture("_LayerTex" + j, null);
             foreach (var t in layerTexs) RenderTexture.ReleaseTemporary(t);
             RenderTexture.ReleaseTemporary(nearest);
             RenderTexture.ReleaseTemporary(m_depthTexs[0]);

@@ -58,8 +58,11 @@ public class ModelTransparency : MonoBehaviour
         peeling ??= GetComponent<DepthPeelingManager>() ?? gameObject.AddComponent<DepthPeelingManager>();
         blending ??= GetComponent<WeightedBlendedManager>() ?? gameObject.AddComponent<WeightedBlendedManager>();
         peeling.transparentMode = DepthPeelingManager.TransparentMode.DepthPeeling;
+        peeling.compositeAtOnce = true;
         blending.transparentMode = WeightedBlendedManager.TransparentMode.BlendedAndWeighted;
         blending.weightFunction = WeightedBlendedManager.WeightFunction.Weight2;
+        // The same picture as the two passes, with the model's transparent structures drawn once.
+        blending.singlePass = true;
         Shader.SetGlobalFloat("_WeightDepthScale", WeightDepthScale);
         Apply();
     }

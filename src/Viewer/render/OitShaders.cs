@@ -15,12 +15,17 @@ namespace Vantorelle.Viewer.Render;
 /// <item><see cref="Peeling"/>: the same for the nearest surface behind the one recorded in the
 /// global "_PrevDepthTex".</item>
 /// <item><see cref="PeelingBlend"/>: pass 0 copies "_MainTex"; pass 1 puts the peeled layer
-/// "_LayerTex" over "_MainTex".</item>
+/// "_LayerTex" over "_MainTex"; pass 2 puts all layers "_LayerTex0" … "_LayerTex7" (the first
+/// "_LayerCount", nearest first) over "_MainTex" at once.</item>
 /// <item><see cref="Accumulate"/>: weighted premultiplied colour and coverage, added up (keywords
 /// "_WEIGHTED_ON" and "_WEIGHTED0/1/2" choose the depth weight; without it every weight is 1).</item>
 /// <item><see cref="Revealage"/>: the product of (1 − alpha) of all surfaces.</item>
 /// <item><see cref="WeightedBlend"/>: average colour × (1 − revealage) + opaque × revealage, from
-/// "_AccumTex" and "_RevealageTex" over "_MainTex".</item>
+/// "_AccumTex" and "_RevealageTex" over "_MainTex" (with the material keyword "OIT_SINGLE_PASS":
+/// revealage in the alpha of "_AccumTex", weight sums in "_WeightTex").</item>
+/// <item><see cref="AccumulateRevealage"/>: accumulation and revealage in one pass, for drawing
+/// the transparent layer once instead of twice: colour sums and revealage into target 0
+/// (colour added, alpha reduced), weight sums into target 1.</item>
 /// </list>
 /// All of them test against the opaque scene's depth, bound as the global "_OpaqueDepthTex"
 /// (the peeling passes use their own depth buffer to find the nearest surface).
@@ -33,6 +38,9 @@ public static class OitShaders
     public const string AccumulateName = "Hidden/OIT/Weighted Accumulate";
     public const string RevealageName = "Hidden/OIT/Weighted Revealage";
     public const string WeightedBlendName = "Hidden/OIT/Weighted Blend";
+    public const string AccumulateRevealageName = "Hidden/OIT/Weighted Accumulate And Revealage";
+    /// <summary>Keyword of the weighted blend material when the accumulation and revealage came from one pass.</summary>
+    public const string SinglePassKeyword = "OIT_SINGLE_PASS";
 
     /// <summary>Global texture: the opaque scene's depth surface, set by the managers before their transparent passes.</summary>
     public const string OpaqueDepthTexture = "_OpaqueDepthTex";
@@ -46,6 +54,7 @@ public static class OitShaders
     public static Shader Accumulate => Get(AccumulateName);
     public static Shader Revealage => Get(RevealageName);
     public static Shader WeightedBlend => Get(WeightedBlendName);
+    public static Shader AccumulateRevealage => Get(AccumulateRevealageName);
 
     private static Shader Get(string name)
     {
@@ -53,7 +62,7 @@ public static class OitShaders
         return Shader.Find(name) ?? throw new InvalidOperationException($"shader {name} is not registered");
     }
 
-    /// <summary>Registers the six shaders (once).</summary>
+    /// <summary>Registers the shaders (once).</summary>
     public static void Register()
     {
         lock (Gate)
@@ -77,10 +86,15 @@ public static class OitShaders
         var multiply = add;
         multiply.blend = BlendMode.Multiply;
         Shader.Register(Structured(RevealageName, RevealageFragment, multiply, floats, vectors));
+        // Both in one pass: colour sums and revealage in target 0 (its alpha), weight sums in target 1.
+        var both = add;
+        both.blend = BlendMode.AddColorReduceAlpha;
+        Shader.Register(Structured(AccumulateRevealageName, "#define OIT_SINGLE_PASS\n" + AccumulateFragment, both, floats, vectors));
 
         var copy = new ShaderPass { Name = "Copy", Vertex = BuiltinShaders.SimpleVertex, Fragment = CopyFragment, State = RenderState.Overlay };
         var layer = new ShaderPass { Name = "Layer", Vertex = BuiltinShaders.SimpleVertex, Fragment = LayerFragment, State = RenderState.Overlay };
-        Shader.Register(new Shader(PeelingBlendName, [copy, layer], RenderState.Overlay, RenderQueue.Overlay));
+        var all = new ShaderPass { Name = "AllLayers", Vertex = BuiltinShaders.SimpleVertex, Fragment = AllLayersFragment, State = RenderState.Overlay };
+        Shader.Register(new Shader(PeelingBlendName, [copy, layer, all], RenderState.Overlay, RenderQueue.Overlay));
         var resolve = new ShaderPass { Name = "Resolve", Vertex = BuiltinShaders.SimpleVertex, Fragment = ResolveFragment, State = RenderState.Overlay };
         Shader.Register(new Shader(WeightedBlendName, [resolve], RenderState.Overlay, RenderQueue.Overlay));
     }
@@ -143,7 +157,10 @@ public static class OitShaders
     // hold their sums: 0 falls off with the square of depth, 1 with its cube, 2 with its fourth power.
     private const string AccumulateFragment = """
         uniform float _WeightDepthScale;
-        out vec4 accum;
+        layout(location = 0) out vec4 accum;
+        #ifdef OIT_SINGLE_PASS
+        layout(location = 1) out vec4 weightSum;
+        #endif
         float weight(float a) {
         #ifdef _WEIGHTED_ON
             float z = max(viewDepth(), 0.0) / (_WeightDepthScale > 0.0 ? _WeightDepthScale : 1.0);
@@ -164,7 +181,12 @@ public static class OitShaders
             if (behindOpaque()) discard;
             vec4 c = structureColor();
             float w = weight(c.a);
+        #ifdef OIT_SINGLE_PASS
+            accum = vec4(c.rgb * w, c.a);
+            weightSum = vec4(w);
+        #else
             accum = vec4(c.rgb * w, w);
+        #endif
         }
         """;
 
@@ -184,6 +206,43 @@ public static class OitShaders
         void main() { fragColor = texture(_MainTex, v_uv); }
         """;
 
+    /// <summary>Most layers that <see cref="PeelingBlend"/>'s pass 2 composites at once.</summary>
+    public const int MaxLayersAtOnce = 8;
+
+    // Full-screen passes read their same-sized inputs texel by texel.
+    private const string AllLayersFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _LayerTex0;
+        uniform sampler2D _LayerTex1;
+        uniform sampler2D _LayerTex2;
+        uniform sampler2D _LayerTex3;
+        uniform sampler2D _LayerTex4;
+        uniform sampler2D _LayerTex5;
+        uniform sampler2D _LayerTex6;
+        uniform sampler2D _LayerTex7;
+        uniform float _LayerCount;
+        out vec4 fragColor;
+        vec3 over(sampler2D layer, vec3 under, ivec2 p) {
+            vec4 c = texelFetch(layer, p, 0);
+            return c.rgb * c.a + under * (1.0 - c.a);
+        }
+        void main() {
+            ivec2 p = ivec2(v_uv * vec2(textureSize(_MainTex, 0)));
+            vec3 c = texelFetch(_MainTex, p, 0).rgb;
+            int n = int(_LayerCount + 0.5);
+            if (n > 7) c = over(_LayerTex7, c, p);
+            if (n > 6) c = over(_LayerTex6, c, p);
+            if (n > 5) c = over(_LayerTex5, c, p);
+            if (n > 4) c = over(_LayerTex4, c, p);
+            if (n > 3) c = over(_LayerTex3, c, p);
+            if (n > 2) c = over(_LayerTex2, c, p);
+            if (n > 1) c = over(_LayerTex1, c, p);
+            if (n > 0) c = over(_LayerTex0, c, p);
+            fragColor = vec4(c, 1.0);
+        }
+        """;
+
     private const string LayerFragment = """
         in vec2 v_uv;
         uniform sampler2D _MainTex;
@@ -201,12 +260,20 @@ public static class OitShaders
         uniform sampler2D _MainTex;
         uniform sampler2D _AccumTex;
         uniform sampler2D _RevealageTex;
+        uniform sampler2D _WeightTex;
         out vec4 fragColor;
         void main() {
-            vec4 opaque = texture(_MainTex, v_uv);
-            vec4 sum = texture(_AccumTex, v_uv);
-            float revealage = texture(_RevealageTex, v_uv).r;
-            vec3 average = sum.a > 1e-6 ? sum.rgb / sum.a : vec3(0.0);
+            ivec2 p = ivec2(v_uv * vec2(textureSize(_MainTex, 0)));
+            vec4 opaque = texelFetch(_MainTex, p, 0);
+            vec4 sum = texelFetch(_AccumTex, p, 0);
+        #ifdef OIT_SINGLE_PASS
+            float revealage = sum.a;
+            float weights = texelFetch(_WeightTex, p, 0).r;
+        #else
+            float revealage = texelFetch(_RevealageTex, p, 0).r;
+            float weights = sum.a;
+        #endif
+            vec3 average = weights > 1e-6 ? sum.rgb / weights : vec3(0.0);
             fragColor = vec4(average * (1.0 - revealage) + opaque.rgb * revealage, 1.0);
         }
         """;

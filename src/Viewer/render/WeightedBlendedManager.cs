@@ -25,6 +25,13 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
     public Shader? blendShader;
     public TransparentMode transparentMode = TransparentMode.BlendedAndWeighted;
     public WeightFunction weightFunction = WeightFunction.Weight0;
+    /// <summary>
+    /// Draws the transparent layer once instead of twice (accumulation and revealage together, the
+    /// weight sums in a second target), for the same picture at nearly half the geometry cost; off by
+    /// default, which runs the accumulation and revealage passes one after the other.
+    /// </summary>
+    public bool singlePass;
+    public Shader? accumulateRevealageShader;
 
     public Camera? m_camera;
     public Camera? m_transparentCamera;
@@ -43,6 +50,7 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
         accumulateShader ??= OitShaders.Accumulate;
         revealageShader ??= OitShaders.Revealage;
         blendShader ??= OitShaders.WeightedBlend;
+        accumulateRevealageShader ??= OitShaders.AccumulateRevealage;
         m_transparentCameraObj = OitCameras.Create(this, m_camera, CameraClearFlags.Nothing, out var aux);
         m_transparentCamera = aux;
         m_blendMat = new Material(blendShader) { name = "WeightedBlend" };
@@ -90,6 +98,12 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
             return;
         }
         ApplyKeywords();
+        if (singlePass && accumulateRevealageShader is not null)
+        {
+            RenderSinglePass(aux, source.width, source.height, destination);
+            return;
+        }
+        m_blendMat.DisableKeyword(OitShaders.SinglePassKeyword);
         int w = source.width, h = source.height;
         int transparent = TransparentLayer.Mask;
         OitCameras.Follow(aux, m_camera);
@@ -143,6 +157,57 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
             RenderTexture.ReleaseTemporary(opaque);
             RenderTexture.ReleaseTemporary(accum);
             RenderTexture.ReleaseTemporary(revealage);
+            m_opaqueTex = m_accumTex = m_revealageTex = null;
+        }
+    }
+
+    private void RenderSinglePass(Camera aux, int w, int h, RenderTexture? destination)
+    {
+        int transparent = TransparentLayer.Mask;
+        OitCameras.Follow(aux, m_camera!);
+        var opaque = m_opaqueTex = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+        var accum = m_accumTex = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGBHalf, RenderTextureReadWrite.Linear);
+        var weights = m_revealageTex = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear);
+        try
+        {
+            aux.targetTexture = opaque;
+            aux.backgroundColor = m_camera!.backgroundColor;
+            aux.clearFlags = m_camera.clearFlags;
+            aux.cullingMask = _ownMask & ~transparent;
+            aux.Render();
+            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, opaque, RenderTextureSubElement.Depth);
+
+            // Colour sums from 0 and revealage from 1 in one target; weight sums from 0 in the other.
+            aux.cullingMask = 0;
+            aux.clearFlags = CameraClearFlags.SolidColor;
+            aux.targetTexture = accum;
+            aux.backgroundColor = new Color(0, 0, 0, 1);
+            aux.Render();
+            aux.targetTexture = weights;
+            aux.backgroundColor = new Color(0, 0, 0, 0);
+            aux.Render();
+            aux.targetTexture = null;
+            aux.SetTargetBuffers([accum.colorBuffer, weights.colorBuffer], opaque.depthBuffer);
+            aux.clearFlags = CameraClearFlags.Nothing;
+            aux.cullingMask = transparent;
+            aux.RenderWithShader(accumulateRevealageShader!, "");
+            aux.ResetTargetBuffers();
+
+            m_blendMat!.EnableKeyword(OitShaders.SinglePassKeyword);
+            m_blendMat.SetTexture("_AccumTex", accum);
+            m_blendMat.SetTexture("_WeightTex", weights);
+            Graphics.Blit(opaque, destination, m_blendMat);
+        }
+        finally
+        {
+            aux.ResetTargetBuffers();
+            aux.targetTexture = null;
+            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, null);
+            m_blendMat!.SetTexture("_AccumTex", null);
+            m_blendMat.SetTexture("_WeightTex", null);
+            RenderTexture.ReleaseTemporary(opaque);
+            RenderTexture.ReleaseTemporary(accum);
+            RenderTexture.ReleaseTemporary(weights);
             m_opaqueTex = m_accumTex = m_revealageTex = null;
         }
     }

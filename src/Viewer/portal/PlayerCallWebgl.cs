@@ -12,13 +12,10 @@ public class PlayerCallWebgl : MonoBehaviour
     public const string PageFunction = "MyFunction2";
     public const string TestSentence = "这个值来自播放器，直接显示";
 
-    /// <summary>Set by a host that runs inside a web page; null on a desktop.</summary>
-    public static Action<string, string>? CallPage { get; set; }
-
     protected override void Start()
     {
-        if (CallPage is null) return;
-        CallPage(PageFunction, TestSentence);
+        // Only a world hosted in a web page has the service (a desktop window has none).
+        (gameObject.World ?? World.Current).TryGetService<HostingPage>()?.Call?.Invoke(PageFunction, TestSentence);
     }
 
     /// <summary>Called by the hosting page.</summary>

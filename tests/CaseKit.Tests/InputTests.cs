@@ -51,7 +51,6 @@ public class InputTests
     public static TheoryData<string, string> BadFolders => new()
     {
         { "mixed", "mixed series" },
-        { "not-dicom", "DICM" },
         { "truncated", "f1.dcm" },
         { "duplicate", "same slice position" },
     };

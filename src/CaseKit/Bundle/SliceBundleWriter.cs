@@ -61,7 +61,9 @@ public static class SliceBundleWriter
             var dst = block.AsSpan(k * plane, plane);
             for (int i = 0; i < plane; i++) dst[i] = scale.ToByte(src[i]);
         });
-        progress?.Report($"slice bundle: {n} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.#} HU per step");
+        progress?.Report(series.IsCt
+            ? $"slice bundle: {n} {series.Modality} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.#} HU per step"
+            : $"slice bundle: {n} {series.Modality} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.###} per step (rescaled value)");
 
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))

@@ -51,7 +51,11 @@ public sealed class PackOptions
 
 public sealed record PackedStructure(string Name, string Color, double Opacity, double VolumeMl, int Triangles, string FileName);
 
-public sealed record PackResult(string Folder, CaseRecord Record, IReadOnlyList<PackedStructure> Structures, bool SplitBundle, long BundleBytes);
+public sealed record PackResult(string Folder, CaseRecord Record, IReadOnlyList<PackedStructure> Structures, bool SplitBundle, long BundleBytes)
+{
+    /// <summary>What looks wrong but did not stop the pack (a mesh of implausible size or outside the scanned volume).</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}
 
 /// <summary>Builds a case folder: encrypted Draco meshes, the encrypted slice bundle and report, and case.json.</summary>
 public static partial class CasePacker
@@ -146,7 +150,7 @@ public static partial class CasePacker
             }
             else Directory.Move(work, target);
             progress?.Report($"case {o.Header.Id}: written to {target}");
-            return new PackResult(target, record, packed, split, body.Length);
+            return new PackResult(target, record, packed, split, body.Length) { Warnings = structures.SelectMany(s => s.Warnings).ToList() };
         }
         catch
         {
@@ -155,31 +159,94 @@ public static partial class CasePacker
         }
     }
 
+    /// <summary>Checks the header and every structure, reporting all problems at once.</summary>
     private static void Validate(PackOptions o)
     {
+        var problems = new List<string>();
         if (!IsValidCaseId(o.Header.Id))
-            throw new ArgumentException($"case id \"{o.Header.Id}\" may hold only letters, digits, '-' and '_'");
-        if (o.Series.SliceCount < 2) throw new ArgumentException("the series needs at least two slices");
+            problems.Add($"case id \"{o.Header.Id}\" may hold only letters, digits, '-' and '_'");
+        if (o.Series.SliceCount < 2) problems.Add("the series needs at least two slices");
+        if (o.Structures.Count == 0) problems.Add("no structures: a case needs at least one structure");
+        bool gridChecked = false;
         foreach (var s in o.Structures)
         {
-            if (string.IsNullOrWhiteSpace(s.Name)) throw new ArgumentException("a structure has no name");
-            if (s.Name.Contains('.')) throw new ArgumentException($"structure \"{s.Name}\": the name may not contain \".\" (the viewer cuts names at the first dot)");
-            if (!IsValidColor(s.Color)) throw new ArgumentException($"structure \"{s.Name}\": colour \"{s.Color}\" must be three values 0..255 separated by single blanks");
-            if (!(s.Opacity is >= 0 and <= 1)) throw new ArgumentException($"structure \"{s.Name}\": opacity {s.Opacity} is not within 0..1");
-            if ((s.MeshFile is null) == (s.Labels is null)) throw new ArgumentException($"structure \"{s.Name}\": give either a mesh file or labels");
-            if (s.Labels is { Length: 0 }) throw new ArgumentException($"structure \"{s.Name}\": no label values");
+            string who = string.IsNullOrWhiteSpace(s.Name) ? "a structure without a name" : $"structure \"{s.Name}\"";
+            if (string.IsNullOrWhiteSpace(s.Name)) problems.Add("a structure has no name");
+            if (s.Name.Contains('.')) problems.Add($"{who}: the name may not contain \".\" (the viewer cuts names at the first dot)");
+            if (!IsValidColor(s.Color)) problems.Add($"{who}: colour \"{s.Color}\" must be three values 0..255 separated by single blanks");
+            if (!(s.Opacity is >= 0 and <= 1)) problems.Add($"{who}: opacity {s.Opacity} is not within 0..1");
+            if ((s.MeshFile is null) == (s.Labels is null)) problems.Add($"{who}: give either a mesh file or labels");
+            if (s.Labels is { Length: 0 }) problems.Add($"{who}: no label values");
+            if (s.MeshFile is not null && !File.Exists(s.MeshFile)) problems.Add($"{who}: {s.MeshFile}: mesh file not found");
             if (s.Labels is not null)
             {
-                var l = o.Labels ?? throw new ArgumentException($"structure \"{s.Name}\" uses labels but no label volume was given");
-                if (l.Columns != o.Series.Columns || l.Rows != o.Series.Rows || l.Slices != o.Series.SliceCount)
-                    throw new ArgumentException($"label volume {l.Columns}×{l.Rows}×{l.Slices} does not match the series grid {o.Series.Columns}×{o.Series.Rows}×{o.Series.SliceCount}");
+                if (o.Labels is not { } l)
+                {
+                    problems.Add($"{who} uses labels but no label volume was given");
+                }
+                else if (!gridChecked && (l.Columns != o.Series.Columns || l.Rows != o.Series.Rows || l.Slices != o.Series.SliceCount))
+                {
+                    gridChecked = true;
+                    problems.Add($"label volume {l.Columns}×{l.Rows}×{l.Slices} does not match the series grid {o.Series.Columns}×{o.Series.Rows}×{o.Series.SliceCount}");
+                }
             }
         }
+        var duplicates = o.Structures.GroupBy(s => s.Name).Where(g => g.Count() > 1 && !string.IsNullOrWhiteSpace(g.Key)).Select(g => g.Key).ToList();
+        foreach (string d in duplicates)
+            problems.Add($"structure \"{d}\": the name is used more than once (the viewer tells structures apart by name)");
+        if (problems.Count > 0)
+            throw new ArgumentException(string.Join(Environment.NewLine, problems));
     }
 
-    private static List<(StlFile Record, PackedStructure Packed)> PackStructures(PackOptions o, string work, IProgress<string>? progress)
+    /// <summary>The scanned volume's corners in patient millimetres, as a box.</summary>
+    private static (double[] Min, double[] Max) VolumeBox(CtSeries series)
     {
-        var results = new (StlFile, PackedStructure)[o.Structures.Count];
+        double[] min = [double.MaxValue, double.MaxValue, double.MaxValue], max = [double.MinValue, double.MinValue, double.MinValue];
+        foreach (double i in new double[] { -0.5, series.Columns - 0.5 })
+        foreach (double j in new double[] { -0.5, series.Rows - 0.5 })
+        foreach (double k in new double[] { 0, series.SliceCount - 1 })
+        {
+            var (x, y, z) = series.ToPatient(i, j, k);
+            double[] p = [x, y, z];
+            for (int a = 0; a < 3; a++)
+            {
+                min[a] = Math.Min(min[a], p[a]);
+                max[a] = Math.Max(max[a], p[a]);
+            }
+        }
+        return (min, max);
+    }
+
+    /// <summary>Warnings for a mesh whose size is implausible for patient millimetres or that lies outside the scanned volume.</summary>
+    internal static List<string> MeshWarnings(string name, TriangleMesh mesh, (double[] Min, double[] Max) volume)
+    {
+        var warnings = new List<string>();
+        var (min, max) = mesh.Bounds();
+        double extent = Math.Max(max[0] - min[0], Math.Max(max[1] - min[1], max[2] - min[2]));
+        string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        if (extent < 3)
+            warnings.Add($"structure \"{name}\": the mesh is only {F(extent)} mm across; meshes must be in patient millimetres (is it in metres, or unit-sized?)");
+        else if (extent > 2500)
+            warnings.Add($"structure \"{name}\": the mesh is {F(extent)} mm across, larger than a patient; meshes must be in patient millimetres (is it in micrometres?)");
+        // The share of the mesh's box that lies inside the scanned volume.
+        double inside = 1;
+        for (int a = 0; a < 3; a++)
+        {
+            double size = max[a] - min[a];
+            double overlap = Math.Min(max[a], volume.Max[a]) - Math.Max(min[a], volume.Min[a]);
+            inside *= size <= 1e-9 ? (min[a] >= volume.Min[a] && min[a] <= volume.Max[a] ? 1 : 0) : Math.Clamp(overlap / size, 0, 1);
+        }
+        if (inside < 0.5)
+            warnings.Add($"structure \"{name}\": {(inside <= 0 ? "the mesh lies outside" : $"only {inside * 100:0}% of the mesh lies inside")} the scanned volume " +
+                $"(mesh x {F(min[0])}..{F(max[0])}, y {F(min[1])}..{F(max[1])}, z {F(min[2])}..{F(max[2])} mm; volume x {F(volume.Min[0])}..{F(volume.Max[0])}, " +
+                $"y {F(volume.Min[1])}..{F(volume.Max[1])}, z {F(volume.Min[2])}..{F(volume.Max[2])} mm); meshes must be in the series' patient coordinates");
+        return warnings;
+    }
+
+    private static List<(StlFile Record, PackedStructure Packed, List<string> Warnings)> PackStructures(PackOptions o, string work, IProgress<string>? progress)
+    {
+        var results = new (StlFile, PackedStructure, List<string>)[o.Structures.Count];
+        var box = VolumeBox(o.Series);
         var errors = new ConcurrentQueue<Exception>();
         var series = o.Series;
         double slice = Math.Abs(CtSeries.Dot(CtSeries.Sub(series.Positions[^1], series.Positions[0]), series.Normal)) / (series.SliceCount - 1);
@@ -220,6 +287,8 @@ public static partial class CasePacker
                     if (mesh.TriangleCount == 0)
                         throw new InvalidDataException($"structure \"{s.Name}\": no voxel carries label {string.Join(", ", s.Labels!)}");
                 }
+                var warnings = s.MeshFile is not null ? MeshWarnings(s.Name, mesh, box) : [];
+                foreach (string w in warnings) progress?.Report("warning: " + w);
                 double volume = mesh.SignedVolume();
                 if (volume < 0) { mesh.FlipWinding(); volume = -volume; }
                 double ml = s.VolumeMl ?? volume / 1000.0;
@@ -237,18 +306,21 @@ public static partial class CasePacker
                     MsiStlColor = s.Color,
                     MsiStlOpacity = s.Opacity,
                 };
-                results[n] = (record, new PackedStructure(s.Name, s.Color, s.Opacity, ml, mesh.TriangleCount, file));
+                results[n] = (record, new PackedStructure(s.Name, s.Color, s.Opacity, ml, mesh.TriangleCount, file), warnings);
                 int k = Interlocked.Increment(ref done);
                 progress?.Report($"structure {k}/{o.Structures.Count}: {s.Name}: {mesh.TriangleCount:N0} triangles, {volumeText} ml, {draco.Length:N0} Draco bytes");
             }
             catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or IOException)
             {
-                errors.Enqueue(e);
+                // Every message names its structure or its file.
+                errors.Enqueue(e.Message.Contains(s.Name, StringComparison.Ordinal) || (s.MeshFile is { } mf && e.Message.Contains(mf, StringComparison.Ordinal))
+                    ? e
+                    : new InvalidDataException($"structure \"{s.Name}\": {e.Message}", e));
             }
         });
         if (!errors.IsEmpty)
         {
-            var list = errors.ToList();
+            var list = errors.OrderBy(e => e.Message, StringComparer.Ordinal).ToList();
             if (list.Count == 1) throw list[0] is InvalidDataException d ? d : new InvalidDataException(list[0].Message, list[0]);
             throw new InvalidDataException(string.Join(Environment.NewLine, list.Select(e => e.Message)));
         }

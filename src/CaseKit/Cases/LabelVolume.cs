@@ -96,12 +96,17 @@ public sealed class LabelVolume
     {
         if (!File.Exists(path)) throw new InvalidDataException($"{path}: label file not found");
         byte[] data = File.ReadAllBytes(path);
-        int end = data.AsSpan().IndexOf("\n\n"u8);
+        // The header ends at the first empty line; header lines may end in CRLF (files written on Windows).
+        int end = data.AsSpan().IndexOf("\n\n"u8), crlf = data.AsSpan().IndexOf("\r\n\r\n"u8);
+        int bodyStart = end + 2;
+        if (crlf >= 0 && (end < 0 || crlf < end))
+            (end, bodyStart) = (crlf, crlf + 4);
         if (end < 0 || !data.AsSpan().StartsWith("NRRD"u8))
             throw new InvalidDataException($"{path}: not a NRRD file");
         var fields = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var line in Encoding.UTF8.GetString(data, 0, end).Split('\n').Skip(1))
+        foreach (var raw in Encoding.UTF8.GetString(data, 0, end).Split('\n').Skip(1))
         {
+            string line = raw.TrimEnd('\r');
             if (line.StartsWith('#') || line.Contains(":=")) continue;
             int colon = line.IndexOf(':');
             if (colon > 0) fields[line[..colon].Trim()] = line[(colon + 1)..].Trim();
@@ -120,7 +125,7 @@ public sealed class LabelVolume
             var t => throw new InvalidDataException($"{path}: NRRD type \"{t}\" is not supported (8, 16 or 32 bit integers)"),
         };
         bool big = fields.TryGetValue("endian", out var endian) && endian == "big";
-        byte[] body = data[(end + 2)..];
+        byte[] body = data[bodyStart..];
         body = Field("encoding") switch
         {
             "raw" => body,

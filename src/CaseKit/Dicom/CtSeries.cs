@@ -27,6 +27,13 @@ public sealed class CtSeries
     public string PatientPosition { get; init; } = "HFS";
     /// <summary>The file each slice came from (empty for generated series).</summary>
     public string[] SourceFiles { get; init; } = [];
+    /// <summary>Modality (0008,0060) of the series, e.g. "CT" or "MR"; rescaled values are Hounsfield units only for CT.</summary>
+    public string Modality { get; init; } = "CT";
+    /// <summary>What reading the folder noticed: files skipped, files decompressed first, slices out of order.</summary>
+    public IReadOnlyList<string> Notes { get; init; } = [];
+
+    /// <summary>Whether the rescaled values are Hounsfield units.</summary>
+    public bool IsCt => Modality == "CT";
 
     public int SliceCount => Positions.Length;
 

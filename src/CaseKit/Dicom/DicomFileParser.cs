@@ -43,6 +43,42 @@ public sealed class DicomFileParser
         return p;
     }
 
+    /// <summary>
+    /// The transfer syntax UID of a file's meta group (without padding): null when the file is not
+    /// DICOM Part 10 (no "DICM" marker), empty when its meta group names none. Reads only the head of the file.
+    /// </summary>
+    public static string? ReadTransferSyntax(string path)
+    {
+        using var f = File.OpenRead(path);
+        var head = new byte[Math.Min(f.Length, 64 * 1024)];
+        f.ReadExactly(head);
+        if (head.Length < 132 || Encoding.ASCII.GetString(head, 128, 4) != "DICM")
+            return null;
+        int pos = 132;
+        while (pos + 8 <= head.Length && BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(pos)) == 0x0002)
+        {
+            ushort element = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(pos + 2));
+            string vr = Encoding.ASCII.GetString(head, pos + 4, 2);
+            int length, value;
+            if (vr is "OB" or "OW" or "OF" or "SQ" or "UT" or "UN")
+            {
+                if (pos + 12 > head.Length) break;
+                length = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(pos + 8)), int.MaxValue);
+                value = pos + 12;
+            }
+            else
+            {
+                length = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(pos + 6));
+                value = pos + 8;
+            }
+            if ((long)value + length > head.Length) break;
+            if (element == 0x0010)
+                return Encoding.ASCII.GetString(head, value, length).TrimEnd('\0', ' ');
+            pos = value + length;
+        }
+        return "";
+    }
+
     public bool Has(ushort group, ushort element) => _elements.ContainsKey(((uint)group << 16) | element);
 
     public DicomElement? Find(ushort group, ushort element) =>

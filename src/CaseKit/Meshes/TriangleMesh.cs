@@ -22,6 +22,20 @@ public sealed class TriangleMesh
     public int VertexCount => Positions.Length / 3;
     public int TriangleCount => Triangles.Length / 3;
 
+    /// <summary>The smallest and largest x, y, z of the vertices (zeros for an empty mesh).</summary>
+    public (double[] Min, double[] Max) Bounds()
+    {
+        if (Positions.Length < 3) return ([0, 0, 0], [0, 0, 0]);
+        double[] min = [double.MaxValue, double.MaxValue, double.MaxValue], max = [double.MinValue, double.MinValue, double.MinValue];
+        for (int i = 0; i + 2 < Positions.Length; i += 3)
+            for (int a = 0; a < 3; a++)
+            {
+                min[a] = Math.Min(min[a], Positions[i + a]);
+                max[a] = Math.Max(max[a], Positions[i + a]);
+            }
+        return (min, max);
+    }
+
     /// <summary>Enclosed volume in mm³ by the divergence theorem (positive for outward-facing triangles).</summary>
     public double SignedVolume()
     {

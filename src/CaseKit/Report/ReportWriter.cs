@@ -53,7 +53,7 @@ public static class ReportWriter
         double sliceGap = Math.Abs(CtSeries.Dot(CtSeries.Sub(series.Positions[^1], series.Positions[0]), series.Normal)) / Math.Max(1, series.SliceCount - 1);
         string[][] imaging =
         [
-            ["检查类型", "CT"],
+            ["检查类型", series.Modality],
             ["图像矩阵", $"{series.Columns} × {series.Rows}"],
             ["层数", series.SliceCount.ToString(ci)],
             ["像素间距", string.Create(ci, $"{series.PixelSpacing[0]:0.###} × {series.PixelSpacing[1]:0.###} mm")],
@@ -79,7 +79,7 @@ public static class ReportWriter
         y += 16;
         foreach (var line in new[]
         {
-            "本报告由 CT 影像三维重建生成，体积由闭合重建表面计算。",
+            $"本报告由 {series.Modality} 影像三维重建生成，体积由闭合重建表面计算。",
             "结构列表、颜色与不透明度与三维模型一致，详见下一页。",
             "重建结果仅供术前规划参考，请结合临床综合判断。",
         })

@@ -18,7 +18,7 @@ public static class KitCommands
 
     private static Command Pack()
     {
-        var series = new Option<string>("--series") { Description = "Folder of the CT series (DICOM files, uncompressed).", Required = true };
+        var series = new Option<string>("--series") { Description = "Folder of one DICOM series (CT or MR; compressed files are decompressed with dcmtk first, other files skipped with a note).", Required = true };
         var structures = new Option<string>("--structures") { Description = "Structures file (JSON): label volume, and name, colour \"r g b\", opacity and labels or mesh file per structure.", Required = true };
         var output = new Option<string>("--out") { Description = "Cases directory; the case is written to <out>/<id>.", Required = true };
         var report = new Option<string?>("--report") { Description = "PDF report to include (default: the generated structure report)." };
@@ -70,7 +70,10 @@ public static class KitCommands
                 Replace = parseResult.GetValue(replace),
                 MeshCellMm = parseResult.GetValue(cell),
             }, parseResult.GetValue(output)!, progress);
-            Console.WriteLine($"case {header.Id}: {result.Structures.Count} structures, bundle {(result.SplitBundle ? "split" : "whole")} ({result.BundleBytes:N0} bytes) -> {result.Folder}");
+            foreach (string w in result.Warnings)
+                Console.Error.WriteLine("kit pack: warning: " + w);
+            Console.WriteLine($"case {header.Id}: {ct.Modality} series of {ct.SliceCount} slices, {result.Structures.Count} structures, bundle {(result.SplitBundle ? "split" : "whole")} ({result.BundleBytes:N0} bytes) -> {result.Folder}" +
+                (result.Warnings.Count > 0 ? $"; {result.Warnings.Count} warning(s) above" : ""));
         }));
         return cmd;
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.CaseService;
 
@@ -29,13 +30,13 @@ public static class NginxDeployment
                 tcp_nopush on;
 
                 # An encrypted payload file of a case folder; nothing else under the cases folder is served.
-                location ~ "^/talvisk/files/([A-Za-z0-9_-]{1,128})/([A-Za-z0-9_-][A-Za-z0-9._-]{0,250}\.enc)$" {
+                location ~ "^{{CasePaths.Files}}/([A-Za-z0-9_-]{1,128})/([A-Za-z0-9_-][A-Za-z0-9._-]{0,250}\.enc)$" {
                     alias {{root}}/$1/$2;
                     disable_symlinks if_not_owner from={{root}};
                     default_type application/octet-stream;
                     types { }
                 }
-                location /talvisk/files/ {
+                location {{CasePaths.Files}}/ {
                     return 404;
                 }
 

@@ -14,6 +14,7 @@ public static class Program
         DracoCommands.Register(root);
         ServiceCommands.Register(root);
         KitCommands.Register(root);
+        FuzzCommands.Register(root);
         root.Subcommands.Add(BenchCommand.Create());
         return root.Parse(args).Invoke();
     }

@@ -177,6 +177,12 @@ public static class DicomCommands
     private static void WriteJson(DicomReader r)
     {
         using var stdout = Console.OpenStandardOutput();
+        WriteJson(r, stdout);
+    }
+
+    /// <summary>The element table and image attributes of a read file as JSON, followed by a line end.</summary>
+    internal static void WriteJson(DicomReader r, Stream stdout)
+    {
         using (var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();

@@ -56,6 +56,7 @@ public static class SliceBundle
                 if (listEntry.Length > MaxAttributeListBytes)
                     throw new InvalidDataException($"The attribute list entry '{listEntry.FullName}' declares {listEntry.Length} bytes, more than the {MaxAttributeListBytes} accepted");
                 list = JsonDocument.Parse(Extract(listEntry));
+                RequireValidText(list.RootElement);
             }
             byte[]? block = null;
             if (blockEntry is not null)
@@ -74,6 +75,37 @@ public static class SliceBundle
         {
             list?.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Checks that every name and text of the list is valid Unicode (an escaped half of a surrogate
+    /// pair parses, but fails wherever it is read), so that such a list is refused as damaged.
+    /// </summary>
+    private static void RequireValidText(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        RequireValidText(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) RequireValidText(item);
+                    break;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"The slice attribute list holds text that is not valid Unicode ({ex.Message})");
         }
     }
 

@@ -57,6 +57,11 @@ public class SliceBundleTests
 
         Assert.Throws<InvalidDataException>(() => SliceBundle.ReadArchive(BundleFixture.Zip(("base", list))));
 
+        // Half a surrogate pair parses as JSON but is no text: the list is damaged, not a crash later.
+        var halfPair = Assert.Throws<InvalidDataException>(() => SliceBundle.ReadArchive(BundleFixture.Zip(("base.json", Encoding.UTF8.GetBytes("[{\"\\ud800\":1}]")))));
+        Assert.Contains("not valid Unicode", halfPair.Message);
+        Assert.Throws<InvalidDataException>(() => SliceBundle.ReadArchive(BundleFixture.Zip(("base.json", Encoding.UTF8.GetBytes("[{\"k\":[\"\\udc00x\"]}]")))));
+
         // A flipped byte inside a stored entry must not read back silently.
         var zip = BundleFixture.Zip(("base.img", Enumerable.Repeat((byte)7, 64).ToArray()));
         int at = Array.IndexOf(zip, (byte)7) + 10;

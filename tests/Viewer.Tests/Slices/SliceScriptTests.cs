@@ -5,7 +5,6 @@ using Vantorelle.Viewer.Tests.EndToEnd;
 namespace Vantorelle.Viewer.Tests.Slices;
 
 /// <summary>The slice view, clipping planes and target point against the case service, driven only by scripts.</summary>
-[Collection(WorldCollection.Name)]
 public sealed class SliceScriptTests : IClassFixture<CaseFixture>
 {
     private readonly CaseFixture _cases;

@@ -251,3 +251,42 @@ public class SliceViewTests
         }
     }
 }
+
+public class RayTestTests
+{
+    [Fact]
+    public void GateOpensOnlyOverThePanelItselfWhileTheButtonIsHeld()
+    {
+        using var rig = new SceneRig();
+        var (ctl, _) = new SeriesFixture().Load(rig);
+        var gate = new GameObject("SecondSwipes");
+        var swipes = gate.AddComponent<SwipeRecognizer>();
+        gate.AddComponent<RayTest>();
+        var picture = ctl.dicomImgUIhold!.transform.position;
+        // Left of the picture, inside the viewport: the panel's own background.
+        var margin = new Vector2(700, 450);
+
+        rig.Host.SetMouse(margin.X, margin.Y);
+        rig.Host.Step();
+        swipes.enabled = false;
+        rig.Host.Step();
+        Assert.False(swipes.enabled);           // not held: nothing changes
+        rig.Host.Input.SetMouseButton(0, true);
+        rig.Host.Step();
+        Assert.True(swipes.enabled);
+        rig.Host.SetMouse(picture.X, picture.Y);
+        rig.Host.Step();
+        Assert.False(swipes.enabled);           // over the picture ("DICOM")
+        rig.Host.SetMouse(100, 450);
+        rig.Host.Step();
+        Assert.False(swipes.enabled);           // nothing hit: left as it was
+        rig.Host.SetMouse(margin.X, margin.Y);
+        rig.Host.Step();
+        Assert.True(swipes.enabled);
+        rig.Host.SetMouse(100, 450);
+        rig.Host.Step();
+        Assert.True(swipes.enabled);
+        rig.Host.Input.SetMouseButton(0, false);
+        rig.Host.Step();
+    }
+}

@@ -23,7 +23,9 @@ internal static class UiHitTest
         eventData.position = p;
         var results = _results ??= new List<RaycastResult>();
         results.Clear();
-        es.RaycastAll(eventData, results);
+        // The fields passed in are the controllers' statics, shared by the worlds of all threads:
+        // hit-test this thread's own event system, never the one another world left there.
+        current.RaycastAll(p, results);
         foreach (var r in results)
             if (r.layer == EventSystem.UILayer) return true;
         return false;

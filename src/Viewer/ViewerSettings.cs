@@ -27,7 +27,7 @@ public sealed class ViewerSettings
     /// <summary>Where the token was read from, for messages (never the token).</summary>
     public string? TokenSource { get; init; }
 
-    /// <summary>How the model's transparent structures are drawn ("sorted", "peeling" or "blended"; T switches at run time).</summary>
+    /// <summary>How the model's transparent structures are drawn ("sorted", "peeling" or "blended"; D switches at run time).</summary>
     public Render.TransparencyMode Transparency { get; init; } = Render.TransparencyMode.Sorted;
 
     public bool IsComplete => CaseId.Length > 0 && AccessToken.Length > 0 && BaseUrl.Length > 0;

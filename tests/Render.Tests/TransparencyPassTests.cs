@@ -184,4 +184,44 @@ public sealed class TransparencyPassTests
         Assert.True(Same(Draw(Mode.BlendedOnePass, redFirst: false), rb, 2), "one-pass blending differs from two passes");
         Assert.True(Same(Draw(Mode.WeightedOnePass, redFirst: false), w, 2), "one-pass weighted blending differs from two passes");
     }
+
+    [SkippableFact]
+    public void ACutStructureShowsTheInsideOfItsFarWallInEveryMode()
+    {
+        GraphicsTestWindow.RequireDisplay();
+        foreach (var mode in new[] { Mode.Sorted, Mode.PeelingAtOnce, Mode.BlendedOnePass })
+        {
+            using var host = new HeadlessHost(width: W, height: H);
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Bg;
+            if (mode == Mode.PeelingAtOnce) camGo.AddComponent<DepthPeelingManager>().compositeAtOnce = true;
+            if (mode == Mode.BlendedOnePass)
+            {
+                var wb = camGo.AddComponent<WeightedBlendedManager>();
+                wb.transparentMode = WeightedBlendedManager.TransparentMode.Blended;
+                wb.singlePass = true;
+            }
+            var ball = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+            ball.layer = TransparentLayer.Index;
+            ball.transform.localScale = new Vector3(4, 4, 4);
+            // Turned so that its own +z faces the camera: the cut (own z above 0) takes the near half away.
+            ball.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var m = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = new Color(0, 1, 0, 0.5f) };
+            m.SetFloat("_Ambient", 1); m.SetFloat("_Diffuse", 0); m.SetFloat("_Specular", 0);
+            m.SetFloat("_ClipZPos", 0);
+            ball.GetComponent<MeshRenderer>()!.sharedMaterial = m;
+            // An opaque block inside: seen unveiled once the near half is cut away.
+            var block = GameObject.CreatePrimitive(PrimitiveType.Cube);
+            block.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { color = new Color(1, 0, 0, 1) };
+            var img = GraphicsTestWindow.Render(host.World, W, H, frames: 2);
+            img.SavePng(Path.Combine(AppContext.BaseDirectory, "shots", $"oit-cut-{mode}.png"));
+            var beside = cam.WorldToScreenPoint(new Vector3(1.2f, 0, 0));
+            Near(new Vector3(1, 0, 0), img.GetPixel(W / 2, H / 2), 3, $"{mode}: the block, nothing in front of it");
+            // Beside the block only the far wall's inside is left: one half-transparent green surface.
+            Near(new Vector3(0, 0.5f, 0), img.GetPixel((int)beside.X, (int)beside.Y), 3, $"{mode}: inside of the far wall");
+        }
+    }
 }

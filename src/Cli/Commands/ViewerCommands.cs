@@ -115,7 +115,7 @@ public static class ViewerCommands
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x900)." };
         var script = new Option<string?>("--script") { Description = "Run a script (a file, or - for standard input) once the case is handed over; see the README's Scripting section." };
         var record = new Option<string?>("--record") { Description = "Write your input (pointer, buttons, wheel, keys, text, window size) to a file as a script that replays it with --script." };
-        var transparency = new Option<string?>("--transparency") { Description = "How the model's transparent structures are drawn: sorted (default), peeling or blended (T switches while it runs)." };
+        var transparency = new Option<string?>("--transparency") { Description = "How the model's transparent structures are drawn: sorted (default), peeling or blended (D switches while it runs)." };
         var cmd = new Command("open", "Open one case directly, without the portal (settings file, environment or these options).")
         {
             baseUrl, caseId, tokenFile, screenshot, loadingShot, exitAfter, timeout, headless, size, script, record, transparency,

@@ -23,7 +23,8 @@ public enum TransparencyMode
 /// </summary>
 public class ModelTransparency : MonoBehaviour
 {
-    public const KeyCode SwitchKey = KeyCode.T;
+    // D for depth order: the other letters near it belong to the toolbar's shortcuts.
+    public const KeyCode SwitchKey = KeyCode.D;
     /// <summary>Structures are the model root's children with this tag.</summary>
     public const string StructureTag = "Player";
     /// <summary>Weight depth unit for the model (millimetres): the weights fall off over the model's depth, not over metres.</summary>
@@ -85,6 +86,7 @@ public class ModelTransparency : MonoBehaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(SwitchKey)) return;
+        if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) return;
         if (gameObject.World?.TryGetService<EventSystem>()?.currentSelectedGameObject?.GetComponent<InputField>() is not null) return;
         SetMode((TransparencyMode)(((int)mode + 1) % Enum.GetValues<TransparencyMode>().Length));
     }

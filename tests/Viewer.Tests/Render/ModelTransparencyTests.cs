@@ -19,7 +19,7 @@ public sealed class ModelTransparencyTests : IClassFixture<CaseFixture>
         var r = ScriptTests.Run(_cases, CaseFixture.Good, """
             wait-until loaded
             state -
-            key t
+            key d
             state -
             transparency sorted
             state -

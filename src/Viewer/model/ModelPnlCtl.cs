@@ -1,4 +1,7 @@
+using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Navigation;
+using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Model;
 
@@ -15,9 +18,21 @@ public class ModelPnlCtl : MonoBehaviour
     public GameObject? ModelPnlPre;
     public GameObject? colorpick;
     public GestureInput? gestureInput;
+    public FenliBtn? fenli;
     /// <summary>Opaque material given to rows made without a template.</summary>
     public Material? opMat;
     public List<GameObject> modelList = new();
+
+    /// <summary>The structure picked last (tap on the model or a click on its row), or none.</summary>
+    public GameObject? Selected { get; private set; }
+    /// <summary>Raised when the selection changes (the structure, or none).</summary>
+    public event Action<GameObject?>? SelectionChanged;
+
+    /// <summary>A press that moves further than this before its release is a drag (an orbit), not a tap.</summary>
+    public const float TapSlop = 10f;
+    private Vector2 _pressAt;
+    private bool _pressed;
+    private readonly List<RaycastResult> _uiHits = new();
 
     public void AddModelInfo(GameObject obj, string volume, float alpha)
     {
@@ -48,6 +63,68 @@ public class ModelPnlCtl : MonoBehaviour
     {
         foreach (var row in modelList) row.GetComponent<ModelInfo>()?.InitOpmat();
     }
+
+    /// <summary>True when the first UI element under the point is anything but the backdrop "bk".</summary>
+    public bool IsPointerOverUI(Vector2 position)
+    {
+        var es = EventSystem.current;
+        var data = new PointerEventData(es) { position = position, pressPosition = position };
+        _uiHits.Clear();
+        es.RaycastAll(data, _uiHits);
+        return _uiHits.Count > 0 && _uiHits[0].gameObject?.name != "bk";
+    }
+
+    protected override void Update()
+    {
+        var p = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        if (Input.GetMouseButtonDown(0))
+        {
+            _pressAt = p;
+            _pressed = true;
+        }
+        if (!Input.GetMouseButtonUp(0) || !_pressed) return;
+        _pressed = false;
+        // Only a tap picks: the release of an orbiting drag leaves the selection alone.
+        if (Vector2.Distance(p, _pressAt) > TapSlop) return;
+        Tap(p);
+    }
+
+    /// <summary>A tap in the 3D view at a screen point (origin bottom left).</summary>
+    public void Tap(Vector2 p)
+    {
+        if (IsPointerOverUI(p)) return;
+        var cam = Camera.main;
+        GameObject? hit = null;
+        if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(p), out var h, 2500f, ~(1 << 6)) && h.gameObject.tag == "Player")
+            hit = h.gameObject;
+        if (hit is not null)
+        {
+            if (gestureInput is not null) gestureInput.autoSelect = fenli?.isFenli ?? false;
+            Select(hit);
+        }
+        else Select(null);
+        if (CameraControl.Instance is { } cc) cc.LockMove = false;
+    }
+
+    /// <summary>Selects a structure (or none): its rows are highlighted and the list scrolls to the last of them.</summary>
+    public void Select(GameObject? structure)
+    {
+        for (int k = 0; k < modelList.Count; k++)
+        {
+            var info = modelList[k].GetComponent<ModelInfo>();
+            if (info is null) continue;
+            bool mine = structure is not null && info.model is not null && info.model.name == structure.name;
+            info.SetSelected(mine);
+            if (!mine || modelpnlContent is null) continue;
+            var rt = modelList[k].GetComponent<RectTransform>();
+            float w = rt?.rect.width ?? 0;
+            var lp = modelpnlContent.transform.localPosition;
+            modelpnlContent.transform.localPosition = new Vector3(-k * w, lp.Y, lp.Z);
+        }
+        if (Selected == structure) return;
+        Selected = structure;
+        SelectionChanged?.Invoke(structure);
+    }
 }
 
 /// <summary>One row of the structure list.</summary>
@@ -67,6 +144,16 @@ public class ModelInfo : MonoBehaviour
     public string volume = "";
     public int colorindex;
     public Color color;
+    /// <summary>The colour panel's controller (the row makes itself its target).</summary>
+    public ColorPnlCtl? colorPnl;
+    /// <summary>Shown while the row's structure is selected.</summary>
+    public GameObject? selectedLook;
+
+    public bool IsSelected { get; private set; }
+    public bool IsHidden => hidebtn is { activeSelf: true };
+
+    /// <summary>The opacity as the row shows it, in whole percent (truncated).</summary>
+    public int AlphaPercent => (int)(alpha * 100);
 
     public void Init(string volume, float alpha)
     {
@@ -93,5 +180,89 @@ public class ModelInfo : MonoBehaviour
         if (r is null) return;
         r.material = opMat;
         r.material!.color = color;
+    }
+
+    private void ShowAlpha()
+    {
+        if (alphatext is not null) alphatext.text = "透明度(" + AlphaPercent + "%)";
+    }
+
+    /// <summary>Steps the opacity by a quarter, wrapping to 0 (hidden) after full; nothing while the structure is hidden.</summary>
+    public void OnAlphaClick()
+    {
+        if (IsHidden || model is null) return;
+        alpha = alpha < 1f ? alpha + 0.25f : 0f;
+        var r = model.GetComponent<MeshRenderer>();
+        if (alpha == 1f && opMat is not null && r is not null)
+        {
+            r.material = opMat;
+            r.material!.color = color;
+        }
+        else if (r is not null && apMat is not null)
+        {
+            r.material = apMat;
+            apMat.color = color;
+            apMat.SetFloat("_AlphaScale", alpha);
+        }
+        ShowAlpha();
+        model.SetActive(alpha != 0f);
+    }
+
+    public void OnColorClick()
+    {
+        var pnl = colorPnl ?? colorpick?.GetComponent<ColorPnlCtl>();
+        if (colorpick is null) return;
+        if (!colorpick.activeSelf)
+        {
+            colorpick.SetActive(true);
+            if (pnl is not null)
+            {
+                pnl.clickObj = this;
+                pnl.SetCurColor(color);
+            }
+        }
+        else
+        {
+            colorpick.SetActive(false);
+            if (pnl is not null) pnl.clickObj = this;
+        }
+    }
+
+    /// <summary>The show half of the toggle: the structure comes back.</summary>
+    public void OnHideClick()
+    {
+        model?.SetActive(true);
+        hidebtn?.SetActive(false);
+        showbtn?.SetActive(true);
+    }
+
+    /// <summary>The hide half of the toggle: the structure goes.</summary>
+    public void OnShowClick()
+    {
+        model?.SetActive(false);
+        hidebtn?.SetActive(true);
+        showbtn?.SetActive(false);
+    }
+
+    /// <summary>Recolours the structure; the row keeps its own opacity as the colour's alpha.</summary>
+    public void SetColor(Color mcolor)
+    {
+        color = new Color(mcolor.r, mcolor.g, mcolor.b, alpha);
+        var r = model?.GetComponent<MeshRenderer>();
+        if (r is not null)
+        {
+            r.materials[0]!.color = color;
+            // The other material keeps the colour too, for the next opacity step.
+            if (apMat is not null) apMat.color = color;
+            if (colorbtn is not null) colorbtn.color = color;
+        }
+    }
+
+    public void SetSelected(bool on)
+    {
+        IsSelected = on;
+        selectedLook?.SetActive(on);
+        if (model?.GetComponent<StructureHighlight>() is { } h) h.Shown = on;
+        else if (on && model is not null) model.AddComponent<StructureHighlight>().Shown = true;
     }
 }

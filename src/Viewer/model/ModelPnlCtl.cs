@@ -40,6 +40,7 @@ public class ModelPnlCtl : MonoBehaviour
         if (ModelPnlPre is not null)
         {
             row = GameObject.Instantiate(ModelPnlPre, modelpnlContent?.transform);
+            row.SetActive(true); // the template itself stays hidden
         }
         else
         {
@@ -80,7 +81,9 @@ public class ModelPnlCtl : MonoBehaviour
         if (Input.GetMouseButtonDown(0))
         {
             _pressAt = p;
-            _pressed = true;
+            // A press on a control is not a tap in the 3D view, even when the control is gone by
+            // the release (a panel's close or apply button over the model).
+            _pressed = !IsPointerOverUI(p);
         }
         if (!Input.GetMouseButtonUp(0) || !_pressed) return;
         _pressed = false;
@@ -128,7 +131,7 @@ public class ModelPnlCtl : MonoBehaviour
 }
 
 /// <summary>One row of the structure list.</summary>
-public class ModelInfo : MonoBehaviour
+public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler
 {
     public GameObject? model;
     public GameObject? colorpick;
@@ -153,11 +156,14 @@ public class ModelInfo : MonoBehaviour
     public bool IsHidden => hidebtn is { activeSelf: true };
 
     /// <summary>The opacity as the row shows it, in whole percent (truncated).</summary>
-    public int AlphaPercent => (int)(alpha * 100);
+    public int AlphaPercent => (int)(alpha * 100 + 1e-3f); // 0.3 + 0.75 in floats is 1.0499…: still 105 %
+
+    /// <summary>Width the name may take in the row; a longer name is cut with an ellipsis (0: no limit).</summary>
+    public float nameWidth;
 
     public void Init(string volume, float alpha)
     {
-        if (objname is not null && model is not null) objname.text = model.name;
+        if (objname is not null && model is not null) objname.text = Ellipsis.Fit(objname, model.name, nameWidth);
         this.volume = volume;
         if (volumetext is not null) volumetext.text = volume + "ML";
         this.alpha = alpha;
@@ -170,7 +176,7 @@ public class ModelInfo : MonoBehaviour
             if (colorbtn is not null) colorbtn.color = color;
             apMat = m;
         }
-        if (alphatext is not null) alphatext.text = "透明度(" + (int)(this.alpha * 100) + "%)";
+        ShowAlpha();
     }
 
     public void InitOpmat()
@@ -258,11 +264,36 @@ public class ModelInfo : MonoBehaviour
         }
     }
 
+    /// <summary>The whole name while the pointer rests on the row (it may run past the row's edge).</summary>
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        if (objname is not null && model is not null) objname.text = model.name;
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        if (objname is not null && model is not null) objname.text = Ellipsis.Fit(objname, model.name, nameWidth);
+    }
+
+    /// <summary>A click on the row: its structure becomes the selection.</summary>
+    public void SelectFromRow()
+    {
+        var list = gameObject.GetComponentInParent<ModelPnlCtl>() ?? GameObject.Find("Manager")?.GetComponent<ModelPnlCtl>();
+        if (list is not null && model is not null) list.Select(model);
+    }
+
     public void SetSelected(bool on)
     {
         IsSelected = on;
         selectedLook?.SetActive(on);
-        if (model?.GetComponent<StructureHighlight>() is { } h) h.Shown = on;
-        else if (on && model is not null) model.AddComponent<StructureHighlight>().Shown = true;
+        if (model is null) return;
+        var h = model.GetComponent<StructureHighlight>();
+        if (h is null)
+        {
+            if (!on) return;
+            h = model.AddComponent<StructureHighlight>();
+            h.baseColor = () => color;
+        }
+        h.Shown = on;
     }
 }

@@ -10,7 +10,7 @@ public class SliderCtl : MonoBehaviour
     public float sliceX, sliceY, sliceZ;
     public Slider? slicex, slicey, slicez;
 
-    private static string Percent(float v) => (int)(v * 100) + "%";
+    private static string Percent(float v) => (int)(v * 100 + 1e-3f) + "%";
 
     public void SliceXValue(Slider slider)
     {

@@ -1,19 +1,20 @@
-using System.Numerics;
 using Vantorelle.Engine;
 using Color = Vantorelle.Engine.Color;
 
 namespace Vantorelle.Viewer.Model;
 
 /// <summary>
-/// Outlines a selected structure in the model: a slightly enlarged copy of its surface drawn from
-/// the inside only (front faces culled) in the accent colour, so a rim shows around it from any angle.
+/// Marks a selected structure in the model: while shown, its surface is drawn in its colour blended
+/// half way towards the highlight colour (its opacity kept); hidden again, it gets its own colour back.
 /// </summary>
 public sealed class StructureHighlight : MonoBehaviour
 {
-    public static readonly Color OutlineColor = new(1f, 0.78f, 0.18f, 1f);
-    public const float Grow = 1.025f;
+    public static readonly Color HighlightColor = new(1f, 0.80f, 0.20f, 1f);
+    public const float Blend = 0.5f;
 
-    private GameObject? _shell;
+    /// <summary>The structure's own colour (the list row's, which follows recolouring and opacity steps).</summary>
+    public Func<Color>? baseColor;
+
     private bool _shown;
 
     public bool Shown
@@ -21,47 +22,27 @@ public sealed class StructureHighlight : MonoBehaviour
         get => _shown;
         set
         {
+            if (_shown == value) return;
             _shown = value;
-            if (value) Ensure();
-            _shell?.SetActive(value && gameObject.activeInHierarchy);
-            if (value) LateUpdate();
+            Apply();
         }
     }
 
-    private void Ensure()
+    public static Color Tint(Color c) => new(
+        c.r + (HighlightColor.r - c.r) * Blend, c.g + (HighlightColor.g - c.g) * Blend, c.b + (HighlightColor.b - c.b) * Blend, c.a);
+
+    private void Apply()
     {
-        if (_shell is not null) return;
-        var mesh = gameObject.GetComponent<MeshFilter>()?.sharedMesh;
-        if (mesh is null) return;
-        // Not a child of the structure: the model's operations walk the structures' children.
-        _shell = new GameObject(gameObject.name + " outline") { layer = gameObject.layer };
-        _centre = mesh.bounds.center;
-        _shell.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var m = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { name = "outline", color = OutlineColor };
-        m.state.cull = CullMode.Front;
-        m.renderQueue = 2999;
-        _shell.AddComponent<MeshRenderer>().sharedMaterial = m;
+        var r = gameObject.GetComponent<MeshRenderer>();
+        var m = r?.sharedMaterial;
+        if (m is null) return;
+        var own = baseColor?.Invoke() ?? m.color;
+        m.color = _shown ? Tint(own) : own;
     }
 
-    private Vector3 _centre;
-
+    // The row swaps materials and sets colours when its opacity steps; keep the mark on top of that.
     protected override void LateUpdate()
     {
-        if (_shell is null || !_shown) return;
-        // Follows the structure (dragged, turned with the model), grown about its centre.
-        _shell.transform.SetPositionAndRotation(transform.TransformPoint(_centre - _centre * Grow), transform.rotation);
-        _shell.transform.localScale = transform.lossyScale * Grow;
-    }
-
-    protected override void OnDisable() => _shell?.SetActive(false);
-
-    protected override void OnEnable()
-    {
-        if (_shown) _shell?.SetActive(true);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_shell is not null) Destroy(_shell);
+        if (_shown) Apply();
     }
 }

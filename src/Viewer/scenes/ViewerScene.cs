@@ -61,6 +61,8 @@ public static class ViewerScene
         var slicePanel = SlicePanelBuilder.Build(canvas, managers.Slices);
         var tools = ToolbarBuilder.Build(canvas, toolbar, managers, model, camera, header);
         var sliceButtons = SliceButtonsBuilder.Build(tools.Kit, slicePanel, model.Model, managers.Slices);
+        var structureList = StructureListPanelBuilder.Build(canvas, managers, model, tools.Kit);
+        ToolbarBuilder.Connect(tools, sliceButtons, structureList, managers);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);
@@ -72,7 +74,7 @@ public static class ViewerScene
             orientation.Camera.enabled = true;
             caption.SetActive(true);
         };
-        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, tools, slicePanel, caption, loading, errorBox, sliceButtons));
+        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, tools, slicePanel, caption, loading, errorBox, sliceButtons, structureList));
     }
 }
 
@@ -95,7 +97,8 @@ public sealed record ViewerSceneParts(
     GameObject OrientationCaption,
     LoadingIndicatorParts Loading,
     ErrorBoxParts ErrorBox,
-    SliceButtonsParts SliceButtons)
+    SliceButtonsParts SliceButtons,
+    StructureListPanelParts StructureList)
 {
     /// <summary>The parts of the viewer scene built last in <paramref name="world"/>; null before the first.</summary>
     public static ViewerSceneParts? Of(World world) => world.TryGetService<ViewerSceneParts>();

@@ -55,12 +55,28 @@ internal static class ToolbarBuilder
         ar.cam = backdrop.Controller;
         // The report and message panels stand where the toolbar's hidden items would be.
         baogao.HideObj.Add(messages.Panel.gameObject);
-        return new ToolbarParts(kit, measure, report, messages, backdrop, baogao, liuyan);
+        return new ToolbarParts(kit, measure, report, messages, backdrop, baogao, liuyan, fenli, frame, xianshi);
+    }
+
+    /// <summary>
+    /// Ties the toolbar to the regions built after it: split views hide the structure list, the
+    /// separate button decides list taps, the fit button frames the selected structure.
+    /// </summary>
+    public static void Connect(ToolbarParts tools, SliceButtonsParts slices, StructureListPanelParts list, ManagerParts managers)
+    {
+        var hide = new[] { list.Panel.gameObject, list.Bottom.gameObject };
+        tools.ReportButton.HideObj.AddRange(hide);
+        slices.Badian.HideObj.AddRange(hide);
+        slices.Liandong.HideObj.AddRange(hide);
+        managers.StructureList.fenli = tools.Separate;
+        tools.Frame.selected = () => managers.StructureList.Selected;
+        tools.Display.btnpnl.AddRange(hide);
     }
 }
 
 public sealed record ToolbarParts(ToolbarButtonsBuilder.Kit Kit, MeasurePanelParts Measure, ReportPanelParts Report,
-    MessageBoardParts Messages, BackdropParts Backdrop, BaogaoBtn ReportButton, LiuyanBtn MessageButton);
+    MessageBoardParts Messages, BackdropParts Backdrop, BaogaoBtn ReportButton, LiuyanBtn MessageButton,
+    FenliBtn Separate, FrameBtn Frame, XianshiBtn Display);
 
 /// <summary>Gives the buttons the whole toolbar when the window is too narrow for the mouse hint beside them.</summary>
 public sealed class ToolbarHintFit : MonoBehaviour

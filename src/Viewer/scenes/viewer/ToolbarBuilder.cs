@@ -60,7 +60,8 @@ internal static class ToolbarBuilder
 
     /// <summary>
     /// Ties the toolbar to the regions built after it: split views hide the structure list, the
-    /// separate button decides list taps, the fit button frames the selected structure.
+    /// separate button decides list taps, the fit button frames the selected structure, the
+    /// measurement and message panels make the list give way.
     /// </summary>
     public static void Connect(ToolbarParts tools, SliceButtonsParts slices, StructureListPanelParts list, ManagerParts managers)
     {
@@ -71,6 +72,11 @@ internal static class ToolbarBuilder
         managers.StructureList.fenli = tools.Separate;
         tools.Frame.selected = () => managers.StructureList.Selected;
         tools.Display.btnpnl.AddRange(hide);
+        // The measurement mode panel stands where the list does and the message board covers its
+        // right end: the list (and a colour panel it opened) makes way while either is open.
+        var yield = list.Panel.gameObject.transform.parent!.gameObject.AddComponent<PanelYield>();
+        yield.over.AddRange([tools.Measure.Panel.gameObject, tools.Messages.Panel.gameObject]);
+        yield.yielding.AddRange([.. hide, list.ColourPanel.gameObject, list.Picker.gameObject]);
     }
 }
 

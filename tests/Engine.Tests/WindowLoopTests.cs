@@ -66,6 +66,8 @@ public class WindowLoopTests
         public volatile int Frames;
         public volatile bool ClickSeen, ReleaseSeen;
         public volatile bool DownloadDone;
+        /// <summary>Asks the next frame to put the window above the others (test windows share the display).</summary>
+        public volatile bool Raise;
         public int WindowX, WindowY;
         public WebRequest? Request;
         public string? Url;
@@ -79,6 +81,11 @@ public class WindowLoopTests
         protected internal override void Update()
         {
             Frames++;
+            if (Raise)
+            {
+                Raise = false;
+                Raylib_cs.Raylib.SetWindowFocused();
+            }
             if (Engine.Input.GetMouseButtonDown(0)) ClickSeen = true;
             if (Engine.Input.GetMouseButtonUp(0)) ReleaseSeen = true;
             if (Url is not null && Request is null)
@@ -151,7 +158,7 @@ public class WindowLoopTests
                 return condition();
             }
             // Asleep: no frame for half a second once the start-up frames are over.
-            void Asleep()
+            void Asleep(bool record = true)
             {
                 int last = -1;
                 var quiet = System.Diagnostics.Stopwatch.StartNew();
@@ -160,7 +167,7 @@ public class WindowLoopTests
                 {
                     int n = probe.Frames;
                     if (n != last) { last = n; quiet.Restart(); }
-                    if (quiet.Elapsed.TotalMilliseconds >= 500) { log.Add("asleep"); return; }
+                    if (quiet.Elapsed.TotalMilliseconds >= 500) { if (record) log.Add("asleep"); return; }
                     Thread.Sleep(10);
                 }
                 log.Add($"still drawing ({probe.Frames} frames)");
@@ -178,9 +185,19 @@ public class WindowLoopTests
             backend.Push(8, 4);
             log.Add(Until(() => web.FrameTexture is { width: 8 }) ? "woke for the page frame" : "no frame after the page frame");
 
-            Asleep();
-            XTest.Click(probe.WindowX + 160, probe.WindowY + 120);
-            log.Add(Until(() => probe.ClickSeen) ? "woke for the click" : "no frame after the click");
+            // Windows of other test classes on the same display may be mapped above this one and take
+            // the click: raise the window first, and click again after raising it once more if so.
+            bool clicked = false;
+            for (int attempt = 0; attempt < 3 && !clicked; attempt++)
+            {
+                probe.Raise = true;
+                host.World.Frames.Request();
+                Until(() => !probe.Raise);
+                Asleep(record: attempt == 0);
+                XTest.Click(probe.WindowX + 160, probe.WindowY + 120);
+                clicked = Until(() => probe.ClickSeen, attempt == 2 ? 10 : 3);
+            }
+            log.Add(clicked ? "woke for the click" : "no frame after the click");
             if (Until(() => probe.ReleaseSeen, 2)) log.Add("press and release seen");
         }
         catch (Exception e)

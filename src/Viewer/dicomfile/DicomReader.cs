@@ -771,6 +771,13 @@ public class DicomReader
         {
             problems.Add("the file holds no pixel data (7fe0,0010)");
         }
+        else if (pixDatalen != UndefinedLength && problems.Count == 0 && Claimed() is { } claimed
+                 && claimed > 4L * Math.Min(pixDatalen, mstream.Length - pixDataOffset) + (1 << 20))
+        {
+            // A short picture is drawn with its missing samples black, but a header that claims far
+            // more than the file holds would only make the reader allocate for nothing.
+            problems.Add($"the pixel data holds {Math.Min(pixDatalen, mstream.Length - pixDataOffset)} bytes, far fewer than the {claimed} that {cols} x {rows} samples need");
+        }
         else if (pixDatalen == UndefinedLength)
         {
             if (transferSyntax != RleUid)
@@ -785,6 +792,10 @@ public class DicomReader
         }
         return problems;
     }
+
+    /// <summary>The bytes the picture's samples take, when the size attributes make sense.</summary>
+    private long? Claimed() =>
+        rows > 0 && cols > 0 && colors > 0 && dataLen > 0 ? (long)rows * cols * Math.Min(colors, 3) * Math.Max(1, dataLen / 8) : null;
 
     private void ThrowIfNotDrawable()
     {
@@ -813,6 +824,10 @@ public class DicomReader
         if (dataLen is not (8 or 16 or 32) || colors is < 1 or > 3)
             return $"RLE pixel data with {colors} samples of {dataLen} bits is not decoded";
         var (offset, length) = fragments[1];
+        // An RLE packet of two bytes makes at most 128: a frame that small cannot fill this picture.
+        long decoded = (long)rows * cols * colors * (dataLen / 8);
+        if (decoded > 64 * length + (1 << 20))
+            return $"its RLE frame of {length} bytes is far too small for {cols} x {rows} samples";
         byte[] fragment = new byte[length];
         Array.Copy(mstream.GetBuffer(), offset, fragment, 0, length);
         try

@@ -472,4 +472,13 @@ public class DicomReaderTests
         Assert.Equal(usable, reader.imageProblems.Count == 0);
         Assert.Equal((-1, 1), (reader.windowCenter, reader.windowWith));
     }
+
+    [Fact]
+    public void AHeaderClaimingFarMoreSamplesThanTheFileHoldsIsNotDrawn()
+    {
+        byte[] file = new B().Image(8000, 8000).PixelData(new byte[10]).Build();
+        var reader = Read(file);
+        Assert.False(reader.CanDraw(out string why));
+        Assert.Contains("far fewer than the 128000000", why);
+    }
 }

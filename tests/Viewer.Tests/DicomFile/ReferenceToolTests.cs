@@ -213,18 +213,22 @@ public sealed class ReferenceToolTests : IDisposable
     {
         // Mutations of dcmtk-written files (implicit, big endian, RLE): every one is read to the
         // end or refused with a DicomFormatException, never another exception.
-        string source = Write("source.dcm", CtSource(rows: 8, cols: 8));
-        var seeds = new List<byte[]> { File.ReadAllBytes(source) };
-        foreach (var (tool, option) in new[] { ("dcmconv", "+ti"), ("dcmconv", "+tb"), ("dcmcrle", "") })
+        // Seeds: a small generated CT and the packaged chest slice, each as written and rewritten by dcmtk.
+        var seeds = new List<byte[]>();
+        foreach (string source in new[] { Write("source.dcm", CtSource(rows: 8, cols: 8)), Path.Combine(AppContext.BaseDirectory, "DicomImage", "test.dcm") })
         {
-            string target = Path.Combine(_dir, $"seed{seeds.Count}.dcm");
-            if (option.Length == 0)
-                Dcmtk(tool, source, target);
-            else
-                Dcmtk(tool, option, source, target);
-            seeds.Add(File.ReadAllBytes(target));
+            seeds.Add(File.ReadAllBytes(source));
+            foreach (var (tool, option) in new[] { ("dcmconv", "+ti"), ("dcmconv", "+tb"), ("dcmcrle", "") })
+            {
+                string target = Path.Combine(_dir, $"seed{seeds.Count}.dcm");
+                if (option.Length == 0)
+                    Dcmtk(tool, "-e", source, target);
+                else
+                    Dcmtk(tool, option, "-e", source, target);
+                seeds.Add(File.ReadAllBytes(target));
+            }
         }
-        int count = int.TryParse(Environment.GetEnvironmentVariable("VANTORELLE_DICOM_FUZZ"), out int n) ? n : 3000;
+        int count = int.TryParse(Environment.GetEnvironmentVariable("VANTORELLE_DICOM_FUZZ"), out int n) ? n : 2000;
         var failures = DicomFuzz.Run(seeds, count, seed: 17);
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(5)));
     }

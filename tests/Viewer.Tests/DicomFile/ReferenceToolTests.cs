@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Vantorelle.Viewer.DicomFile;
 using Vantorelle.Tools;
+using Xunit.Abstractions;
 using B = Vantorelle.Viewer.Tests.DicomFile.DicomFileBuilder;
 
 namespace Vantorelle.Viewer.Tests.DicomFile;
@@ -12,7 +13,7 @@ namespace Vantorelle.Viewer.Tests.DicomFile;
 /// and RLE Lossless; every rewrite must give the same element values and the same picture, and
 /// dcmtk's own decoding of the RLE file must give the same samples as ours.
 /// </summary>
-public sealed class ReferenceToolTests : IDisposable
+public sealed class ReferenceToolTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vantorelle-dicom-ref-").FullName;
 
@@ -229,18 +230,23 @@ public sealed class ReferenceToolTests : IDisposable
             }
         }
         int count = int.TryParse(Environment.GetEnvironmentVariable("VANTORELLE_DICOM_FUZZ"), out int n) ? n : 2000;
-        var failures = DicomFuzz.Run(seeds, count, seed: 17);
-        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(5)));
+        var result = DicomFuzz.Run(seeds, count, seed: 17);
+        output.WriteLine($"{count} mutated files from {seeds.Count} seeds: {result.Drawn} drawn, {result.Refused} refused with a reason, {result.Failures.Count} other exceptions");
+        Assert.True(result.Failures.Count == 0, string.Join("\n", result.Failures.Take(5)));
+        Assert.True(result.Drawn > 0 && result.Refused > 0, "the mutations should give both outcomes");
     }
 }
 
 /// <summary>Byte mutations of seed files fed to the reader, drawing included.</summary>
 internal static class DicomFuzz
 {
-    public static List<string> Run(IReadOnlyList<byte[]> seeds, int count, int seed)
+    public sealed record Result(int Drawn, int Refused, List<string> Failures);
+
+    public static Result Run(IReadOnlyList<byte[]> seeds, int count, int seed)
     {
         var random = new Random(seed);
         var failures = new List<string>();
+        int drawn = 0, refused = 0;
         for (int i = 0; i < count; i++)
         {
             byte[] file = (byte[])seeds[i % seeds.Count].Clone();
@@ -264,15 +270,17 @@ internal static class DicomFuzz
             try
             {
                 reader.readAndShow();
+                drawn++;
             }
             catch (DicomFormatException)
             {
+                refused++;
             }
             catch (Exception ex)
             {
                 failures.Add($"input {i}: {ex.GetType().Name}: {ex.Message}");
             }
         }
-        return failures;
+        return new Result(drawn, refused, failures);
     }
 }

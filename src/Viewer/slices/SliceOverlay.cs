@@ -29,14 +29,27 @@ public class SliceOverlay : MonoBehaviour
         Set(positionText, g.SlicePosition(axis, k) is var (coord, mm) ? string.Format(inv, "{0} {1:0.0} mm", coord, mm) : "");
         Set(windowText, string.Format(inv, "W {0}  C {1}", dicom.w, dicom.c));
         var (l, r, t, b) = g.EdgeLetters(axis);
-        Set(leftLetter, l);
-        Set(rightLetter, r);
-        Set(topLetter, t);
-        Set(bottomLetter, b);
+        SetLetter(leftLetter, l);
+        SetLetter(rightLetter, r);
+        SetLetter(topLetter, t);
+        SetLetter(bottomLetter, b);
     }
 
     private static void Set(Text? t, string s)
     {
         if (t is not null) t.text = s;
+    }
+
+    /// <summary>A direction letter; its backing (the parent) fits the text and goes with an empty one.</summary>
+    private static void SetLetter(Text? t, string s)
+    {
+        if (t is null) return;
+        t.text = s;
+        if (t.transform.parent?.gameObject is { } back && back.name == t.gameObject.name + "Back"
+            && back.GetComponent<RectTransform>() is { } rt)
+        {
+            back.SetActive(s.Length > 0);
+            rt.sizeDelta = new System.Numerics.Vector2(MathF.Max(24f, t.preferredWidth + 10f), rt.sizeDelta.Y);
+        }
     }
 }

@@ -133,6 +133,29 @@ internal sealed class SliceScript : IScriptModule
             ["patientMm"] = target is { } m2 ? CoreState.Vec(SliceGeometry.ModelToPatient(m2)) : null,
             ["sphereShown"] = d.Sphere is { activeInHierarchy: true },
         };
+        o["panelRectPx"] = d.DicomPnl?.GetComponent<RectTransform>() is { } panel ? RectPx(ctx, panel) : null;
+        if (d.DicomPnl?.GetComponent<SliceOverlay>() is { } overlay)
+        {
+            // The captions as drawn: text, where, the font size in window pixels, and whether the text fits its box on one line.
+            JsonNode? Caption(Text? t) => t is null ? null : new JsonObject
+            {
+                ["text"] = t.text,
+                ["shown"] = t.gameObject.activeInHierarchy,
+                ["rectPx"] = RectPx(ctx, t.rectTransform),
+                ["fontPx"] = MathF.Round(t.fontSize * t.transform.lossyScale.Y, 2),
+                ["fits"] = t.preferredWidth <= t.rectTransform.rect.width + 0.5f && t.lineCount <= 1,
+            };
+            o["captions"] = new JsonObject
+            {
+                ["sliceNumber"] = Caption(overlay.indexText),
+                ["position"] = Caption(overlay.positionText),
+                ["window"] = Caption(overlay.windowText),
+                ["left"] = Caption(overlay.leftLetter),
+                ["right"] = Caption(overlay.rightLetter),
+                ["top"] = Caption(overlay.topLetter),
+                ["bottom"] = Caption(overlay.bottomLetter),
+            };
+        }
         o["notice"] = d.noticeText is { gameObject.activeInHierarchy: true } n ? n.text : null;
         var origin = g.Plane.ImagePositionPatientVector;
         var rowDir = g.Plane.ImageRowOrientationPatientVector;
@@ -149,6 +172,14 @@ internal sealed class SliceScript : IScriptModule
             ["columnDirection"] = CoreState.Vec(new Vector3(colDir.X, colDir.Y, colDir.Z)),
         };
         return o;
+    }
+
+    /// <summary>A UI rectangle in window pixels: [left, top, width, height].</summary>
+    private static JsonArray RectPx(ScriptContext ctx, RectTransform rt)
+    {
+        var sr = rt.GetScreenRect();
+        var tl = ctx.ToWindow(new Vector2(sr.xMin, sr.yMax));
+        return new JsonArray(MathF.Round(tl.X, 1), MathF.Round(tl.Y, 1), MathF.Round(sr.width, 1), MathF.Round(sr.height, 1));
     }
 
     private static JsonNode? Clipping(ScriptContext ctx)

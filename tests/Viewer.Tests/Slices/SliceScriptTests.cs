@@ -39,6 +39,12 @@ public sealed class SliceScriptTests : IClassFixture<CaseFixture>
             state -
             key pagedown
             state -
+            key pageup
+            key up
+            key up
+            key down
+            wheel -2 1220 513
+            state -
             click-object QiehuanBtn
             slider slider 0.25
             state -
@@ -57,7 +63,7 @@ public sealed class SliceScriptTests : IClassFixture<CaseFixture>
             state -
             """);
         Assert.True(r.Code == 0, r.Log);
-        var s = Enumerable.Range(0, 9).Select(i => r.State(i)).ToArray();
+        var s = Enumerable.Range(0, 10).Select(i => r.State(i)).ToArray();
         var series = s[0]["slices"]!["series"]!;
         int n = I(series["count"]);
         float z0 = V(series["firstPositionMm"]).Z, dz = F(series["spacingMm"]![2]);
@@ -86,40 +92,112 @@ public sealed class SliceScriptTests : IClassFixture<CaseFixture>
         PlaneAtSlice(s[2], "z", 1);
         Assert.Equal(k1 + 3 - 10, I(s[3]["slices"]!["curindex"]));
         PlaneAtSlice(s[3], "z", 1);
+        // PageUp ten on, Up one on twice, Down one back, two notches towards you two back.
+        Assert.Equal(k1 + 3 - 10 + 10 + 2 - 1 - 2, I(s[4]["slices"]!["curindex"]));
+        PlaneAtSlice(s[4], "z", 1);
         // The wheel over the slice panel does not move the model camera.
         Assert.Equal(V(s[1]["camera"]!["position"]), V(s[2]["camera"]!["position"]));
 
         // Column reformat (X): the x plane at the column shown (model x is the patient's mirrored).
-        Assert.Equal("columnReformat", s[4]["slices"]!["view"]!.GetValue<string>());
-        Assert.Equal("X", s[4]["slices"]!["slicePosition"]!["coordinate"]!.GetValue<string>());
-        Assert.Equal(("A", "P", "S", "I"), Letters(s[4]));
-        PlaneAtSlice(s[4], "x", -1);
-        Assert.False(s[4]["clipping"]!["planes"]!["z"]!["shown"]!.GetValue<bool>());
+        Assert.Equal("columnReformat", s[5]["slices"]!["view"]!.GetValue<string>());
+        Assert.Equal("X", s[5]["slices"]!["slicePosition"]!["coordinate"]!.GetValue<string>());
+        Assert.Equal(("A", "P", "S", "I"), Letters(s[5]));
+        PlaneAtSlice(s[5], "x", -1);
+        Assert.False(s[5]["clipping"]!["planes"]!["z"]!["shown"]!.GetValue<bool>());
         // Row reformat (Y): the y plane at the row shown.
-        Assert.Equal("rowReformat", s[5]["slices"]!["view"]!.GetValue<string>());
-        Assert.Equal(("R", "L", "S", "I"), Letters(s[5]));
-        PlaneAtSlice(s[5], "y", 1);
+        Assert.Equal("rowReformat", s[6]["slices"]!["view"]!.GetValue<string>());
+        Assert.Equal(("R", "L", "S", "I"), Letters(s[6]));
+        PlaneAtSlice(s[6], "y", 1);
 
         // A left drag up and to the right on the picture: width and centre +50.
-        var w0 = s[5]["slices"]!["window"]!;
-        var w1 = s[6]["slices"]!["window"]!;
+        var w0 = s[6]["slices"]!["window"]!;
+        var w1 = s[7]["slices"]!["window"]!;
         Assert.Equal((I(w0["width"]) + 50, I(w0["centre"]) + 50), (I(w1["width"]), I(w1["centre"])));
         // Ctrl + two notches: zoom 1.5; a right drag of (100, −50) window pixels pans by (100, 50) up.
-        var pic = s[7]["slices"]!["picture"]!;
+        var pic = s[8]["slices"]!["picture"]!;
         Assert.Equal(1.5f, F(pic["zoom"]), 0.001f);
         Assert.Equal(new Vector2(100, 50), V2(pic["pan"]));
-        Assert.Equal(V(s[6]["camera"]!["position"]), V(s[7]["camera"]!["position"]));
+        Assert.Equal(V(s[7]["camera"]!["position"]), V(s[8]["camera"]!["position"]));
 
         // Released: the panel and the planes go, the model view returns.
-        Assert.Equal("model", s[8]["mode"]!["name"]!.GetValue<string>());
-        Assert.False(s[8]["slices"]!["panelShown"]!.GetValue<bool>());
-        Assert.False(s[8]["clipping"]!["planes"]!["y"]!["shown"]!.GetValue<bool>());
+        Assert.Equal("model", s[9]["mode"]!["name"]!.GetValue<string>());
+        Assert.False(s[9]["slices"]!["panelShown"]!.GetValue<bool>());
+        Assert.False(s[9]["clipping"]!["planes"]!["y"]!["shown"]!.GetValue<bool>());
     }
 
     private static (string, string, string, string) Letters(JsonObject st)
     {
         var l = st["slices"]!["letters"]!;
         return (l["left"]!.GetValue<string>(), l["right"]!.GetValue<string>(), l["top"]!.GetValue<string>(), l["bottom"]!.GetValue<string>());
+    }
+
+    private static (float L, float T, float W, float H) Rect(JsonNode? r) => (F(r![0]), F(r[1]), F(r[2]), F(r[3]));
+
+    [Fact]
+    public void CaptionsAndLettersAreReadableAndInsideThePanelInEveryOrientationAndWindowSize()
+    {
+        var r = ScriptTests.Run(_cases, CaseFixture.Good, """
+            resize 1024x700
+            wait-until loaded
+            click-object LiandongBtn
+            frames 2
+            state -
+            click-object QiehuanBtn
+            frames 2
+            state -
+            click-object QiehuanBtn
+            frames 2
+            state -
+            resize 1920x1200
+            frames 2
+            state -
+            click-object QiehuanBtn
+            frames 2
+            state -
+            click-object QiehuanBtn
+            frames 2
+            state -
+            """);
+        Assert.True(r.Code == 0, r.Log);
+        var views = new HashSet<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var st = r.State(i);
+            var sl = st["slices"]!;
+            string where = $"state {i} ({sl["view"]}, {st["screen"]!["widthPx"]}x{st["screen"]!["heightPx"]})";
+            views.Add($"{st["screen"]!["widthPx"]}/{sl["view"]}");
+            float height = F(st["screen"]!["heightPx"]);
+            var caps = sl["captions"]!.AsObject();
+            var panel = Rect(sl["panelRectPx"]);
+            float scale = F(caps["sliceNumber"]!["fontPx"]) / 15f;
+            // Between the header and the toolbar, on the right half.
+            Assert.True(panel.T >= 60 * scale - 0.5f, $"{where}: panel below the header {panel}");
+            Assert.True(panel.T + panel.H <= height - 64 * scale + 0.5f, $"{where}: panel above the toolbar {panel}");
+
+            // What the captions say is what the view shows.
+            Assert.Equal(sl["sliceNumber"]!.GetValue<string>(), caps["sliceNumber"]!["text"]!.GetValue<string>());
+            var pos = sl["slicePosition"]!;
+            Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{pos["coordinate"]} {F(pos["patientMm"]):0.0} mm"),
+                caps["position"]!["text"]!.GetValue<string>());
+            Assert.Equal($"W {I(sl["window"]!["width"])}  C {I(sl["window"]!["centre"])}", caps["window"]!["text"]!.GetValue<string>());
+            foreach (var side in new[] { "left", "right", "top", "bottom" })
+                Assert.Equal(sl["letters"]![side]!.GetValue<string>(), caps[side]!["text"]!.GetValue<string>());
+
+            // Each shown on one line at a readable size, inside the panel, none on another.
+            var rects = new List<(string, (float L, float T, float W, float H))>();
+            foreach (var (name, c) in caps)
+            {
+                Assert.True(c!["shown"]!.GetValue<bool>() && c["fits"]!.GetValue<bool>(), $"{where}: {name} {c.ToJsonString()}");
+                Assert.True(F(c["fontPx"]) >= 12, $"{where}: {name} at {F(c["fontPx"])} px");
+                var q = Rect(c["rectPx"]);
+                Assert.True(q.L >= panel.L - 0.5f && q.T >= panel.T - 0.5f && q.L + q.W <= panel.L + panel.W + 0.5f
+                    && q.T + q.H <= panel.T + panel.H + 0.5f, $"{where}: {name} {q} outside the panel {panel}");
+                foreach (var (other, o) in rects)
+                    Assert.False(q.L < o.L + o.W && o.L < q.L + q.W && q.T < o.T + o.H && o.T < q.T + q.H, $"{where}: {name} overlaps {other}");
+                rects.Add((name, q));
+            }
+        }
+        Assert.Equal(6, views.Count);
     }
 
     [Fact]

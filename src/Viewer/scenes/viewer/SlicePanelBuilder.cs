@@ -21,6 +21,7 @@ public static class SlicePanelBuilder
     private static readonly Color Caption = new(0.905f, 0.918f, 0.937f, 1f);
     private static readonly Color Muted = new(0.596f, 0.627f, 0.678f, 1f);
     private static readonly Color LetterColor = new(1f, 0.82f, 0.36f, 1f);
+    private static readonly Color LetterBacking = new(0, 0, 0, 0.55f);
     private static readonly Color MarkerColor = new(0.25f, 0.95f, 0.45f, 1f);
 
     /// <summary>The panel on the screen canvas, hidden.</summary>
@@ -119,7 +120,7 @@ public static class SlicePanelBuilder
         overlay.bottomLetter = Letter("LetterBottom", viewport, new Vector2(0.5f, 0), new Vector2(0, 14), TextAnchor.MiddleCenter);
         var notice = SceneUi.Label("SliceNotice", viewport, "", 14, LetterColor, TextAnchor.MiddleCenter);
         SceneUi.Stretch(notice.rectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 28));
-        notice.rectTransform.anchoredPosition = new Vector2(0, 34);
+        notice.rectTransform.anchoredPosition = new Vector2(0, 46);
         notice.gameObject.SetActive(false);
         ctl.noticeText = notice;
 
@@ -152,10 +153,17 @@ public static class SlicePanelBuilder
         return img;
     }
 
+    /// <summary>
+    /// A direction letter on a dark translucent backing, so it stays readable where it lies over a
+    /// bright part of the picture (the picture reaches the viewport's sides when it fills the width).
+    /// </summary>
     private static Text Letter(string name, RectTransform parent, Vector2 anchor, Vector2 pos, TextAnchor align)
     {
-        var t = SceneUi.Label(name, parent, "", 16, LetterColor, align, FontStyle.Bold);
-        SceneUi.Place(t.rectTransform, anchor, anchor, pos, new Vector2(40, 24), new Vector2(0.5f, 0.5f));
+        var back = SceneUi.Panel(name + "Back", parent, LetterBacking);
+        SceneUi.Place(back, anchor, anchor, pos, new Vector2(28, 24), new Vector2(0.5f, 0.5f));
+        back.GetComponent<Image>()!.raycastTarget = false;
+        var t = SceneUi.Label(name, back, "", 16, LetterColor, align, FontStyle.Bold);
+        SceneUi.Stretch(t.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
         return t;
     }
 

@@ -10,7 +10,7 @@ namespace Vantorelle.Cli.Commands;
 /// </summary>
 public static class FuzzCommands
 {
-    private static FuzzTarget? Create(string name) => name switch
+    internal static FuzzTarget? Create(string name) => name switch
     {
         "dicom" => new DicomTarget(),
         "draco" => new DracoTarget(),
@@ -63,8 +63,8 @@ public static class FuzzCommands
             var dir = outDir ?? Path.Combine("fuzz-failures", name);
             Console.Error.WriteLine($"fuzz {name}: {target.Description}; {count} inputs on {workers} threads, seed {seed}");
             var r = FuzzRunner.Run(target, count, seed, workers, dir, Console.Error);
-            Console.WriteLine($"fuzz {name}: {r.Inputs} inputs, {r.Failures} failures, worst {r.WorstMs:F0} ms, peak {r.PeakMb} MB");
-            Console.Error.WriteLine($"fuzz {name}: {r.Refused} refused by an exception the reader means to throw; {r.Elapsed.TotalSeconds:F1} s"
+            Console.WriteLine(r.Line(name));
+            Console.Error.WriteLine($"fuzz {name}: {r.Refused} refused as bad input, {r.Inputs - r.Refused - r.Failures} taken; {r.Elapsed.TotalSeconds:F1} s"
                 + (r.Failures > 0 ? $"; failing inputs in {Path.GetFullPath(dir)}" : ""));
             return r.Failures == 0 ? 0 : 1;
         }

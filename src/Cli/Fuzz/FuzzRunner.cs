@@ -5,6 +5,9 @@ namespace Vantorelle.Cli.Fuzz;
 /// <summary>A defect an input revealed (as opposed to a refusal of bad input, which is the expected outcome).</summary>
 internal sealed class FuzzFailure(string message) : Exception(message);
 
+/// <summary>Thrown by a target to count an input as refused the way the product refuses bad input (a 4xx answer, a reason given).</summary>
+internal sealed class FuzzRefused() : Exception("refused");
+
 /// <summary>One thing to fuzz: its seeds, how inputs are made from them, and what running one means.</summary>
 internal abstract class FuzzTarget
 {
@@ -23,14 +26,20 @@ internal abstract class FuzzTarget
     /// accept) for a defect.
     /// </summary>
     public abstract void Run(object? worker, byte[] input);
-    /// <summary>Exceptions that are the documented refusal of bad input.</summary>
+    /// <summary>Exceptions that are the documented refusal of bad input (besides <see cref="FuzzRefused"/>).</summary>
     public virtual bool IsRefusal(Exception e) => false;
+
+    public bool Refuses(Exception e) => e is FuzzRefused || IsRefusal(e);
     /// <summary>Largest allocation one input may cause on its thread.</summary>
     public virtual long AllocationBound(byte[] input) => (256L << 20) + 64L * input.Length;
     public virtual TimeSpan TimeBound => TimeSpan.FromSeconds(2);
 }
 
-internal sealed record FuzzResult(int Inputs, int Failures, double WorstMs, long PeakMb, int Refused, TimeSpan Elapsed);
+internal sealed record FuzzResult(int Inputs, int Failures, double WorstMs, long PeakMb, int Refused, TimeSpan Elapsed)
+{
+    /// <summary>The figures line the command prints.</summary>
+    public string Line(string target) => $"fuzz {target}: {Inputs} inputs, {Failures} failures, worst {WorstMs:F0} ms, peak {PeakMb} MB";
+}
 
 /// <summary>
 /// Runs a target's inputs on several threads: each input is reproducible from the run's seed and
@@ -79,7 +88,7 @@ internal static class FuzzRunner
                     {
                         int i = Interlocked.Increment(ref next);
                         if (i >= count) return;
-                        var rnd = new Random(HashCode.Combine(seed, i, 0x5eed));
+                        var rnd = InputRandom(seed, i);
                         byte[] input;
                         try { input = target.Make(rnd); }
                         catch (Exception e) { Fail(i, [], $"making the input failed: {e}"); continue; }
@@ -93,7 +102,7 @@ internal static class FuzzRunner
                             target.Run(state, input);
                         }
                         catch (FuzzFailure f) { failure = f.Message; }
-                        catch (Exception e) when (target.IsRefusal(e)) { Interlocked.Increment(ref refused); }
+                        catch (Exception e) when (target.Refuses(e)) { Interlocked.Increment(ref refused); }
                         catch (Exception e) { failure = $"unexpected {e.GetType().Name}: {e}"; }
                         long ticks = Stopwatch.GetTimestamp() - t0;
                         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocated0;
@@ -143,6 +152,18 @@ internal static class FuzzRunner
         return new FuzzResult(Math.Min(count, done), failures, worstTicks * 1000.0 / Stopwatch.Frequency, peak >> 20, refused, sw.Elapsed);
     }
 
+    /// <summary>
+    /// The random source input <paramref name="index"/> of a run with <paramref name="seed"/> is made
+    /// from: the same in every process (HashCode is seeded anew per process, so it cannot be used).
+    /// </summary>
+    public static Random InputRandom(int seed, int index)
+    {
+        ulong z = ((ulong)(uint)seed << 32 | (uint)index) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return new Random((int)((z ^ (z >> 31)) & 0x7FFFFFFF));
+    }
+
     /// <summary>Runs one stored input and says what happened.</summary>
     public static string RunOne(FuzzTarget target, byte[] input)
     {
@@ -158,7 +179,7 @@ internal static class FuzzRunner
                 outcome = "taken or refused as bad input";
             }
             catch (FuzzFailure f) { outcome = "FAILURE: " + f.Message; }
-            catch (Exception e) when (target.IsRefusal(e)) { outcome = $"refused: {e.GetType().Name}: {e.Message}"; }
+            catch (Exception e) when (target.Refuses(e)) { outcome = $"refused: {e.GetType().Name}: {e.Message}"; }
             catch (Exception e) { outcome = $"FAILURE: unexpected {e}"; }
             return $"{outcome} ({t.Elapsed.TotalMilliseconds:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / 1e6:F1} MB allocated)";
         }

@@ -80,23 +80,41 @@ internal sealed class DicomTarget : FuzzTarget
         log.WriteLine($"fuzz dicom: {_seeds.Count} seeds ({string.Join(", ", _seeds.Select(s => s.Length))} bytes)");
     }
 
-    public override byte[] Make(Random rnd) => Mutator.Bytes(rnd, _seeds[rnd.Next(_seeds.Count)], _seeds, maxOps: 8);
+    public override byte[] Make(Random rnd)
+    {
+        var seed = _seeds[rnd.Next(_seeds.Count)];
+        if (rnd.Next(4) == 0) return Mutator.Bytes(rnd, seed, _seeds, maxOps: 8);
+        // Most of a file is pixel samples, which every value reads alike: most inputs change the
+        // elements before the pixel data and keep (or cut) the samples.
+        int split = PixelDataStart(seed);
+        var head = Mutator.Bytes(rnd, seed[..split], _seeds, maxOps: 8);
+        int keep = rnd.Next(5) == 0 ? rnd.Next(seed.Length - split + 1) : seed.Length - split;
+        return [.. head, .. seed.AsSpan(split, keep)];
+    }
+
+    /// <summary>Where the last Pixel Data element (7FE0,0010, little endian) starts, or the whole file when there is none.</summary>
+    private static int PixelDataStart(byte[] file)
+    {
+        int at = file.AsSpan().LastIndexOf(new byte[] { 0xE0, 0x7F, 0x10, 0x00 });
+        return at < 0 ? file.Length : at;
+    }
 
     public override void Run(object? worker, byte[] input)
     {
-        var reader = new DicomReader { Log = null };
+        var reader = new DicomReader { Log = _ => { } }; // the notes are made as the command line makes them
         reader.Load("fuzz.dcm", input);
         byte[]? picture = null;
         reader.Draw = (r, _) => picture = r.ConvertPicture();
-        bool read;
-        try { read = reader.readAndShow(); }
-        catch (DicomFormatException) { return; }
-        if (!read || reader.refusal is not null) return;
+        // A DicomFormatException is the reader's refusal of a file it cannot read.
+        bool read = reader.readAndShow();
+        if (!read || reader.refusal is not null) throw new FuzzRefused();
         // What `dicom --json` lists must be writable for any file the reader took.
         Commands.DicomCommands.WriteJson(reader, Stream.Null);
         if (picture is not null && picture.Length != (long)reader.rows * reader.cols * 4)
             throw new FuzzFailure($"picture of {picture.Length} bytes for {reader.rows} x {reader.cols}");
     }
+
+    public override bool IsRefusal(Exception e) => e is DicomFormatException;
 }
 
 /// <summary>Our Draco decoder on the demo case's structures.</summary>
@@ -126,7 +144,7 @@ internal sealed class DracoTarget : FuzzTarget
         if (mesh is null)
         {
             if (string.IsNullOrEmpty(result.Failure)) throw new FuzzFailure("no mesh and no reason");
-            return;
+            throw new FuzzRefused();
         }
         foreach (var i in mesh.Indices)
             if (i < 0 || i >= mesh.VertexCount) throw new FuzzFailure($"index {i} outside 0..{mesh.VertexCount - 1}");
@@ -305,13 +323,14 @@ internal sealed class RecordTarget : FuzzTarget
 
         // The viewer's reading (the model controller's record steps): a bad value ends the reading
         // with one of the exceptions the routine turns into the load failure.
-        try { ViewerRead(Encoding.UTF8.GetString(input)); }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException) { }
+        ViewerRead(Encoding.UTF8.GetString(input));
     }
+
+    public override bool IsRefusal(Exception e) => e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException;
 
     private static void ViewerRead(string json)
     {
-        var record = JsonNode.Parse(json);
+        var record = CaseRecordText.Parse(json);
         var info = CaseRecordText.Object(record, K.ModelInfo);
         foreach (var key in new[] { K.MbiId, K.MbiHospitalName, K.MbiServiceProjectName, K.MbiPatientName, K.MbiHospitalizedNum })
             _ = CaseRecordText.Text(info, key);
@@ -405,7 +424,8 @@ internal sealed class MessageTarget : FuzzTarget
                     || stored?["emBusinessId"]?.GetValue<string>() != sent["emBusinessId"]!.GetValue<string>())
                     throw new FuzzFailure($"stored {stored?.ToJsonString()} for {Encoding.UTF8.GetString(input)}");
             }
-            else if (code is not (400 or 403 or 404 or 413 or 415)) throw new FuzzFailure($"HTTP {code}: {body}");
+            else if (code is 400 or 403 or 404 or 413 or 415) throw new FuzzRefused();
+            else throw new FuzzFailure($"HTTP {code}: {body}");
         }
     }
 

@@ -90,7 +90,7 @@ public partial class ModelControll
     /// <summary>The record-driven steps of <see cref="GetData"/>; throws at the first missing or malformed value.</summary>
     private IEnumerator ReadRecord(string json)
     {
-        var record = JsonNode.Parse(json);
+        var record = Parse(json);
         var info = Object(record, K.ModelInfo);
         Debug.Log(Text(info, K.MbiId));
         SetLabel(HospitalName, Text(info, K.MbiHospitalName));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Vantorelle.Viewer.Service;
@@ -10,6 +11,14 @@ namespace Vantorelle.Viewer.Service;
 /// </summary>
 public static class CaseRecordText
 {
+    private static readonly JsonDocumentOptions RecordJson = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// Parses a record. A member named twice in one object is refused (a JsonException) rather than
+    /// left for the first look-up of that object to fail on.
+    /// </summary>
+    public static JsonNode? Parse(string json) => JsonNode.Parse(json, documentOptions: RecordJson);
+
     public static string Text(JsonNode? parent, string key)
     {
         if (parent is not JsonObject obj) throw new FormatException($"case record: expected an object holding \"{key}\"");

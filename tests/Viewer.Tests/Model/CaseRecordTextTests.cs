@@ -18,6 +18,15 @@ public class CaseRecordTextTests
     }
 
     [Theory]
+    [InlineData("""{"modelInfo":{},"modelInfo":{}}""")]
+    [InlineData("""{"stlFileList":[{"msiDrcPath":"a","msiDrcPath":"b"}]}""")]
+    public void AMemberNamedTwiceIsADamagedRecord(string json)
+    {
+        // Parsed leniently, the first look-up into that object threw an ArgumentException.
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => CaseRecordText.Parse(json));
+    }
+
+    [Theory]
     [InlineData("0.5", 0.5f)]
     [InlineData("1", 1f)]
     [InlineData("0.3", 0.3f)]

@@ -163,7 +163,7 @@ public class SeriesFolderTests
     {
         { "gap", ["IM0005.dcm: slices missing", "IM0004.dcm", "about 1 missing"] },
         { "mixed", ["mixed series: the folder holds 2 series", "9.9.9 (3 files, e.g.", "1.2.3 (5 files"] },
-        { "sizes", ["mixed series: slices of different sizes", "40×40 (1 files, e.g.", "IM0007.dcm"] },
+        { "sizes", ["mixed series: slices of different sizes", "40×40 (1 file: ", "IM0007.dcm"] },
     };
 
     [Theory]

@@ -231,13 +231,20 @@ public static class SeriesLoader
 
     private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
+    /// <summary>How many slices a group holds, with one of them named.</summary>
+    private static string Files(IEnumerable<Slice> group)
+    {
+        var list = group.ToList();
+        return list.Count == 1 ? $"1 file: {list[0].File}" : $"{list.Count} files, e.g. {list[0].File}";
+    }
+
     private static CtSeries Assemble(Slice[] slices, List<string> notes)
     {
         // A folder holding more than one series: say which, with a file of each.
         var bySeries = slices.GroupBy(s => s.SeriesUid).OrderByDescending(g => g.Count()).ToList();
         if (bySeries.Count > 1)
             throw new InvalidDataException($"mixed series: the folder holds {bySeries.Count} series: " +
-                string.Join("; ", bySeries.Select(g => $"{(g.Key.Length > 0 ? g.Key : "no Series Instance UID")} ({g.Count()} files, e.g. {g.First().File})")) +
+                string.Join("; ", bySeries.Select(g => $"{(g.Key.Length > 0 ? g.Key : "no Series Instance UID")} ({Files(g)})")) +
                 "; give the folder of one series");
 
         var first = slices[0];
@@ -245,7 +252,7 @@ public static class SeriesLoader
         var sizes = slices.GroupBy(s => (s.Columns, s.Rows)).ToList();
         if (sizes.Count > 1)
             problems.Add("mixed series: slices of different sizes: " +
-                string.Join("; ", sizes.Select(g => $"{g.Key.Columns}×{g.Key.Rows} ({g.Count()} files, e.g. {g.First().File})")));
+                string.Join("; ", sizes.Select(g => $"{g.Key.Columns}×{g.Key.Rows} ({Files(g)})")));
         else if (first.Rows != first.Columns)
             notes.Add($"non-square slices: {first.Columns} columns × {first.Rows} rows ({first.File} and the others); the slice view shows them at their own size");
         foreach (var s in slices)

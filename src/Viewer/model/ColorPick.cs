@@ -27,7 +27,9 @@ public class ColorPick : MonoBehaviour
 
     protected override void OnEnable()
     {
-        if (!_wired)
+        // Wired on the first enable that has its controls: a picker added to a shown object is
+        // enabled before its builder has given it them.
+        if (!_wired && (paintBtn is not null || scrollRectSaturation is not null || scrollbarHue is not null || scrollbarAlpha is not null))
         {
             _wired = true;
             paintBtn?.onClick.AddListener(Apply);

@@ -48,6 +48,8 @@ public class ModelPnlCtl : MonoBehaviour
             if (modelpnlContent is not null) row.transform.SetParent(modelpnlContent.transform, false);
         }
         row.transform.localScale = System.Numerics.Vector3.One;
+        // Rows are told apart by their structure ("ModelRow 心脏"), as scripts and tools address them.
+        row.name = "ModelRow " + obj.name;
         var info = row.GetComponent<ModelInfo>() ?? row.AddComponent<ModelInfo>();
         if (info.opMat is null) info.opMat = opMat;
         info.model = obj;
@@ -119,10 +121,19 @@ public class ModelPnlCtl : MonoBehaviour
             bool mine = structure is not null && info.model is not null && info.model.name == structure.name;
             info.SetSelected(mine);
             if (!mine || modelpnlContent is null) continue;
-            var rt = modelList[k].GetComponent<RectTransform>();
-            float w = rt?.rect.width ?? 0;
+            // The row's own place in the list (rows stand with a gap between them), not k row widths:
+            // the content moves until the row's left edge meets the viewport's.
             var lp = modelpnlContent.transform.localPosition;
-            modelpnlContent.transform.localPosition = new Vector3(-k * w, lp.Y, lp.Z);
+            var rt = modelList[k].GetComponent<RectTransform>();
+            var view = modelpnlContent.transform.parent?.gameObject.GetComponent<RectTransform>();
+            float dx = rt is not null && view is not null
+                ? (view.GetScreenRect().xMin - rt.GetScreenRect().xMin) / MathF.Max(1e-6f, view.transform.lossyScale.X)
+                : -k * (rt?.rect.width ?? 0) - lp.X;
+            modelpnlContent.transform.localPosition = new Vector3(lp.X + dx, lp.Y, lp.Z);
+            // No further than the list's end: the rows stand still at once instead of springing back
+            // under the pointer.
+            if (view?.gameObject.GetComponent<ScrollRect>() is { horizontal: true } scroll)
+                scroll.horizontalNormalizedPosition = Math.Clamp(scroll.horizontalNormalizedPosition, 0f, 1f);
         }
         if (Selected == structure) return;
         Selected = structure;

@@ -43,19 +43,38 @@ public static class ScriptUi
             whyNot = $"\"{name}\" is not on the screen";
             return null;
         }
+        // Inside a scrolled list, only what its viewport shows can be clicked.
+        for (var t = shown.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<RectMask2D>() is null || t.gameObject.GetComponent<RectTransform>() is not { } mask) continue;
+            var m = mask.GetScreenRect();
+            float cx = (r.xMin + r.xMax) / 2, cy = (r.yMin + r.yMax) / 2;
+            if (cx < m.xMin || cx > m.xMax || cy < m.yMin || cy > m.yMax)
+            {
+                whyNot = $"\"{name}\" is scrolled out of view";
+                return null;
+            }
+        }
         return rt;
     }
 
+    /// <summary>"a/b/c": b/c below a root object named a, else below any object named a (shown ones first).</summary>
     private static GameObject? FindPath(World world, string path)
     {
         var parts = path.Trim('/').Split('/');
+        string below = string.Join('/', parts.Skip(1));
+        GameObject? Under(GameObject start) =>
+            parts.Length == 1 ? start : start.transform.Find(below)?.gameObject;
         foreach (var root in world.Scenes.Roots)
+            if (root.name == parts[0] && Under(root) is { } found) return found;
+        GameObject? hidden = null;
+        foreach (var g in world.AllObjects())
         {
-            if (root.name != parts[0]) continue;
-            var t = parts.Length == 1 ? root.transform : root.transform.Find(string.Join('/', parts.Skip(1)));
-            if (t is not null) return t.gameObject;
+            if (g.name != parts[0] || Under(g) is not { } found) continue;
+            if (found.activeInHierarchy) return found;
+            hidden ??= found;
         }
-        return null;
+        return hidden;
     }
 
     /// <summary>An element's rectangle in window pixels (origin top left): x, y of the top left corner, width, height.</summary>

@@ -15,7 +15,7 @@ internal sealed class SliceScript : IScriptModule
     public void Register(ScriptRegistry r)
     {
         r.AddCommand("slider", "slider <object> <0..1> [steps]",
-            "drags the handle of the slider named <object> to the value (a press on the handle, moves in steps frames, default 10, release)", line =>
+            "drags the handle of the slider (or scroll bar) named <object> to the value (a press on the handle, moves in steps frames, default 10, release)", line =>
             {
                 line.Count(2, 3, "slider <object> <0..1> [steps]");
                 var name = line.Args[0];
@@ -35,15 +35,24 @@ internal sealed class SliceScript : IScriptModule
     private static IEnumerable<object?> DragSlider(ScriptContext ctx, string name, float value, int steps)
     {
         var rt = ScriptUi.Find(ctx.World, name, out var whyNot) ?? throw ctx.Fail($"slider: {whyNot}");
-        var slider = rt.gameObject.GetComponent<Slider>() ?? rt.gameObject.GetComponentInChildren<Slider>()
-            ?? throw ctx.Fail($"slider: \"{name}\" is not a slider");
-        var handle = slider.handleRect ?? throw ctx.Fail($"slider: \"{name}\" has no handle");
+        var slider = rt.gameObject.GetComponent<Slider>() ?? rt.gameObject.GetComponentInChildren<Slider>();
+        // A scroll bar (the colour picker's hue and alpha bars) is dragged by its handle the same way.
+        var bar = slider is null ? rt.gameObject.GetComponent<Scrollbar>() ?? rt.gameObject.GetComponentInChildren<Scrollbar>() : null;
+        if (slider is null && bar is null) throw ctx.Fail($"slider: \"{name}\" is not a slider");
+        var handle = (slider is not null ? slider.handleRect : bar!.handleRect) ?? throw ctx.Fail($"slider: \"{name}\" has no handle");
         var area = handle.parentRect ?? throw ctx.Fail($"slider: \"{name}\" has no handle area");
         // From the handle's middle to where its middle stands at the value, along the slider.
         var from = handle.GetScreenRect().center;
         var ar = area.rect;
-        float t = slider.direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom ? 1 - value : value;
-        bool vertical = slider.direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        bool reversed = slider is not null
+            ? slider.direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom
+            : bar!.direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
+        bool vertical = slider is not null
+            ? slider.direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom
+            : bar!.direction is ScrollbarDirection.BottomToTop or ScrollbarDirection.TopToBottom;
+        float t = reversed ? 1 - value : value;
+        // A bar's handle covers `size` of its track: its middle runs from size/2 to 1 − size/2.
+        if (bar is not null) t = bar.size / 2 + t * (1 - bar.size);
         var localFrom = area.ScreenToLocal(from);
         var localTo = vertical ? new Vector2(localFrom.X, ar.yMin + t * ar.height) : new Vector2(ar.xMin + t * ar.width, localFrom.Y);
         var w = area.transform.TransformPoint(new Vector3(localTo, 0));

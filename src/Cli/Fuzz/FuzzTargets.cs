@@ -87,9 +87,118 @@ internal sealed class DicomTarget : FuzzTarget
         // Most of a file is pixel samples, which every value reads alike: most inputs change the
         // elements before the pixel data and keep (or cut) the samples.
         int split = PixelDataStart(seed);
-        var head = Mutator.Bytes(rnd, seed[..split], _seeds, maxOps: 8);
+        byte[] head = seed[..split];
+        if (rnd.Next(3) == 0)
+        {
+            // Whole elements before the pixel data: deep sequences, odd image attributes, bad lengths.
+            var added = new List<byte>();
+            for (int n = 1 + rnd.Next(3); n > 0; n--) added.AddRange(DicomSnippet(rnd));
+            head = [.. head, .. added];
+            if (rnd.Next(2) == 0) SwapTransferSyntax(rnd, head);
+            if (rnd.Next(3) == 0) head = Mutator.Bytes(rnd, head, _seeds, maxOps: 2);
+        }
+        else head = Mutator.Bytes(rnd, head, _seeds, maxOps: 8);
         int keep = rnd.Next(5) == 0 ? rnd.Next(seed.Length - split + 1) : seed.Length - split;
         return [.. head, .. seed.AsSpan(split, keep)];
+    }
+
+    private static readonly ushort[] ImageTags = [0x0002, 0x0006, 0x0010, 0x0011, 0x0100, 0x0101, 0x0102, 0x0103];
+    private static readonly ushort[] OddCounts = [0, 1, 2, 3, 7, 8, 12, 15, 16, 17, 31, 32, 33, 64, 0x7FFF, 0x8000, 0xFFFF];
+    private static readonly string[] OddNumbers = ["1e400", "-1e308", "1e39", "NaN", "Infinity", "-", "", "\\", "1\\2\\3", " 5 ", "1e", "+-1", new('9', 300), "0", "-0", "0x10"];
+
+    /// <summary>One to a few explicit-VR little-endian elements of the kinds that have broken readers.</summary>
+    private static byte[] DicomSnippet(Random rnd)
+    {
+        var b = new List<byte>();
+        switch (rnd.Next(7))
+        {
+            case 0:
+                {
+                    int levels = rnd.Next(5) switch { 0 => 2, 1 => DicomReader.MaxSequenceDepth, 2 => DicomReader.MaxSequenceDepth + 1, 3 => 500, _ => 30_000 };
+                    for (int i = 0; i < levels; i++)
+                    {
+                        Element(b, 0x0008, 0x1140, "SQ", [], 0xFFFFFFFF);
+                        Marker(b, 0xE000, 0xFFFFFFFF);
+                    }
+                    for (int i = rnd.Next(levels + 1); i > 0; i--)
+                    {
+                        Marker(b, 0xE00D, 0);
+                        Marker(b, 0xE0DD, 0);
+                    }
+                    break;
+                }
+            case 1:
+                Element(b, 0x0028, ImageTags[rnd.Next(ImageTags.Length)], "US", BitConverter.GetBytes(OddCounts[rnd.Next(OddCounts.Length)]));
+                break;
+            case 2:
+                {
+                    var text = Encoding.ASCII.GetBytes(OddNumbers[rnd.Next(OddNumbers.Length)]);
+                    if (text.Length % 2 == 1) text = [.. text, (byte)' '];
+                    Element(b, 0x0028, (ushort)(0x1050 + rnd.Next(4)), "DS", text);
+                    break;
+                }
+            case 3:
+                // Undefined length on an element that is not a sequence.
+                Element(b, 0x0008, 0x0016, rnd.Next(2) == 0 ? "UN" : "OB", [], 0xFFFFFFFF);
+                break;
+            case 4:
+                Element(b, 0x0009, 0x0010, rnd.Next(2) == 0 ? "OB" : "UT", [], rnd.Next(2) == 0 ? 0x7FFFFFF0u : 0xFFFFFFFEu);
+                break;
+            case 5:
+                // Delimiters that close nothing.
+                for (int i = 1 + rnd.Next(4); i > 0; i--) Marker(b, rnd.Next(2) == 0 ? (ushort)0xE00D : (ushort)0xE0DD, 0);
+                break;
+            default:
+                {
+                    // Encapsulated pixel data: a table and fragments of odd sizes.
+                    Element(b, 0x7FE0, 0x0010, "OB", [], 0xFFFFFFFF);
+                    for (int i = rnd.Next(4); i >= 0; i--)
+                    {
+                        int n = rnd.Next(3) == 0 ? rnd.Next(1 << 20) : rnd.Next(64);
+                        var data = new byte[Math.Min(n, 256)];
+                        rnd.NextBytes(data);
+                        Marker(b, 0xE000, (uint)n);
+                        b.AddRange(data);
+                    }
+                    if (rnd.Next(2) == 0) Marker(b, 0xE0DD, 0);
+                    break;
+                }
+        }
+        return b.ToArray();
+    }
+
+    private static void Element(List<byte> b, ushort group, ushort element, string vr, byte[] value, uint? length = null)
+    {
+        b.AddRange(BitConverter.GetBytes(group));
+        b.AddRange(BitConverter.GetBytes(element));
+        b.AddRange(Encoding.ASCII.GetBytes(vr));
+        if (vr is "OB" or "OW" or "OF" or "OD" or "OL" or "SQ" or "UT" or "UN" or "UC" or "UR")
+        {
+            b.AddRange([0, 0]);
+            b.AddRange(BitConverter.GetBytes(length ?? (uint)value.Length));
+        }
+        else b.AddRange(BitConverter.GetBytes((ushort)(length ?? (uint)value.Length)));
+        b.AddRange(value);
+    }
+
+    private static void Marker(List<byte> b, ushort element, uint length)
+    {
+        b.AddRange(BitConverter.GetBytes((ushort)0xFFFE));
+        b.AddRange(BitConverter.GetBytes(element));
+        b.AddRange(BitConverter.GetBytes(length));
+    }
+
+    /// <summary>Another transfer syntax of the same length in the file meta (little ↔ big endian, RLE), so the data set is read under the wrong one.</summary>
+    private static void SwapTransferSyntax(Random rnd, byte[] head)
+    {
+        string[] same = ["1.2.840.10008.1.2.1", "1.2.840.10008.1.2.2", "1.2.840.10008.1.2.5"];
+        foreach (var uid in same)
+        {
+            int at = head.AsSpan().IndexOf(Encoding.ASCII.GetBytes(uid));
+            if (at < 0) continue;
+            Encoding.ASCII.GetBytes(same[rnd.Next(same.Length)]).CopyTo(head, at);
+            return;
+        }
     }
 
     /// <summary>Where the last Pixel Data element (7FE0,0010, little endian) starts, or the whole file when there is none.</summary>
@@ -122,7 +231,7 @@ internal sealed class DracoTarget : FuzzTarget
 {
     private readonly List<byte[]> _seeds = new();
     public override string Name => "draco";
-    public override string Description => "Draco decoder: the demo case's structure meshes (decrypted), smallest first";
+    public override string Description => "Draco decoder: the demo case's structure meshes (decrypted), smallest first, then built into an engine mesh as the viewer builds it";
 
     public override void Prepare(string workDir, TextWriter log)
     {
@@ -135,11 +244,32 @@ internal sealed class DracoTarget : FuzzTarget
         log.WriteLine($"fuzz draco: {_seeds.Count} seeds ({string.Join(", ", _seeds.Select(s => s.Length))} bytes)");
     }
 
-    public override byte[] Make(Random rnd) => Mutator.Bytes(rnd, _seeds[rnd.Next(_seeds.Count)], _seeds, maxOps: 6);
+    public override byte[] Make(Random rnd)
+    {
+        var seed = _seeds[rnd.Next(_seeds.Count)];
+        if (rnd.Next(3) != 0) return Mutator.Bytes(rnd, seed, _seeds, maxOps: 6);
+        // The header, metadata and first connectivity bytes decide how the rest is read.
+        int n = Math.Min(seed.Length, 64);
+        return [.. Mutator.Bytes(rnd, seed[..n], _seeds, maxOps: 4), .. seed.AsSpan(n)];
+    }
+
+    /// <summary>The options the viewer decodes structures with.</summary>
+    private static readonly DracoDecodeOptions ViewerOptions = new()
+    {
+        RequireNormals = false,
+        GenerateTangents = false,
+        SkinWeightsId = -1,
+        JointsId = -1,
+        ForceLayout = false,
+        ConvertHandedness = true,
+    };
+
+    public override object? CreateWorker() => new World();
+    public override void DisposeWorker(object? worker) => (worker as World)?.Dispose();
 
     public override void Run(object? worker, byte[] input)
     {
-        var result = DracoDecoder.Decode(input, DracoDecodeOptions.Default);
+        var result = DracoDecoder.Decode(input, ViewerOptions);
         var mesh = result.Mesh;
         if (mesh is null)
         {
@@ -148,6 +278,11 @@ internal sealed class DracoTarget : FuzzTarget
         }
         foreach (var i in mesh.Indices)
             if (i < 0 || i >= mesh.VertexCount) throw new FuzzFailure($"index {i} outside 0..{mesh.VertexCount - 1}");
+        // Then as the viewer builds the engine mesh from it.
+        ((World)worker!).MakeCurrent();
+        var built = DracoMeshConverter.ToMesh(mesh);
+        built.RecalculateBounds();
+        built.RecalculateTangents();
     }
 }
 
@@ -164,7 +299,7 @@ internal sealed class BundleTarget : FuzzTarget
     private static readonly byte[] Key = Enumerable.Range(1, 16).Select(i => (byte)(i * 11)).ToArray();
     private static readonly string KeyText = PayloadCipher.ToKeyText(Key);
     public override string Name => "bundle";
-    public override string Description => "slice bundle: archives written by the case kit from crops of the demo series, encrypted";
+    public override string Description => "slice bundle: archives written by the case kit from crops of the demo series, encrypted whole or split (under a small layout)";
 
     public override void Prepare(string workDir, TextWriter log)
     {
@@ -177,6 +312,7 @@ internal sealed class BundleTarget : FuzzTarget
             var c = SliceBundle.ReadArchive(archive);
             _parts.Add((Encoding.UTF8.GetBytes(c.AttributeList!.RootElement.GetRawText()), c.PixelBlock!));
             _lists.Add(_parts[^1].List);
+            _padded.Add(Zip(new Random(rows), [("base.json", _parts[^1].List), ("base.img", _parts[^1].Block), ("pad.bin.0", Pad)]));
             c.AttributeList.Dispose();
         }
         log.WriteLine($"fuzz bundle: {_archives.Count} seeds ({string.Join(", ", _archives.Select(s => s.Length))} bytes of archive)");
@@ -209,6 +345,17 @@ internal sealed class BundleTarget : FuzzTarget
     {
         int k = rnd.Next(_parts.Count);
         var (list, block) = _parts[k];
+        if (rnd.Next(6) == 0)
+        {
+            // The split form (under the small layout): a damaged body, a damaged archive, a damaged list.
+            var padded = _padded[k];
+            return rnd.Next(3) switch
+            {
+                0 => Mutator.Bytes(rnd, SliceBundleFormat.Wrap(padded, Key, SmallLayout, out _), _padded, maxOps: 3),
+                1 => WrapSplit(Mutator.Bytes(rnd, padded, _padded)),
+                _ => WrapSplit(Zip(rnd, [("base.json", Mutator.Json(rnd, list, _lists)), ("base.img", block), ("pad.bin.0", Pad)])),
+            };
+        }
         switch (rnd.Next(10))
         {
             case 0:
@@ -235,6 +382,21 @@ internal sealed class BundleTarget : FuzzTarget
             default:
                 return PayloadCipher.Encrypt(Zip(rnd, [("base.json", Mutator.Json(rnd, list, _lists)), ("base.img", block)]), Key);
         }
+    }
+
+    /// <summary>
+    /// A layout whose split form small archives reach: bodies longer than 2 KiB are split with a
+    /// 1 KiB head block. The seeds of the split form carry an entry of no role to be that long.
+    /// </summary>
+    private static readonly BundleLayout SmallLayout = new(2048, 1024);
+    private static readonly byte[] Pad = Enumerable.Range(0, 2200).Select(i => (byte)(i * 7 + 3)).ToArray();
+    private readonly List<byte[]> _padded = new();
+
+    /// <summary>The split form of an archive, or its whole form when it is too short to be split (or the cipher hit the separator).</summary>
+    private static byte[] WrapSplit(byte[] archive)
+    {
+        try { return SliceBundleFormat.Wrap(archive, Key, SmallLayout, out _); }
+        catch (Exception e) when (e is InvalidOperationException or CryptographicCollisionException) { return PayloadCipher.Encrypt(archive, Key); }
     }
 
     private static byte[] Zip(Random rnd, List<(string Name, byte[] Data)> entries)
@@ -267,6 +429,30 @@ internal sealed class BundleTarget : FuzzTarget
     public override void Run(object? worker, byte[] input)
     {
         var w = (Worker)worker!;
+        // A body is tried whole, as the viewer reads it, and when long enough also as a split body
+        // of the small layout (unwrapped, then read as the viewer reads a whole one).
+        Exception? refusal = null;
+        bool taken = false;
+        try
+        {
+            Load(w, input);
+            taken = true;
+        }
+        catch (Exception e) when (IsRefusal(e)) { refusal = e; }
+        if (input.Length > SmallLayout.Threshold)
+        {
+            try
+            {
+                Load(w, PayloadCipher.Encrypt(SliceBundleFormat.Unwrap(input, KeyText, SmallLayout), Key));
+                taken = true;
+            }
+            catch (Exception e) when (IsRefusal(e)) { refusal ??= e; }
+        }
+        if (!taken) throw refusal!;
+    }
+
+    private static void Load(Worker w, byte[] input)
+    {
         w.World.MakeCurrent();
         w.Ctl.DicomList = new();
         // The viewer catches whatever the load throws and shows the error box; these are the

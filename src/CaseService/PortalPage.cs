@@ -129,7 +129,8 @@ internal static class PortalPage
         .card{background:#fff;border-radius:12px;box-shadow:0 6px 24px rgba(20,40,70,.10);padding:32px 36px;width:380px;display:flex;flex-direction:column}
         .sub{color:#5b6878;margin:0 0 20px;font-size:14px}
         label{font-size:14px;color:#3a4656;margin:10px 0 4px}
-        input{font:inherit;padding:10px 12px;border:1px solid #c7d0db;border-radius:8px;outline:none}
+        /* a steady caret: a blinking one repaints the page twice a second, and the viewer's embedded view with it */
+        input{font:inherit;padding:10px 12px;border:1px solid #c7d0db;border-radius:8px;outline:none;caret-animation:manual}
         input:focus{border-color:#2f6fdf;box-shadow:0 0 0 3px rgba(47,111,223,.15)}
         button{font:inherit;cursor:pointer}
         #signin{margin-top:22px;padding:11px;border:0;border-radius:8px;background:#2f6fdf;color:#fff;font-weight:600}

@@ -117,6 +117,8 @@ public static class ViewerApp
             Width = options.Width,
             Height = options.Height,
             MaxFrames = options.MaxFrames,
+            // VANTORELLE_FRAMES=continuous draws every frame (to compare with drawing on demand).
+            OnDemand = Environment.GetEnvironmentVariable("VANTORELLE_FRAMES") != "continuous",
         })
         {
             ClearColor = new Raylib_cs.Color(21, 23, 27, 255),
@@ -135,6 +137,10 @@ public static class ViewerApp
             };
         }
         else world.RenderPass += () => watch.Frame(world, host);
+        // VANTORELLE_FRAME_LOG=1 writes, for every presented frame, the monotonic clock (Stopwatch ticks) when
+        // it was presented and when its input was taken to stderr.
+        if (Environment.GetEnvironmentVariable("VANTORELLE_FRAME_LOG") == "1")
+            host.FramePresented += inputAt => log.WriteLine($"vantorelle: frame presented {System.Diagnostics.Stopwatch.GetTimestamp()} input {inputAt}");
         using var stop = new SignalStop(log, host.RequestQuit);
         int code = host.Run();
         if (stop.ExitCode is { } signalled) return signalled;
@@ -252,8 +258,6 @@ public static class ViewerApp
         public void Frame(World world, WindowHost? host)
         {
             if (!Watching || ExitCode is not null) return;
-            // Watching polls the load and its clocks once a frame.
-            world.Frames.Request();
             if (world.Scenes.ActiveSceneIndex != VantorelleScenes.Viewer) { _clock.Restart(); return; }
             var state = Observe(world);
             if (options.LoadingScreenshot is { } loadingPath && !_loadingShot && state == LoadState.Loading
@@ -264,6 +268,8 @@ public static class ViewerApp
             }
             if (state == LoadState.Loading)
             {
+                // Watching a load polls it and its clock once a frame.
+                world.Frames.Request();
                 if (_clock.Elapsed <= options.LoadTimeout) return;
                 if (!_reported)
                 {
@@ -298,7 +304,11 @@ public static class ViewerApp
                         if (_shotFailed && !options.ExitAfterLoad) ExitCode = 1;
                     });
                 }
-                if (!_shotWritten) return;
+                if (!_shotWritten)
+                {
+                    world.Frames.Request(); // the settling frames and the picture's
+                    return;
+                }
             }
             if (options.ExitAfterLoad) Stop(host, failed ? ExitLoadFailed : _shotFailed ? 1 : 0);
         }

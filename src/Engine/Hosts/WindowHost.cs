@@ -149,23 +149,16 @@ public sealed class WindowHost : IDisposable
                 else World.Step((float)Math.Clamp(real, 0, 0.1));
                 World.RunGui();
                 Services.RaiseOverlay();
-                bool next = !onDemand || NeedsNextFrame(clock.Elapsed.TotalSeconds - lastInput);
-                slept = !next;
-                if (next) Raylib.DisableEventWaiting();
-                else if (EventWaiting)
-                {
-                    // EndDrawing's event poll now waits for an event, a wake or the timer.
-                    ArmTimer(timer, World.Frames.DueAt - (World.Time.timeAsDouble + (clock.Elapsed.TotalSeconds - lastStep)));
-                    Raylib.EnableEventWaiting();
-                }
+                // EndDrawing presents the frame and polls the window's events without waiting.
                 Raylib.EndDrawing();
-                timer.Change(Timeout.Infinite, Timeout.Infinite);
                 FramesDrawn++;
                 FramePresented?.Invoke(inputTaken);
                 TakePendingScreenshots();
                 FeedInput();
-                if (!next && !EventWaiting) PollUntilNeeded(clock, lastStep);
                 if (Options.MaxFrames > 0 && FramesDrawn >= Options.MaxFrames) break;
+                // Asked after the poll, so that input which came while drawing brings the next frame at once.
+                slept = onDemand && !NeedsNextFrame(clock.Elapsed.TotalSeconds - lastInput);
+                if (slept) WaitUntilNeeded(timer, clock, lastStep);
             }
         }
         finally
@@ -182,6 +175,23 @@ public sealed class WindowHost : IDisposable
         QuitRequested || World.Frames.Requested || World.Input.HasPendingInput || World.Input.IsHeld
         || _screenshots.Count > 0 || _resize is not null || sinceInput < InputGrace.TotalSeconds
         || World.Frames.DueAt <= World.Time.timeAsDouble + 1.0 / Math.Max(1, Options.TargetFps);
+
+    /// <summary>Sleeps until a window event, a wake from another thread (a frame request) or the next requested time.</summary>
+    private void WaitUntilNeeded(Timer timer, System.Diagnostics.Stopwatch clock, double lastStep)
+    {
+        if (!EventWaiting)
+        {
+            PollUntilNeeded(clock, lastStep);
+            return;
+        }
+        // A request between the check and the wait posts an empty event, which ends the wait at once.
+        ArmTimer(timer, World.Frames.DueAt - (World.Time.timeAsDouble + (clock.Elapsed.TotalSeconds - lastStep)));
+        Raylib.EnableEventWaiting();
+        Raylib.PollInputEvents();
+        Raylib.DisableEventWaiting();
+        timer.Change(Timeout.Infinite, Timeout.Infinite);
+        FeedInput();
+    }
 
     private static void ArmTimer(Timer timer, double seconds)
     {

@@ -64,6 +64,8 @@ public class WindowLoopTests
     private sealed class Probe : MonoBehaviour
     {
         public volatile int Frames;
+        /// <summary>Frames the world stepped and frames the host presented, counted from the first.</summary>
+        public int Stepped, Presented;
         public volatile bool ClickSeen, ReleaseSeen;
         public volatile bool DownloadDone;
         /// <summary>Asks the next frame to put the window above the others (test windows share the display).</summary>
@@ -131,6 +133,9 @@ public class WindowLoopTests
             world.GetService<WebViewSettings>().BackendFactory = () => backend;
             host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Msaa = false });
             probe = new GameObject("probe").AddComponent<Probe>();
+            var counts = probe;
+            world.RenderPass += () => Interlocked.Increment(ref counts.Stepped);
+            host.FramePresented += _ => Interlocked.Increment(ref counts.Presented);
             web = new GameObject("web").AddComponent<WebViewObject>();
             var driver = new Thread(() => Drive(host, probe, web, backend, answer, listener, log)) { IsBackground = true };
             driver.Start();
@@ -157,7 +162,8 @@ public class WindowLoopTests
                 }
                 return condition();
             }
-            // Asleep: no frame for half a second once the start-up frames are over.
+            // Asleep: no frame for half a second once the start-up frames are over, and the last one was
+            // presented before the loop went to sleep (not only once something woke it).
             void Asleep(bool record = true)
             {
                 int last = -1;
@@ -167,7 +173,12 @@ public class WindowLoopTests
                 {
                     int n = probe.Frames;
                     if (n != last) { last = n; quiet.Restart(); }
-                    if (quiet.Elapsed.TotalMilliseconds >= 500) { if (record) log.Add("asleep"); return; }
+                    if (quiet.Elapsed.TotalMilliseconds >= 500)
+                    {
+                        int stepped = Volatile.Read(ref probe.Stepped), shown = Volatile.Read(ref probe.Presented);
+                        if (record) log.Add(shown == stepped ? "asleep" : $"asleep with {stepped - shown} of {stepped} frames not presented");
+                        return;
+                    }
                     Thread.Sleep(10);
                 }
                 log.Add($"still drawing ({probe.Frames} frames)");

@@ -11,7 +11,7 @@ public class CipherAndReportTests
     [InlineData(16, 32)]
     [InlineData(24, 44)]
     [InlineData(32, 60)]
-    public void Payloads_decrypt_with_their_two_layer_key_text(int keyBytes, int keyTextLength)
+    public void PayloadsDecryptWithTheirTwoLayerKeyText(int keyBytes, int keyTextLength)
     {
         var key = PayloadCipher.NewKey(keyBytes);
         string keyText = PayloadCipher.ToKeyText(key);
@@ -27,7 +27,7 @@ public class CipherAndReportTests
     }
 
     [Fact]
-    public void Report_has_two_pages_with_an_embedded_cjk_font()
+    public void ReportHasTwoPagesWithAnEmbeddedCjkFont()
     {
         var header = new CaseHeader("demo-001", "江城市第一人民医院", "肺结节三维重建", "张伟", "ZY1");
         var structures = new[]

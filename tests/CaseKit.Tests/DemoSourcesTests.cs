@@ -5,7 +5,7 @@ namespace Vantorelle.CaseKit.Tests;
 public class DemoSourcesTests
 {
     [Fact]
-    public void Generated_plain_sources_are_owner_only()
+    public void GeneratedPlainSourcesAreOwnerOnly()
     {
         if (OperatingSystem.IsWindows()) return;
         using var tmp = new TempDir();

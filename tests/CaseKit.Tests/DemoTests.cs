@@ -8,7 +8,7 @@ namespace Vantorelle.CaseKit.Tests;
 public class DemoTests
 {
     [Fact]
-    public void Small_demo_builds_valid_cases_and_a_demo_user()
+    public void SmallDemoBuildsValidCasesAndADemoUser()
     {
         using var tmp = new TempDir();
         var result = DemoBuilder.Build(new DemoOptions { OutDir = tmp.Path, Size = DemoSize.Small, Count = 2, Seed = 3 });
@@ -52,7 +52,7 @@ public class DemoTests
     }
 
     [Fact]
-    public void Lobes_split_into_their_segments_and_nothing_else_changes()
+    public void LobesSplitIntoTheirSegmentsAndNothingElseChanges()
     {
         var p = ThoraxPhantom.Generate(PhantomSpec.Small(5));
         var before = (ushort[])p.Labels.Labels.Clone();
@@ -70,7 +70,7 @@ public class DemoTests
     }
 
     [Fact]
-    public void Phantom_is_deterministic_from_its_seed()
+    public void PhantomIsDeterministicFromItsSeed()
     {
         var a = ThoraxPhantom.Generate(PhantomSpec.Small(11));
         var b = ThoraxPhantom.Generate(PhantomSpec.Small(11));
@@ -89,7 +89,7 @@ public class DemoTests
     }
 
     [Fact]
-    public void Other_users_in_users_json_are_kept()
+    public void OtherUsersInUsersJsonAreKept()
     {
         using var tmp = new TempDir();
         UserStore.Upsert(tmp.Path, "alice", "pw1", "Alice", ["x"]);

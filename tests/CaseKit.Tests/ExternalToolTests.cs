@@ -6,7 +6,7 @@ namespace Vantorelle.CaseKit.Tests;
 public sealed class ExternalToolTests
 {
     [Fact]
-    public void Arguments_reach_the_program_as_given_without_a_shell()
+    public void ArgumentsReachTheProgramAsGivenWithoutAShell()
     {
         string[] args = ["a file name.drc", "$(touch /tmp/vt-injected)", "; rm -rf x", "'quoted'", "\"dq\"", ""];
         var r = ExternalTool.RunChecked("printf", ["%s\n", .. args]);
@@ -15,7 +15,7 @@ public sealed class ExternalToolTests
     }
 
     [Fact]
-    public void Failure_missing_tool_and_time_limit_are_distinct_outcomes()
+    public void FailureMissingToolAndTimeLimitAreDistinctOutcomes()
     {
         var failed = ExternalTool.Run("ls", ["/no/such/folder"]);
         Assert.False(failed.Succeeded);

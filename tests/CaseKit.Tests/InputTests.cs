@@ -32,7 +32,7 @@ public class InputTests
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void Series_is_read_back_in_slice_order_whatever_the_file_names(bool implicitVr, bool signed)
+    public void SeriesIsReadBackInSliceOrderWhateverTheFileNames(bool implicitVr, bool signed)
     {
         using var tmp = new TempDir();
         int[] order = [3, 0, 4, 1, 2];
@@ -57,7 +57,7 @@ public class InputTests
 
     [Theory]
     [MemberData(nameof(BadFolders))]
-    public void Bad_series_are_refused_naming_the_file(string kind, string mention)
+    public void BadSeriesAreRefusedNamingTheFile(string kind, string mention)
     {
         using var tmp = new TempDir();
         WriteSlice(Path.Combine(tmp.Path, "f0.dcm"), 0);
@@ -136,7 +136,7 @@ public class InputTests
     [InlineData("stl-ascii")]
     [InlineData("obj")]
     [InlineData("ply")]
-    public void Mesh_files_are_read_closed_with_their_volume(string format)
+    public void MeshFilesAreReadClosedWithTheirVolume(string format)
     {
         using var tmp = new TempDir();
         var mesh = MeshFiles.Read(WriteCube(tmp.Path, format, open: false));
@@ -150,7 +150,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_mesh_structure_is_packed_and_an_open_mesh_is_refused_naming_the_file()
+    public void AMeshStructureIsPackedAndAnOpenMeshIsRefusedNamingTheFile()
     {
         using var tmp = new TempDir();
         string cube = WriteCube(tmp.Path, "stl-binary", open: false), open = WriteCube(tmp.Path, "obj", open: true);
@@ -177,7 +177,7 @@ public class InputTests
     [InlineData("ras")]
     [InlineData("shifted")]
     [InlineData("none")]
-    public void Label_volumes_round_trip_through_nrrd_onto_the_series_grid(string geometry)
+    public void LabelVolumesRoundTripThroughNrrdOntoTheSeriesGrid(string geometry)
     {
         using var tmp = new TempDir();
         var series = Grids.Series(9, 7, 5);

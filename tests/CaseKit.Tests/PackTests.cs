@@ -41,7 +41,7 @@ public class PackTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Slice_bundle_round_trips_to_the_stored_values(long threshold, int block, bool expectSplit)
+    public void SliceBundleRoundTripsToTheStoredValues(long threshold, int block, bool expectSplit)
     {
         using var tmp = new TempDir();
         var result = PackFixture(tmp.Path, new BundleLayout(threshold, block));
@@ -95,7 +95,7 @@ public class PackTests
     }
 
     [Fact]
-    public void Meshes_enclose_the_labelled_volume_in_patient_millimetres()
+    public void MeshesEncloseTheLabelledVolumeInPatientMillimetres()
     {
         using var tmp = new TempDir();
         var result = PackFixture(tmp.Path, BundleLayout.Standard);
@@ -138,7 +138,7 @@ public class PackTests
     }
 
     [Fact]
-    public void Surfaces_from_labels_are_closed_even_at_the_grid_edge()
+    public void SurfacesFromLabelsAreClosedEvenAtTheGridEdge()
     {
         var labels = Grids.Shapes(Nx, Ny, Nz, Ball.X, Ball.Y, Ball.Z, BallRadius, Box);
         var series = Grids.Series(Nx, Ny, Nz);
@@ -151,7 +151,7 @@ public class PackTests
     }
 
     [Fact]
-    public void Bundle_form_switches_exactly_above_the_standard_threshold()
+    public void BundleFormSwitchesExactlyAboveTheStandardThreshold()
     {
         var layout = BundleLayout.Standard;
         var key = PayloadCipher.NewKey();
@@ -172,7 +172,7 @@ public class PackTests
     }
 
     [Fact]
-    public void An_existing_case_is_kept_unless_replacing_is_asked_for()
+    public void AnExistingCaseIsKeptUnlessReplacingIsAskedFor()
     {
         using var tmp = new TempDir();
         var first = PackFixture(tmp.Path, BundleLayout.Standard);
@@ -190,7 +190,7 @@ public class PackTests
     [InlineData("ok", "x", "256 0 0", 1.0, "colour")]
     [InlineData("ok", "x", "250 220 40", 1.5, "opacity")]
     [InlineData("ok", "RS1.2", "250 220 40", 1.0, "first dot")]
-    public void Bad_case_inputs_are_refused_with_a_clear_message(string id, string name, string color, double opacity, string mention)
+    public void BadCaseInputsAreRefusedWithAClearMessage(string id, string name, string color, double opacity, string mention)
     {
         using var tmp = new TempDir();
         var e = Assert.Throws<ArgumentException>(() => CasePacker.Pack(new PackOptions

@@ -12,7 +12,7 @@ public class ViewerLoaderTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_viewer_reads_our_bundles_back_to_the_right_grey_levels(bool large)
+    public void TheViewerReadsOurBundlesBackToTheRightGreyLevels(bool large)
     {
         const int nx = 24, ny = 20, nz = 6;
         var series = Grids.Series(nx, ny, nz);

@@ -21,7 +21,7 @@ public sealed class CaseTemplateTests : IDisposable
     private const string Info = """{"mbiId":"old","mbiHospitalName":"H","mbiServiceProjectName":"P","mbiPatientName":7,"mbiHospitalizedNum":12.50,"extra":{"a":[1]}}""";
 
     [Fact]
-    public void Values_read_as_text_unknown_members_kept_and_absent_members_stay_absent()
+    public void ValuesReadAsTextUnknownMembersKeptAndAbsentMembersStayAbsent()
     {
         var folder = Write($$"""{"modelInfo":{{Info}},"stlFileList":[{"msiDrcPath":"m.drc.enc","msiDrcSecretKey":"k","msiStlName":"A.stl","msiStlVolume":3.10,"msiStlOpacity":"0.25","note":true}],"top":"x"}""");
         Assert.NotNull(folder);
@@ -50,6 +50,6 @@ public sealed class CaseTemplateTests : IDisposable
     [InlineData("""{"modelInfo":{{I}},"stlFileList":[{"msiDrcPath":"m.drc.enc","msiStlOpacity":"half"}]}""")]
     [InlineData("""{"modelInfo":{{I}},"stlFileList":[],"fileList":[{"mftFilePath":{}}]}""")]
     [InlineData("""[1]""")]
-    public void Damaged_templates_make_the_case_unreadable(string template) =>
+    public void DamagedTemplatesMakeTheCaseUnreadable(string template) =>
         Assert.Null(Write(template.Replace("{{I}}", Info)));
 }

@@ -10,7 +10,7 @@ public sealed class KeyAndPasswordTests : IDisposable
     }
 
     [Fact]
-    public async Task Key_file_is_created_once_owner_only_and_reused()
+    public async Task KeyFileIsCreatedOnceOwnerOnlyAndReused()
     {
         var first = SigningKey.Resolve(null, null, _dir, null);
         var path = Path.Combine(_dir, SigningKey.FileName);
@@ -26,7 +26,7 @@ public sealed class KeyAndPasswordTests : IDisposable
     [InlineData("c2hvcnQ=", false)]                                            // base64 of 5 bytes, and only 8 characters
     [InlineData("0123456789abcdef0123456789abcdef", true)]                    // 32 characters of text
     [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=", true)]        // base64 of 32 bytes
-    public void Configured_key_must_have_at_least_32_bytes(string setting, bool ok)
+    public void ConfiguredKeyMustHaveAtLeast32Bytes(string setting, bool ok)
     {
         if (ok) Assert.True(SigningKey.Resolve(setting, null, _dir, null).Length >= 32);
         else
@@ -38,7 +38,7 @@ public sealed class KeyAndPasswordTests : IDisposable
     }
 
     [Fact]
-    public void Environment_key_is_used_before_the_key_file()
+    public void EnvironmentKeyIsUsedBeforeTheKeyFile()
     {
         var env = new string('k', 40);
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(env), SigningKey.Resolve(null, env, _dir, null));
@@ -47,7 +47,7 @@ public sealed class KeyAndPasswordTests : IDisposable
     }
 
     [Fact]
-    public void Password_hash_matches_the_shared_users_file_format()
+    public void PasswordHashMatchesTheSharedUsersFileFormat()
     {
         var u = PasswordHash.Create("demo", "secret 密码", "Demo", ["A", "A", "B"]);
         Assert.Equal(16, Convert.FromBase64String(u.Salt).Length);
@@ -66,7 +66,7 @@ public sealed class KeyAndPasswordTests : IDisposable
 public sealed class StartFailureTests
 {
     [Fact]
-    public async Task Start_failures_are_thrown_to_the_caller()
+    public async Task StartFailuresAreThrownToTheCaller()
     {
         using var cases = new TestCases();
         var opts = new CaseServiceOptions { CasesDir = cases.CasesDir, DataDir = cases.DataDir, Urls = "http://127.0.0.1:0", ConfigureLogging = _ => { } };

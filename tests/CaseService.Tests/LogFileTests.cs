@@ -5,7 +5,7 @@ namespace Vantorelle.CaseService.Tests;
 public sealed class LogFileTests
 {
     [Fact]
-    public async Task Log_files_roll_at_their_size_and_only_the_newest_are_kept_without_secrets()
+    public async Task LogFilesRollAtTheirSizeAndOnlyTheNewestAreKeptWithoutSecrets()
     {
         using var cases = new TestCases();
         var logs = Path.Combine(cases.Root, "logs");

@@ -50,7 +50,7 @@ public sealed class MessageTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Messages_are_stored_and_survive_a_restart()
+    public async Task MessagesAreStoredAndSurviveARestart()
     {
         var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(10));
         string[] texts = ["请注意右肺上叶的结节 \"A\\B\"\n第二行", "", "plain ascii"];
@@ -92,7 +92,7 @@ public sealed class MessageTests : IAsyncLifetime
     [InlineData("{\"emBusinessId\":\"case_002\",\"emContent\":\"x\"}", HttpStatusCode.Forbidden)]
     [InlineData("NOTOKEN", HttpStatusCode.Unauthorized)]
     [InlineData("EXPIRED", HttpStatusCode.Unauthorized)]
-    public async Task Bad_posts_get_a_clear_error_and_store_nothing(string body, HttpStatusCode expected)
+    public async Task BadPostsGetAClearErrorAndStoreNothing(string body, HttpStatusCode expected)
     {
         var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(10));
         var sendToken = body switch { "NOTOKEN" => null, "EXPIRED" => _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(-2)), _ => token };
@@ -114,7 +114,7 @@ public sealed class MessageTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Parallel_posts_are_all_stored()
+    public async Task ParallelPostsAreAllStored()
     {
         var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(10));
         var posts = Enumerable.Range(0, 24).Select(async i =>
@@ -128,7 +128,7 @@ public sealed class MessageTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Message_at_the_length_limit_is_accepted()
+    public async Task MessageAtTheLengthLimitIsAccepted()
     {
         var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(10));
         var text = new string('字', 2000);

@@ -18,7 +18,7 @@ public sealed class NginxDeploymentTests
     }
 
     [SkippableFact]
-    public async Task Nginx_sends_the_payloads_and_passes_records_messages_and_sign_in_to_the_service()
+    public async Task NginxSendsThePayloadsAndPassesRecordsMessagesAndSignInToTheService()
     {
         var nginx = NginxDeployment.Find();
         Skip.If(nginx is null, "nginx is not installed (Debian package nginx)");

@@ -11,7 +11,7 @@ public sealed class PortalBrowserTests
             .FirstOrDefault(p => !string.IsNullOrEmpty(p) && File.Exists(p));
 
     [SkippableFact]
-    public async Task Signed_in_list_filters_as_you_type_and_a_card_is_ready_again_after_the_viewer()
+    public async Task SignedInListFiltersAsYouTypeAndACardIsReadyAgainAfterTheViewer()
     {
         var chromium = Chromium();
         Skip.If(chromium is null, "Chromium is not installed (Debian package chromium)");

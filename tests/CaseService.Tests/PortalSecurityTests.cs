@@ -31,7 +31,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
     private string RecordUrl => CaseServiceHost.RecordPath + "?mbiId=" + TestCases.CaseA;
 
     [Fact]
-    public async Task Repeated_failures_lock_the_user_then_the_address_with_backoff_and_retry_after()
+    public async Task RepeatedFailuresLockTheUserThenTheAddressWithBackoffAndRetryAfter()
     {
         for (var i = 0; i < SignInThrottle.FreeFailuresPerUser; i++)
             using (var res = await _f.SignIn(TestCases.UserA, "guess" + i)) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
@@ -65,7 +65,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Password_checks_run_at_most_the_configured_number_at_once()
+    public async Task PasswordChecksRunAtMostTheConfiguredNumberAtOnce()
     {
         var users = new PortalUsers(_f.Cases.CasesDir, null, maxConcurrentHashes: 2);
         var outcomes = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => users.SignInAsync("nobody" + i, "x", TimeSpan.FromMinutes(1))));
@@ -79,7 +79,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
     [InlineData(null, null, false, HttpStatusCode.Forbidden)]        // no anti-forgery token
     [InlineData("null", null, true, HttpStatusCode.SeeOther)]       // opaque origin (no-referrer page): the token decides
     [InlineData("SELF", "SELF", true, HttpStatusCode.SeeOther)]
-    public async Task Sign_in_form_must_come_from_our_page_with_its_token(string? origin, string? referer, bool withToken, HttpStatusCode expected)
+    public async Task SignInFormMustComeFromOurPageWithItsToken(string? origin, string? referer, bool withToken, HttpStatusCode expected)
     {
         var self = _f.Host.BaseAddress.ToString().TrimEnd('/');
         var (field, cookie) = await Portal.Form(_f.Http);
@@ -109,7 +109,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
     private static partial Regex ScriptNonce();
 
     [Fact]
-    public async Task Portal_pages_send_a_content_policy_and_no_framing_or_referrer()
+    public async Task PortalPagesSendAContentPolicyAndNoFramingOrReferrer()
     {
         using var res = await _f.Http.GetAsync("/");
         var csp = string.Join(";", res.Headers.GetValues("Content-Security-Policy"));
@@ -133,7 +133,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(DamagedUsers))]
-    public async Task Damaged_users_file_fails_closed_and_keeps_the_rest_up(string damaged)
+    public async Task DamagedUsersFileFailsClosedAndKeepsTheRestUp(string damaged)
     {
         var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5));
         using (var ok = await _f.Http.SendAsync(_f.Get(RecordUrl, token))) Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
@@ -161,7 +161,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Token_of_a_user_removed_from_users_file_is_refused()
+    public async Task TokenOfAUserRemovedFromUsersFileIsRefused()
     {
         var token = _f.Host.IssueToken(TestCases.UserB, [TestCases.CaseB], TimeSpan.FromMinutes(5));
         var path = Path.Combine(_f.Cases.CasesDir, PortalUsers.FileName);
@@ -176,7 +176,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
     private static partial Regex HandOverToken();
 
     [Fact]
-    public async Task Signing_out_revokes_the_tokens_the_session_handed_out()
+    public async Task SigningOutRevokesTheTokensTheSessionHandedOut()
     {
         using var signIn = await _f.SignIn(TestCases.UserA, TestCases.PasswordA);
         var cookie = Portal.SessionCookie(signIn)!.Split(';')[0];
@@ -201,7 +201,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Sign_out_from_another_site_is_refused()
+    public async Task SignOutFromAnotherSiteIsRefused()
     {
         var req = new HttpRequestMessage(HttpMethod.Post, "/signout");
         req.Headers.TryAddWithoutValidation("Origin", "http://evil.example");

@@ -23,7 +23,7 @@ public sealed partial class PortalTests(ServiceFixture f) : IClassFixture<Servic
     private static partial Regex HandOverLink();
 
     [Fact]
-    public async Task Sign_in_then_case_list_hands_over_token_case_and_base_address()
+    public async Task SignInThenCaseListHandsOverTokenCaseAndBaseAddress()
     {
         var form = await Page(null);
         Assert.Contains("name=\"user\"", form);
@@ -69,7 +69,7 @@ public sealed partial class PortalTests(ServiceFixture f) : IClassFixture<Servic
     [InlineData(TestCases.UserA, "")]
     [InlineData("nobody", TestCases.PasswordA)]
     [InlineData(TestCases.UserB, TestCases.PasswordA)]
-    public async Task Wrong_credentials_show_the_form_again_without_a_session(string user, string password)
+    public async Task WrongCredentialsShowTheFormAgainWithoutASession(string user, string password)
     {
         using var res = await SignIn(user, password);
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
@@ -80,7 +80,7 @@ public sealed partial class PortalTests(ServiceFixture f) : IClassFixture<Servic
     }
 
     [Fact]
-    public async Task Sign_in_needs_a_readable_form()
+    public async Task SignInNeedsAReadableForm()
     {
         using (var res = await f.Http.PostAsync("/signin", new StringContent("{\"user\":\"doctor\"}", System.Text.Encoding.UTF8, "application/json")))
             Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
@@ -93,7 +93,7 @@ public sealed partial class PortalTests(ServiceFixture f) : IClassFixture<Servic
     }
 
     [Fact]
-    public async Task Forged_or_cleared_session_shows_the_sign_in_form()
+    public async Task ForgedOrClearedSessionShowsTheSignInForm()
     {
         Assert.DoesNotContain("vantorelle://", await Page(CaseServiceHost.SessionCookie + "=" + new CaseTokens(new byte[32]).Issue(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromHours(1))));
         using var res = await f.Http.PostAsync("/signout", null);

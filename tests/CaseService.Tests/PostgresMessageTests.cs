@@ -40,7 +40,7 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
     };
 
     [SkippableFact]
-    public async Task Two_instances_share_messages_and_sign_outs()
+    public async Task TwoInstancesShareMessagesAndSignOuts()
     {
         Skip.If(pg.Unavailable is not null, pg.Unavailable);
         using var cases = new TestCases();
@@ -73,7 +73,7 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
     }
 
     [SkippableFact]
-    public async Task Acknowledged_messages_survive_a_kill_9_of_the_database_server()
+    public async Task AcknowledgedMessagesSurviveAKill9OfTheDatabaseServer()
     {
         Skip.If(pg.Unavailable is not null, pg.Unavailable);
         using var cases = new TestCases();
@@ -126,7 +126,7 @@ public sealed class PostgresAddressTests
     [Theory]
     [InlineData("postgres://svc:p%40ss@db.example:6543/cases?sslmode=Require", "db.example", 6543, "cases", "svc", "p@ss", "postgres://svc@db.example:6543/cases")]
     [InlineData("postgresql://db.example/", "db.example", 5432, "postgres", null, null, "postgres://db.example/postgres")]
-    public void Database_address_becomes_a_connection_without_the_password_in_the_log(string address, string host, int port, string db, string? user, string? password, string location)
+    public void DatabaseAddressBecomesAConnectionWithoutThePasswordInTheLog(string address, string host, int port, string db, string? user, string? password, string location)
     {
         var (connection, shown) = PostgresMessageStore.ConnectionString(address);
         var b = new Npgsql.NpgsqlConnectionStringBuilder(connection);
@@ -138,6 +138,6 @@ public sealed class PostgresAddressTests
     [InlineData("sqlite:///x.db")]
     [InlineData("postgres:///nohost")]
     [InlineData("postgres://h/db?nosuchsetting=1")]
-    public void Other_addresses_are_refused(string address) =>
+    public void OtherAddressesAreRefused(string address) =>
         Assert.Throws<ArgumentException>(() => PostgresMessageStore.ConnectionString(address));
 }

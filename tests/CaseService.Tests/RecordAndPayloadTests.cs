@@ -10,7 +10,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     private static string RecordUrl(string id) => CaseServiceHost.RecordPath + "?mbiId=" + id;
 
     [Fact]
-    public async Task Record_has_viewer_format_with_absolute_payload_addresses_that_download()
+    public async Task RecordHasViewerFormatWithAbsolutePayloadAddressesThatDownload()
     {
         var token = f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5));
         using var res = await f.Http.SendAsync(f.Get(RecordUrl(TestCases.CaseA), token));
@@ -50,7 +50,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     }
 
     [Fact]
-    public async Task Configured_public_base_is_used_for_payload_addresses()
+    public async Task ConfiguredPublicBaseIsUsedForPayloadAddresses()
     {
         await using var host = await CaseServiceHost.StartAsync(f.Options(publicBase: "https://cases.example.org/base/"));
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
@@ -75,7 +75,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     [InlineData(TokenKind.Valid, "..%2Fcases", HttpStatusCode.NotFound)]
     [InlineData(TokenKind.Valid, "", HttpStatusCode.BadRequest)]
     [InlineData(TokenKind.Valid, TestCases.CaseA, HttpStatusCode.OK)]
-    public async Task Access_matrix_for_record_and_message_list(TokenKind kind, string caseId, HttpStatusCode expected)
+    public async Task AccessMatrixForRecordAndMessageList(TokenKind kind, string caseId, HttpStatusCode expected)
     {
         var token = kind switch
         {
@@ -129,7 +129,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     [InlineData("bytes=3145700-", 3145700, TestCases.BundleSize - 3145700)]
     [InlineData("bytes=0-0", 0, 1)]
     [InlineData("bytes=1048000-2097999", 1048000, 1050000)] // across the sender's chunk boundaries
-    public async Task Range_requests_return_exact_slices(string range, int from, int length)
+    public async Task RangeRequestsReturnExactSlices(string range, int from, int length)
     {
         var req = new HttpRequestMessage(HttpMethod.Get, BundleUrl);
         req.Headers.TryAddWithoutValidation("Range", range);
@@ -141,7 +141,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     }
 
     [Fact]
-    public async Task Whole_payload_has_length_etag_and_honours_conditional_requests()
+    public async Task WholePayloadHasLengthEtagAndHonoursConditionalRequests()
     {
         using var full = await f.Http.GetAsync(BundleUrl);
         Assert.Equal(HttpStatusCode.OK, full.StatusCode);
@@ -182,14 +182,14 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     [InlineData("/talvisk/files/..%2F..%2Fetc/passwd")]
     [InlineData("/talvisk/files/NO-CASE/0000.drc.enc")]
     [InlineData("/talvisk/files/case_002/0009.zip.enc")]        // listed by the template but missing on disk
-    public async Task Only_files_listed_by_the_template_are_served(string path)
+    public async Task OnlyFilesListedByTheTemplateAreServed(string path)
     {
         using var res = await f.Http.GetAsync(path);
         Assert.Equal(HttpStatusCode.NotFound, res.StatusCode);
     }
 
     [Fact]
-    public async Task Damaged_template_is_a_server_error_and_repaired_template_is_picked_up()
+    public async Task DamagedTemplateIsAServerErrorAndRepairedTemplateIsPickedUp()
     {
         var dir = Path.Combine(f.Cases.CasesDir, "BROKEN");
         Directory.CreateDirectory(dir);
@@ -209,7 +209,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     }
 
     [Fact]
-    public async Task Request_log_has_method_path_status_but_never_tokens()
+    public async Task RequestLogHasMethodPathStatusButNeverTokens()
     {
         var token = f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5));
         using (await f.Http.SendAsync(f.Get(RecordUrl(TestCases.CaseA), token))) { }

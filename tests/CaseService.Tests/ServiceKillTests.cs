@@ -63,7 +63,7 @@ public sealed class ServiceKillTests(PostgresCluster pg)
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Acknowledged_messages_survive_kill_9_of_the_service(bool postgres)
+    public async Task AcknowledgedMessagesSurviveKill9OfTheService(bool postgres)
     {
         var dll = CliDll();
         Skip.If(dll is null, "the command line is not built (build the solution: dotnet build Vantorelle.sln)");

@@ -8,7 +8,7 @@ namespace Vantorelle.CaseService.Tests;
 public sealed class SlowClientTests
 {
     [Fact]
-    public async Task Clients_that_ask_and_never_read_hold_at_most_the_payload_slots()
+    public async Task ClientsThatAskAndNeverReadHoldAtMostThePayloadSlots()
     {
         using var cases = new TestCases();
         var dir = Path.Combine(cases.CasesDir, "BIG");

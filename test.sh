@@ -10,7 +10,7 @@ export VANTORELLE_TEST_DISPLAY=1
 results="$here/.build/test-results"
 rm -rf "$results"; mkdir -p "$results"
 set +e
-dotnet test Vantorelle.sln -c Release --nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false 2>&1 | tee "$results/output.txt"
+dotnet test Vantorelle.sln -c Release --nologo --blame --logger "trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false 2>&1 | tee "$results/output.txt"
 status=${PIPESTATUS[0]}
 set -e
 passed=0; failed=0; skipped=0

@@ -11,8 +11,38 @@ internal static partial class XTest
     [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
     [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(nint display);
     [LibraryImport("libX11.so.6")] private static partial int XFlush(nint display);
+    [LibraryImport("libX11.so.6")] private static partial nint XDefaultRootWindow(nint display);
+    [LibraryImport("libX11.so.6")] private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+    [LibraryImport("libX11.so.6")] private static partial int XFetchName(nint display, nint window, out nint name);
+    [LibraryImport("libX11.so.6")] private static partial int XRaiseWindow(nint display, nint window);
+    [LibraryImport("libX11.so.6")] private static partial int XFree(nint data);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+
+    /// <summary>
+    /// Puts the top-level window titled <paramref name="title"/> above its siblings (there is no window
+    /// manager on the virtual display: the window mapped last is on top).
+    /// </summary>
+    public static unsafe void Raise(string title)
+    {
+        var d = XOpenDisplay(0);
+        if (d == 0) return;
+        try
+        {
+            if (XQueryTree(d, XDefaultRootWindow(d), out _, out _, out nint children, out uint n) == 0) return;
+            var list = (nint*)children;
+            for (int i = 0; i < n; i++)
+            {
+                if (XFetchName(d, list[i], out nint name) == 0 || name == 0) continue;
+                bool mine = Marshal.PtrToStringUTF8(name) == title;
+                XFree(name);
+                if (mine) XRaiseWindow(d, list[i]);
+            }
+            if (children != 0) XFree(children);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
 
     /// <summary>Moves the pointer to (x, y) on the screen, then presses and releases the left button back to back.</summary>
     public static void Click(int x, int y)
@@ -68,8 +98,6 @@ public class WindowLoopTests
         public int Stepped, Presented;
         public volatile bool ClickSeen, ReleaseSeen;
         public volatile bool DownloadDone;
-        /// <summary>Asks the next frame to put the window above the others (test windows share the display).</summary>
-        public volatile bool Raise;
         public int WindowX, WindowY;
         public WebRequest? Request;
         public string? Url;
@@ -83,11 +111,6 @@ public class WindowLoopTests
         protected internal override void Update()
         {
             Frames++;
-            if (Raise)
-            {
-                Raise = false;
-                Raylib_cs.Raylib.SetWindowFocused();
-            }
             if (Engine.Input.GetMouseButtonDown(0)) ClickSeen = true;
             if (Engine.Input.GetMouseButtonUp(0)) ReleaseSeen = true;
             if (Url is not null && Request is null)
@@ -99,6 +122,8 @@ public class WindowLoopTests
             if (Request is { isDone: true }) DownloadDone = true;
         }
     }
+
+    private const string Title = "window-loop-probe";
 
     [SkippableFact]
     public void TheLoopSleepsWhenNothingChangesAndWakesForInputADownloadAndAPageFrame()
@@ -131,7 +156,7 @@ public class WindowLoopTests
         {
             var world = new World();
             world.GetService<WebViewSettings>().BackendFactory = () => backend;
-            host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Msaa = false });
+            host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Msaa = false, Title = Title });
             probe = new GameObject("probe").AddComponent<Probe>();
             var counts = probe;
             world.RenderPass += () => Interlocked.Increment(ref counts.Stepped);
@@ -201,9 +226,7 @@ public class WindowLoopTests
             bool clicked = false;
             for (int attempt = 0; attempt < 3 && !clicked; attempt++)
             {
-                probe.Raise = true;
-                host.World.Frames.Request();
-                Until(() => !probe.Raise);
+                XTest.Raise(Title);
                 Asleep(record: attempt == 0);
                 XTest.Click(probe.WindowX + 160, probe.WindowY + 120);
                 clicked = Until(() => probe.ClickSeen, attempt == 2 ? 10 : 3);

@@ -61,21 +61,6 @@ public static class GraphicsTestWindow
     public static void Run(Action a) => Run(() => { a(); return 0; });
 
     /// <summary>
-    /// Runs <paramref name="a"/> on the window's thread with the test window closed, for code that
-    /// opens a window of its own (a window host); the test window opens again afterwards.
-    /// </summary>
-    public static void RunOwnWindow(Action a) => Run(() =>
-    {
-        if (_open)
-        {
-            Raylib.CloseWindow();
-            _open = false;
-        }
-        try { a(); }
-        finally { Open(); }
-    });
-
-    /// <summary>
     /// Steps <paramref name="world"/> for <paramref name="frames"/> frames inside the window at the
     /// given size (render pass and GUI pass with a GL context) and captures the last frame.
     /// </summary>

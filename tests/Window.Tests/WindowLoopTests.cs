@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Vantorelle.Engine.Tests;
+using Vantorelle.Engine;
+
+namespace Vantorelle.Window.Tests;
 
 /// <summary>Pointer events sent through the X server's test extension, as a device would send them.</summary>
 internal static partial class XTest
@@ -87,7 +89,6 @@ internal sealed class PushedFrameBackend : IWebViewBackend
     public void Dispose() { }
 }
 
-[Collection(GraphicsWindowCollection.Name)]
 public class WindowLoopTests
 {
     /// <summary>Counts what the frames saw; read by the driving thread.</summary>
@@ -99,23 +100,23 @@ public class WindowLoopTests
         public volatile bool ClickSeen, ReleaseSeen;
         public volatile bool DownloadDone;
         public int WindowX, WindowY;
-        public WebRequest? Request;
+        public Vantorelle.Engine.WebRequest? Request;
         public string? Url;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             var p = Raylib_cs.Raylib.GetWindowPosition();
             (WindowX, WindowY) = ((int)p.X, (int)p.Y);
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Frames++;
             if (Engine.Input.GetMouseButtonDown(0)) ClickSeen = true;
             if (Engine.Input.GetMouseButtonUp(0)) ReleaseSeen = true;
             if (Url is not null && Request is null)
             {
-                Request = WebRequest.Get(Url);
+                Request = Vantorelle.Engine.WebRequest.Get(Url);
                 Request.timeout = 20;
                 Request.SendWebRequest();
             }
@@ -128,7 +129,8 @@ public class WindowLoopTests
     [SkippableFact]
     public void TheLoopSleepsWhenNothingChangesAndWakesForInputADownloadAndAPageFrame()
     {
-        GraphicsTestWindow.RequireDisplay();
+        Skip.IfNot(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || Environment.GetEnvironmentVariable("VANTORELLE_TEST_DISPLAY") == "1",
+            "No X display: set DISPLAY, or run ./test.sh, which starts a virtual one");
         // A server that answers once the test lets it.
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -152,7 +154,9 @@ public class WindowLoopTests
         Probe? probe = null;
         WindowHost? host = null;
 
-        GraphicsTestWindow.RunOwnWindow(() =>
+        // The only window of this test process: the drawing library opens one window per process
+        // reliably, and a window opened after another has closed has crashed test hosts.
+        RunOnOwnThread(() =>
         {
             var world = new World();
             world.GetService<WebViewSettings>().BackendFactory = () => backend;
@@ -171,6 +175,19 @@ public class WindowLoopTests
         listener.Stop();
         Assert.True(host!.EventWaiting, "the window library's functions were not found: the loop polls");
         Assert.Equal(["asleep", "woke for the download", "asleep", "woke for the page frame", "asleep", "woke for the click", "press and release seen"], log);
+    }
+
+    private static void RunOnOwnThread(Action a)
+    {
+        Exception? failure = null;
+        var t = new Thread(() =>
+        {
+            try { a(); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true, Name = "window" };
+        t.Start();
+        t.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
     }
 
     private static void Drive(WindowHost host, Probe probe, WebViewObject web, PushedFrameBackend backend, ManualResetEventSlim answer, TcpListener listener, List<string> log)

@@ -103,5 +103,30 @@ public class FuzzTests
         Assert.NotNull(Reason(seq));
     }
 
+    [Theory]
+    [InlineData(2)] // valence traversal
+    [InlineData(0)] // standard traversal
+    public void CountsAreNotAllocatedForBeforeTheirDataIsFoundInTheInput(byte traversal)
+    {
+        // 8 M faces are plausible for 64 KiB of input (128 a byte), but the traversal data that
+        // would describe them is missing: no tables for 8 M faces may be made first.
+        static byte[] Var(long v)
+        {
+            var b = new List<byte>();
+            for (; v >= 0x80; v >>= 7) b.Add((byte)(v | 0x80));
+            b.Add((byte)v);
+            return b.ToArray();
+        }
+        byte[] head = [.. "DRACO"u8, 2, 2, 1, 1, 0, 0, traversal, .. Var(4_000_000), .. Var(8_000_000), 0, .. Var(8_000_000), 0, 0,
+            .. (traversal == 0 ? Var(100) : Var(0x0FFFFFFF))];
+        var d = new byte[64 << 10];
+        head.CopyTo(d, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var reason = Reason(d);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(reason);
+        Assert.True(allocated < 4 << 20, $"allocated {allocated / 1e6:F1} MB before refusing ({reason})");
+    }
+
     private static string? Reason(byte[] d) => DracoDecoder.Decode(d, DracoDecodeOptions.Default).Failure;
 }

@@ -30,12 +30,13 @@ public static class FuzzCommands
         var workers = new Option<int>("--workers") { Description = "Threads running inputs (default: half the processors)." };
         var outDir = new Option<string?>("--out") { Description = "Folder for failing inputs (default fuzz-failures/<target>)." };
         var input = new Option<string?>("--input") { Description = "Run one stored input (a failing input written earlier) and say what happened." };
-        var cmd = new Command("fuzz", "Fuzz a reader of outside input with mutations of real seeds.") { target, count, seed, workers, outDir, input };
-        cmd.SetAction(pr => Run(pr.GetValue(target)!, pr.GetValue(count), pr.GetValue(seed), pr.GetValue(workers), pr.GetValue(outDir), pr.GetValue(input)));
+        var index = new Option<int?>("--index") { Description = "Make only input N of the seed, write it to the output folder and run it." };
+        var cmd = new Command("fuzz", "Fuzz a reader of outside input with mutations of real seeds.") { target, count, seed, workers, outDir, input, index };
+        cmd.SetAction(pr => Run(pr.GetValue(target)!, pr.GetValue(count), pr.GetValue(seed), pr.GetValue(workers), pr.GetValue(outDir), pr.GetValue(input), pr.GetValue(index)));
         root.Subcommands.Add(cmd);
     }
 
-    private static int Run(string name, int count, int seed, int workers, string? outDir, string? input)
+    private static int Run(string name, int count, int seed, int workers, string? outDir, string? input, int? index)
     {
         var target = Create(name);
         if (target is null)
@@ -59,12 +60,20 @@ public static class FuzzCommands
                 Console.WriteLine($"fuzz {name}: {input}: {FuzzRunner.RunOne(target, File.ReadAllBytes(input))}");
                 return 0;
             }
-            if (workers <= 0) workers = Math.Max(1, Environment.ProcessorCount / 2);
             var dir = outDir ?? Path.Combine("fuzz-failures", name);
+            if (index is { } i)
+            {
+                var bytes = target.Make(FuzzRunner.InputRandom(seed, i));
+                var file = Path.Combine(Directory.CreateDirectory(dir).FullName, $"{name}-s{seed}-{i}.bin");
+                File.WriteAllBytes(file, bytes);
+                Console.WriteLine($"fuzz {name}: {file} ({bytes.Length} bytes): {FuzzRunner.RunOne(target, bytes)}");
+                return 0;
+            }
+            if (workers <= 0) workers = Math.Max(1, Environment.ProcessorCount / 2);
             Console.Error.WriteLine($"fuzz {name}: {target.Description}; {count} inputs on {workers} threads, seed {seed}");
             var r = FuzzRunner.Run(target, count, seed, workers, dir, Console.Error);
             Console.WriteLine(r.Line(name));
-            Console.Error.WriteLine($"fuzz {name}: {r.Refused} refused as bad input, {r.Inputs - r.Refused - r.Failures} taken; {r.Elapsed.TotalSeconds:F1} s"
+            Console.Error.WriteLine($"fuzz {name}: {r.Refused} refused as bad input, {r.Inputs - r.Refused - r.Failures} taken; most allocated by one input {r.MostAllocated / 1e6:F1} MB (input {r.MostAllocatedIndex}); {r.Elapsed.TotalSeconds:F1} s"
                 + (r.Failures > 0 ? $"; failing inputs in {Path.GetFullPath(dir)}" : ""));
             return r.Failures == 0 ? 0 : 1;
         }

@@ -35,7 +35,7 @@ internal abstract class FuzzTarget
     public virtual TimeSpan TimeBound => TimeSpan.FromSeconds(2);
 }
 
-internal sealed record FuzzResult(int Inputs, int Failures, double WorstMs, long PeakMb, int Refused, TimeSpan Elapsed)
+internal sealed record FuzzResult(int Inputs, int Failures, double WorstMs, long PeakMb, int Refused, TimeSpan Elapsed, long MostAllocated = 0, int MostAllocatedIndex = -1)
 {
     /// <summary>The figures line the command prints.</summary>
     public string Line(string target) => $"fuzz {target}: {Inputs} inputs, {Failures} failures, worst {WorstMs:F0} ms, peak {PeakMb} MB";
@@ -55,6 +55,8 @@ internal static class FuzzRunner
     {
         int next = -1, done = 0, failures = 0, refused = 0, written = 0;
         long worstTicks = 0;
+        long mostAllocated = 0;
+        int mostAllocatedIndex = -1;
         var busySince = new long[workers];
         var busyIndex = new int[workers];
         var sw = Stopwatch.StartNew();
@@ -106,6 +108,8 @@ internal static class FuzzRunner
                         catch (Exception e) { failure = $"unexpected {e.GetType().Name}: {e}"; }
                         long ticks = Stopwatch.GetTimestamp() - t0;
                         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocated0;
+                        lock (gate)
+                            if (allocated > mostAllocated) (mostAllocated, mostAllocatedIndex) = (allocated, i);
                         Volatile.Write(ref busySince[slot], 0);
                         long worst;
                         do { worst = Interlocked.Read(ref worstTicks); }
@@ -149,7 +153,7 @@ internal static class FuzzRunner
             }
         }
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        return new FuzzResult(Math.Min(count, done), failures, worstTicks * 1000.0 / Stopwatch.Frequency, peak >> 20, refused, sw.Elapsed);
+        return new FuzzResult(Math.Min(count, done), failures, worstTicks * 1000.0 / Stopwatch.Frequency, peak >> 20, refused, sw.Elapsed, mostAllocated, mostAllocatedIndex);
     }
 
     /// <summary>

@@ -231,7 +231,7 @@ internal sealed class DracoTarget : FuzzTarget
 {
     private readonly List<byte[]> _seeds = new();
     public override string Name => "draco";
-    public override string Description => "Draco decoder: the demo case's structure meshes (decrypted), smallest first, then built into an engine mesh as the viewer builds it";
+    public override string Description => "Draco decoder: the demo case's structure meshes (decrypted), smallest first, then built into an engine mesh and collider as the viewer builds them";
 
     public override void Prepare(string workDir, TextWriter log)
     {
@@ -264,6 +264,9 @@ internal sealed class DracoTarget : FuzzTarget
         ConvertHandedness = true,
     };
 
+    /// <summary>What a mesh may take beyond its input: refusals must come before tables sized by the header's counts.</summary>
+    public override long AllocationBound(byte[] input) => (64L << 20) + 1024L * input.Length;
+
     public override object? CreateWorker() => new World();
     public override void DisposeWorker(object? worker) => (worker as World)?.Dispose();
 
@@ -283,6 +286,17 @@ internal sealed class DracoTarget : FuzzTarget
         var built = DracoMeshConverter.ToMesh(mesh);
         built.RecalculateBounds();
         built.RecalculateTangents();
+        // And its collider, which picking on the model casts rays against.
+        var go = new GameObject("fuzz structure");
+        try
+        {
+            var collider = go.AddComponent<MeshCollider>();
+            collider.sharedMesh = built;
+            var b = built.bounds;
+            var from = b.center - new System.Numerics.Vector3(0, 0, b.extents.Z + 1);
+            collider.Raycast(new Ray(from, System.Numerics.Vector3.UnitZ), out _, float.MaxValue);
+        }
+        finally { GameObject.DestroyImmediate(go); }
     }
 }
 

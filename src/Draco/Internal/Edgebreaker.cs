@@ -76,8 +76,6 @@ internal sealed class EdgebreakerDecoder
         if (numSplitSymbols > numSymbols) DracoBuffer.Fail("more split symbols than symbols");
 
         int maxVertices = numEncodedVertices + numSplitSymbols;
-        Table = new CornerTable(numFaces, maxVertices, _scratch);
-        _isVertHole = _scratch.Bools(maxVertices, true);
         AttributeData = new AttributeConnectivity[numAttributeData];
         for (int i = 0; i < numAttributeData; i++) AttributeData[i] = new AttributeConnectivity();
 
@@ -88,6 +86,8 @@ internal sealed class EdgebreakerDecoder
         {
             ulong size = _buf.ReadVarUInt64();
             if (size > (ulong)_buf.Remaining) DracoBuffer.Fail("traversal data exceeds the input");
+            // Every symbol takes at least one bit.
+            if ((ulong)numSymbols > size * 8) DracoBuffer.Fail("more symbols than the traversal data holds");
             _symbolBits = _buf.StartBits();
             _buf.Skip((int)size);
         }
@@ -95,6 +95,9 @@ internal sealed class EdgebreakerDecoder
         _seamDecoders = new RansBitDecoder[numAttributeData];
         for (int i = 0; i < numAttributeData; i++) _seamDecoders[i] = RansBitDecoder.Start(_buf);
         if (TraversalType == 2) StartValence(numFaces, maxVertices);
+        // The tables the counts size are made once the data they are read from was found in the input.
+        Table = new CornerTable(numFaces, maxVertices, _scratch);
+        _isVertHole = _scratch.Bools(maxVertices, true);
 
         int numConnectivityVerts = DecodeConnectivity(numSymbols, maxVertices);
 

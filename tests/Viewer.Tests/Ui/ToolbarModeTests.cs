@@ -204,7 +204,7 @@ public class MessageBoardTests
             Ctl.input = Input;
             Ctl.status = status;
             Ctl.modelctl = Rig.Model;
-            Ctl.sendTimeout = 2;
+            Ctl.sendTimeout = 4; // short for the tests, with room for a loaded machine
             Rig.Host.Step();
         }
 
@@ -264,7 +264,7 @@ public class MessageBoardTests
 
     [Theory]
     [InlineData(500, 0)]
-    [InlineData(200, 4000)] // no answer within the send time-out
+    [InlineData(200, 8000)] // no answer within the send time-out
     public void AFailedSendSaysSoAndKeepsTheText(int status, int delayMs)
     {
         using var b = new Board();

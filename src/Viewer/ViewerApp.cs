@@ -141,6 +141,8 @@ public static class ViewerApp
         // it was presented and when its input was taken to stderr.
         if (Environment.GetEnvironmentVariable("VANTORELLE_FRAME_LOG") == "1")
             host.FramePresented += inputAt => log.WriteLine($"vantorelle: frame presented {System.Diagnostics.Stopwatch.GetTimestamp()} input {inputAt}");
+        // VANTORELLE_LOAD_LOG=1 writes the monotonic clock (Stopwatch ticks) of every change of the load's state to stderr.
+        if (Environment.GetEnvironmentVariable("VANTORELLE_LOAD_LOG") == "1") LogLoadChanges(world, log);
         using var stop = new SignalStop(log, host.RequestQuit);
         int code = host.Run();
         if (stop.ExitCode is { } signalled) return signalled;
@@ -151,6 +153,21 @@ public static class ViewerApp
             return Scripting.ScriptRunner.ExitInternal;
         }
         return (script?.ExitCode ?? watch.ExitCode) is { } e ? e : code;
+    }
+
+    /// <summary>Follows the viewer scene's load once its model controller exists, logging each change with the time it happened.</summary>
+    private static void LogLoadChanges(World world, TextWriter log)
+    {
+        CaseLoadState? followed = null;
+        int scene = -1;
+        world.RenderPass += () =>
+        {
+            // Looked for once per scene: the search walks every object.
+            if (world.Scenes.ActiveSceneIndex != scene) (followed, scene) = (null, world.Scenes.ActiveSceneIndex);
+            if (followed is not null || scene != VantorelleScenes.Viewer || Model(world)?.Load is not { } load) return;
+            followed = load;
+            load.Changed += l => log.WriteLine($"vantorelle: load {System.Diagnostics.Stopwatch.GetTimestamp()} {l}");
+        };
     }
 
     private static Scripting.ScriptRecorder? StartRecorder(ViewerRunOptions options, World world, TextWriter log, out bool failed)

@@ -13,9 +13,9 @@ namespace Vantorelle.Cli.Bench;
 
 /// <summary>
 /// Opening a case as a user does: the viewer runs as its own process (in a window when there is a
-/// display) against the case service of this process, and a script reports when the model is
-/// complete and when the slices are ready. The clock starts when the service receives the record
-/// request. The peer, in the same run, downloads the same files one after another and decodes them
+/// display) against the case service of this process, and logs when the model is complete and when
+/// the slices are ready (a script waits for both and then times frames). The clock starts when the
+/// service receives the record request. The peer, in the same run, downloads the same files one after another and decodes them
 /// with native tools: each structure decrypted and decoded by draco_decoder, the slice bundle's
 /// encrypted head decrypted by openssl enc -d and the archive unpacked by unzip. Also measured: the
 /// viewer's peak resident memory against the sum of the case's payload sizes, and its frame time
@@ -162,9 +162,24 @@ public sealed class OpenBench : IBenchmark
         clock.Reset();
         var lines = new BlockingCollection<(long At, string Line)>();
         var errors = new ConcurrentQueue<string>();
-        using var p = ExternalTool.Start(host, args,
+        // The viewer logs each change of the load with its time, so the model and the slices are timed apart
+        // (the script waits for them one after the other).
+        long modelAt = 0, slicesAt = 0;
+        void LoadChange(string line)
+        {
+            var rest = line["vantorelle: load ".Length..];
+            int space = rest.IndexOf(' ');
+            if (space < 0 || !long.TryParse(rest.AsSpan(0, space), CultureInfo.InvariantCulture, out var at)) return;
+            if (rest.Contains("model Loaded", StringComparison.Ordinal)) Interlocked.CompareExchange(ref modelAt, at, 0);
+            if (rest.Contains("slices Loaded", StringComparison.Ordinal)) Interlocked.CompareExchange(ref slicesAt, at, 0);
+        }
+        using var p = ExternalTool.Start(host, args, new ToolOptions { Environment = new Dictionary<string, string> { ["VANTORELLE_LOAD_LOG"] = "1" } },
             onOutput: line => lines.Add((Stopwatch.GetTimestamp(), line)),
-            onError: line => { errors.Enqueue(line); while (errors.Count > 40) errors.TryDequeue(out _); });
+            onError: line =>
+            {
+                if (line.StartsWith("vantorelle: load ", StringComparison.Ordinal)) LoadChange(line);
+                else { errors.Enqueue(line); while (errors.Count > 40) errors.TryDequeue(out _); }
+            });
         long peak = 0;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
@@ -199,7 +214,9 @@ public sealed class OpenBench : IBenchmark
             int df = (int)reports[3].State["time"]!["frame"]! - (int)reports[2].State["time"]!["frame"]!;
             frameMs = df > 0 ? Stopwatch.GetElapsedTime(reports[2].At, reports[3].At).TotalMilliseconds / df : null;
         }
-        return new Viewer(Seconds(reports[0].At), Seconds(reports[1].At), peak, frameMs);
+        long model = Interlocked.Read(ref modelAt) is var m and not 0 ? m : reports[0].At;
+        long slices = Interlocked.Read(ref slicesAt) is var s and not 0 ? s : reports[1].At;
+        return new Viewer(Seconds(model), Seconds(slices), peak, frameMs);
     }
 
     /// <summary>Peak resident set size of a process so far (VmHWM), 0 when it cannot be read.</summary>

@@ -39,7 +39,7 @@ public partial class ModelControll
 
     // ---- case record ----
 
-    /// <summary>Reads the case record, then downloads the structures one after another and starts the bundle and report loads.</summary>
+    /// <summary>Reads the case record, starts the bundle and report loads, then downloads the structures one after another.</summary>
     public IEnumerator GetData(string token, string midid)
     {
         // The case id is a query value: escaped, so that "&", "#" or blanks in it cannot change the request.
@@ -103,6 +103,25 @@ public partial class ModelControll
         // What the record lists, so that the outcome knows what to wait for.
         var files = record is JsonObject o && o.TryGetPropertyValue(K.FileList, out var f) && f is not null ? Array(record, K.FileList) : null;
         Load.RecordRead(stl.Count, CountFiles(files, CaseFile.SliceBundle), CountFiles(files, CaseFile.Report));
+        // The slice bundle and the report start first: the bundle is the largest download, and it arrives
+        // while the structures come one after another instead of after the last of them.
+        if (files is null)
+        {
+            // A record may list no other files: only the structures to load.
+            Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
+        }
+        else
+        {
+            // The entries are read before any load starts, so that a malformed one fails the record as a whole.
+            var loads = files.Select(file => (Type: Text(file, K.MftFileType), File: file))
+                .Where(e => e.Type is CaseFile.SliceBundle or CaseFile.Report)
+                .Select(e => (e.Type, Path: Text(e.File, K.MftFilePath), Key: Text(e.File, K.MftSecretKey))).ToList();
+            foreach (var (type, path, key) in loads)
+            {
+                if (type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(path, key);
+                if (type == CaseFile.Report) StartCoroutine(DownLoadPDF(path, key));
+            }
+        }
         foreach (var entry in stl)
         {
             Debug.Log("Load  Model data ");
@@ -113,18 +132,6 @@ public partial class ModelControll
             var color = Text(entry, K.MsiStlColor);
             var opacity = ParseFloat(Text(entry, K.MsiStlOpacity));
             yield return StartCoroutine(DownLoadModel(url, key, name, volume, color, opacity));
-        }
-        if (files is null)
-        {
-            // A record may list no other files: nothing more to load.
-            Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
-            yield break;
-        }
-        foreach (var file in files)
-        {
-            var type = Text(file, K.MftFileType);
-            if (type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(Text(file, K.MftFilePath), Text(file, K.MftSecretKey));
-            if (type == CaseFile.Report) StartCoroutine(DownLoadPDF(Text(file, K.MftFilePath), Text(file, K.MftSecretKey)));
         }
     }
 

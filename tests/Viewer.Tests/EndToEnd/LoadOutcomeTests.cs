@@ -105,6 +105,42 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
     private static JsonObject File(JsonObject record, string type) =>
         (JsonObject)((JsonArray)record["fileList"]!).First(f => f!["mftFileType"]!.GetValue<string>() == type)!;
 
+    /// <summary>
+    /// The slice bundle is asked for before the structures, which come one after another: the structures'
+    /// server answers only once the bundle's request has arrived, and the whole case still loads.
+    /// </summary>
+    [Fact]
+    public void TheSliceBundleIsRequestedWithoutWaitingForTheStructures()
+    {
+        var record = Record(CaseFixture.Good);
+        var originals = new Dictionary<string, string>();
+        int i = 0;
+        foreach (var entry in (JsonArray)record["stlFileList"]!)
+        {
+            originals[$"/s{i}"] = entry!["msiDrcPath"]!.GetValue<string>();
+            entry["msiDrcPath"] = $"/s{i++}";
+        }
+        var bundle = File(record, "9");
+        originals["/b"] = bundle["mftFilePath"]!.GetValue<string>();
+        var bundleAsked = new ManualResetEventSlim();
+        var structuresBeforeTheBundle = 0;
+        using var http = new HttpClient();
+        using var server = new ScriptedServer(head =>
+        {
+            var path = head.Split(' ')[1];
+            if (!originals.TryGetValue(path, out var original)) return Json(record);
+            if (path == "/b") bundleAsked.Set();
+            else if (!bundleAsked.Wait(TimeSpan.FromSeconds(3))) Interlocked.Increment(ref structuresBeforeTheBundle);
+            return ScriptedServer.Response(200, http.GetByteArrayAsync(original).GetAwaiter().GetResult());
+        });
+        foreach (var entry in (JsonArray)record["stlFileList"]!) entry!["msiDrcPath"] = server.Base + entry["msiDrcPath"]!.GetValue<string>();
+        bundle["mftFilePath"] = server.Base + "/b";
+        using var run = Serve(server);
+        Assert.True(run.Run(() => run.Load.Settled, 60), run.Load.ToString());
+        Assert.True(run.Load.Complete, run.Load.ToString());
+        Assert.Equal(0, structuresBeforeTheBundle);
+    }
+
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void ARejectedBundleOrReportAfterACompleteModelFailsTheLoad(string why, LoadPart part, Action<JsonObject> change)
@@ -113,7 +149,7 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
         change(record);
         using var server = new ScriptedServer(_ => Json(record));
         using var run = Serve(server);
-        // The files load alongside the last decodes: the model still completes, the load has failed.
+        // The files load alongside the structures: the model still completes, the load has failed.
         Assert.True(run.Run(() => run.Model.CompletionCount == 1 && run.Load.Failed), $"{why}: {run.Load}");
         Assert.Equal(LoadStatus.Loaded, run.Load.Model);
         AssertFailedWithTheBox(run, part, why);

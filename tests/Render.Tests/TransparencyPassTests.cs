@@ -224,4 +224,40 @@ public sealed class TransparencyPassTests
             Near(new Vector3(0, 0.5f, 0), img.GetPixel((int)beside.X, (int)beside.Y), 3, $"{mode}: inside of the far wall");
         }
     }
+
+    [SkippableFact]
+    public void OpacityStepsAndAClipLookTheSameInEveryMode()
+    {
+        GraphicsTestWindow.RequireDisplay();
+        // A structure row's opacity (_AlphaScale, the colour's own alpha ignored as in the viewer's
+        // material) and the model's global step (_Alpha), including a row step above 100 %.
+        var steps = new[] { (scale: 0.25f, global: 0f), (scale: 0.75f, global: 0.4f), (scale: 1.05f, global: 0.2f) };
+        foreach (var mode in new[] { Mode.Sorted, Mode.PeelingAtOnce, Mode.WeightedOnePass })
+        foreach (var (scale, global) in steps)
+        {
+            using var host = new HeadlessHost(width: W, height: H);
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new Color(0, 0, 1, 1);
+            cam.fieldOfView = 40;
+            if (mode == Mode.PeelingAtOnce) camGo.AddComponent<DepthPeelingManager>().compositeAtOnce = true;
+            if (mode == Mode.WeightedOnePass) camGo.AddComponent<WeightedBlendedManager>().singlePass = true;
+            Sheet("sheet", new Color(1, 1, 0, 0.9f), 0, 0);
+            var m = GameObject.Find("sheet")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+            m.EnableKeyword("ALPHA_FROM_SCALE");
+            m.SetFloat("_AlphaScale", scale);
+            m.SetFloat("_Alpha", global);
+            // Cut along x: the sheet's right half is taken away.
+            m.SetFloat("_ClipXPos", 0);
+            var img = GraphicsTestWindow.Render(host.World, W, H, frames: 2);
+            var shot = new Shot(img, cam, RenderTexture.TemporaryInUse);
+            float a = Math.Clamp(scale * (1 - global), 0, 1);
+            string where = $"{mode}, opacity {scale} step {global}";
+            Near(new Vector3(a, a, 1 - a), shot.At(-1, 0.5f), 3, where + ": kept half");
+            Near(new Vector3(0, 0, 1), shot.At(1, 0.5f), 3, where + ": cut half");
+            Assert.Equal(0, shot.TemporariesLeft);
+        }
+    }
 }

@@ -17,7 +17,7 @@ public sealed class TransparencyPassTests
     private const int W = 320, H = 240;
     private static readonly Color Red = new(1, 0, 0, 0.5f), Blue = new(0, 0, 1, 0.5f), Green = new(0, 1, 0, 1), Bg = new(0, 0, 0, 1);
 
-    private enum Mode { Sorted, Peeling, PeelingOneLayer, PeelingIdle, Blended, Weighted, BlendedOnePass, WeightedOnePass, PeelingAtOnce }
+    private enum Mode { Sorted, Peeling, PeelingOneLayer, PeelingIdle, Blended, Weighted, BlendedOnePass, WeightedOnePass, PeelingAtOnce, PeelingDual }
 
     private sealed record Shot(CapturedImage Image, Camera Cam, int TemporariesLeft)
     {
@@ -36,9 +36,10 @@ public sealed class TransparencyPassTests
         cam.fieldOfView = 40;
         switch (mode)
         {
-            case Mode.Peeling or Mode.PeelingOneLayer or Mode.PeelingIdle or Mode.PeelingAtOnce:
+            case Mode.Peeling or Mode.PeelingOneLayer or Mode.PeelingIdle or Mode.PeelingAtOnce or Mode.PeelingDual:
                 var dp = camGo.AddComponent<DepthPeelingManager>();
-                dp.compositeAtOnce = mode == Mode.PeelingAtOnce;
+                dp.compositeAtOnce = mode is Mode.PeelingAtOnce or Mode.PeelingDual;
+                dp.dualPeeling = mode == Mode.PeelingDual;
                 if (mode == Mode.PeelingOneLayer) dp.layers = 1;
                 if (mode == Mode.PeelingIdle) dp.transparentMode = DepthPeelingManager.TransparentMode.ODT;
                 break;
@@ -129,8 +130,11 @@ public sealed class TransparencyPassTests
             Near(Over(Blue, Red, GreenRgb), s.At(1.2f, -1.2f), 3, "opaque block behind, seen through both");
             Assert.Equal(0, s.TemporariesLeft);
         }
-        // All layers composited in one pass: the same picture.
+        // All layers composited in one pass, and peeling from both ends: the same picture.
         Assert.True(Same(Draw(Mode.PeelingAtOnce, redFirst: false), rb, 2), "compositing all layers at once differs");
+        var dual = Draw(Mode.PeelingDual, redFirst: false);
+        Assert.True(Same(dual, rb, 2), "peeling from both ends differs");
+        Assert.Equal(0, dual.TemporariesLeft);
 
         // Plain sorting cannot tell the sheets apart: the one drawn last lies over the other on both sides.
         var sortedRb = Draw(Mode.Sorted, redFirst: true);
@@ -189,7 +193,7 @@ public sealed class TransparencyPassTests
     public void ACutStructureShowsTheInsideOfItsFarWallInEveryMode()
     {
         GraphicsTestWindow.RequireDisplay();
-        foreach (var mode in new[] { Mode.Sorted, Mode.PeelingAtOnce, Mode.BlendedOnePass })
+        foreach (var mode in new[] { Mode.Sorted, Mode.PeelingAtOnce, Mode.PeelingDual, Mode.BlendedOnePass })
         {
             using var host = new HeadlessHost(width: W, height: H);
             var camGo = new GameObject("cam");
@@ -197,7 +201,12 @@ public sealed class TransparencyPassTests
             cam.transform.position = new Vector3(0, 0, -10);
             cam.clearFlags = CameraClearFlags.SolidColor;
             cam.backgroundColor = Bg;
-            if (mode == Mode.PeelingAtOnce) camGo.AddComponent<DepthPeelingManager>().compositeAtOnce = true;
+            if (mode is Mode.PeelingAtOnce or Mode.PeelingDual)
+            {
+                var dp = camGo.AddComponent<DepthPeelingManager>();
+                dp.compositeAtOnce = true;
+                dp.dualPeeling = mode == Mode.PeelingDual;
+            }
             if (mode == Mode.BlendedOnePass)
             {
                 var wb = camGo.AddComponent<WeightedBlendedManager>();
@@ -232,7 +241,7 @@ public sealed class TransparencyPassTests
         // A structure row's opacity (_AlphaScale, the colour's own alpha ignored as in the viewer's
         // material) and the model's global step (_Alpha), including a row step above 100 %.
         var steps = new[] { (scale: 0.25f, global: 0f), (scale: 0.75f, global: 0.4f), (scale: 1.05f, global: 0.2f) };
-        foreach (var mode in new[] { Mode.Sorted, Mode.PeelingAtOnce, Mode.WeightedOnePass })
+        foreach (var mode in new[] { Mode.Sorted, Mode.PeelingAtOnce, Mode.PeelingDual, Mode.WeightedOnePass })
         foreach (var (scale, global) in steps)
         {
             using var host = new HeadlessHost(width: W, height: H);
@@ -242,7 +251,12 @@ public sealed class TransparencyPassTests
             cam.clearFlags = CameraClearFlags.SolidColor;
             cam.backgroundColor = new Color(0, 0, 1, 1);
             cam.fieldOfView = 40;
-            if (mode == Mode.PeelingAtOnce) camGo.AddComponent<DepthPeelingManager>().compositeAtOnce = true;
+            if (mode is Mode.PeelingAtOnce or Mode.PeelingDual)
+            {
+                var dp = camGo.AddComponent<DepthPeelingManager>();
+                dp.compositeAtOnce = true;
+                dp.dualPeeling = mode == Mode.PeelingDual;
+            }
             if (mode == Mode.WeightedOnePass) camGo.AddComponent<WeightedBlendedManager>().singlePass = true;
             Sheet("sheet", new Color(1, 1, 0, 0.9f), 0, 0);
             var m = GameObject.Find("sheet")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
@@ -257,6 +271,40 @@ public sealed class TransparencyPassTests
             string where = $"{mode}, opacity {scale} step {global}";
             Near(new Vector3(a, a, 1 - a), shot.At(-1, 0.5f), 3, where + ": kept half");
             Near(new Vector3(0, 0, 1), shot.At(1, 0.5f), 3, where + ": cut half");
+            Assert.Equal(0, shot.TemporariesLeft);
+        }
+    }
+
+    [SkippableFact]
+    public void StackedSheetsPeelExactlyFromTheFrontAndFromBothEnds()
+    {
+        GraphicsTestWindow.RequireDisplay();
+        // Parallel sheets nearest first, drawn in a shuffled order; up to the layer count every one
+        // is layered exactly, whichever way the layers are peeled.
+        var colours = new[] { new Color(1, 0, 0, 0.5f), new Color(0, 1, 0, 0.5f), new Color(0, 0, 1, 0.5f), new Color(1, 1, 1, 0.5f), new Color(1, 0, 1, 0.5f) };
+        var cases = new[] { (sheets: 4, layers: 4), (sheets: 3, layers: 3), (sheets: 3, layers: 4), (sheets: 5, layers: 5) };
+        foreach (var dual in new[] { false, true })
+        foreach (var (sheets, layers) in cases)
+        {
+            using var host = new HeadlessHost(width: W, height: H);
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Bg;
+            cam.fieldOfView = 40;
+            var dp = camGo.AddComponent<DepthPeelingManager>();
+            dp.compositeAtOnce = true;
+            dp.dualPeeling = dual;
+            dp.layers = layers;
+            foreach (int k in new[] { 2, 0, 4, 3, 1 }.Where(k => k < sheets)) Sheet("sheet" + k, colours[k], k - 1, k - 1);
+            var img = GraphicsTestWindow.Render(host.World, W, H, frames: 2);
+            var shot = new Shot(img, cam, RenderTexture.TemporaryInUse);
+            var expected = Vector3.Zero;
+            for (int k = sheets - 1; k >= 0; k--) expected = Rgb(colours[k]) * colours[k].a + (1 - colours[k].a) * expected;
+            string where = $"{(dual ? "both ends" : "front")}, {sheets} sheets, {layers} layers";
+            Near(expected, shot.At(0, 0), 3, where);
+            Assert.Equal(dual && layers >= 3 ? 1 + (layers + 1) / 2 : layers, dp.LastPasses);
             Assert.Equal(0, shot.TemporariesLeft);
         }
     }

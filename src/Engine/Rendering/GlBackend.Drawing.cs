@@ -44,8 +44,9 @@ internal sealed unsafe partial class GlBackend
             case BlendMode.Additive: Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.ONE, Gl.ONE); break;
             case BlendMode.Multiply: Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.DST_COLOR, Gl.ZERO); break;
             case BlendMode.AddColorReduceAlpha: Gl.Enable(Gl.BLEND); Gl.BlendFuncSeparate(Gl.ONE, Gl.ONE, Gl.ZERO, Gl.ONE_MINUS_SRC_ALPHA); break;
+            case BlendMode.Max: Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.ONE, Gl.ONE); break;
         }
-        Gl.BlendEquation(Gl.FUNC_ADD);
+        Gl.BlendEquation(s.blend == BlendMode.Max ? Gl.MAX : Gl.FUNC_ADD);
         if (s.zTest == CompareFunction.Always && !s.zWrite) Gl.Disable(Gl.DEPTH_TEST);
         else
         {

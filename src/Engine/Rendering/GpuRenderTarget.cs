@@ -37,6 +37,7 @@ internal sealed unsafe class GpuRenderTarget : IDisposable
             RenderTextureFormat.RHalf => (Gl.R16F, Gl.RED, Gl.HALF_FLOAT),
             RenderTextureFormat.RFloat => (Gl.R32F, Gl.RED, Gl.FLOAT),
             RenderTextureFormat.R8 => (Gl.R8, Gl.RED, Gl.UNSIGNED_BYTE),
+            RenderTextureFormat.RGFloat => (Gl.RG32F, Gl.RG, Gl.FLOAT),
             _ => (Gl.RGBA8, Gl.RGBA, Gl.UNSIGNED_BYTE),
         };
         Gl.TexImage2D(Gl.TEXTURE_2D, 0, internalFormat, rt.width, rt.height, 0, format, type, null);

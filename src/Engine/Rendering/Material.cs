@@ -6,7 +6,8 @@ namespace Vantorelle.Engine;
 /// How a draw combines with the target. <see cref="AddColorReduceAlpha"/>: colour channels add up
 /// (src + dst), alpha is multiplied by what the source lets through (dst × (1 − src alpha)).
 /// </summary>
-public enum BlendMode { Off, Alpha, Premultiplied, Additive, Multiply, AddColorReduceAlpha }
+/// <summary>How a fragment combines with the target; <see cref="Max"/> keeps the larger of each channel (for depth ranges and per-pixel selection).</summary>
+public enum BlendMode { Off, Alpha, Premultiplied, Additive, Multiply, AddColorReduceAlpha, Max }
 public enum CullMode { Off, Front, Back }
 public enum CompareFunction { Always, Less, LessEqual, Equal, GreaterEqual, Greater, NotEqual, Never }
 

@@ -1,6 +1,6 @@
 namespace Vantorelle.Engine;
 
-public enum RenderTextureFormat { ARGB32, ARGBHalf, ARGBFloat, RHalf, RFloat, R8, Default = ARGB32 }
+public enum RenderTextureFormat { ARGB32, ARGBHalf, ARGBFloat, RHalf, RFloat, R8, RGFloat, Default = ARGB32 }
 public enum RenderTextureReadWrite { Default, Linear, sRGB }
 /// <summary>Which surface of a render texture a shader samples.</summary>
 public enum RenderTextureSubElement { Color, Depth }

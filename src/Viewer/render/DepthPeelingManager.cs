@@ -28,6 +28,15 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
     /// layer through pooled images: the same picture with fewer full-screen passes. Off by default.
     /// </summary>
     public bool compositeAtOnce;
+    /// <summary>
+    /// From three layers on, peels from both ends at once: a first pass finds each pixel's nearest
+    /// and farthest surface depth, then every pass takes the surfaces at both ends and finds the
+    /// range left between them, so that n layers take 1 + ⌈n/2⌉ passes over the transparent
+    /// geometry instead of n. Up to <see cref="layers"/> surfaces per pixel the picture is the same;
+    /// beyond that the middle surfaces are left out instead of the farthest. Off by default.
+    /// </summary>
+    public bool dualPeeling;
+    public Shader? dualPeelingShader;
 
     public Camera? m_camera;
     public Camera? m_transparentCamera;
@@ -49,6 +58,7 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
         initializationShader ??= OitShaders.Initialization;
         depthPeelingShader ??= OitShaders.Peeling;
         blendShader ??= OitShaders.PeelingBlend;
+        dualPeelingShader ??= OitShaders.DualPeeling;
         m_transparentCameraObj = OitCameras.Create(this, m_camera, CameraClearFlags.SolidColor, out var aux);
         m_transparentCamera = aux;
         m_blendMat = new Material(blendShader) { name = "DepthPeelingBlend" };
@@ -93,7 +103,8 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
         // The peeling passes find their nearest surface with a depth buffer of their own; the
         // opaque depth stays intact and is sampled for occlusion.
         var nearest = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-        var layerTexs = new RenderTexture[n];
+        var layerTexs = new RenderTexture?[n];
+        var extra = new List<RenderTexture>();
         try
         {
             aux.targetTexture = opaque;
@@ -104,23 +115,28 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             aux.targetTexture = null;
             Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, opaque, RenderTextureSubElement.Depth);
 
-            // The nearest layer, then one more behind the previous for each further layer.
-            aux.backgroundColor = new Color(1, 1, 1, 0);
-            aux.clearFlags = CameraClearFlags.SolidColor;
-            aux.cullingMask = transparent;
-            for (int k = 0; k < n; k++)
+            if (dualPeeling && n >= 3 && dualPeelingShader is not null)
+                LastPasses = PeelFromBothEnds(aux, w, h, n, transparent, nearest, layerTexs, extra);
+            else
             {
-                layerTexs[k] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-                aux.SetTargetBuffers([layerTexs[k].colorBuffer, m_depthTexs[k % 2]!.colorBuffer], nearest.depthBuffer);
-                if (k == 0) aux.RenderWithShader(initializationShader, "");
-                else
+                // The nearest layer, then one more behind the previous for each further layer.
+                aux.backgroundColor = new Color(1, 1, 1, 0);
+                aux.clearFlags = CameraClearFlags.SolidColor;
+                aux.cullingMask = transparent;
+                for (int k = 0; k < n; k++)
                 {
-                    Shader.SetGlobalTexture("_PrevDepthTex", m_depthTexs[(k - 1) % 2]);
-                    aux.RenderWithShader(depthPeelingShader, "");
+                    var layer = layerTexs[k] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                    aux.SetTargetBuffers([layer.colorBuffer, m_depthTexs[k % 2]!.colorBuffer], nearest.depthBuffer);
+                    if (k == 0) aux.RenderWithShader(initializationShader, "");
+                    else
+                    {
+                        Shader.SetGlobalTexture("_PrevDepthTex", m_depthTexs[(k - 1) % 2]);
+                        aux.RenderWithShader(depthPeelingShader, "");
+                    }
                 }
+                aux.ResetTargetBuffers();
+                LastPasses = n;
             }
-            aux.ResetTargetBuffers();
-            LastPasses = n;
 
             if (compositeAtOnce && n <= OitShaders.MaxLayersAtOnce)
             {
@@ -136,7 +152,7 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             for (int j = n - 1; j >= 0; j--)
             {
                 var next = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-                m_blendMat.SetTexture("_LayerTex", layerTexs[j]);
+                m_blendMat.SetTexture("_LayerTex", layerTexs[j]!);
                 Graphics.Blit(current, next, m_blendMat, 1);
                 RenderTexture.ReleaseTemporary(current);
                 current = next;
@@ -152,7 +168,9 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             Shader.SetGlobalTexture("_PrevDepthTex", null);
             m_blendMat.SetTexture("_LayerTex", null);
             for (int j = 0; j < OitShaders.MaxLayersAtOnce; j++) m_blendMat.SetTexture("_LayerTex" + j, null);
-            foreach (var t in layerTexs) RenderTexture.ReleaseTemporary(t);
+            foreach (var t in layerTexs) if (t is not null) RenderTexture.ReleaseTemporary(t);
+            foreach (var t in extra) RenderTexture.ReleaseTemporary(t);
+            Shader.SetGlobalFloat(OitShaders.DualFirstPass, 0);
             RenderTexture.ReleaseTemporary(nearest);
             RenderTexture.ReleaseTemporary(m_depthTexs[0]);
             RenderTexture.ReleaseTemporary(m_depthTexs[1]);
@@ -160,6 +178,64 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             m_depthTexs[0] = m_depthTexs[1] = null;
             m_opaqueTex = null;
         }
+    }
+
+    /// <summary>
+    /// Dual peeling into <paramref name="layerTexs"/> (nearest first): the nearest surfaces of the
+    /// passes in order, then their farthest surfaces from the last pass back to the first (the last
+    /// pass's farthest left out for an odd layer count). Returns the number of geometry passes.
+    /// </summary>
+    private int PeelFromBothEnds(Camera aux, int w, int h, int n, int transparent, RenderTexture scratch, RenderTexture?[] layerTexs, List<RenderTexture> extra)
+    {
+        int passes = (n + 1) / 2;
+        var ranges = new[]
+        {
+            RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.RGFloat, RenderTextureReadWrite.Linear),
+            RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.RGFloat, RenderTextureReadWrite.Linear),
+        };
+        extra.AddRange(ranges);
+        aux.cullingMask = 0;
+        aux.clearFlags = CameraClearFlags.SolidColor;
+        Clear(aux, ranges[0], new Color(-1, -1, -1, -1));
+        aux.SetTargetBuffers(ranges[0].colorBuffer, scratch.depthBuffer);
+        aux.clearFlags = CameraClearFlags.Nothing;
+        aux.cullingMask = transparent;
+        Shader.SetGlobalFloat(OitShaders.DualFirstPass, 1);
+        aux.RenderWithShader(dualPeelingShader!, "");
+        Shader.SetGlobalFloat(OitShaders.DualFirstPass, 0);
+        for (int k = 0; k < passes; k++)
+        {
+            var prev = ranges[k % 2];
+            var next = ranges[(k + 1) % 2];
+            var front = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+            var back = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+            layerTexs[k] = front;
+            int backIndex = n - 1 - k;
+            if (backIndex > k) layerTexs[backIndex] = back;
+            else extra.Add(back);
+            aux.ResetTargetBuffers();
+            aux.cullingMask = 0;
+            aux.clearFlags = CameraClearFlags.SolidColor;
+            Clear(aux, front, new Color(0, 0, 0, 0));
+            Clear(aux, back, new Color(0, 0, 0, 0));
+            // The last pass's range is not read again.
+            if (k + 1 < passes) Clear(aux, next, new Color(-1, -1, -1, -1));
+            aux.SetTargetBuffers([next.colorBuffer, front.colorBuffer, back.colorBuffer], scratch.depthBuffer);
+            aux.clearFlags = CameraClearFlags.Nothing;
+            aux.cullingMask = transparent;
+            Shader.SetGlobalTexture("_PrevDepthTex", prev);
+            aux.RenderWithShader(dualPeelingShader!, "");
+        }
+        aux.ResetTargetBuffers();
+        return passes + 1;
+    }
+
+    private static void Clear(Camera aux, RenderTexture target, Color to)
+    {
+        aux.targetTexture = target;
+        aux.backgroundColor = to;
+        aux.Render();
+        aux.targetTexture = null;
     }
 }
 

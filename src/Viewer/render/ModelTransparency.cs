@@ -60,6 +60,8 @@ public class ModelTransparency : MonoBehaviour
         blending ??= GetComponent<WeightedBlendedManager>() ?? gameObject.AddComponent<WeightedBlendedManager>();
         peeling.transparentMode = DepthPeelingManager.TransparentMode.DepthPeeling;
         peeling.compositeAtOnce = true;
+        // Four layers in three passes over the transparent structures instead of four.
+        peeling.dualPeeling = true;
         blending.transparentMode = WeightedBlendedManager.TransparentMode.BlendedAndWeighted;
         blending.weightFunction = WeightedBlendedManager.WeightFunction.Weight2;
         // The same picture as the two passes, with the model's transparent structures drawn once.

@@ -39,6 +39,9 @@ public static class OitShaders
     public const string RevealageName = "Hidden/OIT/Weighted Revealage";
     public const string WeightedBlendName = "Hidden/OIT/Weighted Blend";
     public const string AccumulateRevealageName = "Hidden/OIT/Weighted Accumulate And Revealage";
+    public const string DualPeelingName = "Hidden/OIT/Dual Depth Peeling";
+    /// <summary>Global float of the dual peeling shader: above 0.5 in the first pass, which only finds each pixel's depth range.</summary>
+    public const string DualFirstPass = "_DualFirst";
     /// <summary>Keyword of the weighted blend material when the accumulation and revealage came from one pass.</summary>
     public const string SinglePassKeyword = "OIT_SINGLE_PASS";
 
@@ -55,6 +58,7 @@ public static class OitShaders
     public static Shader Revealage => Get(RevealageName);
     public static Shader WeightedBlend => Get(WeightedBlendName);
     public static Shader AccumulateRevealage => Get(AccumulateRevealageName);
+    public static Shader DualPeeling => Get(DualPeelingName);
 
     private static Shader Get(string name)
     {
@@ -81,6 +85,10 @@ public static class OitShaders
         Shader.Register(Structured(PeelingName, "#define PEEL_BEHIND_PREVIOUS\n" + PeelFragment, peel, floats, vectors));
 
         // Weighted blended: sums and products, depth tested against the opaque scene, never written.
+        // Dual peeling: every target keeps its larger value; no depth test (the shader compares depths itself).
+        var max = new RenderState { blend = BlendMode.Max, zWrite = false, zTest = CompareFunction.Always, cull = CullMode.Back, colorWrite = true };
+        Shader.Register(Structured(DualPeelingName, DualPeelFragment, max, floats, vectors));
+
         var add = new RenderState { blend = BlendMode.Additive, zWrite = false, zTest = CompareFunction.LessEqual, cull = CullMode.Back, colorWrite = true };
         Shader.Register(Structured(AccumulateName, AccumulateFragment, add, floats, vectors));
         var multiply = add;
@@ -155,6 +163,43 @@ public static class OitShaders
 
     // Weights of the view depth z (engine units), all kept within [0.01, 3000] so that half floats
     // hold their sums: 0 falls off with the square of depth, 1 with its cube, 2 with its fourth power.
+    // Dual peeling: target 0 holds (-nearest, farthest) depth of the surfaces not yet peeled (cleared
+    // to -1, kept by the larger value, so that it ends as the nearest and farthest of all written);
+    // targets 1 and 2 receive the colours of the surfaces at exactly the previous pass's nearest and
+    // farthest depth (cleared to 0; one surface each, so the larger value is that surface's colour).
+    // The first pass only finds the depth range. One program for all passes, so that a surface's
+    // depth compares exactly equal to itself from pass to pass.
+    private const string DualPeelFragment = """
+        uniform sampler2D _PrevDepthTex;
+        uniform float _DualFirst;
+        layout(location = 0) out vec4 depthRange;
+        layout(location = 1) out vec4 frontColor;
+        layout(location = 2) out vec4 backColor;
+        void main() {
+            if (behindOpaque()) discard;
+            float z = gl_FragCoord.z;
+            if (_DualFirst > 0.5) {
+                if (structureColor().a <= 0.0) discard;
+                depthRange = vec4(-z, z, -1.0, -1.0);
+                frontColor = vec4(0.0);
+                backColor = vec4(0.0);
+                return;
+            }
+            vec2 range = texelFetch(_PrevDepthTex, ivec2(gl_FragCoord.xy), 0).rg;
+            float near = -range.x, far = range.y;
+            // Outside the range: peeled in an earlier pass.
+            if (z < near || z > far) discard;
+            vec4 c = structureColor();
+            if (c.a <= 0.0) discard;
+            depthRange = vec4(-1.0);
+            frontColor = vec4(0.0);
+            backColor = vec4(0.0);
+            if (z == near) frontColor = c;
+            else if (z == far) backColor = c;
+            else depthRange = vec4(-z, z, -1.0, -1.0);
+        }
+        """;
+
     private const string AccumulateFragment = """
         uniform float _WeightDepthScale;
         layout(location = 0) out vec4 accum;

@@ -142,7 +142,8 @@ public sealed class TransparencyBench : IBenchmark
         }
         double peel = total[TransparencyMode.Peeling] / total[TransparencyMode.Sorted];
         double blend = total[TransparencyMode.Blended] / total[TransparencyMode.Sorted];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peeling ({transparency.peeling?.layers} layers) / sorted: {peel:F3} (target 2.0)"));
+        string how = transparency.peeling is { dualPeeling: true, layers: >= 3 } ? "from both ends, " : "";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peeling ({transparency.peeling?.layers} layers, {how}{transparency.peeling?.LastPasses} passes over the transparent structures) / sorted: {peel:F3} (target 2.0)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"blended / sorted: {blend:F3} (target 1.3)"));
         // The closing ratio is depth peeling's, the costlier of the two.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"transparency ratio {peel:F3}"));

@@ -234,7 +234,8 @@ public static class BuiltinShaders
 
     /// <summary>
     /// The structure shading as a GLSL function <c>vec4 structureColor()</c> (it discards cut
-    /// fragments), with its inputs and uniforms, for shaders that draw structures in other ways
+    /// fragments; <c>structureCut()</c> and <c>structureAlpha()</c> tell the cut and the alpha
+    /// without the lighting), with its inputs and uniforms, for shaders that draw structures in other ways
     /// (for example order-independent transparency passes) and must look the same.
     /// </summary>
     public const string StructureShading = """
@@ -255,9 +256,24 @@ public static class BuiltinShaders
         uniform float _Diffuse;
         uniform float _Specular;
         uniform float _Shininess;
-        vec4 structureColor() {
+        bool structureCut() {
             vec3 p = v_clipPos;
-            if (p.x > _ClipXPos || p.y > _ClipYPos || p.z > _ClipZPos) discard;
+            return p.x > _ClipXPos || p.y > _ClipYPos || p.z > _ClipZPos;
+        }
+        float structureAlpha() {
+        #ifdef OPAQUE_VARIANT
+            return 1.0;
+        #else
+        #ifdef ALPHA_FROM_SCALE
+            float a = _AlphaScale;
+        #else
+            float a = _Color.a * _AlphaScale;
+        #endif
+            return clamp(a * (1.0 - _Alpha), 0.0, 1.0);
+        #endif
+        }
+        vec4 structureColor() {
+            if (structureCut()) discard;
         #ifdef ENGINE_NO_NORMALS
             vec3 n = normalize(cross(dFdx(v_worldPos), dFdy(v_worldPos)));
         #else
@@ -266,16 +282,7 @@ public static class BuiltinShaders
             float d = abs(dot(n, u_cameraForward));
             float s = pow(d, _Shininess) * _Specular;
             vec3 rgb = _Color.rgb * (_Ambient + _Diffuse * d) + vec3(s);
-        #ifdef OPAQUE_VARIANT
-            return vec4(rgb, 1.0);
-        #else
-        #ifdef ALPHA_FROM_SCALE
-            float a = _AlphaScale;
-        #else
-            float a = _Color.a * _AlphaScale;
-        #endif
-            return vec4(rgb, clamp(a * (1.0 - _Alpha), 0.0, 1.0));
-        #endif
+            return vec4(rgb, structureAlpha());
         }
 
         """;

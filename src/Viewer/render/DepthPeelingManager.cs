@@ -116,7 +116,7 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, opaque, RenderTextureSubElement.Depth);
 
             if (dualPeeling && n >= 3 && dualPeelingShader is not null)
-                LastPasses = PeelFromBothEnds(aux, w, h, n, transparent, nearest, layerTexs, extra);
+                LastPasses = PeelFromBothEnds(aux, w, h, n, transparent, opaque, layerTexs, extra);
             else
             {
                 // The nearest layer, then one more behind the previous for each further layer.
@@ -171,6 +171,7 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             foreach (var t in layerTexs) if (t is not null) RenderTexture.ReleaseTemporary(t);
             foreach (var t in extra) RenderTexture.ReleaseTemporary(t);
             Shader.SetGlobalFloat(OitShaders.DualFirstPass, 0);
+            Shader.SetGlobalFloat(OitShaders.DualLastPass, 0);
             RenderTexture.ReleaseTemporary(nearest);
             RenderTexture.ReleaseTemporary(m_depthTexs[0]);
             RenderTexture.ReleaseTemporary(m_depthTexs[1]);
@@ -185,9 +186,11 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
     /// passes in order, then their farthest surfaces from the last pass back to the first (the last
     /// pass's farthest left out for an odd layer count). Returns the number of geometry passes.
     /// </summary>
-    private int PeelFromBothEnds(Camera aux, int w, int h, int n, int transparent, RenderTexture scratch, RenderTexture?[] layerTexs, List<RenderTexture> extra)
+    private int PeelFromBothEnds(Camera aux, int w, int h, int n, int transparent, RenderTexture opaque, RenderTexture?[] layerTexs, List<RenderTexture> extra)
     {
         int passes = (n + 1) / 2;
+        // Every pass tests against the opaque depth buffer (never written, and cleared by no pass
+        // here: the clears below go to targets without it).
         var ranges = new[]
         {
             RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.RGFloat, RenderTextureReadWrite.Linear),
@@ -197,7 +200,7 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
         aux.cullingMask = 0;
         aux.clearFlags = CameraClearFlags.SolidColor;
         Clear(aux, ranges[0], new Color(-1, -1, -1, -1));
-        aux.SetTargetBuffers(ranges[0].colorBuffer, scratch.depthBuffer);
+        aux.SetTargetBuffers(ranges[0].colorBuffer, opaque.depthBuffer);
         aux.clearFlags = CameraClearFlags.Nothing;
         aux.cullingMask = transparent;
         Shader.SetGlobalFloat(OitShaders.DualFirstPass, 1);
@@ -220,12 +223,14 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             Clear(aux, back, new Color(0, 0, 0, 0));
             // The last pass's range is not read again.
             if (k + 1 < passes) Clear(aux, next, new Color(-1, -1, -1, -1));
-            aux.SetTargetBuffers([next.colorBuffer, front.colorBuffer, back.colorBuffer], scratch.depthBuffer);
+            aux.SetTargetBuffers([next.colorBuffer, front.colorBuffer, back.colorBuffer], opaque.depthBuffer);
             aux.clearFlags = CameraClearFlags.Nothing;
             aux.cullingMask = transparent;
             Shader.SetGlobalTexture("_PrevDepthTex", prev);
+            Shader.SetGlobalFloat(OitShaders.DualLastPass, k + 1 == passes ? 1 : 0);
             aux.RenderWithShader(dualPeelingShader!, "");
         }
+        Shader.SetGlobalFloat(OitShaders.DualLastPass, 0);
         aux.ResetTargetBuffers();
         return passes + 1;
     }

@@ -7,7 +7,7 @@ public enum TransparencyMode
 {
     /// <summary>One render queue per structure, inner before outer (right from the home view; a structure wrapped around another can draw in the wrong order from other angles).</summary>
     Sorted,
-    /// <summary>Depth peeling: the nearest four surfaces at every pixel, layered exactly by depth.</summary>
+    /// <summary>Depth peeling: up to four surfaces at every pixel, layered exactly by depth (peeled from both ends: the nearest two and the farthest two).</summary>
     Peeling,
     /// <summary>Weighted blended: every surface at once, order-free, colours averaged with nearer ones weighing more.</summary>
     Blended,

@@ -28,7 +28,8 @@ namespace Vantorelle.Viewer.Render;
 /// (colour added, alpha reduced), weight sums into target 1.</item>
 /// </list>
 /// All of them test against the opaque scene's depth, bound as the global "_OpaqueDepthTex"
-/// (the peeling passes use their own depth buffer to find the nearest surface).
+/// (the peeling passes use their own depth buffer to find the nearest surface); <see cref="DualPeeling"/>
+/// is drawn with the opaque depth buffer itself, tested and not written.
 /// </summary>
 public static class OitShaders
 {
@@ -42,6 +43,8 @@ public static class OitShaders
     public const string DualPeelingName = "Hidden/OIT/Dual Depth Peeling";
     /// <summary>Global float of the dual peeling shader: above 0.5 in the first pass, which only finds each pixel's depth range.</summary>
     public const string DualFirstPass = "_DualFirst";
+    /// <summary>Global float of the dual peeling shader: above 0.5 in the last pass, whose remaining range nobody reads.</summary>
+    public const string DualLastPass = "_DualLast";
     /// <summary>Keyword of the weighted blend material when the accumulation and revealage came from one pass.</summary>
     public const string SinglePassKeyword = "OIT_SINGLE_PASS";
 
@@ -85,8 +88,10 @@ public static class OitShaders
         Shader.Register(Structured(PeelingName, "#define PEEL_BEHIND_PREVIOUS\n" + PeelFragment, peel, floats, vectors));
 
         // Weighted blended: sums and products, depth tested against the opaque scene, never written.
-        // Dual peeling: every target keeps its larger value; no depth test (the shader compares depths itself).
-        var max = new RenderState { blend = BlendMode.Max, zWrite = false, zTest = CompareFunction.Always, cull = CullMode.Back, colorWrite = true };
+        // Dual peeling: every target keeps its larger value; the opaque scene's depth buffer, tested but
+        // never written, holds back what lies behind it before it is shaded (the shader compares the
+        // transparent depths itself).
+        var max = new RenderState { blend = BlendMode.Max, zWrite = false, zTest = CompareFunction.LessEqual, cull = CullMode.Back, colorWrite = true };
         Shader.Register(Structured(DualPeelingName, DualPeelFragment, max, floats, vectors));
 
         var add = new RenderState { blend = BlendMode.Additive, zWrite = false, zTest = CompareFunction.LessEqual, cull = CullMode.Back, colorWrite = true };
@@ -172,31 +177,31 @@ public static class OitShaders
     private const string DualPeelFragment = """
         uniform sampler2D _PrevDepthTex;
         uniform float _DualFirst;
+        uniform float _DualLast;
         layout(location = 0) out vec4 depthRange;
         layout(location = 1) out vec4 frontColor;
         layout(location = 2) out vec4 backColor;
         void main() {
-            if (behindOpaque()) discard;
             float z = gl_FragCoord.z;
+            frontColor = vec4(0.0);
+            backColor = vec4(0.0);
+            // Only the surfaces taken in this pass are lit; the others just narrow the range.
             if (_DualFirst > 0.5) {
-                if (structureColor().a <= 0.0) discard;
+                if (structureCut() || structureAlpha() <= 0.0) discard;
                 depthRange = vec4(-z, z, -1.0, -1.0);
-                frontColor = vec4(0.0);
-                backColor = vec4(0.0);
                 return;
             }
             vec2 range = texelFetch(_PrevDepthTex, ivec2(gl_FragCoord.xy), 0).rg;
             float near = -range.x, far = range.y;
-            // Outside the range: peeled in an earlier pass.
-            if (z < near || z > far) discard;
-            vec4 c = structureColor();
-            if (c.a <= 0.0) discard;
+            // Outside the range: peeled in an earlier pass; strictly inside in the last pass: left out.
+            if (z < near || z > far || (_DualLast > 0.5 && z != near && z != far)) discard;
+            if (structureCut() || structureAlpha() <= 0.0) discard;
             depthRange = vec4(-1.0);
-            frontColor = vec4(0.0);
-            backColor = vec4(0.0);
-            if (z == near) frontColor = c;
-            else if (z == far) backColor = c;
-            else depthRange = vec4(-z, z, -1.0, -1.0);
+            if (z == near || z == far) {
+                vec4 c = structureColor();
+                if (z == near) frontColor = c;
+                else backColor = c;
+            } else depthRange = vec4(-z, z, -1.0, -1.0);
         }
         """;
 

@@ -103,6 +103,8 @@ public static class ViewerApp
         using var recorder = StartRecorder(options, world, log, out bool recordFailed);
         if (recordFailed) return 1;
         var watch = new LoadWatch(options, log);
+        // VANTORELLE_LOAD_LOG=1 writes the monotonic clock (Stopwatch ticks) of every change of the load's state to stderr.
+        if (Environment.GetEnvironmentVariable("VANTORELLE_LOAD_LOG") == "1") LogLoadChanges(world, log);
         if (options.Headless)
         {
             var headless = new Scripting.HeadlessScriptHost(world);
@@ -141,8 +143,6 @@ public static class ViewerApp
         // it was presented and when its input was taken to stderr.
         if (Environment.GetEnvironmentVariable("VANTORELLE_FRAME_LOG") == "1")
             host.FramePresented += inputAt => log.WriteLine($"vantorelle: frame presented {System.Diagnostics.Stopwatch.GetTimestamp()} input {inputAt}");
-        // VANTORELLE_LOAD_LOG=1 writes the monotonic clock (Stopwatch ticks) of every change of the load's state to stderr.
-        if (Environment.GetEnvironmentVariable("VANTORELLE_LOAD_LOG") == "1") LogLoadChanges(world, log);
         using var stop = new SignalStop(log, host.RequestQuit);
         int code = host.Run();
         if (stop.ExitCode is { } signalled) return signalled;

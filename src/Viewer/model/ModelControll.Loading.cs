@@ -208,8 +208,23 @@ public partial class ModelControll
         if (dicomCtl is not null)
         {
             dicomCtl.BundleLoaded += Load.BundleLoaded;
+            dicomCtl.BundleLoaded += OnBundleLoaded;
             dicomCtl.BundleFailed += OnBundleFailed;
         }
+    }
+
+    private void OnBundleLoaded() => StartCoroutine(ReleaseBundleBuffers());
+
+    /// <summary>
+    /// Once the slice store is built, the bundle's download, its unwrapped archive and its pixel block
+    /// (several hundred MB on a large series) are garbage that a collection would otherwise find only
+    /// much later, while the structures still decode: collect them in the background a frame on (when
+    /// the routine that held the download has ended), so that their memory is reused.
+    /// </summary>
+    private IEnumerator ReleaseBundleBuffers()
+    {
+        yield return null;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     protected override void OnDestroy()
@@ -218,6 +233,7 @@ public partial class ModelControll
         if (dicomCtl is not null)
         {
             dicomCtl.BundleLoaded -= Load.BundleLoaded;
+            dicomCtl.BundleLoaded -= OnBundleLoaded;
             dicomCtl.BundleFailed -= OnBundleFailed;
         }
     }

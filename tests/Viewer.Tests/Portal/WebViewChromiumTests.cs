@@ -14,7 +14,7 @@ namespace Vantorelle.Viewer.Tests.Portal;
 /// </summary>
 public sealed class WebViewChromiumTests : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly string _base;
     private readonly CancellationTokenSource _stop = new();
 
@@ -34,13 +34,7 @@ public sealed class WebViewChromiumTests : IDisposable
 
     public WebViewChromiumTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(_base + "/");
-        _listener.Start();
+        _listener = LoopbackHttp.Start(out _base);
         _ = Task.Run(Serve);
     }
 

@@ -174,18 +174,16 @@ public class MessageBoardTests
         public readonly SceneRig Rig = new();
         public readonly MessageCtl Ctl;
         public readonly InputField Input;
-        private readonly HttpListener _http = new();
+        private readonly HttpListener _http;
         public int Status = 200;
         public TimeSpan Delay = TimeSpan.Zero;
         public readonly List<string> Bodies = new();
 
         public Board()
         {
-            int port = FreePort();
-            _http.Prefixes.Add($"http://127.0.0.1:{port}/");
-            _http.Start();
+            _http = LoopbackHttp.Start(out string baseUrl);
             _ = Serve();
-            Rig.Model.baseUrl = $"http://127.0.0.1:{port}";
+            Rig.Model.baseUrl = baseUrl;
             Rig.Model.MidID = "case-1";
             Rig.Model.Token = "Bearer t";
             var canvas = DefaultControls.CreateCanvas();
@@ -206,15 +204,6 @@ public class MessageBoardTests
             Ctl.modelctl = Rig.Model;
             Ctl.sendTimeout = 4; // short for the tests, with room for a loaded machine
             Rig.Host.Step();
-        }
-
-        private static int FreePort()
-        {
-            var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int p = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return p;
         }
 
         private async Task Serve()

@@ -45,7 +45,8 @@ internal sealed class StructureListScript : IScriptModule
         var bottom = ctx.World.AllObjects().Select(g => g.GetComponent<BottomPnl>()).OfType<BottomPnl>().FirstOrDefault();
         return new JsonObject
         {
-            ["open"] = bottom?.isShow ?? false,
+            // Open and on screen: split views and the display button hide the whole panel.
+            ["open"] = bottom is { isShow: true } && (bottom.bottomPnl?.activeInHierarchy ?? false),
             ["scrollX"] = ctl.modelpnlContent is { } c ? MathF.Round(c.transform.localPosition.X, 1) : null,
             ["selected"] = ctl.Selected?.name,
             ["rows"] = rows,

@@ -148,6 +148,28 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
     }
 
     [Fact]
+    public void TheListMakesWayForSplitViewsTheMeasurementPanelAndTheMessageBoard()
+    {
+        var r = Run("""
+            wait-until loaded
+            state - list
+            click-object LiandongBtn
+            state - list
+            click-object LiandongBtn
+            click-object GongjuBtn
+            state - list
+            click-object GongjuBtn
+            state - list
+            click-object LiuyanBtn
+            state - list
+            click-object LiuyanBtn
+            state - list
+            """);
+        Assert.True(r.Code == 0, r.Log);
+        Assert.Equal([true, false, false, true, false, true], r.Out.Select(s => s["list"]!["open"]!.GetValue<bool>()));
+    }
+
+    [Fact]
     public void ClippingSlidersCutTheModelAcrossItsBounds()
     {
         var r = Run("""

@@ -19,7 +19,8 @@ internal static class MeasurePanelBuilder
         tool.LineObj = MeasureTemplates.CreateLineObj(EventSystem.UILayer);
 
         var panel = SceneUi.Panel("measurePnl", canvas, ViewerScene.PanelColor);
-        SceneUi.Place(panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, ViewerScene.ToolbarHeight + 10), new Vector2(4 * 76 + 10, 44), new Vector2(0.5f, 0));
+        // High enough above the toolbar that a button's tooltip does not cover the modes.
+        SceneUi.Place(panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, ViewerScene.ToolbarHeight + 40), new Vector2(4 * 76 + 10, 44), new Vector2(0.5f, 0));
         (string name, string label, Action press, List<GameObject> looks)[] modes =
         [
             ("MeasureLineBtn", "测距", tool.MeasureLine, tool.lineBtn),

@@ -177,6 +177,10 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
         var (open, scrolled, zoomed, ctrlZoomed) = (r.State(0)["report"]!, r.State(1)["report"]!, r.State(2)["report"]!, r.State(3)["report"]!);
         Assert.Equal(2, open["pages"]!.GetValue<int>());
         Assert.Null(open["error"]);
+        // The model moves into the part of the screen the report leaves free.
+        var pivot = P(r.State(0)["pivot"]!["screenPx"]);
+        Assert.InRange(pivot.X, 0, r.State(0)["screen"]!["widthPx"]!.GetValue<float>() * 0.4f);
+        Assert.InRange(pivot.Y, 100, r.State(0)["screen"]!["heightPx"]!.GetValue<float>() - 150);
         Assert.True(scrolled["scrollPx"]!.GetValue<float>() > open["scrollPx"]!.GetValue<float>());
         Assert.Equal(1.25f, zoomed["zoom"]!.GetValue<float>(), 3);
         Assert.Equal(1.25f * 1.25f * 1.25f, ctrlZoomed["zoom"]!.GetValue<float>(), 3);

@@ -44,6 +44,9 @@ internal static class ToolbarBuilder
         var report = ReportPanelBuilder.Build(canvas, baogao);
         baogao.model = model;
         baogao.supplier = root.Report;
+        // The report stands beside the model like the slice panel: the split view centres the model
+        // in the part of the screen left free.
+        model.splitPanels.Add(report.Panel);
         var liuyan = ToolbarButtonsBuilder.Add<LiuyanBtn>(kit, 140, "\ue0b7", "留言", "给规划团队留言", KeyCode.E);
         liuyan.LiuyanPnl = messages.Panel.gameObject;
         ToolbarButtonsBuilder.Separator(kit, 150);

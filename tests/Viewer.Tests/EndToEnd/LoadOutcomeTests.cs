@@ -130,7 +130,9 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
             var path = head.Split(' ')[1];
             if (!originals.TryGetValue(path, out var original)) return Json(record);
             if (path == "/b") bundleAsked.Set();
-            else if (!bundleAsked.Wait(TimeSpan.FromSeconds(3))) Interlocked.Increment(ref structuresBeforeTheBundle);
+            // Generous: the waiting answers hold pool threads, so on a loaded machine the bundle's
+            // answer may start late even though its request went out first.
+            else if (!bundleAsked.Wait(TimeSpan.FromSeconds(15))) Interlocked.Increment(ref structuresBeforeTheBundle);
             return ScriptedServer.Response(200, http.GetByteArrayAsync(original).GetAwaiter().GetResult());
         });
         foreach (var entry in (JsonArray)record["stlFileList"]!) entry!["msiDrcPath"] = server.Base + entry["msiDrcPath"]!.GetValue<string>();

@@ -5,7 +5,9 @@ namespace Vantorelle.Engine;
 
 /// <summary>
 /// Bounding volume hierarchy over a mesh's triangles (binned surface-area heuristic, up to four
-/// triangles per leaf), with the triangles stored in leaf order for cache-friendly ray tests.
+/// triangles per leaf). The tree keeps the triangle ids in leaf order and reads the corners from the
+/// mesh's own vertex and index arrays (the arrays of the version it was built for), so a large mesh's
+/// geometry is held once, not again per triangle.
 /// </summary>
 internal sealed class MeshBvh
 {
@@ -19,8 +21,9 @@ internal sealed class MeshBvh
 
     private Node[] _nodes = [];
     private int _nodeCount;
-    // Per triangle in leaf order: vertex a, edge b - a, edge c - a.
-    private Vector3[] _v0 = [], _e1 = [], _e2 = [];
+    // The mesh's arrays at build time (shared, not copied) and the triangle ids in leaf order.
+    private Vector3[] _verts = [];
+    private int[] _idx = [];
     private int[] _triIds = [];
 
     public int TriangleCount => _triIds.Length;
@@ -187,14 +190,10 @@ internal sealed class MeshBvh
             stack.Push((left, first, mid - first));
         }
         if (bvh._nodes.Length > bvh._nodeCount) Array.Resize(ref bvh._nodes, Math.Max(1, bvh._nodeCount));
-        bvh._v0 = new Vector3[n]; bvh._e1 = new Vector3[n]; bvh._e2 = new Vector3[n]; bvh._triIds = new int[n];
-        for (int k = 0; k < n; k++)
-        {
-            int tri = ids[order[k]];
-            int t = tri * 3;
-            var a = verts[idx[t]]; var b = verts[idx[t + 1]]; var c = verts[idx[t + 2]];
-            bvh._v0[k] = a; bvh._e1[k] = b - a; bvh._e2[k] = c - a; bvh._triIds[k] = tri;
-        }
+        bvh._verts = verts;
+        bvh._idx = idx;
+        bvh._triIds = new int[n];
+        for (int k = 0; k < n; k++) bvh._triIds[k] = ids[order[k]];
         return bvh;
     }
 
@@ -224,6 +223,9 @@ internal sealed class MeshBvh
         stack[sp++] = 0;
         int best = -1; float bu = 0, bv = 0;
         var nodes = _nodes;
+        var verts = _verts;
+        var idx = _idx;
+        var triIds = _triIds;
         while (sp > 0)
         {
             ref var node = ref nodes[stack[--sp]];
@@ -232,13 +234,15 @@ internal sealed class MeshBvh
                 int end = node.LeftOrFirst + node.Count;
                 for (int k = node.LeftOrFirst; k < end; k++)
                 {
-                    var e1 = _e1[k]; var e2 = _e2[k];
+                    int c0 = triIds[k] * 3;
+                    var v0 = verts[idx[c0]];
+                    var e1 = verts[idx[c0 + 1]] - v0; var e2 = verts[idx[c0 + 2]] - v0;
                     var p = Vector3.Cross(d, e2);
                     float det = Vector3.Dot(e1, p);
                     if (backfaces) { if (MathF.Abs(det) < 1e-20f) continue; }
                     else if (det < 1e-20f) continue;
                     float invDet = 1f / det;
-                    var s = o - _v0[k];
+                    var s = o - v0;
                     float u = Vector3.Dot(s, p) * invDet;
                     if (u < 0f || u > 1f) continue;
                     var q = Vector3.Cross(s, e1);
@@ -269,9 +273,10 @@ internal sealed class MeshBvh
             else if (hr) stack[sp++] = r;
         }
         if (best < 0) return false;
-        var fn = Vector3.Cross(_e1[best], _e2[best]);
-        normal = fn;
-        triangle = _triIds[best];
+        triangle = triIds[best];
+        int c = triangle * 3;
+        var a = verts[idx[c]];
+        normal = Vector3.Cross(verts[idx[c + 1]] - a, verts[idx[c + 2]] - a);
         bary = new Vector3(1 - bu - bv, bu, bv);
         return true;
     }

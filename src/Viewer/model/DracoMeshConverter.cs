@@ -20,7 +20,8 @@ public static class DracoMeshConverter
             for (int i = 0; i < n; i++) normals[i] = new Vector3(nn[3 * i], nn[3 * i + 1], nn[3 * i + 2]);
             mesh.normals = normals;
         }
-        mesh.SetTriangles(d.Indices, 0, calculateBounds: true);
+        // One triangle sub-mesh: the decoded index array is taken as it is, not copied.
+        mesh.triangles = d.Indices;
         return mesh;
     }
 }

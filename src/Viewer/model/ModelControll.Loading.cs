@@ -304,10 +304,12 @@ public partial class ModelControll
 
     private void Assemble(Mesh mesh, string stlname, string volume, string color, float alpha)
     {
-        if (mesh.tangents.Length != mesh.vertexCount || mesh.vertexCount == 0)
+        // Structures are lit from their normals only: no shader reads tangents, so none are made
+        // (on a large case they would be tens of MB kept on the CPU and again in the GL driver).
+        if (mesh.normals.Length != mesh.vertexCount || mesh.vertexCount == 0)
         {
             mesh.RecalculateBounds();
-            mesh.RecalculateTangents();
+            mesh.RecalculateNormals();
         }
         var rgba = StructureColor.Parse(color, alpha);
         var obj = new GameObject("New Game Object");
@@ -344,10 +346,10 @@ public partial class ModelControll
         };
         var result = await DracoDecoder.DecodeAsync(plain, options).ConfigureAwait(false);
         var decoded = result.MeshOrThrow();
-        // The mesh is not part of any scene yet, so building it (and its bounds and tangents) can stay on the worker.
+        // The mesh is not part of any scene yet, so building it (and its bounds and normals) can stay on the worker.
         var mesh = DracoMeshConverter.ToMesh(decoded);
         mesh.RecalculateBounds();
-        mesh.RecalculateTangents();
+        if (mesh.normals.Length != mesh.vertexCount) mesh.RecalculateNormals();
         return mesh;
     }
 }

@@ -63,8 +63,10 @@ public class SliceBundleTests
         Assert.Throws<InvalidDataException>(() => SliceBundle.ReadArchive(BundleFixture.Zip(("base.json", Encoding.UTF8.GetBytes("[{\"k\":[\"\\udc00x\"]}]")))));
 
         // A flipped byte inside a stored entry must not read back silently.
-        var zip = BundleFixture.Zip(("base.img", Enumerable.Repeat((byte)7, 64).ToArray()));
-        int at = Array.IndexOf(zip, (byte)7) + 10;
+        var sevens = Enumerable.Repeat((byte)7, 64).ToArray();
+        var zip = BundleFixture.Zip(("base.img", sevens));
+        // The entry's data itself, not a 7 in the header's time stamp (which holds the time of the run).
+        int at = zip.AsSpan().IndexOf(sevens) + 10;
         zip[at] ^= 0x55;
         Assert.ThrowsAny<Exception>(() => SliceBundle.ReadArchive(zip));
     }

@@ -71,17 +71,23 @@ internal sealed class MeshBvh
     {
         var verts = mesh.vertices;
         var idx = mesh.triangles;
-        var tris = new List<int>();
+        // Temporaries are sized exactly (a large mesh's are tens of MB, all garbage once the tree is built).
+        int n = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var (start, count, topo) = mesh.GetSubMesh(s);
+            if (topo == MeshTopology.Triangles && count >= 3) n += (count - 3) / 3 + 1;
+        }
+        var ids = new int[n];
+        int filled = 0;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var (start, count, topo) = mesh.GetSubMesh(s);
             if (topo != MeshTopology.Triangles) continue;
-            for (int i = start; i + 2 < start + count; i += 3) tris.Add(i / 3);
+            for (int i = start; i + 2 < start + count; i += 3) ids[filled++] = i / 3;
         }
-        int n = tris.Count;
         var bvh = new MeshBvh();
-        var ids = tris.ToArray();
-        var cen = new Vector3[n];
+        // Centroids are not stored: Centre(bmin, bmax, o) gives them from the boxes.
         var bmin = new Vector3[n];
         var bmax = new Vector3[n];
         for (int k = 0; k < n; k++)
@@ -90,12 +96,13 @@ internal sealed class MeshBvh
             var a = verts[idx[t]]; var b = verts[idx[t + 1]]; var c = verts[idx[t + 2]];
             bmin[k] = Vector3.Min(a, Vector3.Min(b, c));
             bmax[k] = Vector3.Max(a, Vector3.Max(b, c));
-            cen[k] = (bmin[k] + bmax[k]) * 0.5f;
         }
-        // order[k] = position into ids/cen/bmin/bmax
+        // order[k] = position into ids/bmin/bmax
         var order = new int[n];
         for (int k = 0; k < n; k++) order[k] = k;
-        bvh._nodes = new Node[Math.Max(1, 2 * n)];
+        // A tree of n triangles has at most 2n - 1 nodes, but with up to four triangles a leaf it
+        // usually has fewer than n: start there and grow only when needed.
+        bvh._nodes = new Node[Math.Max(3, n)];
         bvh._nodeCount = 1;
         var stack = new Stack<(int Node, int First, int Count)>();
         stack.Push((0, 0, n));
@@ -108,13 +115,15 @@ internal sealed class MeshBvh
         while (stack.Count > 0)
         {
             var (ni, first, count) = stack.Pop();
+            if (bvh._nodeCount + 2 > bvh._nodes.Length) Array.Resize(ref bvh._nodes, Math.Min(Math.Max(3, 2 * n), 2 * bvh._nodes.Length));
             var lo = new Vector3(float.PositiveInfinity); var hi = new Vector3(float.NegativeInfinity);
             var clo = lo; var chi = hi;
             for (int k = first; k < first + count; k++)
             {
                 int o = order[k];
                 lo = Vector3.Min(lo, bmin[o]); hi = Vector3.Max(hi, bmax[o]);
-                clo = Vector3.Min(clo, cen[o]); chi = Vector3.Max(chi, cen[o]);
+                var co = Centre(bmin, bmax, o);
+                clo = Vector3.Min(clo, co); chi = Vector3.Max(chi, co);
             }
             ref var node = ref bvh._nodes[ni];
             node.Min = lo; node.Max = hi;
@@ -139,7 +148,7 @@ internal sealed class MeshBvh
                 for (int k = first; k < first + count; k++)
                 {
                     int o = order[k];
-                    int b = Math.Min(Bins - 1, (int)((Comp(cen[o], axis) - amin) * scale));
+                    int b = Math.Min(Bins - 1, (int)((Comp(Centre(bmin, bmax, o), axis) - amin) * scale));
                     binCount[b]++;
                     binMin[b] = Vector3.Min(binMin[b], bmin[o]);
                     binMax[b] = Vector3.Max(binMax[b], bmax[o]);
@@ -175,7 +184,7 @@ internal sealed class MeshBvh
                     int i = first, j = first + count - 1;
                     while (i <= j)
                     {
-                        int b = Math.Min(Bins - 1, (int)((Comp(cen[order[i]], axis) - amin) * scale));
+                        int b = Math.Min(Bins - 1, (int)((Comp(Centre(bmin, bmax, order[i]), axis) - amin) * scale));
                         if (b < bestSplit) i++;
                         else { (order[i], order[j]) = (order[j], order[i]); j--; }
                     }
@@ -189,13 +198,16 @@ internal sealed class MeshBvh
             stack.Push((left + 1, mid, first + count - mid));
             stack.Push((left, first, mid - first));
         }
-        if (bvh._nodes.Length > bvh._nodeCount) Array.Resize(ref bvh._nodes, Math.Max(1, bvh._nodeCount));
+        if (bvh._nodes.Length - bvh._nodeCount > bvh._nodeCount / 8) Array.Resize(ref bvh._nodes, Math.Max(1, bvh._nodeCount));
         bvh._verts = verts;
         bvh._idx = idx;
         bvh._triIds = new int[n];
         for (int k = 0; k < n; k++) bvh._triIds[k] = ids[order[k]];
         return bvh;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Centre(Vector3[] bmin, Vector3[] bmax, int o) => (bmin[o] + bmax[o]) * 0.5f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Comp(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;

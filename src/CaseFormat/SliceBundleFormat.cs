@@ -62,6 +62,26 @@ public static class SliceBundleFormat
     }
 
     /// <summary>
+    /// As <see cref="Unwrap(byte[], string, BundleLayout)"/>, but a split body becomes the archive in
+    /// place: the decrypted head is written just before the plain rest, over the ciphertext and filler,
+    /// so that a large bundle is not held twice. The body is changed; the result is a part of it
+    /// (for the whole form, the decrypted copy).
+    /// </summary>
+    public static ArraySegment<byte> UnwrapInPlace(byte[] body, string keyText, BundleLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.Length <= layout.Threshold) return PayloadCipher.Decrypt(body, keyText);
+        var head = body.AsSpan(0, layout.Block);
+        int l = IndexOf(head, SeparatorBytes);
+        if (l < 0) throw new InvalidDataException("The split slice bundle has no separator in its first block");
+        // The padded ciphertext is longer than its plaintext, so the head fits in the block.
+        var plainHead = PayloadCipher.Decrypt(head[..l], keyText);
+        int start = layout.Block - plainHead.Length;
+        plainHead.CopyTo(body, start);
+        return new ArraySegment<byte>(body, start, body.Length - start);
+    }
+
+    /// <summary>
     /// The body served for an archive: the whole archive encrypted when that fits the threshold,
     /// otherwise the split form. Throws <see cref="CryptographicCollisionException"/> in the
     /// (astronomically rare) case that the ciphertext contains the separator: retry with a new key.

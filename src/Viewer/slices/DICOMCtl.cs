@@ -81,7 +81,8 @@ public partial class DICOMCtl : MonoBehaviour
 
         try
         {
-            BuildStore(request.downloadHandler.data, key);
+            // The download is this routine's own: it is unwrapped in place.
+            BuildStore(request.downloadHandler.data, key, ownsBody: true);
         }
         catch (Exception ex)
         {
@@ -90,10 +91,14 @@ public partial class DICOMCtl : MonoBehaviour
         }
     }
 
-    /// <summary>Unwrap, read, parse, order, measure, draw the first slice and signal (one frame).</summary>
-    internal void BuildStore(byte[] body, string key)
+    /// <summary>
+    /// Unwrap, read, parse, order, measure, draw the first slice and signal (one frame). With
+    /// <paramref name="ownsBody"/> the body is unwrapped in place (changed), so that a large bundle
+    /// is not held twice; otherwise it is left as it is.
+    /// </summary>
+    internal void BuildStore(byte[] body, string key, bool ownsBody = false)
     {
-        var archive = SliceBundle.Unwrap(body, key);
+        var archive = ownsBody ? SliceBundle.UnwrapInPlace(body, key) : new ArraySegment<byte>(SliceBundle.Unwrap(body, key));
         var contents = SliceBundle.ReadArchive(archive, SliceBundle.ImpliedPixelBytes);
         using var list = contents.AttributeList;
         int firstNew = DicomList.Count;

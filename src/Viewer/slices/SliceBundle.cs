@@ -22,6 +22,9 @@ public static class SliceBundle
     /// <summary>Turns the downloaded body into the plain archive (decrypting only the head of a split body).</summary>
     public static byte[] Unwrap(byte[] body, string key) => SliceBundleFormat.Unwrap(body, key);
 
+    /// <summary>As <see cref="Unwrap"/>, but a split body is turned into the archive in place (see <see cref="SliceBundleFormat.UnwrapInPlace"/>).</summary>
+    public static ArraySegment<byte> UnwrapInPlace(byte[] body, string key) => SliceBundleFormat.UnwrapInPlace(body, key, BundleLayout.Standard);
+
     /// <summary>The archive's attribute list and pixel block (the last entry of each role counts).</summary>
     public sealed record Contents(JsonDocument? AttributeList, byte[]? PixelBlock);
 
@@ -36,9 +39,13 @@ public static class SliceBundle
     /// declared size must equal what it computes from the attribute list, checked before the entry
     /// is inflated, so that an archive cannot make the reader expand more than the list accounts for.
     /// </summary>
-    public static Contents ReadArchive(byte[] archive, Func<JsonDocument, long>? expectedPixelBytes = null)
+    public static Contents ReadArchive(byte[] archive, Func<JsonDocument, long>? expectedPixelBytes = null) =>
+        ReadArchive(new ArraySegment<byte>(archive), expectedPixelBytes);
+
+    /// <inheritdoc cref="ReadArchive(byte[], Func{JsonDocument, long}?)"/>
+    public static Contents ReadArchive(ArraySegment<byte> archive, Func<JsonDocument, long>? expectedPixelBytes = null)
     {
-        using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+        using var zip = new ZipArchive(new MemoryStream(archive.Array ?? [], archive.Offset, archive.Count, writable: false), ZipArchiveMode.Read);
         ZipArchiveEntry? listEntry = null, blockEntry = null;
         foreach (var entry in zip.Entries)
         {

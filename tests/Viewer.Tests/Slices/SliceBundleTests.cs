@@ -42,9 +42,14 @@ public class SliceBundleTests
         Assert.Equal(headLen + body.Length - SliceBundle.HeadBlock, unwrapped.Length);
         Assert.Equal(archive, unwrapped[..archive.Length]);
         Assert.DoesNotContain((byte)0xEE, unwrapped[headLen..archive.Length]);
+        // In place, the same archive comes out of the body itself.
+        var inPlace = SliceBundle.UnwrapInPlace((byte[])body.Clone(), BundleFixture.KeyText);
+        Assert.Equal(unwrapped, inPlace.AsSpan().ToArray());
+        Assert.Equal(plain, SliceBundle.UnwrapInPlace(whole, BundleFixture.KeyText).AsSpan().ToArray());
 
         body.AsSpan(encHead.Length, 33).Clear();
         Assert.Throws<InvalidDataException>(() => SliceBundle.Unwrap(body, BundleFixture.KeyText));
+        Assert.Throws<InvalidDataException>(() => SliceBundle.UnwrapInPlace(body, BundleFixture.KeyText));
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public class SeriesFolderTests
             var r = new DICOMImageJPG();
             Assert.True(r.GetJPGtag(s));
             Assert.True(r.CreateJPG(pixels));
-            slices.Add((string.Join(" ", r.top_left_corner.Select(v => v.ToString(CultureInfo.InvariantCulture))), r.windowCenter, r.windowWith, r.pixValueList));
+            slices.Add((string.Join(" ", r.top_left_corner.Select(v => v.ToString(CultureInfo.InvariantCulture))), r.windowCenter, r.windowWith, r.pixValueList.ToArray()));
         }
         return slices;
     }

@@ -473,7 +473,7 @@ internal sealed class BundleTarget : FuzzTarget
         // refusals it means to make. Other exceptions (index, null, argument) are defects.
         w.Ctl.BuildStore(input, KeyText);
         foreach (var r in w.Ctl.DicomList)
-            if (r.pixValueList.Length != (long)r.rows * r.cols) throw new FuzzFailure($"slice {r.byteindex} holds {r.pixValueList.Length} samples for {r.rows} x {r.cols}");
+            if (r.pixValueList.Count != (long)r.rows * r.cols) throw new FuzzFailure($"slice {r.byteindex} holds {r.pixValueList.Count} samples for {r.rows} x {r.cols}");
         if (w.Ctl.ZdcmTemp is not { } t || t.width != w.Ctl.rows || t.height != w.Ctl.cols) throw new FuzzFailure("the first picture is missing or of the wrong size");
     }
 

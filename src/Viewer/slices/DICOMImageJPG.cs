@@ -6,8 +6,9 @@ namespace Vantorelle.Viewer.Slices;
 
 /// <summary>
 /// One slice of the case's series as carried by the slice bundle: its DICOM attributes and its
-/// 8-bit samples (element [i, j] = byte i × cols + j, i counting rows), plus the grey mapping that
-/// turns the samples into a picture under a window.
+/// 8-bit samples (element [i, j] = byte i × cols + j, i counting rows; a part of the bundle's pixel
+/// block, shared by all slices, not a copy), plus the grey mapping that turns the samples into a
+/// picture under a window.
 /// </summary>
 public sealed class DICOMImageJPG
 {
@@ -25,7 +26,7 @@ public sealed class DICOMImageJPG
     public double[] top_left_corner = new double[3];
     /// <summary>Row 0: row direction cosines; row 1: column direction cosines; row 2: the slice normal.</summary>
     public double[,] frame_vec = new double[3, 3];
-    public byte[] pixValueList = [];
+    public ArraySegment<byte> pixValueList = ArraySegment<byte>.Empty;
     public int byteindex;
     public string HeadF = "";
 
@@ -68,7 +69,7 @@ public sealed class DICOMImageJPG
         (Int(slice, "00280010") ?? 0, Int(slice, "00280011") ?? 0,
          slice.TryGetProperty("index", out var index) ? int.Parse(ValueText(index), NumberStyles.Integer, CultureInfo.InvariantCulture) : 0);
 
-    /// <summary>Copies this slice's samples out of the pixel block. Throws when the block is too short.</summary>
+    /// <summary>Takes this slice's samples as its part of the pixel block (shared, not copied). Throws when the block is too short.</summary>
     public bool CreateJPG(byte[] block)
     {
         long size = (long)rows * cols;
@@ -76,8 +77,7 @@ public sealed class DICOMImageJPG
         long start = size * byteindex;
         if (byteindex < 0 || start + size > block.LongLength)
             throw new InvalidDataException($"The pixel block holds {block.LongLength} bytes; slice {byteindex} needs bytes {start} to {start + size}");
-        pixValueList = new byte[size];
-        Buffer.BlockCopy(block, (int)start, pixValueList, 0, (int)size);
+        pixValueList = new ArraySegment<byte>(block, (int)start, (int)size);
         return true;
     }
 

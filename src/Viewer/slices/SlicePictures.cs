@@ -48,7 +48,8 @@ public static class SlicePictures
             return;
         }
         var px = texture.Pixels;
-        var src = r.pixValueList;
+        var src = r.pixValueList.Array ?? [];
+        int at = r.pixValueList.Offset;
         int rows = r.rows, cols = r.cols;
         // Texture row y = j holds column j of every row i. Bands of 64 source rows: each band writes
         // 64 neighbouring pixels of every texture row, so reads and writes both stay in cache.
@@ -60,7 +61,7 @@ public static class SlicePictures
             for (int j = 0; j < cols; j++)
             {
                 int d = j * rows;
-                for (int i = i0; i < i1; i++) px[d + i] = lut[src[i * cols + j]];
+                for (int i = i0; i < i1; i++) px[d + i] = lut[src[at + i * cols + j]];
             }
         });
         texture.Apply();
@@ -97,7 +98,7 @@ public static class SlicePictures
                 var r = store[n - 1 - s];
                 var lut = Lut(r);
                 int cols = r.cols, rows = r.rows;
-                var src = r.pixValueList;
+                var src = r.pixValueList.AsSpan();
                 int width = Math.Min(w, rows);
                 if (lut is null)
                 {
@@ -143,7 +144,7 @@ public static class SlicePictures
                 var lut = Lut(r);
                 int i = r.rows - 1 - k;
                 int start = i * r.cols;
-                var src = r.pixValueList;
+                var src = r.pixValueList.AsSpan();
                 int width = Math.Min(w, r.cols);
                 for (int x = 0; x < width; x++)
                     px[row + x] = lut is not null ? lut[src[start + x]] : r.GetColor32(i, x);

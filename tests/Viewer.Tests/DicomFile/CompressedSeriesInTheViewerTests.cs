@@ -145,7 +145,7 @@ public sealed class CompressedSeriesInTheViewerTests : IAsyncLifetime
         Assert.True(model.Load.Slices == LoadStatus.Loaded && !model.Load.Failed, $"{id}: {model.Load.FailureReason}");
         Assert.True(ctl.StoreReady);
         var slices = ctl.DicomList.Select(r => (string.Join(" ", r.top_left_corner.Select(v => v.ToString(CultureInfo.InvariantCulture))),
-            r.windowCenter, r.windowWith, r.pixValueList)).ToList();
+            r.windowCenter, r.windowWith, r.pixValueList.ToArray())).ToList();
         return new Store(ctl.rows, ctl.cols, ctl.FirstPixPos, ctl.PixSpace, (ctl.w, ctl.c), slices, [.. ctl.ZdcmTemp!.Pixels]);
     }
 

@@ -43,7 +43,7 @@ public class SliceLoadTests
         Assert.Equal(new System.Numerics.Vector3(0.5f, 0.75f, 1.25f), ctl.PixSpace);
         Assert.Equal((1f, 1f, 1f), (ctl.xdrec, ctl.ydrec, ctl.zdrec));
         Assert.Equal((400, 40), (ctl.w, ctl.c));
-        Assert.Equal(BundleFixture.Block(3)[24..36], ctl.DicomList[0].pixValueList);
+        Assert.Equal(BundleFixture.Block(3)[24..36], ctl.DicomList[0].pixValueList.ToArray());
 
         // The first slice is drawn into ZdcmTemp (rows wide, cols high) and shown.
         Assert.Equal((4, 3), (ctl.ZdcmTemp!.width, ctl.ZdcmTemp.height));

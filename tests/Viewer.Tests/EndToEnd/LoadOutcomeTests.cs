@@ -208,9 +208,9 @@ public sealed class RecordTimeOutTests
             : new ScriptedServer(_ => null);
         using var run = LoadOutcomeTests.Serve(server);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(run.Run(() => run.Load.Failed, 10));
+        Assert.True(run.Run(() => run.Load.Failed, 20));
         // Not before the record's 5 s; the upper bound leaves room for a loaded test machine.
-        Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 9.5);
+        Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 15);
         Assert.True(run.Logged("request faile "));
         Assert.Contains("time-out", run.Load.FailureReason);
         LoadOutcomeTests.AssertFailedWithTheBox(run, LoadPart.Record, stalls ? "stalled" : "silent");

@@ -51,10 +51,7 @@ public static class SliceBundleFormat
     {
         ArgumentNullException.ThrowIfNull(body);
         if (body.Length <= layout.Threshold) return PayloadCipher.Decrypt(body, keyText);
-        var head = body.AsSpan(0, layout.Block);
-        int l = IndexOf(head, SeparatorBytes);
-        if (l < 0) throw new InvalidDataException("The split slice bundle has no separator in its first block");
-        var plainHead = PayloadCipher.Decrypt(head[..l], keyText);
+        var plainHead = DecryptSplitHead(body, keyText, layout);
         var archive = new byte[plainHead.Length + (body.Length - layout.Block)];
         plainHead.CopyTo(archive, 0);
         Buffer.BlockCopy(body, layout.Block, archive, plainHead.Length, body.Length - layout.Block);
@@ -71,14 +68,20 @@ public static class SliceBundleFormat
     {
         ArgumentNullException.ThrowIfNull(body);
         if (body.Length <= layout.Threshold) return PayloadCipher.Decrypt(body, keyText);
-        var head = body.AsSpan(0, layout.Block);
-        int l = IndexOf(head, SeparatorBytes);
-        if (l < 0) throw new InvalidDataException("The split slice bundle has no separator in its first block");
         // The padded ciphertext is longer than its plaintext, so the head fits in the block.
-        var plainHead = PayloadCipher.Decrypt(head[..l], keyText);
+        var plainHead = DecryptSplitHead(body, keyText, layout);
         int start = layout.Block - plainHead.Length;
         plainHead.CopyTo(body, start);
         return new ArraySegment<byte>(body, start, body.Length - start);
+    }
+
+    /// <summary>The plain head of a split body: the ciphertext before the separator in its first block.</summary>
+    private static byte[] DecryptSplitHead(byte[] body, string keyText, BundleLayout layout)
+    {
+        var head = body.AsSpan(0, layout.Block);
+        int l = IndexOf(head, SeparatorBytes);
+        if (l < 0) throw new InvalidDataException("The split slice bundle has no separator in its first block");
+        return PayloadCipher.Decrypt(head[..l], keyText);
     }
 
     /// <summary>

@@ -36,11 +36,7 @@ public sealed class IdleBench : IBenchmark
         string caseId = OpenBench.Arg(args, "--case") ?? "demo-001";
         double seconds = double.TryParse(OpenBench.Arg(args, "--seconds"), CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 10;
         int moves = int.TryParse(OpenBench.Arg(args, "--moves"), out var m) && m > 0 ? m : 20;
-        if (!File.Exists(Path.Combine(cases, caseId, CaseRecord.FileName)))
-        {
-            Console.WriteLine($"generating the full demo case into {cases} (once)...");
-            DemoBuilder.Build(new DemoOptions { OutDir = cases, Size = DemoSize.Full, Count = 1, Password = Guid.NewGuid().ToString("N") });
-        }
+        OpenBench.EnsureDemoCase(cases, caseId, DemoSize.Full);
         var data = Directory.CreateTempSubdirectory("vantorelle-bench-idle-").FullName;
         try
         {
@@ -49,17 +45,12 @@ public sealed class IdleBench : IBenchmark
                 CasesDir = cases,
                 DataDir = data,
                 Urls = "http://127.0.0.1:0",
-                SigningKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
+                SigningKey = OpenBench.RandomSigningKey(),
                 ConfigureLogging = l => l.ClearProviders(),
             }).GetAwaiter().GetResult();
             try
             {
-                var user = PortalUsers.UserWithCase(cases, caseId) ?? throw new InvalidOperationException($"no user in {Path.Combine(cases, PortalUsers.FileName)} may open {caseId}");
-                var token = service.IssueToken(user, [caseId], TimeSpan.FromHours(2));
-                var tokenFile = Path.Combine(data, "token.txt");
-                File.WriteAllText(tokenFile, "");
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tokenFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                File.WriteAllText(tokenFile, token);
+                var (_, tokenFile) = OpenBench.IssueTokenFile(service, cases, caseId, data);
                 var baseUrl = service.PublicBase!;
                 var ci = CultureInfo.InvariantCulture;
                 Console.WriteLine(string.Create(ci, $"case {caseId} in a 1280x900 window, {seconds:0.#} s idle each; {Environment.ProcessorCount} processors, load average {LoadAverage()} at the start"));

@@ -44,11 +44,7 @@ public sealed class OpenBench : IBenchmark
                 Console.Error.WriteLine($"open: {tool} not found (Debian packages draco, openssl, unzip)");
                 return 1;
             }
-        if (!File.Exists(Path.Combine(cases, caseId, CaseRecord.FileName)))
-        {
-            Console.WriteLine($"generating the {(large ? "large" : "full")} demo case into {cases} (once)...");
-            DemoBuilder.Build(new DemoOptions { OutDir = cases, Size = large ? DemoSize.Large : DemoSize.Full, Count = 1, Password = Guid.NewGuid().ToString("N") });
-        }
+        EnsureDemoCase(cases, caseId, large ? DemoSize.Large : DemoSize.Full);
         var data = Directory.CreateTempSubdirectory("vantorelle-bench-open-").FullName;
         var clock = new RecordClock();
         try
@@ -58,7 +54,7 @@ public sealed class OpenBench : IBenchmark
                 CasesDir = cases,
                 DataDir = data,
                 Urls = "http://127.0.0.1:0",
-                SigningKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
+                SigningKey = RandomSigningKey(),
                 RequestLog = true,
                 ConfigureLogging = l =>
                 {
@@ -69,13 +65,7 @@ public sealed class OpenBench : IBenchmark
             }).GetAwaiter().GetResult();
             try
             {
-                // The service accepts tokens of portal users only.
-                var user = PortalUsers.UserWithCase(cases, caseId) ?? throw new InvalidOperationException($"no user in {Path.Combine(cases, PortalUsers.FileName)} may open {caseId}");
-                var token = service.IssueToken(user, [caseId], TimeSpan.FromHours(2));
-                var tokenFile = Path.Combine(data, "token.txt");
-                File.WriteAllText(tokenFile, "");
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tokenFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                File.WriteAllText(tokenFile, token);
+                var (token, tokenFile) = IssueTokenFile(service, cases, caseId, data);
                 var baseUrl = service.PublicBase!;
 
                 var folder = Path.Combine(cases, caseId);
@@ -335,6 +325,32 @@ public sealed class OpenBench : IBenchmark
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Generates the demo case into <paramref name="cases"/> unless it is there already.</summary>
+    internal static void EnsureDemoCase(string cases, string caseId, DemoSize size)
+    {
+        if (File.Exists(Path.Combine(cases, caseId, CaseRecord.FileName))) return;
+        Console.WriteLine($"generating the {size.ToString().ToLowerInvariant()} demo case into {cases} (once)...");
+        DemoBuilder.Build(new DemoOptions { OutDir = cases, Size = size, Count = 1, Password = Guid.NewGuid().ToString("N") });
+    }
+
+    /// <summary>A signing key for a service that lives as long as one benchmark run.</summary>
+    internal static string RandomSigningKey() => Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>
+    /// A token for <paramref name="caseId"/> issued to the portal user who may open it (the service
+    /// accepts tokens of portal users only), and an owner-only file in <paramref name="dir"/> holding it.
+    /// </summary>
+    internal static (string Token, string TokenFile) IssueTokenFile(CaseServiceHost service, string cases, string caseId, string dir)
+    {
+        var user = PortalUsers.UserWithCase(cases, caseId) ?? throw new InvalidOperationException($"no user in {Path.Combine(cases, PortalUsers.FileName)} may open {caseId}");
+        var token = service.IssueToken(user, [caseId], TimeSpan.FromHours(2));
+        var tokenFile = Path.Combine(dir, "token.txt");
+        File.WriteAllText(tokenFile, "");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tokenFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.WriteAllText(tokenFile, token);
+        return (token, tokenFile);
     }
 
     internal static string DefaultCasesDir()

@@ -12,6 +12,7 @@ using Vantorelle.CaseKit.Dicom;
 using Vantorelle.CaseService;
 using Vantorelle.Draco;
 using Vantorelle.Engine;
+using Vantorelle.Tools;
 using Vantorelle.Viewer.DicomFile;
 using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Service;
@@ -65,17 +66,13 @@ internal sealed class DicomTarget : FuzzTarget
         foreach (var (tool, args) in new[] { ("dcmconv", "+te"), ("dcmconv", "+ti"), ("dcmcrle", "") })
         {
             var output = Path.Combine(workDir, $"seed-{tool}{args}.dcm");
+            string[] arguments = args.Length > 0 ? [args, first, output] : [first, output];
             try
             {
-                var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-                if (args.Length > 0) psi.ArgumentList.Add(args);
-                psi.ArgumentList.Add(first);
-                psi.ArgumentList.Add(output);
-                using var p = System.Diagnostics.Process.Start(psi)!;
-                p.WaitForExit(30_000);
-                if (p.ExitCode == 0 && File.Exists(output)) _seeds.Add(File.ReadAllBytes(output));
+                if (ExternalTool.Run(tool, arguments, new ToolOptions { Timeout = TimeSpan.FromSeconds(30) }).Succeeded && File.Exists(output))
+                    _seeds.Add(File.ReadAllBytes(output));
             }
-            catch (System.ComponentModel.Win32Exception) { }
+            catch (Exception e) when (e is ToolNotFoundException or TimeoutException) { }
         }
         log.WriteLine($"fuzz dicom: {_seeds.Count} seeds ({string.Join(", ", _seeds.Select(s => s.Length))} bytes)");
     }
@@ -253,17 +250,6 @@ internal sealed class DracoTarget : FuzzTarget
         return [.. Mutator.Bytes(rnd, seed[..n], _seeds, maxOps: 4), .. seed.AsSpan(n)];
     }
 
-    /// <summary>The options the viewer decodes structures with.</summary>
-    private static readonly DracoDecodeOptions ViewerOptions = new()
-    {
-        RequireNormals = false,
-        GenerateTangents = false,
-        SkinWeightsId = -1,
-        JointsId = -1,
-        ForceLayout = false,
-        ConvertHandedness = true,
-    };
-
     /// <summary>What a mesh may take beyond its input: refusals must come before tables sized by the header's counts.</summary>
     public override long AllocationBound(byte[] input) => (64L << 20) + 1024L * input.Length;
 
@@ -272,7 +258,7 @@ internal sealed class DracoTarget : FuzzTarget
 
     public override void Run(object? worker, byte[] input)
     {
-        var result = DracoDecoder.Decode(input, ViewerOptions);
+        var result = DracoDecoder.Decode(input, ModelControll.StructureDecodeOptions);
         var mesh = result.Mesh;
         if (mesh is null)
         {

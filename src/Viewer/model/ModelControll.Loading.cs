@@ -329,22 +329,24 @@ public partial class ModelControll
         Load.StructureDone(submodelcount);
     }
 
+    /// <summary>How structures are decoded: positions and normals, handedness converted to the engine's.</summary>
+    internal static readonly DracoDecodeOptions StructureDecodeOptions = new()
+    {
+        RequireNormals = false,
+        GenerateTangents = false,
+        SkinWeightsId = -1,
+        JointsId = -1,
+        ForceLayout = false,
+        ConvertHandedness = true,
+    };
+
     /// <summary>
     /// Default decoder: our Draco decoder with handedness conversion, to an engine mesh. Undecodable
     /// data raises <see cref="InvalidDataException"/> with the decoder's reason.
     /// </summary>
     public static async Task<Mesh> DecodeDracoAsync(byte[] plain)
     {
-        var options = new DracoDecodeOptions
-        {
-            RequireNormals = false,
-            GenerateTangents = false,
-            SkinWeightsId = -1,
-            JointsId = -1,
-            ForceLayout = false,
-            ConvertHandedness = true,
-        };
-        var result = await DracoDecoder.DecodeAsync(plain, options).ConfigureAwait(false);
+        var result = await DracoDecoder.DecodeAsync(plain, StructureDecodeOptions).ConfigureAwait(false);
         var decoded = result.MeshOrThrow();
         // The mesh is not part of any scene yet, so building it (and its bounds and normals) can stay on the worker.
         var mesh = DracoMeshConverter.ToMesh(decoded);

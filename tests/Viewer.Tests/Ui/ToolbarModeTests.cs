@@ -248,7 +248,7 @@ public class MessageBoardTests
         Assert.Equal("", b.Input.text);
         var post = b.Bodies.Single(x => x.StartsWith("POST"));
         Assert.StartsWith("POST /talvisk/threed/evaluateMessageEm/v1/save Bearer t {\"emBusinessId\":\"case-1\",\"emContent\":\"\\u8bf7", post);
-        Assert.Contains(b.Bodies, x => x.StartsWith("GET /talvisk/threed/evaluateMessageEm/v1/list?mbiId=case-1 Bearer t"));
+        Assert.Contains(b.Bodies, x => x.StartsWith("GET /talvisk/threed/evaluateMessageEm/v1/list?mbiId=case-1&pageSize=100 Bearer t"));
     }
 
     [Theory]

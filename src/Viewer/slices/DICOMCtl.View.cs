@@ -59,6 +59,8 @@ public partial class DICOMCtl
     private LoadingCtl? _loading;
     private SliceGeometry? _geometry;
     private bool _linkedBefore;
+    /// <summary>The store entry of each reformat row (same for both reformats of one height).</summary>
+    private int[]? _reformatRows;
 
     // Turns of the image controls: the store layout is turned into the radiological view.
     /// <summary>Native picture: element rows run down the screen, columns to the right.</summary>
@@ -74,10 +76,12 @@ public partial class DICOMCtl
         get
         {
             if (_geometry is not null || !StoreReady || dicomhelper is null || DicomList.Count < 2) return _geometry;
+            // Every slice at its own Image Position (offsets taken in double precision, then narrowed).
             var e0 = DicomList[0].top_left_corner;
-            var e1 = DicomList[1].top_left_corner;
-            var step = new Vector3((float)(e1[0] - e0[0]), (float)(e1[1] - e0[1]), (float)(e1[2] - e0[2]));
-            _geometry = new SliceGeometry(rows, cols, DicomList.Count, PixSpace.X, PixSpace.Y, dicomhelper, step);
+            var offsets = DicomList.Select(r => new Vector3(
+                (float)(r.top_left_corner[0] - e0[0]), (float)(r.top_left_corner[1] - e0[1]), (float)(r.top_left_corner[2] - e0[2]))).ToArray();
+            _geometry = new SliceGeometry(rows, cols, PixSpace.X, PixSpace.Y, dicomhelper, offsets);
+            _reformatRows = null;
             return _geometry;
         }
     }
@@ -87,7 +91,8 @@ public partial class DICOMCtl
         _cameraControl = CameraControl.Instance;
         _model = ModelController();
         _loading = GameObject.Find("loadimg")?.GetComponent<LoadingCtl>();
-        if (dicomImgUI is not null) dicomImgUI.preserveAspect = true;
+        // The controls are sized to the picture's shape in millimetres, so they draw it stretched to fit.
+        if (dicomImgUI is not null) dicomImgUI.preserveAspect = false;
         ReadPanelSize();
         Wire();
     }
@@ -210,13 +215,14 @@ public partial class DICOMCtl
         {
             if (dcmTempXY is null || dcmTempXY.width != tw || dcmTempXY.height != th)
                 dcmTempXY = new Texture2D(tw, th) { name = "dcmTempXY" };
-            if (axis == 0) SlicePictures.DrawColumnReformat(DicomList, k, g.PixSpace.X, g.PixSpace.Z, dcmTempXY);
-            else SlicePictures.DrawRowReformat(DicomList, k, g.PixSpace.Y, g.PixSpace.Z, dcmTempXY);
+            if (_reformatRows is null || _reformatRows.Length != th) _reformatRows = g.ReformatRows(th);
+            if (axis == 0) SlicePictures.DrawColumnReformat(DicomList, k, _reformatRows, dcmTempXY);
+            else SlicePictures.DrawRowReformat(DicomList, k, _reformatRows, dcmTempXY);
             var image = axis == 0 ? dicomImgUIX : dicomImgUIY;
             if (image is not null)
             {
                 image.sprite = Sprite.Create(dcmTempXY, new Vector4(0, 0, tw, th), new Vector2(0.5f, 0.5f));
-                image.preserveAspect = true;
+                image.preserveAspect = false;
             }
         }
         else
@@ -244,9 +250,10 @@ public partial class DICOMCtl
         var g = Geometry;
         if (g is null) return;
         ReadPanelSize();
-        var (dw, dh) = g.DisplaySize(axis);
-        if (dw <= 0 || dh <= 0) return;
-        (dicomWidth, dicomHeight) = SliceGeometry.Fit(dh / (float)dw, screenWidth, dicomPnlHeight, disSlider);
+        // The picture's true shape (millimetres), letterboxed beside the slider.
+        float aspect = g.DisplayAspect(axis);
+        if (!(aspect > 0)) return;
+        (dicomWidth, dicomHeight) = SliceGeometry.Fit(aspect, screenWidth, dicomPnlHeight, disSlider);
         var size = new Vector2(dicomWidth, dicomHeight);
         switch (axis)
         {

@@ -16,7 +16,7 @@ public class SliceGeometryTests
         var normal = Vector3.Normalize(Vector3.Cross(rr, cc));
         var helper = new ImagePlaneHelper(new ImagePositionPatient(o.X, o.Y, o.Z),
             new ImageOrientationPatient(rr.X, rr.Y, rr.Z, cc.X, cc.Y, cc.Z), new PixelSpacing(rowSp, colSp), rows, cols);
-        return new SliceGeometry(rows, cols, n, rowSp, colSp, helper, step ?? normal * dist);
+        return SliceGeometry.Even(rows, cols, n, rowSp, colSp, helper, step ?? normal * dist);
     }
 
     [Theory]

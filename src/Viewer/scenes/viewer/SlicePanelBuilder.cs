@@ -149,7 +149,6 @@ public static class SlicePanelBuilder
         var img = SceneUi.Image(name, parent, Color.white, null);
         SceneUi.Place(img.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), new Vector2(0.5f, 0.5f));
         img.raycastTarget = true;
-        img.preserveAspect = true;
         return img;
     }
 

@@ -62,3 +62,39 @@ public class ViewAgreementTests
         return new Vector2(w.X, w.Y);
     }
 }
+
+/// <summary>Pictures at their true shape: one screen pixel covers the same millimetres across and down.</summary>
+public class PictureAspectTests
+{
+    [Theory]
+    [InlineData(0.9f, 0.8f, 2.5f, 640f, 600f)]
+    [InlineData(0.5f, 0.5f, 1.25f, 640f, 600f)]
+    [InlineData(0.9f, 0.8f, 2.5f, 300f, 700f)]   // a narrow panel: the picture fills the width
+    public void MillimetresPerScreenPixelAreEqualAcrossAndDown(float rowSp, float colSp, float dist, float panelW, float panelH)
+    {
+        using var rig = new SceneRig();
+        var series = new SeriesFixture { Rows = 30, Cols = 40, Count = 12, RowSpacing = rowSp, ColSpacing = colSp, Distance = dist };
+        var (ctl, parts) = series.Load(rig, new Vector2(panelW, panelH));
+        var viewport = parts.Viewport.GetScreenRect();
+        foreach (int axis in new[] { 2, 0, 1 })
+        {
+            ctl.ChangeAxis(axis);
+            rig.Host.Step();
+            var control = axis switch { 0 => ctl.dicomImgUIX!.rectTransform, 1 => ctl.dicomImgUIY!.rectTransform, _ => ctl.dicomImgUIhold! };
+            var r = control.GetScreenRect();
+            // Independently: native cols × column spacing by rows × row spacing; reformats across the series' extent.
+            var (wMm, hMm) = axis switch
+            {
+                0 => (30 * rowSp, 12 * dist),
+                1 => (40 * colSp, 12 * dist),
+                _ => (40 * colSp, 30 * rowSp),
+            };
+            float across = wMm / r.width, down = hMm / r.height;
+            Assert.True(MathF.Abs(across / down - 1) < 0.01f, $"axis {axis}: {across} mm/px across, {down} down");
+            // Letterboxed: inside the viewport, touching it on one pair of sides.
+            Assert.True(r.xMin >= viewport.xMin - 0.5f && r.xMax <= viewport.xMax + 0.5f && r.yMin >= viewport.yMin - 0.5f && r.yMax <= viewport.yMax + 0.5f,
+                $"axis {axis}: {r} in {viewport}");
+            Assert.True(MathF.Abs(r.width - viewport.width) < 1 || MathF.Abs(r.height - viewport.height) < 1, $"axis {axis}: {r} fills {viewport}");
+        }
+    }
+}

@@ -154,9 +154,26 @@ public partial class DICOMCtl
                 green.localScale = new Vector3(1 / sx, 1 / sx, 1);
             }
         }
+        // A new orientation opens at the target point's slice when there is one, else at its middle.
+        var target = TargetPoint;
+        if (target is null) SetSliderQuietly(MiddleValue(axis));
         GetCurrentImage();
-        if (isBadianFocus && TargetPoint is { } target) ShowOnSlices(target);
-        else MovePlane();
+        if (target is { } t) ShowOnSlices(t);
+        if (!isBadianFocus) MovePlane();
+    }
+
+    /// <summary>The slider value of the middle slice (line) of an orientation.</summary>
+    public float MiddleValue(int axis) => Geometry is { } g ? SliceGeometry.ValueFor(g.LineCount(axis) / 2, g.LineCount(axis)) : 0;
+
+    /// <summary>Sets the slider (and the value the view uses) without raising its change handling.</summary>
+    private void SetSliderQuietly(float value)
+    {
+        if (slider is not null)
+        {
+            slider.SetValueWithoutNotify(value);
+            slidevalue = slider.value;
+        }
+        else slidevalue = value;
     }
 
     private RectTransform? ControlFor(int axis) => axis switch
@@ -270,7 +287,12 @@ public partial class DICOMCtl
     // ---- window ----
 
     /// <summary>One swipe on the panel changes width and centre by 50 in its direction and redraws.</summary>
-    public void OnSwip(Gesture gesture) => Swipe(gesture.swipe);
+    public void OnSwip(Gesture gesture)
+    {
+        // With the mouse a left drag sets the window continuously (desktop input); swipes are for touch.
+        if (gesture.fromMouse) return;
+        Swipe(gesture.swipe);
+    }
 
     public void Swipe(SwipeDirection direction)
     {
@@ -288,10 +310,7 @@ public partial class DICOMCtl
         };
         if (direction == SwipeDirection.None) return;
         // The width stops at 1: a ramp of no width (or a negative one) would show nothing useful.
-        w = Math.Max(1, w + dw);
-        c += dc;
-        foreach (var r in DicomList) r.ChangeWadnC(c, w);
-        GetCurrentImage();
+        SetWindow(w + dw, c + dc);
     }
 
     /// <summary>A touch on the panel starts the window routine.</summary>
@@ -380,14 +399,9 @@ public partial class DICOMCtl
             return name is not null && name != "bk";
         }
         if (PanelSwipes is { } swipes) swipes.enabled = true;
-        if (!isBadianFocus) return false;
-        if (green is not null && greenParent is not null)
-        {
-            var local = greenParent.ScreenToLocal(new Vector2(x, y));
-            green.anchoredPosition = local;
-        }
-        DicomToModel();
-        return true;
+        // In target-point mode the panel takes the press; only a tap moves the target (at its
+        // release, see the window drag), so a drag for the window leaves the target where it is.
+        return isBadianFocus;
     }
 
     private bool _drawnOnce;
@@ -398,8 +412,11 @@ public partial class DICOMCtl
         // The first picture after loading is laid out like every later one.
         if (!_drawnOnce && Geometry is not null)
         {
+            // The slice panel opens at the series' middle slice.
             _drawnOnce = true;
+            SetSliderQuietly(MiddleValue(axis));
             GetCurrentImage();
+            MovePlane();
         }
         var mouse = Input.mousePosition;
         if (Input.GetMouseButtonDown(0)) IsPointerOverUI(mouse.X, mouse.Y);

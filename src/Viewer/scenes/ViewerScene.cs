@@ -64,6 +64,7 @@ public static class ViewerScene
         var structureList = StructureListPanelBuilder.Build(canvas, managers, model, tools.Kit);
         ToolbarBuilder.Connect(tools, sliceButtons, structureList, managers);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
+        OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);
 

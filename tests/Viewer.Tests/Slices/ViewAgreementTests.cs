@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Slices;
 using Vantorelle.Viewer.Tests.Model;
 
@@ -96,5 +97,49 @@ public class PictureAspectTests
                 $"axis {axis}: {r} in {viewport}");
             Assert.True(MathF.Abs(r.width - viewport.width) < 1 || MathF.Abs(r.height - viewport.height) < 1, $"axis {axis}: {r} fills {viewport}");
         }
+    }
+}
+
+/// <summary>The orientation figure's letters: beside the sides they name, and a click turns the model to that view.</summary>
+public class OrientationLetterTests
+{
+    [Fact]
+    public void LettersSitBesideTheirSidesAndTurnTheModel()
+    {
+        using var rig = new SceneRig();
+        rig.Model.drcmodelcount = 1;
+        rig.AddStructure("S", SceneRig.Box(new(-60, -60, -60), new(60, 60, 60)));
+        rig.Host.Step(2);
+        var letters = GameObject.FindObjectOfType<OrientationLetters>()!;
+        var view = letters.view!;
+        Assert.True(view.enabled);
+        Vector2 At(char s) { var p = letters.letters[s].transform.position; return new Vector2(p.X, p.Y); }
+        bool Shown(char s) => letters.letters[s].gameObject.activeInHierarchy;
+
+        // The home view is from the front: A and P face the viewer and away; L right (radiological), S up.
+        Assert.False(Shown('A') || Shown('P'));
+        Assert.True(Shown('L') && Shown('R') && Shown('S') && Shown('I'));
+        Assert.True(At('L').X > At('R').X && At('S').Y > At('I').Y, $"L {At('L')} R {At('R')} S {At('S')} I {At('I')}");
+        var box = view.pixelRect;
+        foreach (var s in "LRSI") Assert.True(box.Contains(At(s)), $"{s} at {At(s)} outside {box}");
+
+        // Each click is a view from that side; L, A and I are the X, Y and Z slice orientations' views.
+        var cam = rig.Model.camera!.transform;
+        foreach (var (side, axis) in new[] { ('L', 0), ('A', 1), ('I', 2) })
+        {
+            rig.Host.Click(At(side).X, At(side).Y);
+            var byLetter = (cam.position, cam.rotation);
+            rig.Model.ChangeAxis(axis);
+            Assert.True(Vector3.Distance(byLetter.position, cam.position) < 0.5f, $"{side}: {byLetter.position} vs {cam.position}");
+            Assert.True(MathX.Angle(byLetter.rotation, cam.rotation) < 0.1f, $"{side}: turned {MathX.Angle(byLetter.rotation, cam.rotation)}°");
+            rig.Host.Step();
+        }
+        // From the back: the patient's right on the screen's right, head up.
+        rig.Model.ViewFrom('P');
+        var pivot = rig.Model.RootModel.transform.position;
+        var c = rig.Model.camera!;
+        var right = c.WorldToScreenPoint(pivot + new Vector3(-20, 0, 0)).X - c.WorldToScreenPoint(pivot).X; // model −x = patient left
+        Assert.True(right < 0, "from the back the patient's left is on the screen's left");
+        Assert.True(c.WorldToScreenPoint(pivot + new Vector3(0, 0, 20)).Y > c.WorldToScreenPoint(pivot).Y);
     }
 }

@@ -155,8 +155,10 @@ public partial class ModelControll
                     t.Rotate(t.up, 180f);
                     break;
                 case 0:
-                    t.RotateAround(centre, t.up, -90f);
-                    t.Rotate(t.right, -90f);
+                    // From the patient's left, head up, anterior on the screen's left: the side the
+                    // column reformat is drawn from, so model and picture show every direction alike.
+                    t.RotateAround(centre, t.up, 90f);
+                    t.Rotate(Vector3.UnitZ, 90f);
                     break;
             }
         }

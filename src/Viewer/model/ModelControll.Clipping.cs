@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Navigation;
+using Vantorelle.Viewer.Render;
 
 namespace Vantorelle.Viewer.Model;
 
@@ -66,7 +67,7 @@ public partial class ModelControll
     /// <summary>Sets one clip position ("X", "Y" or "Z"; other texts change nothing) on every structure under <paramref name="child"/>.</summary>
     public void SliceModel(GameObject child, float slice, string axis)
     {
-        string? property = axis switch { "X" => "_ClipXPos", "Y" => "_ClipYPos", "Z" => "_ClipZPos", _ => null };
+        string? property = StructureShaders.ClipProperty(axis);
         foreach (var t in child.transform.Children.ToArray())
         {
             Debug.Log(t.gameObject.name);

@@ -36,7 +36,7 @@ public sealed class ViewDetailTests
         var mesh = Primitives.Sphere(Radius, 360, 181);
         ball.AddComponent<MeshFilter>().sharedMesh = mesh;
         var r = ball.AddComponent<MeshRenderer>();
-        r.sharedMaterial = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!) { color = new Color(0.9f, 0.6f, 0.4f, 1) };
+        r.sharedMaterial = new Material(StructureShaders.Opaque) { color = new Color(0.9f, 0.6f, 0.4f, 1) };
         ball.AddComponent<MeshCollider>().sharedMesh = mesh;
         var detail = root.AddComponent<ViewDetail>();
         detail.cellMm = 3;

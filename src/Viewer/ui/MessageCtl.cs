@@ -136,7 +136,7 @@ public class MessageCtl : MonoBehaviour
         Sending = false;
         if (req.responseCode == 200)
         {
-            AddRow(sentText, DateTime.Now.ToString("G", CultureInfo.CurrentCulture));
+            AddRow(sentText, TimeText(DateTimeOffset.Now));
             if (input is not null) input.text = "";
             else if (inputtxt is not null) inputtxt.text = "";
             SetStatus(null);
@@ -224,7 +224,7 @@ public class MessageCtl : MonoBehaviour
                 var text = m.TryGetProperty("emContent", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() ?? "" : "";
                 var when = m.TryGetProperty("emCreateTime", out var t) && t.ValueKind == JsonValueKind.String
                     && DateTimeOffset.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
-                    ? at.ToLocalTime().ToString("G", CultureInfo.CurrentCulture) : "";
+                    ? TimeText(at.ToLocalTime()) : "";
                 page.Add(new Entry(text, when));
             }
             next = doc.RootElement.TryGetProperty(CasePaths.MessageNext, out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
@@ -431,6 +431,9 @@ public class MessageCtl : MonoBehaviour
         line.text = text ?? "";
         line.gameObject.SetActive(text is not null);
     }
+
+    /// <summary>A message's local time as the interface writes times everywhere ("2027-01-02 07:11"), whatever the system's culture.</summary>
+    public static string TimeText(DateTimeOffset local) => local.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
     /// <summary>Every row's text and time, top (oldest) to bottom, whether shown now or not.</summary>
     public IEnumerable<(string text, string time)> Rows() => _entries.Select(e => (e.Text, e.Time));

@@ -21,7 +21,14 @@ public class MessageObj : MonoBehaviour
     /// <summary>The height <see cref="ResetSize"/> gives a row that starts <paramref name="height"/> high.</summary>
     public static float GrownHeight(int chars, float width, float height) => height + ExtraLines(chars, width) * 32;
 
-    /// <summary>About 32 px per character: the row grows by 32 px per extra line, the text moves down by 16 px per line.</summary>
+    // The message text's own height before any growth (a row is reused for other messages).
+    private float _textHeight = float.NaN;
+
+    /// <summary>
+    /// About 32 px per character: the row grows by 32 px per extra line, the text moves down by 16 px
+    /// per line. The text's rectangle grows with the row as well (its middle is where it is placed),
+    /// so a long message is shown in full from just under its time instead of cut off.
+    /// </summary>
     public void ResetSize()
     {
         var rt = gameObject.GetComponent<RectTransform>();
@@ -29,6 +36,8 @@ public class MessageObj : MonoBehaviour
         int lines = ExtraLines(msgtext.text.Length, rt.sizeDelta.X);
         rt.sizeDelta = new Vector2(rt.sizeDelta.X, rt.sizeDelta.Y + lines * 32);
         var tr = msgtext.rectTransform;
+        if (float.IsNaN(_textHeight)) _textHeight = tr.sizeDelta.Y;
+        tr.sizeDelta = new Vector2(tr.sizeDelta.X, _textHeight + lines * 32);
         tr.anchoredPosition = new Vector2(tr.anchoredPosition.X, -50 - 16 * lines);
     }
 }

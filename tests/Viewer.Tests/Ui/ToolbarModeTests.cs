@@ -280,8 +280,15 @@ public class MessageBoardTests
         var mo = row.AddComponent<MessageObj>();
         mo.msgtext = DefaultControls.CreateText("msg", row.transform);
         mo.SetMsg(new string('字', 40), "now");
+        float textHeight = mo.msgtext.rectTransform.sizeDelta.Y;
         mo.ResetSize();
         Assert.Equal(154 + 64, rt.sizeDelta.Y);
         Assert.Equal(-82, mo.msgtext.rectTransform.anchoredPosition.Y);
+        // The text grows with its row, also when the row is used again for another message.
+        Assert.Equal(textHeight + 64, mo.msgtext.rectTransform.sizeDelta.Y);
+        rt.sizeDelta = new Vector2(679, 154);
+        mo.SetMsg(new string('字', 20), "now");
+        mo.ResetSize();
+        Assert.Equal((154 + 32, textHeight + 32), (rt.sizeDelta.Y, mo.msgtext.rectTransform.sizeDelta.Y));
     }
 }

@@ -50,8 +50,10 @@ internal static class MessageBoardBuilder
         var time = SceneUi.Label("updateTime", row, "", 12, ViewerScene.MutedText, TextAnchor.UpperLeft);
         SceneUi.Stretch(time.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-24, 20));
         time.rectTransform.anchoredPosition = new Vector2(12, -10);
+        // The text's middle sits 50 px under the row's top: from under the time down to 70 px; a longer
+        // message grows it downwards as its row grows (MessageObj.ResetSize).
         var text = SceneUi.Label("msgtext", row, "", 15, ViewerScene.TextColor, TextAnchor.UpperLeft);
-        SceneUi.Stretch(text.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-24, 80));
+        SceneUi.Stretch(text.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(-24, 40));
         text.rectTransform.anchoredPosition = new Vector2(12, -50);
         var obj = row.gameObject.AddComponent<MessageObj>();
         obj.msgtext = text;

@@ -213,7 +213,19 @@ public partial class ModelControll
                 FailLoad(LoadPart.Report, $"report: decryption failed ({ex.GetType().Name}: {ex.Message})");
                 yield break;
             }
+            // The report counts as loaded once it opens and its first page draws within the
+            // renderer's limits; a damaged report, or one that takes more than they allow, fails it.
+            var check = Task.Run(() => PdfBytesSupplier.Check(plain));
+            yield return check;
+            var (document, why) = check.Result;
+            if (document is null)
+            {
+                FailLoad(LoadPart.Report, $"report: cannot be opened ({why})");
+                yield break;
+            }
             pdfviewer?.SetBytes(plain);
+            if (pdfviewer is not null) pdfviewer.SetDocument(document);
+            else document.Dispose();
             if (BaogaoBtn.Instance is { } btn) btn.pdfDone = true;
             Load.ReportLoaded();
         }

@@ -44,6 +44,8 @@ public static class ViewerScene
 
     public static void Build(World world)
     {
+        // Every case opened starts with an empty history of edits.
+        world.SetService(new Vantorelle.Viewer.History.EditHistory());
         var materials = StructureMaterials.Create();
 
         // ---- the 3D scene and the managers ----

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Navigation;
+using Vantorelle.Viewer.Model;
 
 namespace Vantorelle.Viewer.Slices;
 
@@ -120,8 +121,7 @@ public partial class DICOMCtl
         var cam = Camera.main;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(new Vector2(x, y));
-        if (!Physics.Raycast(ray, out var hit, PickDistance, ~(1 << PickIgnoredLayer))) return;
-        if (hit.gameObject is null || !hit.gameObject.CompareTag("Player")) return;
+        if (!StructurePick.Cast(ray, "target", out var hit)) return;
         var model = WorldToModel(hit.point);
         PlaceSphere(model);
         ShowOnSlices(model);

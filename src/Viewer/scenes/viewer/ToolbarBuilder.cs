@@ -80,6 +80,9 @@ internal static class ToolbarBuilder
         var yield = list.Panel.gameObject.transform.parent!.gameObject.AddComponent<PanelYield>();
         yield.over.AddRange([tools.Measure.Panel.gameObject, tools.Messages.Panel.gameObject]);
         yield.yielding.AddRange([.. hide, list.ColourPanel.gameObject, list.Picker.gameObject]);
+        // Escape and the undo keys.
+        managers.UICtl.AddComponent<EscapeKey>().popups.AddRange([list.Picker.gameObject, list.ColourPanel.gameObject]);
+        managers.UICtl.AddComponent<Vantorelle.Viewer.History.EditHistoryKeys>();
     }
 }
 

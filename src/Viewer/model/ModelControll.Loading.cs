@@ -39,7 +39,7 @@ public partial class ModelControll
 
     // ---- case record ----
 
-    /// <summary>Reads the case record, starts the bundle and report loads, then downloads the structures one after another.</summary>
+    /// <summary>Reads the case record, starts the bundle and report loads, then downloads the structures, several at once.</summary>
     public IEnumerator GetData(string token, string midid)
     {
         // The case id is a query value: escaped, so that "&", "#" or blanks in it cannot change the request.
@@ -104,7 +104,7 @@ public partial class ModelControll
         var files = record is JsonObject o && o.TryGetPropertyValue(K.FileList, out var f) && f is not null ? Array(record, K.FileList) : null;
         Load.RecordRead(stl.Count, CountFiles(files, CaseFile.SliceBundle), CountFiles(files, CaseFile.Report));
         // The slice bundle and the report start first: the bundle is the largest download, and it arrives
-        // while the structures come one after another instead of after the last of them.
+        // while the structures come instead of after the last of them.
         if (files is null)
         {
             // A record may list no other files: only the structures to load.
@@ -122,16 +122,30 @@ public partial class ModelControll
                 if (type == CaseFile.Report) StartCoroutine(DownLoadPDF(path, key));
             }
         }
-        foreach (var entry in stl)
+        // Every entry is read before the first download starts, so that a malformed one fails the record as a whole.
+        var structures = stl.Select((entry, i) => new StructureEntry(i, Text(entry, K.MsiDrcPath), Text(entry, K.MsiDrcSecretKey),
+            StructureName(Text(entry, K.MsiStlName)), Text(entry, K.MsiStlVolume), Text(entry, K.MsiStlColor),
+            ParseFloat(Text(entry, K.MsiStlOpacity)))).ToList();
+        _assembly.Reset();
+        var queue = new Queue<StructureEntry>(structures);
+        var workers = Enumerable.Range(0, Math.Min(ConcurrentStructureDownloads, structures.Count))
+            .Select(_ => StartCoroutine(DownloadStructures(queue))).ToList();
+        foreach (var worker in workers) yield return worker;
+    }
+
+    /// <summary>Structure downloads in flight at once; each is decoded as soon as it has arrived.</summary>
+    public const int ConcurrentStructureDownloads = 6;
+
+    /// <summary>One structure as the case record lists it; <see cref="Order"/> is its place in the record.</summary>
+    private sealed record StructureEntry(int Order, string Url, string Key, string Name, string Volume, string Color, float Opacity);
+
+    /// <summary>One download slot: takes the next structure of the record until none is left.</summary>
+    private IEnumerator DownloadStructures(Queue<StructureEntry> queue)
+    {
+        while (queue.TryDequeue(out var s))
         {
             Debug.Log("Load  Model data ");
-            var url = Text(entry, K.MsiDrcPath);
-            var key = Text(entry, K.MsiDrcSecretKey);
-            var name = StructureName(Text(entry, K.MsiStlName));
-            var volume = Text(entry, K.MsiStlVolume);
-            var color = Text(entry, K.MsiStlColor);
-            var opacity = ParseFloat(Text(entry, K.MsiStlOpacity));
-            yield return StartCoroutine(DownLoadModel(url, key, name, volume, color, opacity));
+            yield return DownLoadModel(s.Url, s.Key, s.Name, s.Volume, s.Color, s.Opacity, s.Order);
         }
     }
 
@@ -143,21 +157,34 @@ public partial class ModelControll
         if (label is not null) label.text = value;
     }
 
-    /// <summary>Downloads one structure and hands the undecrypted body to assembly without waiting for it.</summary>
-    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha)
+    /// <summary>
+    /// Downloads one structure and hands the undecrypted body to decoding without waiting for it.
+    /// <paramref name="order"/> is the structure's place in the case record (-1: after all others).
+    /// </summary>
+    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha, int order = -1)
     {
-        using var request = WebRequest.Get(downloadingUrl);
-        request.timeout = 30;
-        request.maxBytes = MaxStructureBytes;
-        yield return request.SendWebRequest();
-        if (request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download failed ({request.error})");
-        if (request.downloadHandler.isDone)
+        bool handedOver = false;
+        try
         {
-            if (request.responseCode != 200) Debug.LogWarning($"structure {stlname}: HTTP {request.responseCode}");
-            _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha);
+            using var request = WebRequest.Get(downloadingUrl);
+            request.timeout = 30;
+            request.maxBytes = MaxStructureBytes;
+            yield return request.SendWebRequest();
+            if (request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download failed ({request.error})");
+            if (request.downloadHandler.isDone)
+            {
+                if (request.responseCode != 200) Debug.LogWarning($"structure {stlname}: HTTP {request.responseCode}");
+                handedOver = true;
+                _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha, order);
+            }
+            // A body that never completed can never be counted, so the model would wait for it for ever.
+            else if (!request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download incomplete ({request.error})");
         }
-        // A body that never completed can never be counted, so the model would wait for it for ever.
-        else if (!request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download incomplete ({request.error})");
+        finally
+        {
+            // A structure that will not be assembled must not hold up the ones after it.
+            if (!handedOver) _assembly.Skip(order);
+        }
     }
 
     /// <summary>Downloads the report, decrypts it and hands it to the report viewer's byte supplier.</summary>
@@ -263,10 +290,16 @@ public partial class ModelControll
 
     // ---- mesh assembly ----
 
-    /// <summary>Decrypts, decodes (off the main thread) and assembles one structure under the model root.</summary>
-    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha)
+    /// <summary>
+    /// Decrypts and decodes (off the main thread) one structure, then assembles it under the model
+    /// root in its record place: structures decode in whatever order they arrive, but are assembled
+    /// in the record's order (<paramref name="order"/>; -1 assembles at once, after the others), so the
+    /// structure list, the model's children and the drawing order are the same at every opening.
+    /// </summary>
+    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha, int order = -1)
     {
         PendingDecodes++;
+        bool queued = false;
         try
         {
             Mesh mesh;
@@ -283,20 +316,28 @@ public partial class ModelControll
                 return;
             }
             if (this.IsDestroyed || gameObject.IsDestroyed) return;
-            try
+            queued = true;
+            _assembly.Ready(order, () =>
             {
-                Assemble(mesh, stlname, volume, color, alpha);
-            }
-            catch (Exception ex)
-            {
-                Fail(stlname, ex);
-            }
+                if (this.IsDestroyed || gameObject.IsDestroyed) return;
+                try
+                {
+                    Assemble(mesh, stlname, volume, color, alpha);
+                }
+                catch (Exception ex)
+                {
+                    Fail(stlname, ex);
+                }
+            });
         }
         finally
         {
             PendingDecodes--;
+            if (!queued) _assembly.Skip(order);
         }
     }
+
+    private readonly RecordOrder _assembly = new();
 
     private void Fail(string stlname, Exception ex) => FailLoad(LoadPart.Model, $"structure {stlname}: {ex.GetType().Name}: {ex.Message}");
 

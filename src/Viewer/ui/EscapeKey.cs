@@ -6,13 +6,15 @@ namespace Vantorelle.Viewer.Ui;
 /// <summary>
 /// Escape steps back one level: while a note is being typed it closes the note's editor (the field
 /// itself undoes the typing; an empty new note goes); while a measuring mode is on it cancels the
-/// points picked so far and leaves the mode; otherwise it closes the open panel — a colour panel, or
-/// the panel of the toolbar mode pressed last.
+/// points picked so far and leaves the mode; otherwise it closes the open panel — a colour panel, the
+/// toolbar mode pressed last (its panel or split view), or the clipping panel.
 /// </summary>
 public class EscapeKey : MonoBehaviour
 {
     /// <summary>Panels closed by Escape before the toolbar's mode (the colour panel and picker).</summary>
     public List<GameObject> popups = new();
+    /// <summary>The place the panels share: an open panel there (not the structure list, which only gives way) closes last.</summary>
+    public PanelPlace? place;
 
     private bool _typing;
     private MeasureObj? _closeNote;
@@ -45,7 +47,12 @@ public class EscapeKey : MonoBehaviour
             p.SetActive(false);
             return;
         }
-        if (BtnCtl.Find()?.CurrentBtn?.GetComponent<BtnClick>() is { IsPressed: true } current) current.UpClick();
+        if (BtnCtl.Find()?.CurrentBtn?.GetComponent<BtnClick>() is { IsPressed: true } current)
+        {
+            current.UpClick();
+            return;
+        }
+        if (place?.Current is { givesWay: false, close: { } close }) close();
     }
 
     protected override void LateUpdate()

@@ -90,7 +90,9 @@ internal static class ToolbarBuilder
         place.occupants.Add(Released("clipping", list.ClipPanel.gameObject, list.ClipButton));
         place.occupants.Add(Released("measure", tools.Measure.Panel.gameObject, tools.MeasureButton));
         // Escape and the undo keys.
-        managers.UICtl.AddComponent<EscapeKey>().popups.AddRange([list.Picker.gameObject, list.ColourPanel.gameObject]);
+        var escape = managers.UICtl.AddComponent<EscapeKey>();
+        escape.popups.AddRange([list.Picker.gameObject, list.ColourPanel.gameObject]);
+        escape.place = place;
         managers.UICtl.AddComponent<Vantorelle.Viewer.History.EditHistoryKeys>();
     }
 

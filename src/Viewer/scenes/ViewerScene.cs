@@ -53,6 +53,9 @@ public static class ViewerScene
         var orientation = OrientationViewBuilder.Build();
         ModelCameraBuilder.AddControllers(camera, orientation);
         var managers = ManagerBuilder.Build(materials);
+        // A structure dragged in separate mode is the one seen under the finger, as for every other pick.
+        world.GetService<GestureRecognizer>().ObjectPicker = screen =>
+            Camera.main is { } cam && StructurePick.Cast(cam.ScreenPointToRay(screen), out var hit) ? hit.gameObject : null;
         var model = ModelRootBuilder.Build(materials, camera, orientation, managers);
         TransparencyBuilder.Build(camera, model, world.TryGetService<ViewerSettings>());
 

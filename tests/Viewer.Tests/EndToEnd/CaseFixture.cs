@@ -19,6 +19,8 @@ public sealed class CaseFixture : IAsyncLifetime
     public const string NoStructures = "e2e-empty";
     public const string NoFileList = "e2e-nofiles";
     public const string TwoReports = "e2e-tworeports";
+    /// <summary>Boxes in a faint shell: see <see cref="ShellCase"/>.</summary>
+    public const string Shell = ShellCase.Id;
     /// <summary>The user of the tokens the tests open cases with: a portal user (the service accepts no other).</summary>
     public const string User = DemoUser;
     /// <summary>The portal user the demo cases are written with.</summary>
@@ -58,6 +60,7 @@ public sealed class CaseFixture : IAsyncLifetime
             var report = files.First(f => f!["mftFileType"]!.GetValue<string>() == "8")!;
             files.Add(report.DeepClone());
         });
+        ShellCase.Build(CasesDir, Path.Combine(Root, "shell-sources"));
         Service = await CaseServiceHost.StartAsync(new CaseServiceOptions
         {
             CasesDir = CasesDir,

@@ -36,16 +36,13 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
     {
         var r = Run("""
             wait-until loaded
-            # a tap on the front of the body picks the skin, and the list scrolls to it
+            # a tap on the front of the body looks through the faint skin (15 %) and picks the
+            # sternum behind it, and the list scrolls to it
             project 0 -20 0
             click $x $y
             state -
-            click-object "ModelRow 皮肤/showbtn"
-            # behind the skin, the sternum
-            project 0 -20 20
-            click $x $y
             click-object "ModelRow 骨骼/showbtn"
-            # with skin and bones hidden, a tap over the heart picks its muscle
+            # with the bones hidden, a tap over the heart picks its muscle (60 %), the skin still shown
             project 24 -60 -55
             click $x $y
             state -
@@ -63,18 +60,16 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
         Assert.True(r.Code == 0, r.Log);
         var (tapped, hidden, stepped, again) = (r.State(0), r.State(1), r.State(2), r.State(3));
 
-        Assert.Equal("皮肤", tapped["list"]!["selected"]!.GetValue<string>());
-        Assert.True(Row(tapped, "皮肤")["selected"]!.GetValue<bool>());
+        Assert.Equal("骨骼", tapped["list"]!["selected"]!.GetValue<string>());
+        Assert.True(Row(tapped, "骨骼")["selected"]!.GetValue<bool>());
         Assert.Single(tapped["list"]!["rows"]!.AsArray(), row => row!["selected"]!.GetValue<bool>());
-        AssertInView(tapped, "皮肤");
+        AssertInView(tapped, "骨骼");
 
         Assert.Equal("心肌", hidden["list"]!["selected"]!.GetValue<string>());
         AssertInView(hidden, "心肌");
-        foreach (var name in new[] { "皮肤", "骨骼" })
-        {
-            Assert.False(Structure(hidden, name)["visible"]!.GetValue<bool>());
-            Assert.True(Row(hidden, name)["hiddenByToggle"]!.GetValue<bool>());
-        }
+        Assert.False(Structure(hidden, "骨骼")["visible"]!.GetValue<bool>());
+        Assert.True(Row(hidden, "骨骼")["hiddenByToggle"]!.GetValue<bool>());
+        Assert.True(Structure(hidden, "皮肤")["visible"]!.GetValue<bool>());
         Assert.True(Structure(hidden, "心肌")["visible"]!.GetValue<bool>());
 
         // 60 % steps by a quarter: 85 %, 110 % (above full), then 0 %, which hides the structure.

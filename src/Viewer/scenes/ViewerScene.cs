@@ -71,6 +71,7 @@ public static class ViewerScene
         // Notices stand above every panel (only the loading indicator and the error box come later).
         tools.Backdrop.Controller.noticeRoot?.transform.SetAsLastSibling();
         var caption = OrientationViewBuilder.BuildCaption(canvas);
+        OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);
 

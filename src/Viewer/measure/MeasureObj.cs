@@ -253,6 +253,8 @@ public class MeasureObj : MonoBehaviour
     {
         if (tipBtn is null || PinLabel is not { } label) return;
         string full = NoteText;
+        // Laid out at the full width; a note shorter than one line gets a pin just as wide as its text.
+        tipBtn.sizeDelta = new Vector2(NoteWidth, tipBtn.sizeDelta.Y);
         string shown = _hover ? full : FitLines(label, full, NoteLines);
         if (shown != _shownText || label.text != shown)
         {
@@ -261,7 +263,8 @@ public class MeasureObj : MonoBehaviour
         }
         float lineH = label.fontSize * 1.3f;
         int lines = Math.Max(1, label.lineCount);
-        tipBtn.sizeDelta = new Vector2(NoteWidth, lines * lineH + 14);
+        float width = lines == 1 ? MathF.Min(NoteWidth, MathF.Ceiling(label.preferredWidth) + 24) : NoteWidth;
+        tipBtn.sizeDelta = new Vector2(MathF.Max(40, width), lines * lineH + 14);
     }
 
     /// <summary>The pin's caption (not the note's text: that is the input field's).</summary>

@@ -1,4 +1,5 @@
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Render;
 
 namespace Vantorelle.Viewer.Model;
 
@@ -8,7 +9,7 @@ namespace Vantorelle.Viewer.Model;
 /// <see cref="Distance"/> units, on every layer but <see cref="IgnoredLayer"/>. Of those it takes what
 /// the user sees: the nearest surface of a structure drawn at <see cref="SolidOpacity"/> or more, so
 /// that a faint shell (the skin at 15 %) is looked through; only when nothing that solid lies on the
-/// ray, the nearest fainter one. Hidden structures are never hit.
+/// ray, the nearest fainter one. Hidden structures and the parts the clipping planes cut away are never hit.
 /// </summary>
 public static class StructurePick
 {
@@ -41,7 +42,7 @@ public static class StructurePick
             var go = h.gameObject;
             if (go is null || go.tag != tag) continue;
             float opacity = DrawnOpacity(go);
-            if (opacity <= 0) continue;
+            if (opacity <= 0 || IsCut(go, h.point)) continue;
             if (opacity >= SolidOpacity)
             {
                 hit = h;
@@ -54,6 +55,18 @@ public static class StructurePick
             }
         }
         return faint;
+    }
+
+    /// <summary>
+    /// Whether the clipping planes cut the structure away at a world point: the clip positions of its
+    /// material, in the structure's own frame (as the structure shader measures them).
+    /// </summary>
+    public static bool IsCut(GameObject structure, System.Numerics.Vector3 point)
+    {
+        var m = structure.GetComponent<MeshRenderer>()?.sharedMaterial;
+        if (m is null || !m.HasProperty(StructureShaders.ClipX)) return false;
+        var p = structure.transform.InverseTransformPoint(point);
+        return p.X > m.GetFloat(StructureShaders.ClipX) || p.Y > m.GetFloat(StructureShaders.ClipY) || p.Z > m.GetFloat(StructureShaders.ClipZ);
     }
 
     /// <summary>

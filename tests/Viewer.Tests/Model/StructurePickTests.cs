@@ -78,6 +78,17 @@ public class StructurePickTests : IDisposable
     }
 
     [Fact]
+    public void WhatTheClippingPlanesCutAwayIsLookedThrough()
+    {
+        Box("nodule", 20, 1f);
+        var bone = Box("bone", 60, 1f);
+        Assert.Equal("bone@-30", Hit());
+        // Clip positions are in the structure's own frame: its front face is at z = −0.5 there.
+        bone.GetComponent<MeshRenderer>()!.sharedMaterial!.SetFloat(Vantorelle.Viewer.Render.StructureShaders.ClipZ, -0.6f);
+        Assert.Equal("nodule@-10", Hit());
+    }
+
+    [Fact]
     public void WithOnlyFaintSurfacesOnTheRayTheNearestOfThemIsTaken()
     {
         Box("lobe", 60, 0.45f);

@@ -36,9 +36,10 @@ public class WindowTests
         Assert.Equal((255, 128, "full range"), (ctl.w, ctl.c, ctl.presetName));
         // The menu: opened by its button, a choice sets the window and closes it.
         var menu = parts.Panel.gameObject.GetComponent<WindowPresetMenu>()!;
-        menu.Toggle();
+        void ClickOn(RectTransform rt) { var c = rt.GetScreenRect().center; rig.Host.Click(c.X, c.Y); }
+        ClickOn(parts.Viewport.transform.Find("PresetMenuButton")!.gameObject.GetComponent<RectTransform>()!);
         Assert.True(menu.IsOpen);
-        menu.items["bone"].onClick.Invoke();
+        ClickOn(menu.items["bone"].GetComponent<RectTransform>()!);
         Assert.Equal((1800, 400, "bone"), (ctl.w, ctl.c, ctl.presetName));
         Assert.False(menu.IsOpen);
         // Auto: the window the series came with; a drag by hand drops the name.

@@ -32,6 +32,7 @@ internal sealed class MessageTarget : FuzzTarget
             RequestLog = false,
             LogToFile = false,
             ConfigureLogging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Critical),
+            MessagePostsPerMinute = 0, // every input is judged, none held back
         };
         _service = CaseServiceHost.StartAsync(options).GetAwaiter().GetResult();
         _token = CaseTokens.FromOptions(options).Issue("demo", ["demo-001"], TimeSpan.FromHours(4));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Navigation;
+using Vantorelle.Viewer.Render;
 
 namespace Vantorelle.Viewer.Model;
 
@@ -66,13 +67,19 @@ public partial class ModelControll
     /// <summary>Sets one clip position ("X", "Y" or "Z"; other texts change nothing) on every structure under <paramref name="child"/>.</summary>
     public void SliceModel(GameObject child, float slice, string axis)
     {
-        string? property = axis switch { "X" => "_ClipXPos", "Y" => "_ClipYPos", "Z" => "_ClipZPos", _ => null };
+        string? property = StructureShaders.ClipProperty(axis);
         foreach (var t in child.transform.Children.ToArray())
         {
             Debug.Log(t.gameObject.name);
             if (t.childCount > 0) SliceModel(t.gameObject, slice, axis);
             else if (property is not null && t.gameObject.GetComponent<MeshRenderer>() is { } r && r.materials.Length > 0 && r.materials[0] is { } m)
+            {
                 m.SetFloat(property, slice);
+                // The inner-wall pass only for the structures the cut goes through: the others look
+                // the same without it, and it would draw every transparent structure twice.
+                if (r.Mesh is { } mesh)
+                    m.SetFloat(StructureShaders.CutMisses, StructureShaders.CutCrosses(m, mesh.bounds) ? 0f : 1f);
+            }
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Render;
 using Vantorelle.Viewer.Scripting;
 
 namespace Vantorelle.Viewer.Slices;
@@ -249,9 +250,9 @@ internal sealed class SliceScript : IScriptModule
         var first = mc.gameObject.GetComponentsInChildren<SubModel>(true).Select(s => s.gameObject.GetComponent<MeshRenderer>()).FirstOrDefault(r => r is not null);
         if (first?.materials is { Length: > 0 } mats && mats[0] is { } mat)
         {
-            clip["x"] = MathF.Round(mat.GetFloat("_ClipXPos"), 3);
-            clip["y"] = MathF.Round(mat.GetFloat("_ClipYPos"), 3);
-            clip["z"] = MathF.Round(mat.GetFloat("_ClipZPos"), 3);
+            clip["x"] = MathF.Round(mat.GetFloat(StructureShaders.ClipX), 3);
+            clip["y"] = MathF.Round(mat.GetFloat(StructureShaders.ClipY), 3);
+            clip["z"] = MathF.Round(mat.GetFloat(StructureShaders.ClipZ), 3);
         }
         JsonNode? Plane(GameObject? p, int axis) => p is null ? null : new JsonObject
         {

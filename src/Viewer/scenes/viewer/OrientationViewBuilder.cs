@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Render;
 using Color = Vantorelle.Engine.Color;
 
 namespace Vantorelle.Viewer.Scenes;
@@ -74,7 +75,7 @@ internal static class OrientationViewBuilder
     {
         var man = new GameObject("man") { layer = ViewerScene.FigureLayer };
         man.transform.position = ViewerScene.FigurePosition;
-        var skin = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!) { name = "figure" };
+        var skin = new Material(StructureShaders.Opaque) { name = "figure" };
         skin.color = new Color(0.78f, 0.80f, 0.84f, 1f);
         var front = new Material(skin) { name = "figureFront", color = new Color(0.29f, 0.62f, 0.94f, 1f) };
         var left = new Material(skin) { name = "figureLeft", color = new Color(0.90f, 0.40f, 0.36f, 1f) };

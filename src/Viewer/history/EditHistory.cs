@@ -2,23 +2,6 @@ using Vantorelle.Engine;
 
 namespace Vantorelle.Viewer.History;
 
-/// <summary>One edit the user made, as it can be taken back and made again.</summary>
-public interface IEdit
-{
-    /// <summary>What kind of edit this is, as scripts see it ("measurementAdded", "colour", …).</summary>
-    string Kind { get; }
-
-    /// <summary>A short description for people ("距离 97.6 mm", "心肌 opacity 45 % → 70 %").</summary>
-    string Text { get; }
-
-    void Undo();
-
-    void Redo();
-
-    /// <summary>Called once the edit has left the history for good (pushed out, or its redo branch dropped).</summary>
-    void Forget() { }
-}
-
 /// <summary>
 /// The undo and redo history of the open case: a service of its world, replaced when the viewer scene
 /// is built (so every case starts with an empty history). Edits are recorded by the features that
@@ -87,25 +70,5 @@ public sealed class EditHistory
         _done.Clear();
         _undone.Clear();
         Changed?.Invoke();
-    }
-}
-
-/// <summary>
-/// The history's keys: Ctrl+Z undoes, Ctrl+Shift+Z and Ctrl+Y redo. Not while a text field has the
-/// keyboard (typing is not an edit of the model).
-/// </summary>
-public class EditHistoryKeys : MonoBehaviour
-{
-    protected override void Update()
-    {
-        if (!(Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) return;
-        bool z = Input.GetKeyDown(KeyCode.Z), y = Input.GetKeyDown(KeyCode.Y);
-        if (!z && !y) return;
-        if (gameObject.World?.TryGetService<EventSystem>()?.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true }) return;
-        var history = gameObject.World?.TryGetService<EditHistory>();
-        if (history is null) return;
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (z && !shift) history.Undo();
-        else history.Redo();
     }
 }

@@ -40,9 +40,6 @@ public class MeasureTool : MonoBehaviour
     public GameObject? tempLine;
     public MeasureObj? curTip;
 
-    /// <summary>Only objects with this tag can be measured on (the structures of the case).</summary>
-    public string pickTag = "Player";
-
     /// <summary>The measurement picked in the list or by its label, or none.</summary>
     public MeasureObj? Selected { get; private set; }
 
@@ -351,46 +348,18 @@ public class MeasureTool : MonoBehaviour
     public bool Pick(Vector2 screen, out Vector3 point) => Pick(screen, out point, out _);
 
     /// <summary>
-    /// The structure surface a person sees under the screen point, and that structure. Markers, plane
-    /// markers, the target sphere and other measurements are not anatomy and would give wrong
-    /// distances, so only objects tagged as structures count.
+    /// The structure surface a person sees under the screen point, and that structure
+    /// (<see cref="StructurePick"/>): markers, plane markers, the target sphere and other measurements
+    /// are not anatomy and would give wrong distances.
     /// </summary>
     public bool Pick(Vector2 screen, out Vector3 point, out GameObject? structure)
     {
         point = default;
         structure = null;
         var cam = _camera ?? Camera.main;
-        if (cam is null) return false;
-        if (!StructurePick.Cast(cam.ScreenPointToRay(screen), StructurePick.Distance, StructurePick.LayerMask, pickTag, "measure", out var hit)) return false;
+        if (cam is null || !StructurePick.Pick(cam, screen, out var hit, "measure")) return false;
         point = hit.point;
         structure = hit.gameObject;
         return true;
-    }
-}
-
-/// <summary>A measurement added or deleted, as the history takes it back and makes it again.</summary>
-public sealed class MeasurementEdit(MeasureTool tool, MeasureObj measurement, bool added, int index) : IEdit
-{
-    public string Kind => added ? "measurementAdded" : "measurementDeleted";
-    public MeasureObj Measurement => measurement;
-
-    public string Text => (measurement.Kind?.Caption ?? "") + " " + (measurement.LabelText ?? "");
-
-    public void Undo()
-    {
-        if (added) tool.Detach(measurement);
-        else tool.Attach(measurement, index);
-    }
-
-    public void Redo()
-    {
-        if (added) tool.Attach(measurement, index);
-        else tool.Detach(measurement);
-    }
-
-    /// <summary>A measurement that is off the list when its edit is forgotten can never come back.</summary>
-    public void Forget()
-    {
-        if (!measurement.IsDestroyed && !tool.lines.Contains(measurement.gameObject)) GameObject.Destroy(measurement.gameObject);
     }
 }

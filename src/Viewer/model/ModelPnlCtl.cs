@@ -102,7 +102,7 @@ public class ModelPnlCtl : MonoBehaviour
         if (IsPointerOverUI(p)) return;
         var cam = Camera.main;
         GameObject? hit = null;
-        if (cam is not null && StructurePick.Cast(cam.ScreenPointToRay(p), "select", out var h)) hit = h.gameObject;
+        if (cam is not null && StructurePick.Pick(cam, p, out var h, "select")) hit = h.gameObject;
         if (hit is not null)
         {
             if (gestureInput is not null) gestureInput.autoSelect = fenli?.isFenli ?? false;

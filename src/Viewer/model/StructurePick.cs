@@ -1,48 +1,59 @@
+using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Render;
 
 namespace Vantorelle.Viewer.Model;
 
 /// <summary>
-/// What a tap on the model lands on, for every pick of the viewer (selection, the target point,
-/// measuring points): the structures (tag "Player") along the ray from the camera, up to
-/// <see cref="Distance"/> units, on every layer but <see cref="IgnoredLayer"/>. Of those it takes what
-/// the user sees: the nearest surface of a structure drawn at <see cref="SolidOpacity"/> or more, so
-/// that a faint shell (the skin at 15 %) is looked through; only when nothing that solid lies on the
-/// ray, the nearest fainter one. Hidden structures and the parts the clipping planes cut away are never hit.
+/// What a tap or click on the 3D view picks, for every feature that picks there (the structure
+/// list's selection, the target point of the slice linkage, measurement, dragging in separate mode):
+/// the structures along the pointer's ray, within <see cref="Distance"/>, over colliders on layers
+/// outside <see cref="IgnoredLayer"/>. Anything that is not a structure (markers, plane markers, the
+/// target sphere, measurements) is looked through: it is not anatomy. Of the structures it takes
+/// what the user sees: the nearest surface of one drawn at <see cref="SolidOpacity"/> or more, so that
+/// a faint shell (the skin at 15 %) is looked through; only when nothing that solid lies on the ray,
+/// the nearest fainter one. Hidden structures and the parts the clipping planes cut away are never hit.
 /// </summary>
 public static class StructurePick
 {
+    /// <summary>The tag of a structure's object (the model root's children made from the case's meshes).</summary>
     public const string Tag = "Player";
+    /// <summary>Physics layer the pick ignores.</summary>
     public const int IgnoredLayer = 6;
     public const int LayerMask = ~(1 << IgnoredLayer);
+    /// <summary>Farthest pick along the ray, in millimetres.</summary>
     public const float Distance = 2500f;
     /// <summary>Structures drawn at least this opaque stop a pick; fainter ones are looked through.</summary>
     public const float SolidOpacity = 0.5f;
 
-    /// <summary>The structure surface the user sees along the ray, if any.</summary>
-    public static bool Cast(Ray ray, out RaycastHit hit) => Cast(ray, Distance, LayerMask, Tag, out hit);
+    /// <summary>True for the object of a structure.</summary>
+    public static bool IsStructure(GameObject? go) => go is not null && go.CompareTag(Tag);
 
-    /// <summary>A pick for <paramref name="purpose"/> ("select", "target", "measure"): the world's <see cref="PickLog"/> keeps what it hit.</summary>
-    public static bool Cast(Ray ray, string purpose, out RaycastHit hit) => Cast(ray, Distance, LayerMask, Tag, purpose, out hit);
+    /// <summary>The pick under a screen point (pixels, origin bottom left) seen by <paramref name="camera"/>.</summary>
+    public static bool Pick(Camera camera, Vector2 screen, out RaycastHit hit, string? purpose = null) =>
+        Pick(camera.ScreenPointToRay(screen), out hit, purpose);
 
-    public static bool Cast(Ray ray, float maxDistance, int layerMask, string tag, string purpose, out RaycastHit hit)
+    /// <summary>
+    /// The structure surface the user sees along <paramref name="ray"/>. With a <paramref name="purpose"/>
+    /// ("select", "target", "measure") the world's <see cref="PickLog"/> keeps what it hit.
+    /// </summary>
+    public static bool Pick(Ray ray, out RaycastHit hit, string? purpose = null)
     {
-        bool found = Cast(ray, maxDistance, layerMask, tag, out hit);
-        World.CurrentOrNull?.GetService<PickLog>().Record(purpose, found ? hit : null);
+        bool found = Seen(ray, out hit);
+        if (purpose is not null) World.CurrentOrNull?.GetService<PickLog>().Record(purpose, found ? hit : null);
         return found;
     }
 
-    public static bool Cast(Ray ray, float maxDistance, int layerMask, string tag, out RaycastHit hit)
+    private static bool Seen(Ray ray, out RaycastHit hit)
     {
         hit = default;
         bool faint = false;
-        foreach (var h in Physics.RaycastAll(ray, maxDistance, layerMask))
+        foreach (var h in Physics.RaycastAll(ray, Distance, LayerMask))
         {
             var go = h.gameObject;
-            if (go is null || go.tag != tag) continue;
-            float opacity = DrawnOpacity(go);
-            if (opacity <= 0 || IsCut(go, h.point)) continue;
+            if (!IsStructure(go)) continue;
+            float opacity = DrawnOpacity(go!);
+            if (opacity <= 0 || IsCut(go!, h.point)) continue;
             if (opacity >= SolidOpacity)
             {
                 hit = h;
@@ -61,7 +72,7 @@ public static class StructurePick
     /// Whether the clipping planes cut the structure away at a world point: the clip positions of its
     /// material, in the structure's own frame (as the structure shader measures them).
     /// </summary>
-    public static bool IsCut(GameObject structure, System.Numerics.Vector3 point)
+    public static bool IsCut(GameObject structure, Vector3 point)
     {
         var m = structure.GetComponent<MeshRenderer>()?.sharedMaterial;
         if (m is null || !m.HasProperty(StructureShaders.ClipX)) return false;
@@ -87,21 +98,5 @@ public static class StructurePick
         float a = m.IsKeywordEnabled("ALPHA_FROM_SCALE") ? scale : m.color.a * scale;
         if (m.HasProperty("_Alpha")) a *= 1f - m.GetFloat("_Alpha");
         return Math.Clamp(a, 0f, 1f);
-    }
-}
-
-/// <summary>The last pick of each purpose in a world: which structure it hit and where (or that it hit nothing).</summary>
-public sealed class PickLog
-{
-    public sealed record Entry(string Purpose, string? Structure, System.Numerics.Vector3? Point, float? Opacity, int Frame);
-
-    private readonly Dictionary<string, Entry> _last = new();
-
-    public IReadOnlyDictionary<string, Entry> Last => _last;
-
-    public void Record(string purpose, RaycastHit? hit)
-    {
-        var go = hit?.gameObject;
-        _last[purpose] = new Entry(purpose, go?.name, hit?.point, go is null ? null : StructurePick.DrawnOpacity(go), Time.frameCount);
     }
 }

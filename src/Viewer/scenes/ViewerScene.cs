@@ -55,7 +55,7 @@ public static class ViewerScene
         var managers = ManagerBuilder.Build(materials);
         // A structure dragged in separate mode is the one seen under the finger, as for every other pick.
         world.GetService<GestureRecognizer>().ObjectPicker = screen =>
-            Camera.main is { } cam && StructurePick.Cast(cam.ScreenPointToRay(screen), out var hit) ? hit.gameObject : null;
+            Camera.main is { } cam && StructurePick.Pick(cam, screen, out var hit) ? hit.gameObject : null;
         var model = ModelRootBuilder.Build(materials, camera, orientation, managers);
         TransparencyBuilder.Build(camera, model, world.TryGetService<ViewerSettings>());
 

@@ -65,6 +65,7 @@ public static class ViewerScene
         ToolbarBuilder.Connect(tools, sliceButtons, structureList, managers);
         // Notices stand above every panel (only the loading indicator and the error box come later).
         tools.Backdrop.Controller.noticeRoot?.transform.SetAsLastSibling();
+        ShortcutOverlayBuilder.Build(canvas, tools.Kit.Shortcuts);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using System.Net;
 using System.Text.Json.Nodes;
+using System.Text;
+using Vantorelle.CaseFormat;
 using Vantorelle.Tools;
 
 namespace Vantorelle.CaseService.Tests;
@@ -11,7 +12,7 @@ namespace Vantorelle.CaseService.Tests;
 /// <summary>
 /// The service itself killed with SIGKILL while messages pour in, then started again, on each
 /// message database: no acknowledged message is lost. The service runs as the real command line
-/// (the solution's build of vantorelle.dll).
+/// (vantorelle.dll, built with this project).
 /// </summary>
 [Collection(PostgresCollection.Name)]
 public sealed class ServiceKillTests(PostgresCluster pg)
@@ -41,7 +42,7 @@ public sealed class ServiceKillTests(PostgresCluster pg)
 
     private static async Task<Process> StartService(string dll, TestCases cases, int port, string? database)
     {
-        List<string> args = [dll, "service", "--cases", cases.CasesDir, "--data", cases.DataDir, "--urls", $"http://127.0.0.1:{port}"];
+        List<string> args = [dll, "service", "--cases", cases.CasesDir, "--data", cases.DataDir, "--urls", $"http://127.0.0.1:{port}", "--messages-per-minute", "0"];
         if (database is not null) args.AddRange(["--database", database]);
         var p = ExternalTool.Start("dotnet", args, new ToolOptions { Environment = new Dictionary<string, string> { [CaseServiceOptions.SigningKeyVariable] = Key } });
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
@@ -65,8 +66,9 @@ public sealed class ServiceKillTests(PostgresCluster pg)
     [InlineData(true)]
     public async Task AcknowledgedMessagesSurviveKill9OfTheService(bool postgres)
     {
+        // The test project builds the command line (a build-only project reference), so it is always there.
         var dll = CliDll();
-        Skip.If(dll is null, "the command line is not built (build the solution: dotnet build Vantorelle.sln)");
+        Assert.True(dll is not null, "the command line was not built beside the tests (see the project reference in CaseService.Tests.csproj)");
         if (postgres) Skip.If(pg.Unavailable is not null, pg.Unavailable);
         using var cases = new TestCases();
         var database = postgres ? pg.NewDatabase() : null;
@@ -84,7 +86,7 @@ public sealed class ServiceKillTests(PostgresCluster pg)
                 var text = "m" + Interlocked.Increment(ref next);
                 using var req = new HttpRequestMessage(HttpMethod.Post, CaseServiceHost.MessageSavePath)
                 {
-                    Content = new StringContent(new JsonObject { ["emBusinessId"] = TestCases.CaseA, ["emContent"] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
+                    Content = new StringContent(new JsonObject { [MessageKeys.BusinessId] = TestCases.CaseA, [MessageKeys.Content] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
                 };
                 req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
                 try
@@ -120,10 +122,7 @@ public sealed class ServiceKillTests(PostgresCluster pg)
         }
         try
         {
-            using var list = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.MessageListPath + "?mbiId=" + TestCases.CaseA);
-            list.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
-            using var res = await http.SendAsync(list);
-            var stored = JsonNode.Parse(await res.Content.ReadAsStringAsync())!["data"]!.AsArray().Select(m => (string)m!["emContent"]!).ToList();
+            var stored = await MessageTests.List(http, token, TestCases.CaseA);
             Assert.Equal(stored.Count, stored.Distinct().Count());
             Assert.Empty(acknowledged.Except(stored));
         }

@@ -135,10 +135,18 @@ public sealed class ServiceFixture : IAsyncLifetime
         PublicBase = publicBase,
         ConfigureLogging = b => b.AddProvider(Log),
         Time = Time ?? TimeProvider.System,
+        TrustedProxies = TrustedProxies,
+        MessagePostsPerMinute = PostsPerMinute,
     };
 
-    /// <summary>The clock of the sign-in limits of hosts started from now on.</summary>
+    /// <summary>The clock of the sign-in and posting limits of hosts started from now on.</summary>
     public TimeProvider? Time { get; set; }
+
+    /// <summary>The proxies whose forwarded addresses hosts started from now on believe.</summary>
+    public IReadOnlyList<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>The posting limit of hosts started from now on.</summary>
+    public int PostsPerMinute { get; set; } = new CaseServiceOptions { CasesDir = "." }.MessagePostsPerMinute;
 
     /// <summary>Starts the fixture's host again (after the test disposed it).</summary>
     public async Task Restart()
@@ -160,7 +168,12 @@ public sealed class ServiceFixture : IAsyncLifetime
         Cases.Dispose();
     }
 
-    public Task<HttpResponseMessage> SignIn(string user, string password, string? origin = null) => Portal.SignIn(Http, user, password, origin);
+    public Task<HttpResponseMessage> SignIn(string user, string password, string? origin = null, string? forwardedFor = null) =>
+        Portal.SignIn(Http, user, password, origin, forwardedFor: forwardedFor);
+
+    /// <summary>The payload addresses (with their grants) of a case's record, by file name.</summary>
+    public Task<Dictionary<string, string>> PayloadUrls(string caseId, string? token = null) =>
+        Payloads.Urls(Http, caseId, token ?? Host.IssueToken(TestCases.UserA, [caseId], TimeSpan.FromMinutes(10)));
 
     public HttpRequestMessage Get(string path, string? token)
     {
@@ -185,7 +198,8 @@ public static partial class Portal
         return (field, cookie);
     }
 
-    public static async Task<HttpResponseMessage> SignIn(HttpClient http, string user, string password, string? origin = null, (string Field, string Cookie)? form = null)
+    public static async Task<HttpResponseMessage> SignIn(HttpClient http, string user, string password, string? origin = null, (string Field, string Cookie)? form = null,
+        string? forwardedFor = null)
     {
         var (field, cookie) = form ?? await Form(http);
         var req = new HttpRequestMessage(HttpMethod.Post, "/signin")
@@ -194,9 +208,26 @@ public static partial class Portal
         };
         req.Headers.TryAddWithoutValidation("Cookie", cookie);
         if (origin is not null) req.Headers.TryAddWithoutValidation("Origin", origin);
+        if (forwardedFor is not null) req.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
         return await http.SendAsync(req);
     }
 
     public static string? SessionCookie(HttpResponseMessage res) =>
         res.Headers.TryGetValues("Set-Cookie", out var v) ? v.FirstOrDefault(c => c.StartsWith(CaseServiceHost.SessionCookie + "=", StringComparison.Ordinal)) : null;
+}
+
+/// <summary>Payload addresses as a case record gives them.</summary>
+public static class Payloads
+{
+    public static async Task<Dictionary<string, string>> Urls(HttpClient http, string caseId, string token)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.RecordPath + "?mbiId=" + caseId);
+        req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var res = await http.SendAsync(req);
+        Assert.Equal(System.Net.HttpStatusCode.OK, res.StatusCode);
+        var record = JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
+        return record["stlFileList"]!.AsArray().Select(e => (string)e!["msiDrcPath"]!)
+            .Concat(record["fileList"]?.AsArray().Select(e => (string)e!["mftFilePath"]!) ?? [])
+            .ToDictionary(u => Uri.UnescapeDataString(new Uri(u).AbsolutePath.Split('/')[^1]));
+    }
 }

@@ -19,8 +19,17 @@ public static class ServiceCommands
             Description = "Message database: postgres://user[:password]@host[:port]/database for PostgreSQL shared by several instances (default: SQLite in the data folder).",
         };
         service.Options.Add(database);
-        var proxies = new Option<string[]>("--trusted-proxy") { Description = "Address of a proxy (besides loopback) whose X-Forwarded-For/-Proto are believed (repeatable)." };
+        var proxies = new Option<string[]>("--trusted-proxy")
+        {
+            Description = "IP address of a proxy (nginx: usually 127.0.0.1) whose X-Forwarded-For/-Proto are believed (repeatable); from any other address, loopback included, they are not.",
+        };
         service.Options.Add(proxies);
+        var postRate = new Option<int>("--messages-per-minute")
+        {
+            Description = "Messages one token, and one case, may post in a minute (0: no limit).",
+            DefaultValueFactory = _ => new CaseServiceOptions { CasesDir = "." }.MessagePostsPerMinute,
+        };
+        service.Options.Add(postRate);
         service.Options.Add(cases);
         service.Options.Add(urls);
         service.Options.Add(publicBase);
@@ -40,6 +49,7 @@ public static class ServiceCommands
                     PublicBase = pr.GetValue(publicBase),
                     Database = pr.GetValue(database) ?? Environment.GetEnvironmentVariable("VANTORELLE_DATABASE"),
                     TrustedProxies = pr.GetValue(proxies) ?? [],
+                    MessagePostsPerMinute = pr.GetValue(postRate),
                 }, ct);
                 Console.WriteLine($"Case service on {string.Join(", ", host.Addresses)}; portal page at {host.PublicBase ?? host.Addresses[0]}/ (Ctrl+C stops)");
                 await host.WaitForShutdownAsync(ct);
@@ -128,6 +138,8 @@ public static class ServiceCommands
             var dir = pr.GetValue(cases)!;
             if (!Directory.Exists(dir)) return Fail($"service nginx-config: cases folder not found: {dir}");
             Console.WriteLine(NginxDeployment.ServerBlock(dir, pr.GetValue(listen)!, pr.GetValue(upstream)!));
+            Console.Error.WriteLine("service nginx-config: start the service with --trusted-proxy 127.0.0.1 (the address nginx connects from; " +
+                                    "otherwise sign-ins are counted for nginx, not per client) and --public-base <nginx's address>");
             return 0;
         });
         return cmd;

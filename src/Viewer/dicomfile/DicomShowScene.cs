@@ -14,6 +14,7 @@ public static class DicomShowScene
 
     public static DicomShowCtl Build(string path)
     {
+        Ui.UiFont.Configure();
         var canvasObject = new GameObject("Canvas") { layer = EventSystem.UILayer };
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;

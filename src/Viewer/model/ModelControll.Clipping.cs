@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Navigation;
+using Vantorelle.Viewer.Render;
 
 namespace Vantorelle.Viewer.Model;
 
@@ -66,13 +67,19 @@ public partial class ModelControll
     /// <summary>Sets one clip position ("X", "Y" or "Z"; other texts change nothing) on every structure under <paramref name="child"/>.</summary>
     public void SliceModel(GameObject child, float slice, string axis)
     {
-        string? property = axis switch { "X" => "_ClipXPos", "Y" => "_ClipYPos", "Z" => "_ClipZPos", _ => null };
+        string? property = StructureShaders.ClipProperty(axis);
         foreach (var t in child.transform.Children.ToArray())
         {
             Debug.Log(t.gameObject.name);
             if (t.childCount > 0) SliceModel(t.gameObject, slice, axis);
             else if (property is not null && t.gameObject.GetComponent<MeshRenderer>() is { } r && r.materials.Length > 0 && r.materials[0] is { } m)
+            {
                 m.SetFloat(property, slice);
+                // The inner-wall pass only for the structures the cut goes through: the others look
+                // the same without it, and it would draw every transparent structure twice.
+                if (r.Mesh is { } mesh)
+                    m.SetFloat(StructureShaders.CutMisses, StructureShaders.CutCrosses(m, mesh.bounds) ? 0f : 1f);
+            }
         }
     }
 
@@ -154,8 +161,10 @@ public partial class ModelControll
                     t.Rotate(t.up, 180f);
                     break;
                 case 0:
-                    t.RotateAround(centre, t.up, -90f);
-                    t.Rotate(t.right, -90f);
+                    // From the patient's left, head up, anterior on the screen's left: the side the
+                    // column reformat is drawn from, so model and picture show every direction alike.
+                    t.RotateAround(centre, t.up, 90f);
+                    t.Rotate(Vector3.UnitZ, 90f);
                     break;
             }
         }

@@ -125,6 +125,14 @@ public partial class ModelControll : MonoBehaviour
 
     private Camera? MainCamera => camera ?? Camera.main;
 
+    /// <summary>Starts making the coarse levels drawn while the view moves (in the background).</summary>
+    private void MakeCoarseLevels()
+    {
+        var detail = GetComponent<Render.ViewDetail>() ?? gameObject.AddComponent<Render.ViewDetail>();
+        detail.viewCamera = MainCamera;
+        detail.Build(GetComponentsInChildren<MeshRenderer>(true).Where(r => StructurePick.IsStructure(r.gameObject)));
+    }
+
     /// <summary>The completion steps, run once per case record when every structure is assembled.</summary>
     private void Complete()
     {
@@ -135,6 +143,7 @@ public partial class ModelControll : MonoBehaviour
         submodelcount = 0;
         drcmodelcount = -1;
         OrderrenderQueue();
+        MakeCoarseLevels();
         if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
         CompletionCount++;
         Debug.Log($"Model loaded: {gameObject.transform.childCount} objects under the model root");

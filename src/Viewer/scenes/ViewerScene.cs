@@ -69,6 +69,7 @@ public static class ViewerScene
         // The model is framed in the space the header, the toolbar and the structure list leave free.
         Navigation.ModelViewArea.Attach(camera.Camera, header.Panel, toolbar.Panel, structureList.Panel, structureList.Bottom.gameObject.GetComponent<RectTransform>());
         var caption = OrientationViewBuilder.BuildCaption(canvas);
+        OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);
 

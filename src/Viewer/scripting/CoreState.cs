@@ -124,7 +124,7 @@ internal static class CoreState
     // ---- structures ----
 
     private static IEnumerable<GameObject> StructureObjects(ModelControll mc) =>
-        mc.transform.Children.Select(t => t.gameObject).Where(g => g.CompareTag("Player"));
+        mc.transform.Children.Select(t => t.gameObject).Where(StructurePick.IsStructure);
 
     private static JsonNode? Structures(ScriptContext ctx)
     {

@@ -99,12 +99,13 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
             text 叶
             frames 2
             state - list
-            # a tap on the skin, which the filter left out: the filter goes and the skin's row is shown
+            # a tap on the front of the body picks the sternum through the faint skin; the filter left the
+            # bones out: the filter goes and their row is shown
             project 0 -20 0
             click $x $y
             frames 2
             state - list screen
-            click-object "ModelRow 皮肤/showbtn"
+            click-object "ModelRow 骨骼/showbtn"
             frames 2
             state - list
             """);
@@ -129,15 +130,15 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
         Assert.Equal(names.Where(n => n.Contains('叶')), kept);
         Assert.NotEmpty(kept);
         Assert.Equal("叶", filtered["filter"]!["text"]!.GetValue<string>());
-        Assert.True(Row(r.State(2), "皮肤")["filteredOut"]!.GetValue<bool>());
+        Assert.True(Row(r.State(2), "骨骼")["filteredOut"]!.GetValue<bool>());
 
-        Assert.Equal("皮肤", revealed["selected"]!.GetValue<string>());
+        Assert.Equal("骨骼", revealed["selected"]!.GetValue<string>());
         Assert.Equal("", revealed["filter"]!["text"]!.GetValue<string>());
         Assert.DoesNotContain(revealed["rows"]!.AsArray(), x => x!["filteredOut"]!.GetValue<bool>());
-        AssertInView(r.State(3), "皮肤");
+        AssertInView(r.State(3), "骨骼");
 
-        Assert.False(Row(r.State(3), "皮肤")["hiddenMark"]!.GetValue<bool>());
-        Assert.True(Row(r.State(4), "皮肤")["hiddenMark"]!.GetValue<bool>());
+        Assert.False(Row(r.State(3), "骨骼")["hiddenMark"]!.GetValue<bool>());
+        Assert.True(Row(r.State(4), "骨骼")["hiddenMark"]!.GetValue<bool>());
         Assert.Single(hidden["rows"]!.AsArray(), x => x!["hiddenMark"]!.GetValue<bool>());
     }
 

@@ -19,11 +19,10 @@ internal sealed class PanelsScript : IScriptModule
         void Add(string name, GameObject? panel)
         {
             if (panel is null || !panel.activeInHierarchy || panel.GetComponent<RectTransform>() is not { } rt) return;
-            var r = ScriptUi.WindowRect(ctx.World, rt);
             shown.Add(new JsonObject
             {
                 ["name"] = name,
-                ["rectPx"] = new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1)),
+                ["rectPx"] = StateJson.WindowRect(ctx, rt),
             });
         }
         foreach (var o in place?.occupants ?? []) Add(o.name, o.panel);

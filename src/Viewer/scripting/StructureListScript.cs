@@ -39,7 +39,7 @@ internal sealed class StructureListScript : IScriptModule
                 ["shown"] = info.model?.activeSelf ?? false,
                 ["hiddenByToggle"] = info.IsHidden,
                 ["selected"] = info.IsSelected,
-                ["rowPx"] = onScreen ? Rect(ctx, rt!) : null,
+                ["rowPx"] = onScreen ? StateJson.WindowRect(ctx, rt!) : null,
             });
         }
         var bottom = ctx.World.AllObjects().Select(g => g.GetComponent<BottomPnl>()).OfType<BottomPnl>().FirstOrDefault();
@@ -51,12 +51,6 @@ internal sealed class StructureListScript : IScriptModule
             ["selected"] = ctl.Selected?.name,
             ["rows"] = rows,
         };
-    }
-
-    private static JsonArray Rect(ScriptContext ctx, RectTransform rt)
-    {
-        var r = ScriptUi.WindowRect(ctx.World, rt);
-        return new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1));
     }
 
     private static JsonNode? Colour(ScriptContext ctx)

@@ -47,14 +47,15 @@ public static class ViewerApp
 
     /// <summary>
     /// The load state of the viewer scene in <paramref name="world"/>: completed once everything the
-    /// case record lists has loaded (structures, slice bundle, report), failed as soon as any part failed.
+    /// case record lists has loaded (structures, slice bundle, report), failed once the load has settled
+    /// with any part failed (the other parts have loaded or failed by then).
     /// </summary>
     public static LoadState Observe(World world) => Observe(Model(world)?.Load);
 
     public static LoadState Observe(CaseLoadState? load) => load switch
     {
         null => LoadState.Loading,
-        { Failed: true } => LoadState.Failed,
+        { Failed: true, Settled: true } => LoadState.Failed,
         { Complete: true } => LoadState.Completed,
         _ => LoadState.Loading,
     };
@@ -278,7 +279,7 @@ public static class ViewerApp
             if (world.Scenes.ActiveSceneIndex != VantorelleScenes.Viewer) { _clock.Restart(); return; }
             var state = Observe(world);
             if (options.LoadingScreenshot is { } loadingPath && !_loadingShot && state == LoadState.Loading
-                && LoadingCtl.Instance?.countText is { text.Length: > 0 } && host is not null)
+                && Model(world)?.Load is { StructuresDone: > 0 } && host is not null)
             {
                 _loadingShot = true;
                 host.RequestScreenshot(loadingPath, ok => log.WriteLine(ok ? $"vantorelle: loading screenshot written to {loadingPath}" : $"vantorelle: could not write {loadingPath}"));
@@ -301,9 +302,14 @@ public static class ViewerApp
             {
                 _reported = true;
                 var load = Model(world)!.Load;
-                log.WriteLine(failed
-                    ? $"vantorelle: loading failed ({load.FailureReason}); the viewer shows \"{load.ErrorText}\""
-                    : $"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s ({load})");
+                if (failed)
+                {
+                    // Each failure on a line of its own, then what the clinician was shown.
+                    foreach (var f in load.Failures) log.WriteLine($"vantorelle: loading failed: {f.Reason}");
+                    log.WriteLine($"vantorelle: loading failed ({load.Failures.Count} {(load.Failures.Count == 1 ? "failure" : "failures")}: {load}); " +
+                        $"the viewer shows \"{load.ErrorText}\"");
+                }
+                else log.WriteLine($"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s ({load})");
             }
             // Let the indicator disappear and a few frames settle before the picture is taken;
             // the picture of a failed load shows the error box, for diagnosis.

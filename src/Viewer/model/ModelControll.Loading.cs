@@ -48,14 +48,14 @@ public partial class ModelControll
         request.maxBytes = MaxRecordBytes;
         request.SetRequestHeader("Authorization", token);
         yield return request.SendWebRequest();
-        Debug.Log("request.responseCode   " + request.responseCode);
+        Debug.Log("case record: HTTP status " + request.responseCode);
         if (request.responseCode != 200 || request.result != WebRequestResult.Success || !request.downloadHandler.isDone)
         {
-            Debug.Log("request faile " + (request.error is { } e ? $"({e})" : ""));
-            FailLoad(LoadPart.Record, RecordProblem(request));
+            Debug.Log("case record: request failed" + (request.error is { } e ? $" ({e})" : ""));
+            FailLoad(RecordFailure(request));
             yield break;
         }
-        Debug.Log("request success ");
+        Debug.Log("case record: received");
         var steps = ReadRecord(request.downloadHandler.text);
         while (true)
         {
@@ -67,7 +67,7 @@ public partial class ModelControll
             }
             catch (Exception ex)
             {
-                FailLoad(LoadPart.Record, $"case record of {midid}: {ex.Message}");
+                FailLoad(new LoadFailure(LoadPart.Record, LoadFailureKind.Damaged, $"case record of {midid}: {ex.Message}"));
                 yield break;
             }
             yield return wait;
@@ -76,67 +76,47 @@ public partial class ModelControll
 
     public const int RecordTimeoutSeconds = 5;
 
-    /// <summary>Why a case-record request brought no usable record, for the log and the command line.</summary>
-    private static string RecordProblem(WebRequest request) => request switch
-    {
-        { responseCode: 401 or 403 } => $"case record: HTTP {request.responseCode}: the access token was refused or has expired; open the case again from the portal",
-        { responseCode: 0, error: "Request timeout" } => $"case record: no answer within {RecordTimeoutSeconds} s (time-out)",
-        { responseCode: 0 } => $"case record: no answer from the case service ({request.error})",
-        { result: WebRequestResult.ConnectionError } => $"case record: the record did not arrive within {RecordTimeoutSeconds} s (time-out)",
-        { result: WebRequestResult.DataProcessingError } => $"case record: the record arrived incomplete ({request.error})",
-        _ => $"case record: HTTP {request.responseCode}",
-    };
-
-    /// <summary>The record-driven steps of <see cref="GetData"/>; throws at the first missing or malformed value.</summary>
+    /// <summary>The record-driven steps of <see cref="GetData"/>; throws when the record as a whole is unusable.</summary>
     private IEnumerator ReadRecord(string json)
     {
         var record = Parse(json);
         var info = Object(record, K.ModelInfo);
-        Debug.Log(Text(info, K.MbiId));
+        Debug.Log("case record: case " + Text(info, K.MbiId));
         SetLabel(HospitalName, Text(info, K.MbiHospitalName));
         SetLabel(ProjectTypeName, Text(info, K.MbiServiceProjectName));
         SetLabel(PatientName, Text(info, K.MbiPatientName));
         SetLabel(CheckNum, Text(info, K.MbiHospitalizedNum));
         var stl = Array(record, K.StlFileList);
-        drcmodelcount = stl.Count;
-        Debug.Log("drcmodelcount " + drcmodelcount);
         // What the record lists, so that the outcome knows what to wait for.
         var files = record is JsonObject o && o.TryGetPropertyValue(K.FileList, out var f) && f is not null ? Array(record, K.FileList) : null;
-        Load.RecordRead(stl.Count, CountFiles(files, CaseFile.SliceBundle), CountFiles(files, CaseFile.Report));
+        var (structures, damagedStructures) = RecordEntries.Structures(stl);
+        var (fileEntries, damagedFiles) = files is null ? ([], []) : RecordEntries.Files(files);
+        // A record most of whose structures cannot be read is damaged as a whole, not entry by entry.
+        if (damagedStructures.Count > 0 && damagedStructures.Count * 2 > stl.Count)
+            throw new FormatException($"{damagedStructures.Count} of {stl.Count} structure entries are damaged (first: {damagedStructures[0].Reason})");
+        drcmodelcount = stl.Count;
+        Debug.Log($"case record: {drcmodelcount} structures");
+        Load.RecordRead(stl.Count, CountFiles(fileEntries, damagedFiles, CaseFile.SliceBundle), CountFiles(fileEntries, damagedFiles, CaseFile.Report));
+        LogUncheckedPayloads(structures, fileEntries);
+        foreach (var d in damagedStructures) FailStructureEntry(d);
+        foreach (var d in damagedFiles) FailFileEntry(d);
         // The slice bundle and the report start first: the bundle is the largest download, and it arrives
         // while the structures come one after another instead of after the last of them.
-        if (files is null)
+        if (files is null) Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
+        foreach (var file in fileEntries)
         {
-            // A record may list no other files: only the structures to load.
-            Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
+            if (file.Type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(file.Url, file.Key, file.Sha256);
+            if (file.Type == CaseFile.Report) StartCoroutine(DownLoadPDF(file.Url, file.Key, file.Sha256));
         }
-        else
+        foreach (var entry in structures)
         {
-            // The entries are read before any load starts, so that a malformed one fails the record as a whole.
-            var loads = files.Select(file => (Type: Text(file, K.MftFileType), File: file))
-                .Where(e => e.Type is CaseFile.SliceBundle or CaseFile.Report)
-                .Select(e => (e.Type, Path: Text(e.File, K.MftFilePath), Key: Text(e.File, K.MftSecretKey))).ToList();
-            foreach (var (type, path, key) in loads)
-            {
-                if (type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(path, key);
-                if (type == CaseFile.Report) StartCoroutine(DownLoadPDF(path, key));
-            }
-        }
-        foreach (var entry in stl)
-        {
-            Debug.Log("Load  Model data ");
-            var url = Text(entry, K.MsiDrcPath);
-            var key = Text(entry, K.MsiDrcSecretKey);
-            var name = StructureName(Text(entry, K.MsiStlName));
-            var volume = Text(entry, K.MsiStlVolume);
-            var color = Text(entry, K.MsiStlColor);
-            var opacity = ParseFloat(Text(entry, K.MsiStlOpacity));
-            yield return StartCoroutine(DownLoadModel(url, key, name, volume, color, opacity));
+            Debug.Log($"structure {entry.Name}: downloading ({entry.Index + 1}/{stl.Count})");
+            yield return StartCoroutine(DownLoadModel(entry.Url, entry.Key, entry.Name, entry.Volume, entry.Color, entry.Opacity, entry.Sha256));
         }
     }
 
-    private static int CountFiles(JsonArray? files, string type) =>
-        files?.Count(f => f is JsonObject e && e.TryGetPropertyValue(K.MftFileType, out var t) && t is not null && AsText(t) == type) ?? 0;
+    private static int CountFiles(List<FileEntry> good, List<DamagedEntry> damaged, string type) =>
+        good.Count(e => e.Type == type) + damaged.Count(e => e.Type == type);
 
     private static void SetLabel(Text? label, string value)
     {
@@ -144,56 +124,50 @@ public partial class ModelControll
     }
 
     /// <summary>Downloads one structure and hands the undecrypted body to assembly without waiting for it.</summary>
-    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha)
+    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha, string? sha256 = null)
     {
         using var request = WebRequest.Get(downloadingUrl);
         request.timeout = 30;
         request.maxBytes = MaxStructureBytes;
         yield return request.SendWebRequest();
-        if (request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download failed ({request.error})");
-        if (request.downloadHandler.isDone)
+        if (PayloadProblem(request, "structure " + stlname) is { } failure)
         {
-            if (request.responseCode != 200) Debug.LogWarning($"structure {stlname}: HTTP {request.responseCode}");
-            _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha);
+            // An error page or a broken-off body is not the structure; it is never decrypted.
+            FailStructure(stlname, volume, failure with { Part = LoadPart.Model, Structure = stlname });
+            yield break;
         }
-        // A body that never completed can never be counted, so the model would wait for it for ever.
-        else if (!request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download incomplete ({request.error})");
+        _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha, sha256);
     }
 
-    /// <summary>Downloads the report, decrypts it and hands it to the report viewer's byte supplier.</summary>
-    public IEnumerator DownLoadPDF(string downloadingUrl, string key)
+    /// <summary>Downloads the report, checks and decrypts it and hands it to the report viewer's byte supplier.</summary>
+    public IEnumerator DownLoadPDF(string downloadingUrl, string key, string? sha256 = null)
     {
         using var request = WebRequest.Get(downloadingUrl);
         request.timeout = 30;
         request.maxBytes = MaxReportBytes;
         yield return request.SendWebRequest();
-        Debug.Log("pdf request.responseCode " + request.responseCode);
-        if (request.downloadHandler.isDone)
+        Debug.Log("report: HTTP status " + request.responseCode);
+        if (PayloadProblem(request, "report") is { } failure)
         {
-            if (request.result != WebRequestResult.Success)
-            {
-                // An error page is not the report.
-                FailLoad(LoadPart.Report, $"report: HTTP {request.responseCode}");
-                yield break;
-            }
-            byte[] plain;
-            try
-            {
-                plain = IOHelper.RijndaelDecrypt(request.downloadHandler.data ?? [], key);
-            }
-            catch (Exception ex)
-            {
-                FailLoad(LoadPart.Report, $"report: decryption failed ({ex.GetType().Name}: {ex.Message})");
-                yield break;
-            }
-            pdfviewer?.SetBytes(plain);
-            if (BaogaoBtn.Instance is { } btn) btn.pdfDone = true;
-            Load.ReportLoaded();
+            FailLoad(failure with { Part = LoadPart.Report });
+            yield break;
         }
-        else
+        byte[] plain;
+        try
         {
-            FailLoad(LoadPart.Report, $"report: download failed ({request.error})");
+            var body = request.downloadHandler.data ?? [];
+            CheckPayload(body, sha256, "report");
+            plain = IOHelper.RijndaelDecrypt(body, key);
         }
+        catch (Exception ex)
+        {
+            FailLoad(new LoadFailure(LoadPart.Report, LoadFailureKind.Damaged, $"report: {Describe(ex)}"));
+            yield break;
+        }
+        pdfviewer?.SetBytes(plain);
+        if (BaogaoBtn.Instance is { } btn) btn.pdfDone = true;
+        Debug.Log($"report: loaded ({plain.Length} bytes)");
+        Load.ReportLoaded();
     }
 
     // ---- outcome ----
@@ -211,6 +185,7 @@ public partial class ModelControll
             dicomCtl.BundleLoaded += OnBundleLoaded;
             dicomCtl.BundleFailed += OnBundleFailed;
         }
+        Load.Changed += OnLoadChanged;
     }
 
     private void OnBundleLoaded() => StartCoroutine(ReleaseBundleBuffers());
@@ -236,35 +211,13 @@ public partial class ModelControll
             dicomCtl.BundleLoaded -= OnBundleLoaded;
             dicomCtl.BundleFailed -= OnBundleFailed;
         }
-    }
-
-    private void OnErrorShown(string text)
-    {
-        bool before = Load.Failed;
-        Load.ErrorShown(text);
-        if (!before && Load.Failed) Failed?.Invoke(Load.FailureReason ?? text);
-    }
-
-    private void OnBundleFailed(string reason)
-    {
-        // The slice viewer shows the error box itself, right after this.
-        Load.Fail(LoadPart.Slices, reason, LoadFailedText);
-        Failed?.Invoke(reason);
-    }
-
-    /// <summary>The one failure path of loading: logs why, records the failed part, shows the error box with the fixed text.</summary>
-    internal void FailLoad(LoadPart part, string reason)
-    {
-        Debug.LogError(reason);
-        Load.Fail(part, reason, LoadFailedText);
-        ErrorMsgBox.Instance?.ShowError(LoadFailedText);
-        Failed?.Invoke(reason);
+        Load.Changed -= OnLoadChanged;
     }
 
     // ---- mesh assembly ----
 
     /// <summary>Decrypts, decodes (off the main thread) and assembles one structure under the model root.</summary>
-    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha)
+    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha, string? sha256 = null)
     {
         PendingDecodes++;
         try
@@ -272,6 +225,8 @@ public partial class ModelControll
             Mesh mesh;
             try
             {
+                // The cipher has no integrity of its own: a damaged block would decrypt to plausible numbers.
+                CheckPayload(data, sha256, "structure " + stlname);
                 var plain = IOHelper.RijndaelDecrypt(data, key);
                 mesh = await DecodeDracoAsync(plain);
             }
@@ -279,7 +234,7 @@ public partial class ModelControll
             {
                 // Also data that decrypts but holds no mesh: the structure can never be counted,
                 // so the model would wait for it for ever; say so instead.
-                Fail(stlname, ex);
+                Fail(stlname, volume, ex);
                 return;
             }
             if (this.IsDestroyed || gameObject.IsDestroyed) return;
@@ -289,7 +244,7 @@ public partial class ModelControll
             }
             catch (Exception ex)
             {
-                Fail(stlname, ex);
+                Fail(stlname, volume, ex);
             }
         }
         finally
@@ -298,7 +253,8 @@ public partial class ModelControll
         }
     }
 
-    private void Fail(string stlname, Exception ex) => FailLoad(LoadPart.Model, $"structure {stlname}: {ex.GetType().Name}: {ex.Message}");
+    private void Fail(string stlname, string volume, Exception ex) =>
+        FailStructure(stlname, volume, new LoadFailure(LoadPart.Model, LoadFailureKind.Damaged, $"structure {stlname}: {Describe(ex)}", stlname));
 
     internal void AssembleForTest(Mesh mesh, string stlname, string volume, string color, float alpha) => Assemble(mesh, stlname, volume, color, alpha);
 
@@ -326,6 +282,7 @@ public partial class ModelControll
         submodelcount += 1;
         LoadingCtl.Instance?.SetLoadProcess(submodelcount.ToString(System.Globalization.CultureInfo.InvariantCulture),
             drcmodelcount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Debug.Log($"structure {stlname}: loaded ({submodelcount}/{drcmodelcount}, {mesh.vertexCount} vertices)");
         Load.StructureDone(submodelcount);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Scenes;
@@ -41,6 +42,7 @@ internal static class ToolbarBuilder
 
         var baogao = ToolbarButtonsBuilder.Add<BaogaoBtn>(kit, 130, "\ue873", "报告", "查看手术规划报告", KeyCode.P);
         baogao.GetComponent<ToolbarButtonInfo>()!.ready = () => baogao.pdfDone;
+        baogao.GetComponent<ToolbarButtonInfo>()!.unavailable = () => BtnClick.UnavailableBecause(LoadPart.Report);
         var report = ReportPanelBuilder.Build(canvas, baogao);
         baogao.model = model;
         baogao.supplier = root.Report;

@@ -98,7 +98,7 @@ public partial class ModelControll
     private void FailStructureEntry(DamagedEntry d)
     {
         var name = d.Name ?? $"第 {d.Index + 1} 个结构";
-        FailStructure(name, "", new LoadFailure(LoadPart.Model, LoadFailureKind.Damaged, $"structure entry {d.Index + 1} ({d.Name ?? "no name"}): {d.Reason}", name));
+        FailStructure(name, "", new LoadFailure(LoadPart.Model, LoadFailureKind.Damaged, $"structure entry {d.Index + 1} ({d.Name ?? "no name"}): {d.Reason}", name), d.Index);
     }
 
     private void FailFileEntry(DamagedEntry d)
@@ -107,12 +107,15 @@ public partial class ModelControll
         FailLoad(new LoadFailure(part, LoadFailureKind.Damaged, $"file entry {d.Index + 1}: {d.Reason}"));
     }
 
-    /// <summary>One structure failed: it counts towards completion, and its row says it is not loaded.</summary>
-    private void FailStructure(string name, string volume, LoadFailure failure)
+    /// <summary>
+    /// One structure failed: it counts towards completion at once, and its row, marked as not loaded,
+    /// takes its record place (<paramref name="order"/>) in the list.
+    /// </summary>
+    private void FailStructure(string name, string volume, LoadFailure failure, int order)
     {
         failedmodelcount++;
-        modelpnlctl?.AddMissingRow(name, volume, failure.ShortReason);
         FailLoad(failure);
+        _assembly.Ready(order, () => modelpnlctl?.AddMissingRow(name, volume, failure.ShortReason));
     }
 
     /// <summary>The one failure path of loading: logs why and records the failed part; the box follows once the load has settled.</summary>

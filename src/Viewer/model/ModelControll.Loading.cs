@@ -39,7 +39,7 @@ public partial class ModelControll
 
     // ---- case record ----
 
-    /// <summary>Reads the case record, starts the bundle and report loads, then downloads the structures one after another.</summary>
+    /// <summary>Reads the case record, starts the bundle and report loads, then downloads the structures, several at once.</summary>
     public IEnumerator GetData(string token, string midid)
     {
         // The case id is a query value: escaped, so that "&", "#" or blanks in it cannot change the request.
@@ -98,20 +98,33 @@ public partial class ModelControll
         Debug.Log($"case record: {drcmodelcount} structures");
         Load.RecordRead(stl.Count, CountFiles(fileEntries, damagedFiles, CaseFile.SliceBundle), CountFiles(fileEntries, damagedFiles, CaseFile.Report));
         LogUncheckedPayloads(structures, fileEntries);
+        _assembly.Reset();
         foreach (var d in damagedStructures) FailStructureEntry(d);
         foreach (var d in damagedFiles) FailFileEntry(d);
         // The slice bundle and the report start first: the bundle is the largest download, and it arrives
-        // while the structures come one after another instead of after the last of them.
+        // while the structures come instead of after the last of them.
         if (files is null) Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
         foreach (var file in fileEntries)
         {
             if (file.Type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(file.Url, file.Key, file.Sha256);
             if (file.Type == CaseFile.Report) StartCoroutine(DownLoadPDF(file.Url, file.Key, file.Sha256));
         }
-        foreach (var entry in structures)
+        var queue = new Queue<StructureEntry>(structures);
+        var workers = Enumerable.Range(0, Math.Min(ConcurrentStructureDownloads, structures.Count))
+            .Select(_ => StartCoroutine(DownloadStructures(queue))).ToList();
+        foreach (var worker in workers) yield return worker;
+    }
+
+    /// <summary>Structure downloads in flight at once; each is decoded as soon as it has arrived.</summary>
+    public const int ConcurrentStructureDownloads = 6;
+
+    /// <summary>One download slot: takes the next structure of the record until none is left.</summary>
+    private IEnumerator DownloadStructures(Queue<StructureEntry> queue)
+    {
+        while (queue.TryDequeue(out var s))
         {
-            Debug.Log($"structure {entry.Name}: downloading ({entry.Index + 1}/{stl.Count})");
-            yield return StartCoroutine(DownLoadModel(entry.Url, entry.Key, entry.Name, entry.Volume, entry.Color, entry.Opacity, entry.Sha256));
+            Debug.Log($"structure {s.Name}: downloading (entry {s.Index + 1})");
+            yield return DownLoadModel(s.Url, s.Key, s.Name, s.Volume, s.Color, s.Opacity, s.Index, s.Sha256);
         }
     }
 
@@ -123,8 +136,12 @@ public partial class ModelControll
         if (label is not null) label.text = value;
     }
 
-    /// <summary>Downloads one structure and hands the undecrypted body to assembly without waiting for it.</summary>
-    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha, string? sha256 = null)
+    /// <summary>
+    /// Downloads one structure and hands the undecrypted body to decoding without waiting for it.
+    /// <paramref name="order"/> is the structure's place in the case record (-1: after all others);
+    /// with <paramref name="sha256"/> (the entry's digest) a body that differs is refused before it is decrypted.
+    /// </summary>
+    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha, int order = -1, string? sha256 = null)
     {
         using var request = WebRequest.Get(downloadingUrl);
         request.timeout = 30;
@@ -133,10 +150,10 @@ public partial class ModelControll
         if (PayloadProblem(request, "structure " + stlname) is { } failure)
         {
             // An error page or a broken-off body is not the structure; it is never decrypted.
-            FailStructure(stlname, volume, failure with { Part = LoadPart.Model, Structure = stlname });
+            FailStructure(stlname, volume, failure with { Part = LoadPart.Model, Structure = stlname }, order);
             yield break;
         }
-        _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha, sha256);
+        _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha, order, sha256);
     }
 
     /// <summary>Downloads the report, checks and decrypts it and hands it to the report viewer's byte supplier.</summary>
@@ -216,8 +233,13 @@ public partial class ModelControll
 
     // ---- mesh assembly ----
 
-    /// <summary>Decrypts, decodes (off the main thread) and assembles one structure under the model root.</summary>
-    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha, string? sha256 = null)
+    /// <summary>
+    /// Checks, decrypts and decodes (off the main thread) one structure, then assembles it under the
+    /// model root in its record place: structures decode in whatever order they arrive, but are assembled
+    /// in the record's order (<paramref name="order"/>; -1 assembles at once, after the others), so the
+    /// structure list, the model's children and the drawing order are the same at every opening.
+    /// </summary>
+    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha, int order = -1, string? sha256 = null)
     {
         PendingDecodes++;
         try
@@ -234,18 +256,23 @@ public partial class ModelControll
             {
                 // Also data that decrypts but holds no mesh: the structure can never be counted,
                 // so the model would wait for it for ever; say so instead.
-                Fail(stlname, volume, ex);
+                Fail(stlname, volume, ex, order);
                 return;
             }
             if (this.IsDestroyed || gameObject.IsDestroyed) return;
-            try
+            _assembly.Ready(order, () =>
             {
-                Assemble(mesh, stlname, volume, color, alpha);
-            }
-            catch (Exception ex)
-            {
-                Fail(stlname, volume, ex);
-            }
+                if (this.IsDestroyed || gameObject.IsDestroyed) return;
+                try
+                {
+                    Assemble(mesh, stlname, volume, color, alpha);
+                }
+                catch (Exception ex)
+                {
+                    // Already in its turn: the row takes this place at once.
+                    Fail(stlname, volume, ex, -1);
+                }
+            });
         }
         finally
         {
@@ -253,8 +280,10 @@ public partial class ModelControll
         }
     }
 
-    private void Fail(string stlname, string volume, Exception ex) =>
-        FailStructure(stlname, volume, new LoadFailure(LoadPart.Model, LoadFailureKind.Damaged, $"structure {stlname}: {Describe(ex)}", stlname));
+    private readonly RecordOrder _assembly = new();
+
+    private void Fail(string stlname, string volume, Exception ex, int order) =>
+        FailStructure(stlname, volume, new LoadFailure(LoadPart.Model, LoadFailureKind.Damaged, $"structure {stlname}: {Describe(ex)}", stlname), order);
 
     internal void AssembleForTest(Mesh mesh, string stlname, string volume, string color, float alpha) => Assemble(mesh, stlname, volume, color, alpha);
 

@@ -40,7 +40,8 @@ public partial class ModelControll
             var dis = MathF.Max(Vector3.Distance(p, min), Vector3.Distance(p, max));
             entries.Add(new OrderRenderList(renderers[i].gameObject, i, dis));
         }
-        entries.Sort((a, b) => a.dis.CompareTo(b.dis));
+        // Equal reaches keep the model's child order (the record's), so that ties draw the same at every opening.
+        entries.Sort((a, b) => a.dis != b.dis ? a.dis.CompareTo(b.dis) : a.queue.CompareTo(b.queue));
         for (int k = 0; k < entries.Count; k++)
         {
             var m = FirstMaterial(entries[k].obj);

@@ -19,8 +19,15 @@ public class ErrorMsgBox : MonoBehaviour
     /// <summary>The report button was used before the report finished loading.</summary>
     public const string ReportNotReadyText = "PDF报告未加载完成";
 
-    /// <summary>True for the notices that something is not ready yet (as opposed to a failure).</summary>
-    public static bool IsNotReadyNotice(string text) => text is SlicesNotReadyText or ReportNotReadyText;
+    /// <summary>A control needs the slices, which failed to load (the box says why).</summary>
+    public const string SlicesFailedText = "DICOM图像未能加载";
+    /// <summary>The report button was used after the report failed to load (the box says why).</summary>
+    public const string ReportFailedText = "PDF报告未能加载";
+    /// <summary>"‹ 病例列表" on a case opened directly from a service that has no portal page.</summary>
+    public const string NoCaseListText = "没有可返回的病例列表";
+
+    /// <summary>True for the notices that something is not (or no longer) available, as opposed to a new failure.</summary>
+    public static bool IsNotReadyNotice(string text) => text is SlicesNotReadyText or ReportNotReadyText or SlicesFailedText or ReportFailedText or NoCaseListText;
 
     /// <summary>Raised with the text each time the box is shown.</summary>
     public event Action<string>? Shown;

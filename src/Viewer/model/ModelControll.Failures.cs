@@ -138,10 +138,14 @@ public partial class ModelControll
 
     private void OnBundleFailed(LoadFailure failure) => FailLoad(failure);
 
-    /// <summary>Once the load has settled with failures: the box with what failed and what to do.</summary>
+    /// <summary>
+    /// Once the load has settled with failures: the box with what failed and what to do. A failure
+    /// before any record was read (a load started on its own) is shown at once.
+    /// </summary>
     private void OnLoadChanged(CaseLoadState load)
     {
-        if (_failureShown || !load.Settled || !load.Failed || load.FailedPart == LoadPart.Other) return;
+        if (_failureShown || !load.Failed || load.FailedPart == LoadPart.Other) return;
+        if (!load.Settled && load.StructuresTotal >= 0) return;
         _failureShown = true;
         foreach (var f in load.Failures) Debug.Log($"load failed: {f.Part.ToString().ToLowerInvariant()}{(f.Structure is { } s ? " " + s : "")}: {f.Reason}");
         var box = ErrorMsgBox.Instance;

@@ -74,8 +74,8 @@ public class BtnClick : MonoBehaviour
     }
 
     /// <summary>Titles of the box when the slices or the report failed to load (not merely not yet).</summary>
-    public const string DicomFailedText = "DICOM图像未能加载";
-    public const string PdfFailedText = "PDF报告未能加载";
+    public const string DicomFailedText = ErrorMsgBox.SlicesFailedText;
+    public const string PdfFailedText = ErrorMsgBox.ReportFailedText;
 
     /// <summary>Shows a not-ready notice in the error box.</summary>
     protected static void Refuse(string text) => ErrorMsgBox.Instance?.ShowError(text);

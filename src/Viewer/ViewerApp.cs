@@ -306,7 +306,7 @@ public static class ViewerApp
                 {
                     // Each failure on a line of its own, then what the clinician was shown.
                     foreach (var f in load.Failures) log.WriteLine($"vantorelle: loading failed: {f.Reason}");
-                    log.WriteLine($"vantorelle: loading failed ({load.Failures.Count} {(load.Failures.Count == 1 ? "failure" : "failures")}: {load}); " +
+                    log.WriteLine($"vantorelle: loading failed ({load.Failures.Count} {(load.Failures.Count == 1 ? "failure" : "failures")}; {load.Status}); " +
                         $"the viewer shows \"{load.ErrorText}\"");
                 }
                 else log.WriteLine($"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s ({load})");

@@ -174,10 +174,13 @@ public sealed class CaseLoadState
         Raise();
     }
 
-    /// <summary>One line for logs: each part's status.</summary>
+    /// <summary>Each part's status, without the failures' reasons.</summary>
+    public string Status =>
+        $"model {Model} ({StructuresDone}/{StructuresTotal}{(StructuresFailed > 0 ? $", {StructuresFailed} failed" : "")}), slices {Slices}, report {Report}";
+
+    /// <summary>One line for logs: each part's status and every failure.</summary>
     public override string ToString() =>
-        $"model {Model} ({StructuresDone}/{StructuresTotal}{(StructuresFailed > 0 ? $", {StructuresFailed} failed" : "")}), slices {Slices}, report {Report}" +
-        (Failed ? $", failed ({string.Join("; ", _failures.Select(f => $"{f.Part}: {f.Reason}"))})" : "");
+        Status + (Failed ? $", failed ({string.Join("; ", _failures.Select(f => $"{f.Part}: {f.Reason}"))})" : "");
 
     private void Raise() => Changed?.Invoke(this);
 }

@@ -24,6 +24,14 @@ public enum LoadFailureKind
 /// </summary>
 public sealed record LoadFailure(LoadPart Part, LoadFailureKind Kind, string Reason, string? Structure = null, string? Detail = null)
 {
+    /// <summary>A structure's place in the record (-1: not a structure, or not known); failures are told in record order.</summary>
+    public int Order { get; init; } = -1;
+
+    /// <summary>The failures in the order they are told: the record, the structures in record order, the slices, the report.</summary>
+    public static IReadOnlyList<LoadFailure> InTellingOrder(IEnumerable<LoadFailure> failures) =>
+        failures.OrderBy(f => f.Part switch { LoadPart.Record or LoadPart.Other => 0, LoadPart.Model => 1, LoadPart.Slices => 2, _ => 3 })
+            .ThenBy(f => f.Order).ToList();
+
     /// <summary>What failed, as the viewer names it to the clinician.</summary>
     public string Subject => Part switch
     {
@@ -72,7 +80,7 @@ public static class LoadFailureText
     public static string Sentence(IReadOnlyList<LoadFailure> failures)
     {
         var lines = new List<string>();
-        foreach (var group in failures.GroupBy(f => (f.Kind, Whole: f.Part is LoadPart.Record or LoadPart.Other)))
+        foreach (var group in LoadFailure.InTellingOrder(failures).GroupBy(f => (f.Kind, Whole: f.Part is LoadPart.Record or LoadPart.Other)))
         {
             var first = group.First();
             string who = Subjects(group.Select(f => f.Subject));

@@ -45,7 +45,7 @@ public class LoadNotice : MonoBehaviour
     {
         if (!load.Failed) return null;
         if (load.FailuresOf(LoadPart.Record).FirstOrDefault() is { } record) return $"病例未能打开：{record.ShortReason}";
-        var parts = load.Failures.Where(f => f.Part is LoadPart.Model or LoadPart.Slices or LoadPart.Report)
+        var parts = LoadFailure.InTellingOrder(load.Failures).Where(f => f.Part is LoadPart.Model or LoadPart.Slices or LoadPart.Report)
             .GroupBy(f => f.Subject).Select(g => $"{g.Key}（{g.First().ShortReason}）").ToList();
         if (parts.Count == 0) return null;
         var shown = parts.Count <= LoadFailureText.NamedSubjects ? parts : parts.Take(LoadFailureText.NamedSubjects).Append($"等 {parts.Count} 项");

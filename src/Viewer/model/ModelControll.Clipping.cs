@@ -69,7 +69,7 @@ public partial class ModelControll
         string? property = axis switch { "X" => "_ClipXPos", "Y" => "_ClipYPos", "Z" => "_ClipZPos", _ => null };
         foreach (var t in child.transform.Children.ToArray())
         {
-            Debug.Log(t.gameObject.name);
+            Debug.Log($"clip {axis} at {slice:0.##}: {t.gameObject.name}");
             if (t.childCount > 0) SliceModel(t.gameObject, slice, axis);
             else if (property is not null && t.gameObject.GetComponent<MeshRenderer>() is { } r && r.materials.Length > 0 && r.materials[0] is { } m)
                 m.SetFloat(property, slice);

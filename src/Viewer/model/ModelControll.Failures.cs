@@ -111,11 +111,12 @@ public partial class ModelControll
     /// One structure failed: it counts towards completion at once, and its row, marked as not loaded,
     /// takes its record place (<paramref name="order"/>) in the list.
     /// </summary>
-    private void FailStructure(string name, string volume, LoadFailure failure, int order)
+    private void FailStructure(string name, string volume, LoadFailure failure, int order, bool inTurn = false)
     {
         failedmodelcount++;
-        FailLoad(failure);
-        _assembly.Ready(order, () => modelpnlctl?.AddMissingRow(name, volume, failure.ShortReason));
+        FailLoad(failure with { Order = order });
+        // Already in its turn (it failed while being assembled): the row takes its place at once.
+        _assembly.Ready(inTurn ? -1 : order, () => modelpnlctl?.AddMissingRow(name, volume, failure.ShortReason));
     }
 
     /// <summary>The one failure path of loading: logs why and records the failed part; the box follows once the load has settled.</summary>
@@ -147,7 +148,7 @@ public partial class ModelControll
         if (_failureShown || !load.Failed || load.FailedPart == LoadPart.Other) return;
         if (!load.Settled && load.StructuresTotal >= 0) return;
         _failureShown = true;
-        foreach (var f in load.Failures) Debug.Log($"load failed: {f.Part.ToString().ToLowerInvariant()}{(f.Structure is { } s ? " " + s : "")}: {f.Reason}");
+        Debug.Log($"load settled with {load.Failures.Count} {(load.Failures.Count == 1 ? "failure" : "failures")} ({load.Status}); the error box names them");
         var box = ErrorMsgBox.Instance;
         if (box is null) return;
         box.ShowFailure(LoadFailedText, LoadFailureText.Sentence(load.Failures), Retry);

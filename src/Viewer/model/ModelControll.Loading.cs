@@ -269,8 +269,7 @@ public partial class ModelControll
                 }
                 catch (Exception ex)
                 {
-                    // Already in its turn: the row takes this place at once.
-                    Fail(stlname, volume, ex, -1);
+                    Fail(stlname, volume, ex, order, inTurn: true);
                 }
             });
         }
@@ -282,8 +281,8 @@ public partial class ModelControll
 
     private readonly RecordOrder _assembly = new();
 
-    private void Fail(string stlname, string volume, Exception ex, int order) =>
-        FailStructure(stlname, volume, new LoadFailure(LoadPart.Model, LoadFailureKind.Damaged, $"structure {stlname}: {Describe(ex)}", stlname), order);
+    private void Fail(string stlname, string volume, Exception ex, int order, bool inTurn = false) =>
+        FailStructure(stlname, volume, new LoadFailure(LoadPart.Model, LoadFailureKind.Damaged, $"structure {stlname}: {Describe(ex)}", stlname), order, inTurn);
 
     internal void AssembleForTest(Mesh mesh, string stlname, string volume, string color, float alpha) => Assemble(mesh, stlname, volume, color, alpha);
 

@@ -162,7 +162,8 @@ public partial class DICOMCtl : MonoBehaviour
         if (LiandongBtn.Instance is { } l) l.dcmDone = true;
         StoreReady = true;
         _geometry = null;
-        Debug.Log($"slice store ready: {DicomList.Count} slices of {rows} x {cols}, spacing {PixSpace}");
+        Debug.Log(FormattableString.Invariant(
+            $"slice store ready: {DicomList.Count} slices of {rows} x {cols}, pixel spacing {PixSpace.X:0.###} x {PixSpace.Y:0.###} mm, slice distance {PixSpace.Z:0.###} mm"));
         BundleLoaded?.Invoke();
     }
 

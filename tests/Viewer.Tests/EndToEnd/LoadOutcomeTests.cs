@@ -196,6 +196,11 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
     {
         var record = Record(CaseFixture.Good);
         File(record, "9")["mftFilePath"] = File(record, "9")["mftFilePath"]!.GetValue<string>() + ".gone";
+        // And one structure whose digest is not its payload's: two failures, each named.
+        var first = record["stlFileList"]![0]!;
+        var digest = first["msiDrcSha256"]!.GetValue<string>();
+        first["msiDrcSha256"] = (digest[0] == '0' ? "1" : "0") + digest[1..];
+        var firstName = Vantorelle.Viewer.Service.CaseRecordText.StructureName(first["msiStlName"]!.GetValue<string>());
         using var badBundle = new ScriptedServer(_ => Json(record));
         using var silent = new ScriptedServer(_ => null);
         var context = SynchronizationContext.Current;
@@ -215,7 +220,9 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
             Assert.Equal(ViewerApp.ExitLoadFailed, Exit(_cases.BaseUrl, CaseFixture.Good, "refused", out log));
             Assert.Contains("open the case again from the portal", log);
             Assert.Equal(ViewerApp.ExitLoadFailed, Exit(badBundle.Base, "x", "t", out log));
-            Assert.Contains("slice bundle", log);
+            Assert.Contains("loading failed: slice bundle: HTTP 404", log);
+            Assert.Contains($"loading failed: structure {firstName}: the payload", log);
+            Assert.Contains("loading failed (2 failures;", log);
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1.5 * 2), "a failure waited for the time-out");
             Assert.Equal(ViewerApp.ExitLoadTimeout, Exit(silent.Base, "x", "t", out log));
             Assert.Contains("did not complete within", log);

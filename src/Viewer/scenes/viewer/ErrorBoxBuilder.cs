@@ -27,17 +27,17 @@ internal static class ErrorBoxBuilder
         SceneUi.Place(dialog, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Width, Height));
         // The fixed text is the title; what failed and what to do stand below it.
         var msg = SceneUi.Label("msg", dialog, "", 18, ViewerScene.Danger, TextAnchor.MiddleLeft, FontStyle.Bold);
-        SceneUi.Place(msg.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -34), new Vector2(-48, 32));
+        SceneUi.Place(msg.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -22), new Vector2(-48, 30));
         var detail = SceneUi.Label("detail", dialog, "", 15, ViewerScene.TextColor, TextAnchor.UpperLeft);
-        SceneUi.Place(detail.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -60), new Vector2(-48, 120), new Vector2(0.5f, 1));
+        SceneUi.Place(detail.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -66), new Vector2(-48, 110), new Vector2(0.5f, 1));
         detail.lineSpacing = 1.2f;
         detail.gameObject.SetActive(false);
         var ok = SceneUi.Button("onbtn", dialog, "确定", ViewerScene.Accent, Color.white, 15);
-        SceneUi.Place(ok.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-84, 34), new Vector2(120, 38));
+        SceneUi.Place(ok.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(120, 38));
         var cancel = SceneUi.Button("clebtn", dialog, "取消", ViewerScene.LineColor, ViewerScene.TextColor, 15);
-        SceneUi.Place(cancel.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-214, 34), new Vector2(120, 38));
+        SceneUi.Place(cancel.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-156, 22), new Vector2(120, 38));
         var retry = SceneUi.Button("retrybtn", dialog, "重试", ViewerScene.LineColor, ViewerScene.TextColor, 15);
-        SceneUi.Place(retry.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(0, 0), new Vector2(84, 34), new Vector2(120, 38));
+        SceneUi.Place(retry.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 22), new Vector2(120, 38));
         retry.gameObject.SetActive(false);
         box.msg = msg;
         box.detail = detail;

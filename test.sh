@@ -19,7 +19,9 @@ for f in "$results"/*.trx; do
   c=$(grep -o '<Counters [^>]*>' "$f" | head -1)
   p=$(echo "$c" | grep -o 'passed="[0-9]*"' | grep -o '[0-9]*'); passed=$((passed + ${p:-0}))
   x=$(echo "$c" | grep -o ' failed="[0-9]*"' | grep -o '[0-9]*'); failed=$((failed + ${x:-0}))
-  s=$(echo "$c" | grep -o 'notExecuted="[0-9]*"' | grep -o '[0-9]*'); skipped=$((skipped + ${s:-0}))
+  # A skipped test is a result with outcome NotExecuted; the Counters element leaves it out of
+  # "notExecuted" (it only shows as total minus executed), so the results themselves are counted.
+  s=$( (grep -o '<UnitTestResult [^>]*outcome="NotExecuted"' "$f" || true) | wc -l); skipped=$((skipped + ${s:-0}))
 done
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit "$status"

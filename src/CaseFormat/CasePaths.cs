@@ -7,8 +7,20 @@ public static class CasePaths
     public const string Record = "/talvisk/threed/modelBaseInfo/v1/getJsonWithStl";
     /// <summary>Saves one message of a case (POST, JSON body).</summary>
     public const string MessageSave = "/talvisk/threed/evaluateMessageEm/v1/save";
-    /// <summary>Lists the messages of a case (GET, query "mbiId").</summary>
+    /// <summary>
+    /// Lists the messages of a case (GET, query "mbiId"), one page at a time, newest first: the
+    /// answer's <c>"data"</c> holds at most <see cref="MessagePageSize"/> messages and
+    /// <see cref="MessageNext"/> the cursor for the older ones (null on the page that reaches the oldest).
+    /// </summary>
     public const string MessageList = "/talvisk/threed/evaluateMessageEm/v1/list";
+    /// <summary>Query parameter of the message list: the most messages in one page (1 to <see cref="MessagePageMax"/>, the default).</summary>
+    public const string MessagePageSize = "pageSize";
+    /// <summary>Query parameter of the message list: the cursor of the page before (a previous answer's <see cref="MessageNext"/>).</summary>
+    public const string MessageBefore = "before";
+    /// <summary>Member of the message list answer: the cursor of the next older page, or null.</summary>
+    public const string MessageNext = "next";
+    /// <summary>The most messages in one page of the message list.</summary>
+    public const int MessagePageMax = 100;
     /// <summary>Payload files: <c>{Files}/{case id}/{file name}</c>.</summary>
     public const string Files = "/talvisk/files";
     /// <summary>The query parameter that names the case.</summary>

@@ -117,12 +117,15 @@ public sealed class RecordNumberConverter : JsonConverter<double?>
     {
         switch (reader.TokenType)
         {
-            case JsonTokenType.Number: return reader.GetDouble();
+            case JsonTokenType.Number:
+                return reader.TryGetDouble(out var n) && double.IsFinite(n) ? n : throw new JsonException("a number beyond the range of a double");
             case JsonTokenType.Null: return null;
             case JsonTokenType.String:
-                if (double.TryParse(reader.GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d))
+                // "NaN" and "Infinity" parse as numbers but are no values a record can hold.
+                if (double.TryParse(reader.GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+                    && double.IsFinite(d))
                     return d;
-                throw new JsonException($"\"{reader.GetString()}\" is not a number");
+                throw new JsonException($"\"{reader.GetString()}\" is not a finite number");
             default: throw new JsonException($"expected a number, found {reader.TokenType}");
         }
     }

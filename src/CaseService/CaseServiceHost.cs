@@ -120,7 +120,9 @@ public sealed class CaseServiceHost : IAsyncDisposable
         logging.ClearProviders();
         // Serilog's provider takes every level from the framework and filters by itself, so the
         // framework's own request lines (which show query strings) are held back here as well.
+        // Every value is escaped and bounded on its way to any sink (see LogValues).
         var serilog = new Serilog.LoggerConfiguration().MinimumLevel.Information()
+            .Enrich.With(new LogValues.Enricher())
             .MinimumLevel.Override("Microsoft.AspNetCore", Serilog.Events.LogEventLevel.Warning)
             .MinimumLevel.Override("Microsoft.Hosting.Lifetime", Serilog.Events.LogEventLevel.Warning)
             .MinimumLevel.Override("Microsoft.Extensions.Hosting.Internal.Host", Serilog.Events.LogEventLevel.Fatal);
@@ -155,7 +157,7 @@ public sealed class CaseServiceHost : IAsyncDisposable
         services.AddSingleton(options);
         services.AddSingleton(new PublicAddress(options.PublicBase));
         services.AddSingleton(sp => new CaseCatalog(options.CasesDir, Log(sp)));
-        services.AddSingleton(sp => new PortalUsers(options.CasesDir, Log(sp), options.MaxConcurrentSignIns));
+        services.AddSingleton(sp => new PortalUsers(options.CasesDir, Log(sp), options.MaxConcurrentSignIns, options.Time));
         services.AddSingleton<IMessageStore>(_ => PostgresMessageStore.IsAddress(options.Database)
             ? PostgresMessageStore.Open(options.Database!)
             : !string.IsNullOrWhiteSpace(options.Database)
@@ -166,17 +168,26 @@ public sealed class CaseServiceHost : IAsyncDisposable
         services.AddSingleton(new PayloadSlots(options.MaxPayloadSends, options.PayloadSendWait));
         services.AddSingleton<SignInForms>();
         services.AddSingleton(new SignInThrottle(options.Time));
+        services.AddSingleton(new PostLimit(options.MessagePostsPerMinute, options.Time));
     }
 
     private static void MapRoutes(WebApplication app, CaseServiceOptions options)
     {
         var guard = new RequestGuard(app.Services.GetRequiredService<ILoggerFactory>(), options.RequestLog);
         app.Use(guard.InvokeAsync);
-        // Behind nginx (or another proxy on loopback or in TrustedProxies): the client's address and
-        // scheme from X-Forwarded-For/-Proto, so sign-in limits count clients, not the proxy.
-        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
-        foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
-        app.UseForwardedHeaders(forwarded);
+        // Behind nginx (or another proxy named in TrustedProxies): the client's address and scheme
+        // from X-Forwarded-For/-Proto, so sign-in limits count clients, not the proxy. Only those
+        // proxies are believed, loopback included: any local program could otherwise name itself
+        // a new client with every sign-in.
+        // (With no proxy named the step is left out: an empty list would believe every address.)
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.MapPortal();
         app.MapRecords();
         app.MapMessages();
@@ -185,6 +196,9 @@ public sealed class CaseServiceHost : IAsyncDisposable
 
     /// <summary>A bearer token for <paramref name="user"/> opening <paramref name="caseIds"/>, signed with this service's key.</summary>
     public string IssueToken(string user, IEnumerable<string> caseIds, TimeSpan lifetime) => _tokens.Issue(user, caseIds, lifetime);
+
+    /// <summary>One of the service's parts (tests look inside).</summary>
+    internal T GetService<T>() where T : notnull => _app.Services.GetRequiredService<T>();
 
     /// <summary>Completes when the service stops (Ctrl+C, or <paramref name="ct"/>).</summary>
     public async Task WaitForShutdownAsync(CancellationToken ct = default)

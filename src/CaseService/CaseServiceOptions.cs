@@ -30,7 +30,7 @@ public sealed class CaseServiceOptions
     /// </summary>
     public string? Database { get; init; }
 
-    /// <summary>Proxies (IP addresses) besides loopback whose X-Forwarded-For/-Proto are believed.</summary>
+    /// <summary>Proxies (IP addresses) whose X-Forwarded-For/-Proto are believed; from no other address (loopback neither) are they.</summary>
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
 
     /// <summary>Signing key text; when unset, <see cref="SigningKeyVariable"/>, then the key file in the data folder.</summary>
@@ -41,6 +41,9 @@ public sealed class CaseServiceOptions
 
     /// <summary>Longest message text accepted, in characters.</summary>
     public int MaxMessageLength { get; init; } = 2000;
+
+    /// <summary>Messages one token, and one case, may post in a minute (a burst of that many, then evenly spread); 0 lifts the limit.</summary>
+    public int MessagePostsPerMinute { get; init; } = 30;
 
     /// <summary>Password checks that may run at once (each takes 100,000 hash rounds); 0 picks a quarter of the cores.</summary>
     public int MaxConcurrentSignIns { get; init; }
@@ -53,7 +56,7 @@ public sealed class CaseServiceOptions
     /// <summary>Open connections at once; more are refused by the server.</summary>
     public long MaxConnections { get; init; } = 20_000;
 
-    /// <summary>The clock of the sign-in limits (tests move it).</summary>
+    /// <summary>The clock of the sign-in and posting limits (tests move it).</summary>
     internal TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Write one log line per request.</summary>

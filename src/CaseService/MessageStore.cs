@@ -16,7 +16,11 @@ public interface IMessageStore
 
     Task<StoredMessage> AddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, CancellationToken ct = default);
 
-    Task<List<StoredMessage>> ListAsync(string caseId, CancellationToken ct = default);
+    /// <summary>
+    /// One page of a case's messages, newest first: at most <paramref name="count"/> messages with
+    /// an id below <paramref name="before"/> (all when null).
+    /// </summary>
+    Task<List<StoredMessage>> PageAsync(string caseId, long? before, int count, CancellationToken ct = default);
 
     /// <summary>Records that the tokens of portal session <paramref name="sessionId"/> are revoked (kept until <paramref name="until"/>).</summary>
     Task RevokeSessionAsync(string sessionId, DateTimeOffset until, CancellationToken ct = default);
@@ -76,12 +80,14 @@ public sealed class MessageStore : IMessageStore
         return new StoredMessage(id, caseId, content, createdBy, createdAt);
     }
 
-    public async Task<List<StoredMessage>> ListAsync(string caseId, CancellationToken ct = default)
+    public async Task<List<StoredMessage>> PageAsync(string caseId, long? before, int count, CancellationToken ct = default)
     {
         await using var c = Open();
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, case_id, content, created_by, created_at FROM messages WHERE case_id = $case ORDER BY id;";
+        cmd.CommandText = "SELECT id, case_id, content, created_by, created_at FROM messages WHERE case_id = $case AND id < $before ORDER BY id DESC LIMIT $count;";
         cmd.Parameters.AddWithValue("$case", caseId);
+        cmd.Parameters.AddWithValue("$before", before ?? long.MaxValue);
+        cmd.Parameters.AddWithValue("$count", Math.Max(0, count));
         var list = new List<StoredMessage>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))

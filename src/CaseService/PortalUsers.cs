@@ -63,7 +63,8 @@ public static class PasswordHash
 public enum SignInOutcome { Accepted, Refused, Unavailable }
 
 /// <summary>
-/// The portal's users, read from users.json in the cases folder; re-read whenever the file changes.
+/// The portal's users, read from users.json in the cases folder; re-read whenever its contents
+/// change (within <see cref="RecheckEvery"/> when its time stamp and size stay as they were).
 /// A file that cannot be read or holds a damaged entry fails closed: nobody signs in and no token
 /// is accepted until it is repaired (logged once per change), and the list read before it is
 /// never used again.
@@ -78,13 +79,21 @@ public sealed class PortalUsers
     private readonly ILogger? _log;
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _hashing;
-    private int _hashingNow, _hashingPeak;
+    private int _hashingNow, _hashingPeak, _checked;
+    private readonly TimeProvider _time;
     private (DateTime Stamp, long Length)? _loadedStamp;
+    private string? _loadedDigest;
+    private DateTimeOffset _checkedAt;
     private Dictionary<string, PortalUser>? _users;
 
+    /// <summary>How often the file's contents are compared again while its time stamp and size stay the same.</summary>
+    public static readonly TimeSpan RecheckEvery = TimeSpan.FromSeconds(1);
+
     /// <param name="maxConcurrentHashes">Password checks that may run at once (each is 100,000 hash rounds); 0 picks a quarter of the cores.</param>
-    public PortalUsers(string casesDir, ILogger? log = null, int maxConcurrentHashes = 0)
+    /// <param name="time">The clock of <see cref="RecheckEvery"/> (tests move it).</param>
+    public PortalUsers(string casesDir, ILogger? log = null, int maxConcurrentHashes = 0, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _path = Path.Combine(casesDir, FileName);
         _log = log;
         MaxConcurrentHashes = maxConcurrentHashes > 0 ? maxConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 4);
@@ -95,6 +104,9 @@ public sealed class PortalUsers
 
     /// <summary>The most password checks seen running at once.</summary>
     internal int PeakConcurrentHashes => Volatile.Read(ref _hashingPeak);
+
+    /// <summary>Passwords checked by <see cref="SignInAsync"/> so far.</summary>
+    internal int PasswordsChecked => Volatile.Read(ref _checked);
 
     /// <summary>False while users.json cannot be read.</summary>
     public bool Available => Current() is not null;
@@ -123,6 +135,7 @@ public sealed class PortalUsers
             var now = Interlocked.Increment(ref _hashingNow);
             int peak;
             while (now > (peak = Volatile.Read(ref _hashingPeak)) && Interlocked.CompareExchange(ref _hashingPeak, now, peak) != peak) { }
+            Interlocked.Increment(ref _checked);
             ok = await Task.Run(() => PasswordHash.Verify(found ?? Decoy, password), CancellationToken.None).ConfigureAwait(false);
         }
         finally
@@ -145,10 +158,25 @@ public sealed class PortalUsers
     {
         lock (_gate)
         {
+            // The time stamp and size are a cheap first look; the contents decide. A copy that keeps
+            // both (cp -p, rsync -a, tar x) is found by the digest, looked at again every RecheckEvery.
             var info = new FileInfo(_path);
             var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
-            if (stamp == _loadedStamp) return _users;
+            var now = _time.GetUtcNow();
+            if (stamp == _loadedStamp && now - _checkedAt < RecheckEvery) return _users;
+            _checkedAt = now;
+            byte[]? bytes = null;
+            string? failure = null;
+            if (info.Exists)
+            {
+                try { bytes = File.ReadAllBytes(_path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; }
+            }
+            var digest = bytes is null ? null : Convert.ToHexString(SHA256.HashData(bytes));
+            var unchanged = _loadedStamp is not null && failure is null && digest == _loadedDigest;
             _loadedStamp = stamp;
+            if (unchanged) return _users;
+            _loadedDigest = digest;
             _users = null;
             if (!info.Exists)
             {
@@ -158,8 +186,9 @@ public sealed class PortalUsers
             }
             try
             {
+                if (failure is not null) throw new IOException(failure);
                 var users = new Dictionary<string, PortalUser>(StringComparer.Ordinal);
-                foreach (var u in Read(_path))
+                foreach (var u in Parse(bytes!))
                     if (!users.TryAdd(u.User, u)) throw new InvalidDataException($"the user \"{u.User}\" is listed twice");
                 _users = users;
                 _log?.LogInformation("Read {Count} portal user(s) from {Path}", users.Count, _path);
@@ -173,9 +202,11 @@ public sealed class PortalUsers
     }
 
     /// <summary>Reads a users file (format: {"users":[{user, salt, hash, displayName, cases}]}); a damaged entry fails the whole file.</summary>
-    public static List<PortalUser> Read(string path)
+    public static List<PortalUser> Read(string path) => Parse(File.ReadAllBytes(path));
+
+    private static List<PortalUser> Parse(byte[] bytes)
     {
-        var root = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+        var root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                    ?? throw new InvalidDataException("the root is not a JSON object");
         if (root["users"] is null) return [];
         if (root["users"] is not JsonArray entries) throw new InvalidDataException("\"users\" is not a list");

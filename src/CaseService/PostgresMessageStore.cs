@@ -117,11 +117,13 @@ public sealed class PostgresMessageStore : IMessageStore, IAsyncDisposable
         return new StoredMessage(id, caseId, content, createdBy, createdAt);
     }
 
-    public async Task<List<StoredMessage>> ListAsync(string caseId, CancellationToken ct = default)
+    public async Task<List<StoredMessage>> PageAsync(string caseId, long? before, int count, CancellationToken ct = default)
     {
         await using var cmd = _source.CreateCommand(
-            "SELECT id, case_id, content, created_by, created_at FROM messages WHERE case_id = $1 ORDER BY id;");
+            "SELECT id, case_id, content, created_by, created_at FROM messages WHERE case_id = $1 AND id < $2 ORDER BY id DESC LIMIT $3;");
         cmd.Parameters.AddWithValue(caseId);
+        cmd.Parameters.AddWithValue(before ?? long.MaxValue);
+        cmd.Parameters.AddWithValue(Math.Max(0, count));
         var list = new List<StoredMessage>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))

@@ -1,40 +1,8 @@
-using System.Runtime.InteropServices;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Scenes;
 
 namespace Vantorelle.Viewer;
-
-/// <summary>How one run of the viewer application is set up.</summary>
-public sealed class ViewerRunOptions
-{
-    /// <summary>Open the viewer scene directly (fallback settings) instead of the portal.</summary>
-    public bool SkipPortal { get; init; }
-    /// <summary>The connection used without the portal (becomes the world's <see cref="ViewerSettings"/>).</summary>
-    public ViewerSettings Settings { get; init; } = new();
-    /// <summary>The portal page (becomes the world's <see cref="Portal.PortalSettings"/>).</summary>
-    public string PortalUrl { get; init; } = Portal.PortalSettings.DefaultPortalUrl;
-    /// <summary>Write a PNG once everything the case lists has loaded (or, showing the error box, once loading failed).</summary>
-    public string? Screenshot { get; init; }
-    /// <summary>Write a PNG while the model is loading (after the first structure arrived).</summary>
-    public string? LoadingScreenshot { get; init; }
-    /// <summary>Stop once everything the case lists has loaded (exit 0), as soon as anything failed (2), or after the time-out (3).</summary>
-    public bool ExitAfterLoad { get; init; }
-    /// <summary>Longest wait for loading when <see cref="ExitAfterLoad"/> or a screenshot is asked for.</summary>
-    public TimeSpan LoadTimeout { get; init; } = TimeSpan.FromSeconds(120);
-    /// <summary>Run without a window (no screenshots).</summary>
-    public bool Headless { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 900;
-    /// <summary>Stop after this many frames (0: until closed).</summary>
-    public int MaxFrames { get; init; }
-    /// <summary>A script to run once the case has been handed over (see <see cref="Scripting.ScriptRunner"/>).</summary>
-    public Scripting.ScriptSource? Script { get; init; }
-    /// <summary>Where a script's results go (default standard output).</summary>
-    public TextWriter? ScriptOutput { get; init; }
-    /// <summary>Write the person's input as a replayable script to this file (see <see cref="Scripting.ScriptRecorder"/>).</summary>
-    public string? Record { get; init; }
-}
 
 /// <summary>Runs the viewer: registers the scenes, opens the portal or the viewer scene, and watches the load.</summary>
 public static class ViewerApp
@@ -211,37 +179,6 @@ public static class ViewerApp
         }
     }
 
-    /// <summary>
-    /// Ends the run on SIGTERM or SIGINT (Ctrl+C) the way closing the window does — the frame loop
-    /// stops after its current frame and the scene is torn down, the browser included — with the exit
-    /// code 128 + the signal's number, as a shell reports a process ended by it.
-    /// </summary>
-    private sealed class SignalStop : IDisposable
-    {
-        private readonly PosixSignalRegistration[] _registrations;
-        private int _exitCode = -1;
-
-        public SignalStop(TextWriter log, Action stop)
-        {
-            _registrations = [Register(PosixSignal.SIGTERM, 15), Register(PosixSignal.SIGINT, 2)];
-
-            PosixSignalRegistration Register(PosixSignal signal, int number) => PosixSignalRegistration.Create(signal, ctx =>
-            {
-                ctx.Cancel = true; // the loop ends by itself, cleanly
-                if (Interlocked.CompareExchange(ref _exitCode, 128 + number, -1) != -1) return;
-                log.WriteLine($"vantorelle: ending on {signal}");
-                stop();
-            });
-        }
-
-        public int? ExitCode => Volatile.Read(ref _exitCode) is var c && c >= 0 ? c : null;
-
-        public void Dispose()
-        {
-            foreach (var r in _registrations) r.Dispose();
-        }
-    }
-
     private static int RunHeadless(World world, LoadWatch watch, ViewerRunOptions options, Scripting.ScriptRunner? script, Scripting.HeadlessScriptHost host, SignalStop stop)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -258,92 +195,5 @@ public static class ViewerApp
             if (!options.ExitAfterLoad && sw.Elapsed > TimeSpan.FromDays(1)) break;
         }
         return script?.ExitCode ?? watch.ExitCode ?? 0;
-    }
-
-    /// <summary>Watches the load frame by frame, takes the screenshots and decides when and how to stop.</summary>
-    private sealed class LoadWatch(ViewerRunOptions options, TextWriter log)
-    {
-        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-        private bool _loadingShot;
-        private int _framesSinceDone = -1;
-        private bool _shotRequested;
-        private bool _shotWritten;
-        private bool _reported;
-        private bool _shotFailed;
-        public int? ExitCode { get; private set; }
-        private bool Watching => options.ExitAfterLoad || options.Screenshot is not null || options.LoadingScreenshot is not null;
-
-        public void Frame(World world, WindowHost? host)
-        {
-            if (!Watching || ExitCode is not null) return;
-            if (world.Scenes.ActiveSceneIndex != VantorelleScenes.Viewer) { _clock.Restart(); return; }
-            var state = Observe(world);
-            if (options.LoadingScreenshot is { } loadingPath && !_loadingShot && state == LoadState.Loading
-                && Model(world)?.Load is { StructuresDone: > 0 } && host is not null)
-            {
-                _loadingShot = true;
-                host.RequestScreenshot(loadingPath, ok => log.WriteLine(ok ? $"vantorelle: loading screenshot written to {loadingPath}" : $"vantorelle: could not write {loadingPath}"));
-            }
-            if (state == LoadState.Loading)
-            {
-                // Watching a load polls it and its clock once a frame.
-                world.Frames.Request();
-                if (_clock.Elapsed <= options.LoadTimeout) return;
-                if (!_reported)
-                {
-                    _reported = true;
-                    log.WriteLine($"vantorelle: loading did not complete within {options.LoadTimeout.TotalSeconds:0} s ({Model(world)?.Load})");
-                }
-                if (options.ExitAfterLoad) Stop(host, ExitLoadTimeout);
-                return;
-            }
-            bool failed = state == LoadState.Failed;
-            if (!_reported)
-            {
-                _reported = true;
-                var load = Model(world)!.Load;
-                if (failed)
-                {
-                    // Each failure on a line of its own, then what the clinician was shown.
-                    foreach (var f in load.Failures) log.WriteLine($"vantorelle: loading failed: {f.Reason}");
-                    log.WriteLine($"vantorelle: loading failed ({load.Failures.Count} {(load.Failures.Count == 1 ? "failure" : "failures")}; {load.Status}); " +
-                        $"the viewer shows \"{load.ErrorText}\"");
-                }
-                else log.WriteLine($"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s ({load})");
-            }
-            // Let the indicator disappear and a few frames settle before the picture is taken;
-            // the picture of a failed load shows the error box, for diagnosis.
-            _framesSinceDone++;
-            if (options.Screenshot is { } path && host is not null)
-            {
-                if (!_shotRequested && _framesSinceDone >= (failed ? 10 : 20))
-                {
-                    _shotRequested = true;
-                    host.RequestScreenshot(path, ok =>
-                    {
-                        _shotWritten = true;
-                        log.WriteLine(ok ? $"vantorelle: screenshot{(failed ? " of the failed load" : "")} written to {path}" : $"vantorelle: could not write {path}");
-                        _shotFailed = !ok && !failed;
-                        if (_shotFailed && !options.ExitAfterLoad) ExitCode = 1;
-                    });
-                }
-                if (!_shotWritten)
-                {
-                    world.Frames.Request(); // the settling frames and the picture's
-                    return;
-                }
-            }
-            if (options.ExitAfterLoad) Stop(host, failed ? ExitLoadFailed : _shotFailed ? 1 : 0);
-        }
-
-        private void Stop(WindowHost? host, int code)
-        {
-            ExitCode = code;
-            if (host is not null)
-            {
-                host.ExitCode = code;
-                host.QuitRequested = true;
-            }
-        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.CaseService.Tests;
 
@@ -39,14 +40,31 @@ public sealed class MessageTests : IAsyncLifetime
         return await http.SendAsync(req);
     }
 
-    private static async Task<List<string>> List(HttpClient http, string token, string caseId)
+    /// <summary>Every message of the case, oldest first, read page by page.</summary>
+    internal static async Task<List<string>> List(HttpClient http, string token, string caseId, int? pageSize = null)
     {
-        var req = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.MessageListPath + "?mbiId=" + caseId);
+        var all = new List<string>();
+        string? cursor = null;
+        do
+        {
+            var (texts, next) = await Page(http, token, caseId, pageSize?.ToString(), cursor);
+            Assert.False(texts.Count == 0 && next is not null, "an empty page with a cursor");
+            all.AddRange(texts);
+            cursor = next;
+        } while (cursor is not null);
+        all.Reverse();
+        return all;
+    }
+
+    internal static async Task<(List<string> Texts, string? Next)> Page(HttpClient http, string token, string caseId, string? pageSize, string? before)
+    {
+        var query = $"?mbiId={caseId}" + (pageSize is null ? "" : $"&{CasePaths.MessagePageSize}={pageSize}") + (before is null ? "" : $"&{CasePaths.MessageBefore}={before}");
+        var req = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.MessageListPath + query);
         req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var res = await http.SendAsync(req);
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
-        var data = JsonNode.Parse(await res.Content.ReadAsStringAsync())!["data"]!.AsArray();
-        return data.Select(m => (string)m!["emContent"]!).ToList();
+        var body = JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
+        return (body["data"]!.AsArray().Select(m => (string)m!["emContent"]!).ToList(), (string?)body[CasePaths.MessageNext]);
     }
 
     [Fact]
@@ -85,6 +103,9 @@ public sealed class MessageTests : IAsyncLifetime
     [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"x\",\"emStates\":{\"a\":1,\"a\":2}}", HttpStatusCode.BadRequest)]
     [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"\\ud800\"}", HttpStatusCode.BadRequest)]
     [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"\\udc00x\"}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"x\",\"emCreateBy\":\"\\ud800\"}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"x\",\"emStates\":[{\"a\":\"\\udfff\"}]}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"emBusinessId\":\"CASE-001\",\"emContent\":\"x\",\"\\ud83d\":\"\"}", HttpStatusCode.BadRequest)]
     [InlineData("BADUTF8", HttpStatusCode.BadRequest)]
     [InlineData("LONG", HttpStatusCode.BadRequest)]
     [InlineData("HUGE", HttpStatusCode.RequestEntityTooLarge)]
@@ -127,13 +148,104 @@ public sealed class MessageTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(0, 24).Select(i => $"m{i}").Order(), stored.Order());
     }
 
-    [Fact]
-    public async Task MessageAtTheLengthLimitIsAccepted()
+    [Theory]
+    [InlineData("字")]
+    [InlineData("😀")] // two UTF-16 units, one character
+    public async Task MessageAtTheLengthLimitIsAccepted(string character)
     {
         var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(10));
-        var text = new string('字', 2000);
+        var text = string.Concat(Enumerable.Repeat(character, 2000));
         using var res = await Post(_f.Http, token, ViewerRecord(TestCases.CaseA, text));
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         Assert.Equal([text], await List(_f.Http, token, TestCases.CaseA));
+    }
+}
+
+/// <summary>Messages read a page at a time, and posted no faster than the limit.</summary>
+public sealed class MessagePagingTests : IAsyncLifetime
+{
+    private readonly ServiceFixture _f = new();
+    private readonly TestClock _clock = new();
+
+    public async Task InitializeAsync()
+    {
+        await _f.InitializeAsync();
+        await _f.Host.DisposeAsync();
+        _f.Time = _clock;
+        await _f.Restart();
+    }
+
+    public Task DisposeAsync() => _f.DisposeAsync();
+
+    private string Token(string user = TestCases.UserA, string caseId = TestCases.CaseA) =>
+        _f.Host.IssueToken(user, [caseId], TimeSpan.FromMinutes(10));
+
+    private static async Task<HttpResponseMessage> Post(HttpClient http, string token, string caseId, string text)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Post, CaseServiceHost.MessageSavePath)
+        {
+            Content = new StringContent(new JsonObject { ["emBusinessId"] = caseId, ["emContent"] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
+        };
+        req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        return await http.SendAsync(req);
+    }
+
+    [Fact]
+    public async Task PagesGoFromNewestToOldestAndMessagesPostedMeanwhileShiftNothing()
+    {
+        var store = new MessageStore(_f.Cases.DataDir);
+        for (var i = 0; i < 205; i++) await store.AddAsync(TestCases.CaseA, $"m{i}", TestCases.UserA, DateTimeOffset.UtcNow);
+        await store.AddAsync(TestCases.CaseB, "other case", TestCases.UserB, DateTimeOffset.UtcNow);
+        var token = Token();
+
+        var (first, next) = await MessageTests.Page(_f.Http, token, TestCases.CaseA, null, null);
+        Assert.Equal(Enumerable.Range(105, 100).Reverse().Select(i => $"m{i}"), first);
+        await store.AddAsync(TestCases.CaseA, "posted while scrolling", TestCases.UserA, DateTimeOffset.UtcNow);
+        var (second, after) = await MessageTests.Page(_f.Http, token, TestCases.CaseA, "1000", next);
+        Assert.Equal(Enumerable.Range(5, 100).Reverse().Select(i => $"m{i}"), second);
+        var (last, end) = await MessageTests.Page(_f.Http, token, TestCases.CaseA, null, after);
+        Assert.Equal(["m4", "m3", "m2", "m1", "m0"], last);
+        Assert.Null(end);
+
+        Assert.Equal([.. Enumerable.Range(0, 205).Select(i => $"m{i}"), "posted while scrolling"], await MessageTests.List(_f.Http, token, TestCases.CaseA, pageSize: 7));
+        var (single, none) = await MessageTests.Page(_f.Http, Token(TestCases.UserB, TestCases.CaseB), TestCases.CaseB, "1", null);
+        Assert.Equal(["other case"], single);
+        Assert.Null(none);
+    }
+
+    [Theory]
+    [InlineData("pageSize=0")]
+    [InlineData("pageSize=-1")]
+    [InlineData("pageSize=ten")]
+    [InlineData("pageSize=")]
+    [InlineData("before=abc")]
+    [InlineData("before=0")]
+    [InlineData("before=99999999999999999999")]
+    public async Task ABadPageRequestIsRefused(string query)
+    {
+        var req = _f.Get($"{CaseServiceHost.MessageListPath}?mbiId={TestCases.CaseA}&{query}", Token());
+        using var res = await _f.Http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+    }
+
+    [Fact]
+    public async Task PostingIsLimitedPerTokenAndPerCase()
+    {
+        var (first, second, otherCase) = (Token(), Token(), Token(TestCases.UserB, TestCases.CaseB));
+        for (var i = 0; i < _f.PostsPerMinute; i++)
+            using (var res = await Post(_f.Http, first, TestCases.CaseA, $"m{i}")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        foreach (var token in new[] { first, second }) // the same case with a token of its own is held back as well
+            using (var res = await Post(_f.Http, token, TestCases.CaseA, "one too many"))
+            {
+                Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
+                Assert.Equal(TimeSpan.FromSeconds(60 / _f.PostsPerMinute), res.Headers.RetryAfter?.Delta);
+            }
+        using (var res = await Post(_f.Http, otherCase, TestCases.CaseB, "elsewhere")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+
+        _clock.Now += TimeSpan.FromSeconds(60 / _f.PostsPerMinute);
+        using (var res = await Post(_f.Http, second, TestCases.CaseA, "after the wait")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        using (var res = await Post(_f.Http, first, TestCases.CaseA, "again too soon")) Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
+        var stored = await MessageTests.List(_f.Http, first, TestCases.CaseA);
+        Assert.Equal([.. Enumerable.Range(0, _f.PostsPerMinute).Select(i => $"m{i}"), "after the wait"], stored);
     }
 }

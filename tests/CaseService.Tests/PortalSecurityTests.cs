@@ -30,39 +30,102 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
 
     private string RecordUrl => CaseServiceHost.RecordPath + "?mbiId=" + TestCases.CaseA;
 
+    private static int RetryAfterSeconds(HttpResponseMessage res) => (int)(res.Headers.RetryAfter?.Delta?.TotalSeconds ?? -1);
+
     [Fact]
-    public async Task RepeatedFailuresLockTheUserThenTheAddressWithBackoffAndRetryAfter()
+    public async Task AUserNameIsHeldBackBrieflyAndForgivenWithinMinutes()
     {
-        for (var i = 0; i < SignInThrottle.FreeFailuresPerUser; i++)
+        var user = SignInThrottle.PerUser;
+        for (var i = 0; i < user.FreeFailures; i++)
             using (var res = await _f.SignIn(TestCases.UserA, "guess" + i)) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
 
-        // Locked: even the right password is held back, and no session is handed out.
-        using (var res = await _f.SignIn(TestCases.UserA, TestCases.PasswordA))
+        // Held back: even the right password waits, and no session is handed out; other users go on.
+        var holds = new List<int>();
+        for (var i = 0; i < 9; i++)
         {
-            Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
-            Assert.Null(Portal.SessionCookie(res));
-            Assert.Equal(SignInThrottle.FirstLock, res.Headers.RetryAfter?.Delta);
+            using (var res = await _f.SignIn(TestCases.UserA, TestCases.PasswordA))
+            {
+                Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
+                Assert.Null(Portal.SessionCookie(res));
+                holds.Add(RetryAfterSeconds(res));
+            }
+            _clock.Now += TimeSpan.FromSeconds(holds[^1]);
+            using (var res = await _f.SignIn(TestCases.UserA, "still wrong")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         }
-        // Another user from the same address is not locked yet.
         using (var res = await _f.SignIn(TestCases.UserB, TestCases.PasswordB)) Assert.Equal(HttpStatusCode.SeeOther, res.StatusCode);
+        // Doubling from 2 s, never past half a minute, although 14 passwords were wrong.
+        Assert.Equal([2, 4, 8, 16], holds[..4]);
+        Assert.Equal(holds.Order(), holds);
+        Assert.Equal(30, holds.Max());
 
-        // After the wait, one more failure locks for twice as long.
-        _clock.Now += SignInThrottle.FirstLock;
-        using (var res = await _f.SignIn(TestCases.UserA, "again")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
-        using (var res = await _f.SignIn(TestCases.UserA, TestCases.PasswordA))
-            Assert.Equal(2 * SignInThrottle.FirstLock, res.Headers.RetryAfter?.Delta);
-        _clock.Now += 2 * SignInThrottle.FirstLock;
+        // A typo some minutes later is a first failure again, and the right password gets in.
+        _clock.Now += TimeSpan.FromMinutes(8);
+        using (var res = await _f.SignIn(TestCases.UserA, "typo")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         using (var res = await _f.SignIn(TestCases.UserA, TestCases.PasswordA)) Assert.Equal(HttpStatusCode.SeeOther, res.StatusCode);
+    }
 
-        // Many names guessed from one address lock the address for every name.
-        for (var i = 0; i < SignInThrottle.FreeFailuresPerAddress; i++)
-            using (await _f.SignIn("nobody" + i, "x")) { }
+    [Fact]
+    public async Task AnAddressGuessingManyNamesIsHeldBackForEveryName()
+    {
+        for (var i = 0; i < SignInThrottle.PerAddress.FreeFailures; i++)
+            using (var res = await _f.SignIn("nobody" + i, "x")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         using (var res = await _f.SignIn(TestCases.UserB, TestCases.PasswordB))
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
-            Assert.True(res.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+            Assert.Equal(2, RetryAfterSeconds(res));
         }
+        // Each further failure doubles the hold, so that a guesser soon gets one try in several minutes.
+        var holds = new List<int> { 2 };
+        for (var i = 0; i < 12; i++)
+        {
+            _clock.Now += TimeSpan.FromSeconds(holds[^1]);
+            using (await _f.SignIn("nobody-more" + i, "x")) { }
+            using var res = await _f.SignIn(TestCases.UserB, TestCases.PasswordB);
+            Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
+            holds.Add(RetryAfterSeconds(res));
+        }
+        Assert.Equal([2, 4, 8, 16], holds[..4]);
+        Assert.Equal(holds.Order(), holds);
+        Assert.InRange(holds[^1], 5 * 60, 15 * 60);
     }
+
+    [Fact]
+    public async Task ParallelTriesCheckNoMorePasswordsThanAreFree()
+    {
+        var form = await Portal.Form(_f.Http);
+        var tries = await Task.WhenAll(Enumerable.Range(0, 32).Select(async i =>
+        {
+            using var res = await Portal.SignIn(_f.Http, TestCases.UserA, "parallel guess " + i, form: form);
+            return res.StatusCode;
+        }));
+        var users = _f.Host.GetService<PortalUsers>();
+        Assert.Equal(SignInThrottle.PerUser.FreeFailures, users.PasswordsChecked);
+        Assert.Equal(SignInThrottle.PerUser.FreeFailures, tries.Count(s => s == HttpStatusCode.OK));
+        Assert.All(tries, s => Assert.Contains(s, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests }));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ForwardedAddressesAreBelievedOnlyFromTrustedProxies(bool trusted)
+    {
+        await _f.Host.DisposeAsync();
+        _f.TrustedProxies = trusted ? ["127.0.0.1"] : [];
+        await _f.Restart();
+        // A local client naming a new address with every try.
+        for (var i = 0; i <= SignInThrottle.PerAddress.FreeFailures; i++)
+            using (await _f.SignIn("nobody" + i, "x", forwardedFor: $"198.51.100.{i + 1}")) { }
+        using var res = await _f.SignIn(TestCases.UserB, TestCases.PasswordB, forwardedFor: "198.51.100.200");
+        Assert.Equal(trusted ? HttpStatusCode.SeeOther : HttpStatusCode.TooManyRequests, res.StatusCode);
+        Assert.Contains(_f.Log.Lines, l => l.Contains(trusted ? "from 198.51.100." : "from 127.0.0.1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("::ffff:10.1.2.3", "10.1.2.3")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    public void AddressesAreCountedPerClient(string address, string key) =>
+        Assert.Equal(key, SignInThrottle.ClientKey(IPAddress.Parse(address)));
 
     [Fact]
     public async Task PasswordChecksRunAtMostTheConfiguredNumberAtOnce()
@@ -160,16 +223,32 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
         using (var res = await _f.SignIn(TestCases.UserA, TestCases.PasswordA)) Assert.Equal(HttpStatusCode.SeeOther, res.StatusCode);
     }
 
-    [Fact]
-    public async Task TokenOfAUserRemovedFromUsersFileIsRefused()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as cp -p, rsync -a or tar x leave it: the same size and time stamp
+    public async Task TokenOfAUserRemovedFromUsersFileIsRefused(bool sameStamp)
     {
         var token = _f.Host.IssueToken(TestCases.UserB, [TestCases.CaseB], TimeSpan.FromMinutes(5));
         var path = Path.Combine(_f.Cases.CasesDir, PortalUsers.FileName);
-        var users = PortalUsers.Read(path).Where(u => u.User != TestCases.UserB).ToList();
-        await File.WriteAllTextAsync(path, System.Text.Json.JsonSerializer.Serialize(new { users }));
-        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(10));
-        using var res = await _f.Http.SendAsync(_f.Get(CaseServiceHost.RecordPath + "?mbiId=" + TestCases.CaseB, token));
-        Assert.Equal(HttpStatusCode.Unauthorized, res.StatusCode);
+        using (var res = await _f.Http.SendAsync(_f.Get(CaseServiceHost.RecordPath + "?mbiId=" + TestCases.CaseB, token))) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        var stamp = File.GetLastWriteTimeUtc(path);
+        var before = await File.ReadAllTextAsync(path);
+        if (sameStamp)
+        {
+            // The user renamed in place: not one byte more or less.
+            var renamed = before.Replace($"\"{TestCases.UserB}\"", $"\"{TestCases.UserB.ToUpperInvariant()}\"", StringComparison.Ordinal);
+            Assert.Equal(before.Length, renamed.Length);
+            await File.WriteAllTextAsync(path, renamed);
+            File.SetLastWriteTimeUtc(path, stamp);
+            _clock.Now += PortalUsers.RecheckEvery;
+        }
+        else
+        {
+            var users = PortalUsers.Read(path).Where(u => u.User != TestCases.UserB).ToList();
+            await File.WriteAllTextAsync(path, System.Text.Json.JsonSerializer.Serialize(new { users }));
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(10));
+        }
+        using (var res = await _f.Http.SendAsync(_f.Get(CaseServiceHost.RecordPath + "?mbiId=" + TestCases.CaseB, token))) Assert.Equal(HttpStatusCode.Unauthorized, res.StatusCode);
     }
 
     [GeneratedRegex("href=\"vantorelle://showModel\\?token=([^&\"]+)")]

@@ -19,14 +19,7 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
         return res.StatusCode;
     }
 
-    private static async Task<List<string>> List(HttpClient http, string token)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.MessageListPath + "?mbiId=" + TestCases.CaseA);
-        req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
-        using var res = await http.SendAsync(req);
-        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
-        return JsonNode.Parse(await res.Content.ReadAsStringAsync())!["data"]!.AsArray().Select(m => (string)m!["emContent"]!).ToList();
-    }
+    private static Task<List<string>> List(HttpClient http, string token) => MessageTests.List(http, token, TestCases.CaseA);
 
     private static CaseServiceOptions Options(TestCases cases, string database, string data) => new()
     {
@@ -37,6 +30,7 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
         Database = database,
         ConfigureLogging = _ => { },
         LogToFile = false,
+        MessagePostsPerMinute = 0,
     };
 
     [SkippableFact]
@@ -58,6 +52,12 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
         Assert.Equal(HttpStatusCode.OK, await Post(httpA, token, texts[2]));
         Assert.Equal(texts, await List(httpB, token));
         Assert.Equal(texts, await List(httpA, token));
+        // Pages on PostgreSQL as on SQLite: newest first, a cursor for the older ones.
+        var (newest, next) = await MessageTests.Page(httpB, token, TestCases.CaseA, "2", null);
+        Assert.Equal([texts[2], texts[1]], newest);
+        var (oldest, end) = await MessageTests.Page(httpB, token, TestCases.CaseA, "2", next);
+        Assert.Equal([texts[0]], oldest);
+        Assert.Null(end);
 
         // A session signed out at one instance is refused by the other.
         using var signIn = await Portal.SignIn(httpA, TestCases.UserA, TestCases.PasswordA);

@@ -11,7 +11,7 @@ namespace Vantorelle.CaseService.Tests;
 /// <summary>
 /// The service itself killed with SIGKILL while messages pour in, then started again, on each
 /// message database: no acknowledged message is lost. The service runs as the real command line
-/// (the solution's build of vantorelle.dll).
+/// (vantorelle.dll, built with this project).
 /// </summary>
 [Collection(PostgresCollection.Name)]
 public sealed class ServiceKillTests(PostgresCluster pg)
@@ -41,7 +41,7 @@ public sealed class ServiceKillTests(PostgresCluster pg)
 
     private static async Task<Process> StartService(string dll, TestCases cases, int port, string? database)
     {
-        List<string> args = [dll, "service", "--cases", cases.CasesDir, "--data", cases.DataDir, "--urls", $"http://127.0.0.1:{port}"];
+        List<string> args = [dll, "service", "--cases", cases.CasesDir, "--data", cases.DataDir, "--urls", $"http://127.0.0.1:{port}", "--messages-per-minute", "0"];
         if (database is not null) args.AddRange(["--database", database]);
         var p = ExternalTool.Start("dotnet", args, new ToolOptions { Environment = new Dictionary<string, string> { [CaseServiceOptions.SigningKeyVariable] = Key } });
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
@@ -65,8 +65,9 @@ public sealed class ServiceKillTests(PostgresCluster pg)
     [InlineData(true)]
     public async Task AcknowledgedMessagesSurviveKill9OfTheService(bool postgres)
     {
+        // The test project builds the command line (a build-only project reference), so it is always there.
         var dll = CliDll();
-        Skip.If(dll is null, "the command line is not built (build the solution: dotnet build Vantorelle.sln)");
+        Assert.True(dll is not null, "the command line was not built beside the tests (see the project reference in CaseService.Tests.csproj)");
         if (postgres) Skip.If(pg.Unavailable is not null, pg.Unavailable);
         using var cases = new TestCases();
         var database = postgres ? pg.NewDatabase() : null;
@@ -120,10 +121,7 @@ public sealed class ServiceKillTests(PostgresCluster pg)
         }
         try
         {
-            using var list = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.MessageListPath + "?mbiId=" + TestCases.CaseA);
-            list.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
-            using var res = await http.SendAsync(list);
-            var stored = JsonNode.Parse(await res.Content.ReadAsStringAsync())!["data"]!.AsArray().Select(m => (string)m!["emContent"]!).ToList();
+            var stored = await MessageTests.List(http, token, TestCases.CaseA);
             Assert.Equal(stored.Count, stored.Distinct().Count());
             Assert.Empty(acknowledged.Except(stored));
         }

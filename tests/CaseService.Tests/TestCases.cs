@@ -135,10 +135,18 @@ public sealed class ServiceFixture : IAsyncLifetime
         PublicBase = publicBase,
         ConfigureLogging = b => b.AddProvider(Log),
         Time = Time ?? TimeProvider.System,
+        TrustedProxies = TrustedProxies,
+        MessagePostsPerMinute = PostsPerMinute,
     };
 
-    /// <summary>The clock of the sign-in limits of hosts started from now on.</summary>
+    /// <summary>The clock of the sign-in and posting limits of hosts started from now on.</summary>
     public TimeProvider? Time { get; set; }
+
+    /// <summary>The proxies whose forwarded addresses hosts started from now on believe.</summary>
+    public IReadOnlyList<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>The posting limit of hosts started from now on.</summary>
+    public int PostsPerMinute { get; set; } = new CaseServiceOptions { CasesDir = "." }.MessagePostsPerMinute;
 
     /// <summary>Starts the fixture's host again (after the test disposed it).</summary>
     public async Task Restart()
@@ -160,7 +168,8 @@ public sealed class ServiceFixture : IAsyncLifetime
         Cases.Dispose();
     }
 
-    public Task<HttpResponseMessage> SignIn(string user, string password, string? origin = null) => Portal.SignIn(Http, user, password, origin);
+    public Task<HttpResponseMessage> SignIn(string user, string password, string? origin = null, string? forwardedFor = null) =>
+        Portal.SignIn(Http, user, password, origin, forwardedFor: forwardedFor);
 
     public HttpRequestMessage Get(string path, string? token)
     {
@@ -185,7 +194,8 @@ public static partial class Portal
         return (field, cookie);
     }
 
-    public static async Task<HttpResponseMessage> SignIn(HttpClient http, string user, string password, string? origin = null, (string Field, string Cookie)? form = null)
+    public static async Task<HttpResponseMessage> SignIn(HttpClient http, string user, string password, string? origin = null, (string Field, string Cookie)? form = null,
+        string? forwardedFor = null)
     {
         var (field, cookie) = form ?? await Form(http);
         var req = new HttpRequestMessage(HttpMethod.Post, "/signin")
@@ -194,6 +204,7 @@ public static partial class Portal
         };
         req.Headers.TryAddWithoutValidation("Cookie", cookie);
         if (origin is not null) req.Headers.TryAddWithoutValidation("Origin", origin);
+        if (forwardedFor is not null) req.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
         return await http.SendAsync(req);
     }
 

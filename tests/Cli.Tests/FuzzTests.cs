@@ -42,13 +42,16 @@ public class FuzzSampleTests
 /// <summary>The runner: what counts as a failure, what is written for it, and which inputs a seed makes.</summary>
 public class FuzzRunnerTests
 {
-    /// <summary>Input [k]: 0 taken, 1 refused, 2 a failure the target names, 3 an unexpected exception, 4 too slow, 5 too much memory.</summary>
+    /// <summary>
+    /// Input [k]: 0 taken, 1 refused, 2 a failure the target names, 3 an unexpected exception, 4 too slow,
+    /// 5 too much memory, 6 refused but too slow and too much memory.
+    /// </summary>
     private sealed class Probe : FuzzTarget
     {
         public override string Name => "probe";
         public override string Description => "probe";
         public override void Prepare(string workDir, TextWriter log) { }
-        public override byte[] Make(Random rnd) => [(byte)rnd.Next(6), (byte)rnd.Next(256)];
+        public override byte[] Make(Random rnd) => [(byte)rnd.Next(7), (byte)rnd.Next(256)];
         public override TimeSpan TimeBound => TimeSpan.FromMilliseconds(100);
         public override long AllocationBound(byte[] input) => 1 << 20;
 
@@ -61,6 +64,10 @@ public class FuzzRunnerTests
                 case 3: throw new NullReferenceException();
                 case 4: Thread.Sleep(150); break;
                 case 5: GC.KeepAlive(new byte[4 << 20]); break;
+                case 6:
+                    GC.KeepAlive(new byte[4 << 20]);
+                    Thread.Sleep(150);
+                    throw new FormatException("bad");
             }
         }
 
@@ -77,7 +84,7 @@ public class FuzzRunnerTests
         {
             var r = FuzzRunner.Run(probe, 60, seed: 3, workers: 3, outDir, TextWriter.Null);
             Assert.Equal(60, r.Inputs);
-            Assert.Equal(expected.Count(e => e[0] == 1), r.Refused);
+            Assert.Equal(expected.Count(e => e[0] is 1 or 6), r.Refused);
             var failing = Enumerable.Range(0, 60).Where(i => expected[i][0] >= 2).ToArray();
             Assert.Equal(failing.Length, r.Failures);
             Assert.True(r.WorstMs >= 150);
@@ -87,10 +94,24 @@ public class FuzzRunnerTests
                 Assert.Equal(expected[i], File.ReadAllBytes(stem + ".bin"));
                 var reason = File.ReadAllText(stem + ".txt");
                 Assert.Contains(expected[i][0] switch { 2 => "named", 3 => "NullReferenceException", 4 => "took", _ => "allocated" }, reason);
+                // Every bound an input broke is named, not only the first one checked.
+                if (expected[i][0] == 6) Assert.Contains("took", reason);
             }
             Assert.Equal(failing.Length * 2, Directory.GetFiles(outDir).Length);
         }
         finally { Directory.Delete(outDir, true); }
+    }
+
+    [Theory]
+    [InlineData(0, "taken or refused as bad input")]
+    [InlineData(1, "refused: FormatException: bad")]
+    [InlineData(2, "FAILURE: named")]
+    [InlineData(6, "FAILURE: took")]
+    public void OneStoredInputIsJudgedByTheSameBounds(byte kind, string outcome)
+    {
+        var said = FuzzRunner.RunOne(new Probe(), [kind, 0]);
+        Assert.StartsWith(outcome, said);
+        if (kind == 6) Assert.Contains("; allocated", said);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class TransparencyPassTests
         mesh.RecalculateBounds();
         var go = new GameObject(name) { layer = TransparentLayer.Index };
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var m = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = c };
+        var m = new Material(StructureShaders.Structure) { color = c };
         // Unlit, so that the expected colours are plain arithmetic.
         m.SetFloat("_Ambient", 1); m.SetFloat("_Diffuse", 0); m.SetFloat("_Specular", 0);
         go.AddComponent<MeshRenderer>().sharedMaterial = m;
@@ -218,9 +218,9 @@ public sealed class TransparencyPassTests
             ball.transform.localScale = new Vector3(4, 4, 4);
             // Turned so that its own +z faces the camera: the cut (own z above 0) takes the near half away.
             ball.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            var m = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = new Color(0, 1, 0, 0.5f) };
+            var m = new Material(StructureShaders.Structure) { color = new Color(0, 1, 0, 0.5f) };
             m.SetFloat("_Ambient", 1); m.SetFloat("_Diffuse", 0); m.SetFloat("_Specular", 0);
-            m.SetFloat("_ClipZPos", 0);
+            m.SetFloat(StructureShaders.ClipZ, 0);
             ball.GetComponent<MeshRenderer>()!.sharedMaterial = m;
             // An opaque block inside: seen unveiled once the near half is cut away.
             var block = GameObject.CreatePrimitive(PrimitiveType.Cube);
@@ -264,7 +264,7 @@ public sealed class TransparencyPassTests
             m.SetFloat("_AlphaScale", scale);
             m.SetFloat("_Alpha", global);
             // Cut along x: the sheet's right half is taken away.
-            m.SetFloat("_ClipXPos", 0);
+            m.SetFloat(StructureShaders.ClipX, 0);
             var img = GraphicsTestWindow.Render(host.World, W, H, frames: 2);
             var shot = new Shot(img, cam, RenderTexture.TemporaryInUse);
             float a = Math.Clamp(scale * (1 - global), 0, 1);

@@ -84,6 +84,7 @@ public static class SliceBundleWriter
         for (int k = 0; k < series.SliceCount; k++)
         {
             w.WriteStartObject();
+            Tag(w, "00080060", "CS", series.Modality);
             Tag(w, "00185100", "CS", series.PatientPosition);
             Tag(w, "00200013", "IS", k + 1);
             Tag(w, "00200032", "DS", series.Positions[k]);

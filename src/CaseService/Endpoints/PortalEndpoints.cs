@@ -63,11 +63,13 @@ internal static class PortalEndpoints
             log.LogWarning("Portal sign-in form refused: {Reason}", forged);
             return PortalPage.SignIn("登录页面已过期，请重新登录。", name, forms.TokenFor(ctx), StatusCodes.Status403Forbidden);
         }
-        var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "-";
-        var wait = throttle.RetryAfter(name, address);
+        var address = SignInThrottle.ClientKey(ctx.Connection.RemoteIpAddress);
+        // A name that is no user may be a password typed into the wrong field: the log gets a digest.
+        var logged = users.Find(name) is not null ? name : "#" + tokens.Mac("log-user", name)[..12];
+        var wait = throttle.Begin(name, address);
         if (wait > TimeSpan.Zero)
         {
-            log.LogInformation("Portal sign-in of {User} held back for {Seconds:0} s after repeated failures", name, wait.TotalSeconds);
+            log.LogInformation("Portal sign-in of {User} from {Address} held back for {Seconds:0} s after repeated failures", logged, address, Math.Ceiling(wait.TotalSeconds));
             return TooMany(name, wait, forms.TokenFor(ctx));
         }
         var password = form["password"].ToString();
@@ -76,18 +78,18 @@ internal static class PortalEndpoints
             : await users.SignInAsync(name, password, HashingWait, ctx.RequestAborted).ConfigureAwait(false);
         if (outcome == SignInOutcome.Unavailable)
         {
-            log.LogWarning("Portal sign-in of {User} could not be checked (user list unreadable or too many sign-ins at once)", name);
+            throttle.NotChecked(name, address);
+            log.LogWarning("Portal sign-in of {User} could not be checked (user list unreadable or too many sign-ins at once)", logged);
             return PortalPage.SignIn("暂时无法登录，请稍后再试。", name, forms.TokenFor(ctx), StatusCodes.Status503ServiceUnavailable)
                 .WithHeader("Retry-After", "5");
         }
         if (user is null)
         {
-            throttle.Failed(name, address);
-            log.LogInformation("Portal sign-in refused for {User}", name);
+            log.LogInformation("Portal sign-in refused for {User} from {Address}", logged, address);
             // The form is shown again with status 200 so that the web view treats it as a normal page load.
             return PortalPage.SignIn("用户名或密码错误。", name, forms.TokenFor(ctx));
         }
-        throttle.Succeeded(name);
+        throttle.Succeeded(name, address);
         var token = tokens.Issue(user.User, user.Cases, options.SessionLifetime, sessionId: Guid.NewGuid().ToString("N"));
         ctx.Response.Cookies.Append(SessionCookie, token, new CookieOptions
         {

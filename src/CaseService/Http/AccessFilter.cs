@@ -5,8 +5,11 @@ using Vantorelle.CaseFormat;
 
 namespace Vantorelle.CaseService.Http;
 
-/// <summary>The checked caller of a bearer route, and (for routes naming a case) the case it may open.</summary>
-internal sealed record Caller(TokenIdentity Who, string? CaseId);
+/// <summary>
+/// The checked caller of a bearer route, and (for routes naming a case) the case it may open;
+/// <paramref name="TokenKey"/> tells its token apart from others (a digest, never the token itself).
+/// </summary>
+internal sealed record Caller(TokenIdentity Who, string? CaseId, string TokenKey);
 
 /// <summary>
 /// The bearer check of the record and message routes, as one endpoint filter: a token that
@@ -22,7 +25,8 @@ internal sealed class AccessFilter(bool caseFromQuery) : IEndpointFilter
     {
         var ctx = context.HttpContext;
         var check = ctx.RequestServices.GetRequiredService<TokenCheck>();
-        var (who, refusal) = await check.CheckAsync(Bearer(ctx.Request), ctx.RequestAborted).ConfigureAwait(false);
+        var token = Bearer(ctx.Request);
+        var (who, refusal) = await check.CheckAsync(token, ctx.RequestAborted).ConfigureAwait(false);
         if (who is null) return refusal;
         string? caseId = null;
         if (caseFromQuery)
@@ -30,7 +34,7 @@ internal sealed class AccessFilter(bool caseFromQuery) : IEndpointFilter
             caseId = ctx.Request.Query[CaseParameter].ToString();
             if (CaseAccess(ctx, who, caseId) is { } refused) return refused;
         }
-        ctx.Features.Set(new Caller(who, caseId));
+        ctx.Features.Set(new Caller(who, caseId, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token!)), 0, 16)));
         return await next(context).ConfigureAwait(false);
     }
 

@@ -8,7 +8,8 @@ namespace Vantorelle.CaseService.Http;
 /// <summary>
 /// Outermost middleware: turns a failing request into the service's error result (400 for a
 /// malformed request, 500 otherwise, logged), and writes the request log line. The line holds the
-/// path only: query strings and headers (Authorization) are never logged.
+/// path only, escaped and cut to <see cref="LogValues.MaxPath"/> characters (here, so that every
+/// log provider gets the short form): query strings and headers (Authorization) are never logged.
 /// </summary>
 internal sealed class RequestGuard(ILoggerFactory loggers, bool requestLog)
 {
@@ -22,7 +23,7 @@ internal sealed class RequestGuard(ILoggerFactory loggers, bool requestLog)
         if (!requestLog) return;
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _requests.LogInformation("{Method} {Path} {Status} {Bytes} {Elapsed:0.0}ms",
-            ctx.Request.Method, ctx.Request.PathBase + ctx.Request.Path, ctx.Response.StatusCode,
+            LogValues.Escape(ctx.Request.Method, 16), LogValues.Escape(ctx.Request.PathBase + ctx.Request.Path, LogValues.MaxPath), ctx.Response.StatusCode,
             ctx.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-", ms);
     }
 
@@ -38,7 +39,8 @@ internal sealed class RequestGuard(ILoggerFactory loggers, bool requestLog)
         }
         catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
         {
-            _log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.Message);
+            _log.LogError("{Method} {Path} failed: {Type}: {Message}", LogValues.Escape(ctx.Request.Method, 16),
+                LogValues.Escape(ctx.Request.PathBase + ctx.Request.Path, LogValues.MaxPath), e.GetType().Name, LogValues.Escape(e.Message));
             if (!ctx.Response.HasStarted)
                 await ServiceResults.Error(StatusCodes.Status500InternalServerError, "internal error").ExecuteAsync(ctx).ConfigureAwait(false);
         }

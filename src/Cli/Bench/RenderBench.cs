@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Render;
 using EColor = Vantorelle.Engine.Color;
 using EMesh = Vantorelle.Engine.Mesh;
 using Ray = Vantorelle.Engine.Ray;
@@ -87,7 +88,8 @@ public sealed class RenderBench : IBenchmark
         cam.backgroundColor = new EColor(0.1f, 0.1f, 0.12f, 1);
         cam.transform.position = new Vector3(0, 0, -1100);
         cam.transform.LookAt(Vector3.Zero);
-        var shader = Shader.Find(Environment.GetEnvironmentVariable("VANTORELLE_BENCH_SHADER") ?? BuiltinShaders.Structure)!;
+        OitShaders.Register();
+        var shader = Shader.Find(Environment.GetEnvironmentVariable("VANTORELLE_BENCH_SHADER") ?? StructureShaders.StructureName)!;
         var colliders = new List<MeshCollider>();
         for (int k = 0; k < Meshes; k++)
         {

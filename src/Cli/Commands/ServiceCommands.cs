@@ -19,8 +19,17 @@ public static class ServiceCommands
             Description = "Message database: postgres://user[:password]@host[:port]/database for PostgreSQL shared by several instances (default: SQLite in the data folder).",
         };
         service.Options.Add(database);
-        var proxies = new Option<string[]>("--trusted-proxy") { Description = "Address of a proxy (besides loopback) whose X-Forwarded-For/-Proto are believed (repeatable)." };
+        var proxies = new Option<string[]>("--trusted-proxy")
+        {
+            Description = "IP address of a proxy (nginx: usually 127.0.0.1) whose X-Forwarded-For/-Proto are believed (repeatable); from any other address, loopback included, they are not.",
+        };
         service.Options.Add(proxies);
+        var postRate = new Option<int>("--messages-per-minute")
+        {
+            Description = "Messages one token, and one case, may post in a minute (0: no limit).",
+            DefaultValueFactory = _ => new CaseServiceOptions { CasesDir = "." }.MessagePostsPerMinute,
+        };
+        service.Options.Add(postRate);
         service.Options.Add(cases);
         service.Options.Add(urls);
         service.Options.Add(publicBase);
@@ -40,6 +49,7 @@ public static class ServiceCommands
                     PublicBase = pr.GetValue(publicBase),
                     Database = pr.GetValue(database) ?? Environment.GetEnvironmentVariable("VANTORELLE_DATABASE"),
                     TrustedProxies = pr.GetValue(proxies) ?? [],
+                    MessagePostsPerMinute = pr.GetValue(postRate),
                 }, ct);
                 Console.WriteLine($"Case service on {string.Join(", ", host.Addresses)}; portal page at {host.PublicBase ?? host.Addresses[0]}/ (Ctrl+C stops)");
                 await host.WaitForShutdownAsync(ct);

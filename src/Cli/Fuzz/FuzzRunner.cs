@@ -115,8 +115,7 @@ internal static class FuzzRunner
                         do { worst = Interlocked.Read(ref worstTicks); }
                         while (ticks > worst && Interlocked.CompareExchange(ref worstTicks, ticks, worst) != worst);
                         var elapsed = TimeSpan.FromSeconds((double)ticks / Stopwatch.Frequency);
-                        if (failure is null && elapsed > target.TimeBound) failure = $"took {elapsed.TotalMilliseconds:F0} ms (bound {target.TimeBound.TotalMilliseconds:F0} ms)";
-                        if (failure is null && allocated > target.AllocationBound(input)) failure = $"allocated {allocated / 1e6:F1} MB for {input.Length} bytes of input (bound {target.AllocationBound(input) / 1e6:F0} MB)";
+                        failure = Failures(target, input, failure, elapsed, allocated);
                         if (failure is not null) Fail(i, input, failure);
                         Interlocked.Increment(ref done);
                     }
@@ -168,7 +167,23 @@ internal static class FuzzRunner
         return new Random((int)((z ^ (z >> 31)) & 0x7FFFFFFF));
     }
 
-    /// <summary>Runs one stored input and says what happened.</summary>
+    /// <summary>
+    /// Every way one input failed, joined: the defect it raised (if any), then each bound it broke
+    /// (time and allocation are both named when both were broken); null when it failed in none.
+    /// </summary>
+    public static string? Failures(FuzzTarget target, byte[] input, string? defect, TimeSpan elapsed, long allocated)
+    {
+        var all = new List<string>(3);
+        if (defect is not null) all.Add(defect);
+        if (elapsed > target.TimeBound)
+            all.Add($"took {elapsed.TotalMilliseconds:F0} ms (bound {target.TimeBound.TotalMilliseconds:F0} ms)");
+        long bound = target.AllocationBound(input);
+        if (allocated > bound)
+            all.Add($"allocated {allocated / 1e6:F1} MB for {input.Length} bytes of input (bound {bound / 1e6:F0} MB)");
+        return all.Count == 0 ? null : string.Join("; ", all);
+    }
+
+    /// <summary>Runs one stored input and says what happened, judged by the same bounds as a run.</summary>
     public static string RunOne(FuzzTarget target, byte[] input)
     {
         var state = target.CreateWorker();
@@ -176,16 +191,19 @@ internal static class FuzzRunner
         {
             var t = Stopwatch.StartNew();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            string outcome;
+            string taken = "taken or refused as bad input";
+            string? defect = null;
             try
             {
                 target.Run(state, input);
-                outcome = "taken or refused as bad input";
             }
-            catch (FuzzFailure f) { outcome = "FAILURE: " + f.Message; }
-            catch (Exception e) when (target.Refuses(e)) { outcome = $"refused: {e.GetType().Name}: {e.Message}"; }
-            catch (Exception e) { outcome = $"FAILURE: unexpected {e}"; }
-            return $"{outcome} ({t.Elapsed.TotalMilliseconds:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / 1e6:F1} MB allocated)";
+            catch (FuzzFailure f) { defect = f.Message; }
+            catch (Exception e) when (target.Refuses(e)) { taken = $"refused: {e.GetType().Name}: {e.Message}"; }
+            catch (Exception e) { defect = $"unexpected {e}"; }
+            var elapsed = t.Elapsed;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            string outcome = Failures(target, input, defect, elapsed, allocated) is { } failure ? "FAILURE: " + failure : taken;
+            return $"{outcome} ({elapsed.TotalMilliseconds:F1} ms, {allocated / 1e6:F1} MB allocated)";
         }
         finally { target.DisposeWorker(state); }
     }

@@ -34,7 +34,7 @@ public sealed class PdfDocument : IDisposable
     /// <summary>Opens a document from its bytes (copied); throws <see cref="PdfOpenException"/> with the reason.</summary>
     public static PdfDocument Open(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length == 0) throw new PdfOpenException("the report is empty");
+        if (bytes.Length == 0) throw new PdfOpenException("the document is empty");
         lock (Gate)
         {
             if (!_initialised)
@@ -55,10 +55,10 @@ public sealed class PdfDocument : IDisposable
                 unsafe { NativeMemory.Free((void*)data); }
                 throw new PdfOpenException(err switch
                 {
-                    3 => "the report is not a PDF document or is damaged",
-                    4 => "the report is password protected",
-                    6 => "the report is damaged (a page is broken)",
-                    _ => $"the report could not be read (error {err})",
+                    3 => "the document is not a PDF document or is damaged",
+                    4 => "the document is password protected",
+                    6 => "the document is damaged (a page is broken)",
+                    _ => $"the document could not be read (error {err})",
                 });
             }
             int n = FPDF_GetPageCount(doc);
@@ -72,7 +72,7 @@ public sealed class PdfDocument : IDisposable
             {
                 FPDF_CloseDocument(doc);
                 unsafe { NativeMemory.Free((void*)data); }
-                throw new PdfOpenException("the report has no pages");
+                throw new PdfOpenException("the document has no pages");
             }
             return new PdfDocument(doc, data, sizes);
         }
@@ -96,7 +96,7 @@ public sealed class PdfDocument : IDisposable
             try
             {
                 var bmp = FPDFBitmap_CreateEx(width, height, FPDFBitmap_BGRA, handle.AddrOfPinnedObject(), width * 4);
-                if (bmp == 0) throw new PdfOpenException("out of memory rendering the report");
+                if (bmp == 0) throw new PdfOpenException("out of memory rendering the document");
                 FPDFBitmap_FillRect(bmp, 0, 0, width, height, 0xFFFFFFFF);
                 FPDF_RenderPageBitmap(bmp, page, 0, 0, width, height, 0, FPDF_ANNOT | FPDF_REVERSE_BYTE_ORDER);
                 FPDFBitmap_Destroy(bmp);

@@ -19,6 +19,8 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
     public Text? indicator;
     /// <summary>Shows why the document could not be opened, when set.</summary>
     public Text? message;
+    /// <summary>Put before the reason in <see cref="message"/> (the application's own words for "cannot be opened").</summary>
+    public string messagePrefix = "";
 
     public PdfDocument? Document { get; private set; }
     public string? Error { get; private set; }
@@ -61,10 +63,10 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
         catch (Exception e) when (e is PdfOpenException or DllNotFoundException or EntryPointNotFoundException)
         {
             Error = e is PdfOpenException ? e.Message : "the PDF renderer is not available";
-            Debug.LogWarning("Report could not be opened: " + Error);
+            Debug.LogWarning("Document could not be opened: " + Error);
             if (message is not null)
             {
-                message.text = "报告无法打开：" + Error;
+                message.text = messagePrefix + Error;
                 message.gameObject.SetActive(true);
             }
             return false;
@@ -293,7 +295,7 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
                     try { rgba = doc.Render(best, req.w, req.h); }
                     catch (Exception e) when (e is PdfOpenException or ObjectDisposedException)
                     {
-                        Debug.LogWarning($"Report page {best + 1} could not be drawn: {e.Message}");
+                        Debug.LogWarning($"Document page {best + 1} could not be drawn: {e.Message}");
                         continue;
                     }
                     FlipRows(rgba, req.w, req.h);

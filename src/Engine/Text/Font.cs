@@ -10,7 +10,7 @@ namespace Vantorelle.Engine;
 /// </summary>
 public sealed class Font
 {
-    /// <summary>Default primary font (covers Chinese); the VANTORELLE_FONT environment variable overrides it.</summary>
+    /// <summary>Default primary font (covers Chinese) unless the application sets <see cref="DefaultPath"/>.</summary>
     public const string DroidFallbackPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
     private static string? _defaultPath;
@@ -20,7 +20,7 @@ public sealed class Font
     /// <summary>Path of the primary font file of <see cref="Default"/>; setting it replaces the default font.</summary>
     public static string DefaultPath
     {
-        get => _defaultPath ?? (Environment.GetEnvironmentVariable("VANTORELLE_FONT") is { Length: > 0 } env ? env : DroidFallbackPath);
+        get => _defaultPath ?? DroidFallbackPath;
         set
         {
             lock (Gate)
@@ -30,6 +30,9 @@ public sealed class Font
             }
         }
     }
+
+    /// <summary>Told with the error when no font file can be read: how to get one (the application's own words).</summary>
+    public static string? MissingHint { get; set; }
 
     /// <summary>Files tried after the primary one for code points it lacks (Latin text in a CJK-only font).</summary>
     public static List<string> FallbackPaths { get; } =
@@ -51,7 +54,7 @@ public sealed class Font
                 catch (FileNotFoundException ex)
                 {
                     // Without any font file texts are laid out empty rather than failing every frame.
-                    Debug.LogError($"UI text cannot be drawn: {ex.Message}. Install fonts-droid-fallback or set VANTORELLE_FONT.");
+                    Debug.LogError($"UI text cannot be drawn: {ex.Message}." + (MissingHint is { Length: > 0 } hint ? " " + hint : ""));
                     _default = new Font("none", new List<FontFile>());
                 }
                 return _default;

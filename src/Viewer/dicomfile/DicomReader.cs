@@ -219,6 +219,8 @@ public class DicomReader
         // or sequence that starts while one runs nests inside it: the block is never restarted,
         // so a sequence with several items keeps all of them.
         bool inBlock = false;
+        // Whether the text under the block's key is already stored (the first one stored stays).
+        bool blockStored = false;
         // The file meta group (0002) comes first and is always explicit little endian; the data
         // set after it is read in the byte order its transfer syntax names.
         bool inMeta = true;
@@ -320,6 +322,7 @@ public class DicomReader
                 {
                     block.Clear();
                     blockKey = tag;
+                    blockStored = tags.ContainsKey(blockKey + "SQ");
                     open = true;
                     inBlock = true;
                 }
@@ -351,12 +354,19 @@ public class DicomReader
             string shown = depth > 0 ? Prefix(depth) + tag : tag;
             if ((length == UndefinedLength && vr == "SQ") || depth > 0 || (length == UndefinedLength && shown == ItemTag))
             {
-                block.Append(shown).Append('(').Append(vr).Append(")：").Append(text).Append('\n');
+                if (!blockStored) block.Append(shown).Append('(').Append(vr).Append(")：").Append(text).Append('\n');
             }
             else if (length == 0 && shown is ItemDelimiterTag or SequenceDelimiterTag)
             {
-                block.Append(shown).Append('(').Append(vr).Append(")：").Append(text).Append('\n');
-                tags.TryAdd(blockKey + "SQ", block.ToString());
+                // The first text stored under a block's key is the one kept. Once it is stored, the
+                // block is neither added to nor copied again until the next block starts, so a run of
+                // stray delimiters costs the same for each one instead of copying an ever longer text.
+                if (!blockStored)
+                {
+                    block.Append(shown).Append('(').Append(vr).Append(")：").Append(text).Append('\n');
+                    tags.TryAdd(blockKey + "SQ", block.ToString());
+                    blockStored = true;
+                }
                 depth = 0;
                 inBlock = false;
             }
@@ -370,7 +380,7 @@ public class DicomReader
         }
 
         // A block cut off by the end of the file keeps what was read of it.
-        if (inBlock)
+        if (inBlock && !blockStored)
             tags.TryAdd(blockKey + "SQ", block.ToString());
     }
 

@@ -84,10 +84,10 @@ public sealed class MeshSection
         var lines = new List<SectionLine>();
         if (d < MinD || d > MaxD) return lines;
         int k = Math.Clamp((int)((d - _d0) / _slab), 0, _slabStart.Length - 2);
-        // Segments keyed by the edges they start and end on; a vertex counts as above the plane when on it,
-        // so a triangle has no or two crossing edges and neighbouring triangles share their crossing points.
-        var segFrom = new Dictionary<long, long>();
-        var point = new Dictionary<long, Vector3>();
+        var w = Scratch.Value!;
+        w.Reset(_slabStart[k + 1] - _slabStart[k]);
+        // A vertex counts as above the plane when on it, so a triangle has no or two crossing edges and
+        // neighbouring triangles share their crossing points (one point an edge, found by the edge's key).
         for (int i = _slabStart[k]; i < _slabStart[k + 1]; i++)
         {
             int t = _slabTris[i];
@@ -95,45 +95,95 @@ public sealed class MeshSection
             float s0 = Vector3.Dot(_verts[i0], _normal) - d, s1 = Vector3.Dot(_verts[i1], _normal) - d, s2 = Vector3.Dot(_verts[i2], _normal) - d;
             bool a0 = s0 >= 0, a1 = s1 >= 0, a2 = s2 >= 0;
             if (a0 == a1 && a1 == a2) continue;
-            // The two crossing edges, ordered around the triangle so that lines run the same way round.
-            long e01 = a0 != a1 ? Edge(i0, i1) : -1, e12 = a1 != a2 ? Edge(i1, i2) : -1, e20 = a2 != a0 ? Edge(i2, i0) : -1;
-            if (e01 >= 0) point.TryAdd(e01, Cross(i0, i1, s0, s1));
-            if (e12 >= 0) point.TryAdd(e12, Cross(i1, i2, s1, s2));
-            if (e20 >= 0) point.TryAdd(e20, Cross(i2, i0, s2, s0));
-            long from, to;
-            // Walk the triangle's edges in order; the crossing going from below to above starts the segment.
-            if (e01 >= 0 && e12 >= 0) (from, to) = a1 ? (e01, e12) : (e12, e01);
-            else if (e12 >= 0 && e20 >= 0) (from, to) = a2 ? (e12, e20) : (e20, e12);
-            else (from, to) = a0 ? (e20, e01) : (e01, e20);
-            segFrom.TryAdd(from, to);
+            // The crossing from below to above starts the segment, so that every line runs the same way round.
+            int from, to;
+            if (a0 == a1) // edges 1-2 and 2-0 cross
+                (from, to) = a2 ? (w.Point(this, i1, i2, s1, s2), w.Point(this, i2, i0, s2, s0)) : (w.Point(this, i2, i0, s2, s0), w.Point(this, i1, i2, s1, s2));
+            else if (a1 == a2) // edges 0-1 and 2-0
+                (from, to) = a0 ? (w.Point(this, i2, i0, s2, s0), w.Point(this, i0, i1, s0, s1)) : (w.Point(this, i0, i1, s0, s1), w.Point(this, i2, i0, s2, s0));
+            else // edges 0-1 and 1-2
+                (from, to) = a1 ? (w.Point(this, i0, i1, s0, s1), w.Point(this, i1, i2, s1, s2)) : (w.Point(this, i1, i2, s1, s2), w.Point(this, i0, i1, s0, s1));
+            if (w.Next[from] < 0) { w.Next[from] = to; w.HasPred[to] = true; }
         }
-        // Join: follow each unvisited start through the segments it leads to.
-        var hasPred = new HashSet<long>(segFrom.Values);
-        var seen = new HashSet<long>();
-        void Follow(long first)
+        int count = w.Points.Count;
+        var seen = w.Seen;
+        var pts = new List<Vector3>();
+        void Follow(int first)
         {
-            var pts = new List<Vector3> { point[first] };
-            seen.Add(first);
-            long at = first;
+            pts.Clear();
+            pts.Add(w.Points[first]);
+            seen[first] = true;
+            int at = first;
             bool closed = false;
-            while (segFrom.TryGetValue(at, out var next))
+            while (w.Next[at] >= 0)
             {
+                int next = w.Next[at];
                 if (next == first) { closed = true; break; }
-                if (!seen.Add(next)) break;
-                pts.Add(point[next]);
+                if (seen[next]) break;
+                seen[next] = true;
+                pts.Add(w.Points[next]);
                 at = next;
             }
             if (pts.Count >= 2) lines.Add(new SectionLine(pts.ToArray(), closed));
         }
         // Open lines first (they start where no segment ends), then the closed loops.
-        foreach (var s in segFrom.Keys) if (!hasPred.Contains(s) && !seen.Contains(s)) Follow(s);
-        foreach (var s in segFrom.Keys) if (!seen.Contains(s)) Follow(s);
+        for (int p = 0; p < count; p++) if (!w.HasPred[p] && !seen[p]) Follow(p);
+        for (int p = 0; p < count; p++) if (!seen[p]) Follow(p);
         return lines;
+    }
+
+    private static readonly ThreadLocal<CutScratch> Scratch = new(() => new CutScratch());
+
+    /// <summary>A cut's working arrays, kept per thread: edge keys to crossing points, and the segment from each point.</summary>
+    private sealed class CutScratch
+    {
+        private long[] _keys = new long[1024];
+        private int[] _vals = new int[1024];
+        private int _mask = 1023;
+        public readonly List<Vector3> Points = new();
+        public int[] Next = new int[512];
+        public bool[] HasPred = new bool[512];
+        public bool[] Seen = new bool[512];
+
+        public void Reset(int triangles)
+        {
+            int want = 1024;
+            while (want < 4 * triangles) want <<= 1;
+            if (_keys.Length < want) { _keys = new long[want]; _vals = new int[want]; }
+            _mask = _keys.Length - 1;
+            Array.Fill(_keys, -1L);
+            Points.Clear();
+            int pts = 2 * triangles + 2;
+            if (Next.Length < pts) { Next = new int[pts]; HasPred = new bool[pts]; Seen = new bool[pts]; }
+            Array.Fill(Next, -1, 0, pts);
+            Array.Clear(HasPred, 0, pts);
+            Array.Clear(Seen, 0, pts);
+        }
+
+        /// <summary>The crossing point of edge a–b (made on first use).</summary>
+        public int Point(MeshSection m, int a, int b, float sa, float sb)
+        {
+            long key = Edge(a, b);
+            int h = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & _mask;
+            while (true)
+            {
+                long k = _keys[h];
+                if (k == key) return _vals[h];
+                if (k < 0)
+                {
+                    _keys[h] = key;
+                    _vals[h] = Points.Count;
+                    Points.Add(m.CrossingPoint(a, b, sa, sb));
+                    return _vals[h];
+                }
+                h = (h + 1) & _mask;
+            }
+        }
     }
 
     private static long Edge(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private Vector3 Cross(int ia, int ib, float sa, float sb)
+    private Vector3 CrossingPoint(int ia, int ib, float sa, float sb)
     {
         // Computed from the lower index first, so both triangles of an edge get the same point.
         if (ia > ib) { (ia, ib) = (ib, ia); (sa, sb) = (sb, sa); }

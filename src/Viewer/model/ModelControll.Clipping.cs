@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Navigation;
+using Vantorelle.Viewer.Render;
 
 namespace Vantorelle.Viewer.Model;
 
@@ -66,7 +67,7 @@ public partial class ModelControll
     /// <summary>Sets one clip position ("X", "Y" or "Z"; other texts change nothing) on every structure under <paramref name="child"/>.</summary>
     public void SliceModel(GameObject child, float slice, string axis)
     {
-        string? property = axis switch { "X" => "_ClipXPos", "Y" => "_ClipYPos", "Z" => "_ClipZPos", _ => null };
+        string? property = StructureShaders.ClipProperty(axis);
         foreach (var t in child.transform.Children.ToArray())
         {
             Debug.Log($"clip {axis} at {slice:0.##}: {t.gameObject.name}");
@@ -154,8 +155,10 @@ public partial class ModelControll
                     t.Rotate(t.up, 180f);
                     break;
                 case 0:
-                    t.RotateAround(centre, t.up, -90f);
-                    t.Rotate(t.right, -90f);
+                    // From the patient's left, head up, anterior on the screen's left: the side the
+                    // column reformat is drawn from, so model and picture show every direction alike.
+                    t.RotateAround(centre, t.up, 90f);
+                    t.Rotate(Vector3.UnitZ, 90f);
                     break;
             }
         }

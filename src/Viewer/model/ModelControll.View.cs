@@ -159,6 +159,54 @@ public partial class ModelControll
 
     public void SetNomalPos() => ResetOri();
 
+    /// <summary>
+    /// The patient direction (x left, y posterior, z head) that a letter of the orientation figure
+    /// names, and the screen's up for the view from that side: head up from the four sides, anterior
+    /// up from above and below. Null for any other letter.
+    /// </summary>
+    public static (Vector3 From, Vector3 Up)? ViewSide(char letter) => char.ToUpperInvariant(letter) switch
+    {
+        'A' => (new Vector3(0, -1, 0), Vector3.UnitZ),
+        'P' => (new Vector3(0, 1, 0), Vector3.UnitZ),
+        'L' => (new Vector3(1, 0, 0), Vector3.UnitZ),
+        'R' => (new Vector3(-1, 0, 0), Vector3.UnitZ),
+        'S' => (new Vector3(0, 0, 1), new Vector3(0, -1, 0)),
+        'I' => (new Vector3(0, 0, -1), new Vector3(0, -1, 0)),
+        _ => null,
+    };
+
+    /// <summary>
+    /// Turns the model to the view from one patient side (a letter A, P, L, R, S or I of the
+    /// orientation figure): the main camera about the pivot and the orientation camera about the
+    /// figure, each at its present distance. The views from the left, the front and below are those
+    /// of the X, Y and Z slice orientations. Returns false for any other letter.
+    /// </summary>
+    public bool ViewFrom(char letter)
+    {
+        if (ViewSide(letter) is not var (from, up)) return false;
+        // Patient → model frame (mirrored in x), then into the world by the model root's turn.
+        Vector3 ToWorld(Transform frame, Vector3 patient) => frame.TransformDirection(new Vector3(-patient.X, patient.Y, patient.Z));
+        if (camera is not null)
+        {
+            var ct = camera.transform;
+            var centre = RootModel.transform.position;
+            float dist = Vector3.Distance(ct.position, centre);
+            ct.position = centre + ToWorld(transform, from) * (dist > 1 ? dist : 1100f);
+            ct.LookAt(centre, ToWorld(transform, up));
+        }
+        var sub = CameraControl.Instance?.SubCamera;
+        if (sub is not null && man is not null)
+        {
+            var centre = man.transform.position;
+            float dist = Vector3.Distance(sub.position, centre);
+            sub.position = centre + ToWorld(man.transform, from) * (dist > 1 ? dist : 340f);
+            sub.LookAt(centre, ToWorld(man.transform, up));
+        }
+        measureTool?.UpdatePoint();
+        if (fenping || dicomCtl?.isBadianFocus == true) SplitViewShift();
+        return true;
+    }
+
     public void SetLDPos()
     {
         FindChild(gameObject);

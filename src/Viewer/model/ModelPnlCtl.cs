@@ -217,7 +217,7 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
             var m = r.materials[0]!;
             m.SetFloat("_AlphaScale", alpha);
             color = m.color;
-            if (colorbtn is not null) colorbtn.color = color;
+            if (colorbtn is not null) colorbtn.color = Opaque(color);
             apMat = m;
         }
         ShowAlpha();
@@ -248,8 +248,14 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
 
     private void ShowAlpha()
     {
-        if (alphatext is not null) alphatext.text = "透明度(" + AlphaPercent + "%)";
+        if (alphatext is not null) alphatext.text = OpacityText(AlphaPercent);
     }
+
+    /// <summary>The opacity button's caption: it shows the opacity (100 % = solid), and says so.</summary>
+    public static string OpacityText(int percent) => "不透明度(" + percent + "%)";
+
+    /// <summary>A swatch shows the colour itself, not the colour seen through at the structure's opacity.</summary>
+    public static Color Opaque(Color c) => new(c.r, c.g, c.b, 1f);
 
     /// <summary>Steps the opacity by a quarter, wrapping to 0 (hidden) after full; nothing while the structure is hidden.</summary>
     public void OnAlphaClick()
@@ -318,7 +324,7 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
             r.materials[0]!.color = color;
             // The other material keeps the colour too, for the next opacity step.
             if (apMat is not null) apMat.color = color;
-            if (colorbtn is not null) colorbtn.color = color;
+            if (colorbtn is not null) colorbtn.color = Opaque(color);
         }
     }
 

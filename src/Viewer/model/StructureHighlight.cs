@@ -1,21 +1,24 @@
 using Vantorelle.Engine;
-using Color = Vantorelle.Engine.Color;
 
 namespace Vantorelle.Viewer.Model;
 
 /// <summary>
-/// Marks a selected structure in the model: while shown, its surface is drawn in its colour blended
-/// half way towards the highlight colour (its opacity kept); hidden again, it gets its own colour back.
+/// Marks a selected structure in the model without changing its colour: while shown, its surface is
+/// lit brighter (more ambient light and a stronger sheen), so a colour just applied shows as it is and
+/// a selected bone does not pass for a yellow lesion. Hidden again, the material gets its own lighting back.
 /// </summary>
 public sealed class StructureHighlight : MonoBehaviour
 {
-    public static readonly Color HighlightColor = new(1f, 0.80f, 0.20f, 1f);
-    public const float Blend = 0.5f;
+    public const string AmbientProperty = "_Ambient", SpecularProperty = "_Specular";
+    /// <summary>Ambient light of a selected structure (0.3 otherwise) and the strength of its sheen (0.2 otherwise).</summary>
+    public const float LiftedAmbient = 0.62f, LiftedSpecular = 0.45f;
 
-    /// <summary>The structure's own colour (the list row's, which follows recolouring and opacity steps).</summary>
+    /// <summary>The structure's own colour (kept for callers that read it; the highlight never changes it).</summary>
     public Func<Color>? baseColor;
 
     private bool _shown;
+    // The row swaps materials when its opacity steps: every material lifted is put back on hide.
+    private readonly Dictionary<Material, (float ambient, float specular)> _lifted = new();
 
     public bool Shown
     {
@@ -28,19 +31,29 @@ public sealed class StructureHighlight : MonoBehaviour
         }
     }
 
-    public static Color Tint(Color c) => new(
-        c.r + (HighlightColor.r - c.r) * Blend, c.g + (HighlightColor.g - c.g) * Blend, c.b + (HighlightColor.b - c.b) * Blend, c.a);
+    /// <summary>The ambient light the structure is drawn with now.</summary>
+    public float Ambient => gameObject.GetComponent<MeshRenderer>()?.sharedMaterial?.GetFloat(AmbientProperty) ?? 0f;
 
     private void Apply()
     {
-        var r = gameObject.GetComponent<MeshRenderer>();
-        var m = r?.sharedMaterial;
-        if (m is null) return;
-        var own = baseColor?.Invoke() ?? m.color;
-        m.color = _shown ? Tint(own) : own;
+        if (!_shown)
+        {
+            foreach (var (m, (a, s)) in _lifted)
+            {
+                m.SetFloat(AmbientProperty, a);
+                m.SetFloat(SpecularProperty, s);
+            }
+            _lifted.Clear();
+            return;
+        }
+        var mat = gameObject.GetComponent<MeshRenderer>()?.sharedMaterial;
+        if (mat is null || _lifted.ContainsKey(mat)) return;
+        _lifted[mat] = (mat.GetFloat(AmbientProperty), mat.GetFloat(SpecularProperty));
+        mat.SetFloat(AmbientProperty, LiftedAmbient);
+        mat.SetFloat(SpecularProperty, LiftedSpecular);
     }
 
-    // The row swaps materials and sets colours when its opacity steps; keep the mark on top of that.
+    // Keep the mark on the material the row put on since (an opacity step swaps it).
     protected override void LateUpdate()
     {
         if (_shown) Apply();

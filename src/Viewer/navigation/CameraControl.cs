@@ -9,6 +9,14 @@ namespace Vantorelle.Viewer.Navigation;
 /// swipe pans, pinch zooms along the view direction (200..2300 units from the centre). Over a UI
 /// element (the slice panel) the two-finger swipe and the pinch pan and zoom the slice instead.
 /// Keeps the orientation camera turned in step about the reference figure.
+/// <para>
+/// Every gesture moves the camera by its length, not by the frames it took: a swipe of n pixels
+/// turns (pans) by the same amount whether it arrived in 10 frames or in 60. The gains are given
+/// per pixel as they were felt at 60 frames a second (<see cref="ReferenceFrameTime"/>): orbit
+/// <c>rotateSpeed / 60</c> degrees a pixel (200 px turn 50°), pan <c>moveSpeed / 60</c> units a
+/// pixel. A pinch moves <see cref="zoomPerPixel"/> units a pixel of finger-distance change once the
+/// gesture has passed its dead band of 5 pixels (counted over the gesture, not per frame).
+/// </para>
 /// </summary>
 public class CameraControl : MonoBehaviour
 {
@@ -18,6 +26,12 @@ public class CameraControl : MonoBehaviour
     public float moveSpeed = 1f;
     public float rotateSpeed = 15f;
     public float zoomSpeed = 10f;
+    /// <summary>Pinch zoom: world units a pixel of finger-distance change (towards the model when apart).</summary>
+    public float zoomPerPixel = 2f;
+    /// <summary>The frame time at which the per-frame gains were tuned; gestures use it instead of the frame's own.</summary>
+    public const float ReferenceFrameTime = 1f / 60f;
+    /// <summary>A pinch moves nothing until its finger distance has changed by more than this over the gesture.</summary>
+    public const float PinchDeadBand = 5f;
     public float sphereSpeed = 1f;
     public Transform? Camera;
     public Transform? SubCamera;
@@ -110,12 +124,16 @@ public class CameraControl : MonoBehaviour
 
     public void On_SwipeEnd(Gesture gesture) { }
 
+    private void On_PinchEnd(Gesture gesture) => _pinchTravel = 0;
+
+    private float _pinchTravel;
+
     /// <summary>One-finger swipe by (dx, dy) pixels this frame.</summary>
     public void Orbit(float dx, float dy)
     {
         if (LockMove || IsOnUIElement() || state == 2 || state == 3) return;
         state = 1;
-        float dt = Time.deltaTime;
+        const float dt = ReferenceFrameTime;
         var t = transform;
         t.RotateAround(roundTarget, t.up, rotateSpeed * dx * dt);
         t.RotateAround(roundTarget, -t.right, rotateSpeed * dy * dt);
@@ -130,7 +148,7 @@ public class CameraControl : MonoBehaviour
     public void Pan(float dx, float dy)
     {
         state = 3;
-        float dt = Time.deltaTime;
+        const float dt = ReferenceFrameTime;
         if (IsOnUIElement())
         {
             dICOMCtl?.MoveDcm(dx * moveSpeed * dt, dy * moveSpeed * dt);
@@ -144,17 +162,23 @@ public class CameraControl : MonoBehaviour
     /// <summary>Pinch whose finger distance changed by <paramref name="p"/> pixels this frame.</summary>
     public void Pinch(float p)
     {
-        if (MathF.Abs(p) <= 5f) return;
+        if (p == 0) return;
+        // The dead band is spent once per gesture; what lies beyond it counts pixel for pixel.
+        _pinchTravel += MathF.Abs(p);
+        float travel = MathF.Min(MathF.Abs(p), _pinchTravel - PinchDeadBand);
+        if (travel <= 0) return;
         float s = p < 0 ? -1f : 1f;
-        float dt = Time.deltaTime;
         if (IsOnUIElement())
         {
-            dICOMCtl?.SetDcmScale(s * dt);
+            dICOMCtl?.SetDcmScale(s * ReferenceFrameTime * travel / PinchReferencePixels);
             return;
         }
+        // The wheel zooms the model in the mouse navigation's own steps; its pinch is for the slice panel.
+        if (FromWheel && OperationManager.Instance is { scaleSpeed: > 0, isLock: false }) return;
         state = 2;
         var cam = Camera ?? transform;
-        var step = cam.forward * zoomSpeed * s * dt;
+        float d0 = Vector3.Distance(cam.position, roundTarget);
+        var step = cam.forward * zoomPerPixel * s * travel;
         cam.Translate(step, Space.World);
         var d = Vector3.Distance(cam.position, roundTarget);
         if (d > 2300f || d < 200f)
@@ -162,12 +186,15 @@ public class CameraControl : MonoBehaviour
             cam.Translate(-step, Space.World);
             return;
         }
-        if (dICOMCtl?.Sphere is { } sphere)
-        {
-            var k = 1f - s * sphereSpeed * dt;
-            sphere.transform.localScale *= k;
-        }
+        // The target-point marker keeps its size on the screen: it scales with the distance.
+        if (dICOMCtl?.Sphere is { } sphere && d0 > 0)
+            sphere.transform.localScale *= d / d0;
     }
+
+    /// <summary>Pinch pixels that step the slice zoom as one 60 fps frame of pinching did.</summary>
+    public const float PinchReferencePixels = 20f;
+
+    private static bool FromWheel => Input.mouseScrollDelta.Y != 0;
 
     private GestureRecognizer? Recognizer => gameObject.World?.GetService<GestureRecognizer>();
 
@@ -197,6 +224,7 @@ public class CameraControl : MonoBehaviour
             g.Swipe2FingersEnd += On_SwipeEnd;
             g.Pinch += On_Pinch;
             g.PinchEnd += On_SwipeEnd;
+            g.PinchEnd += On_PinchEnd;
         }
         else
         {
@@ -204,6 +232,7 @@ public class CameraControl : MonoBehaviour
             g.Swipe2FingersEnd -= On_SwipeEnd;
             g.Pinch -= On_Pinch;
             g.PinchEnd -= On_SwipeEnd;
+            g.PinchEnd -= On_PinchEnd;
         }
     }
 }

@@ -77,7 +77,7 @@ public static class OitShaders
             if (_registered) return;
             _registered = true;
         }
-        var structure = Shader.Find(BuiltinShaders.Structure) ?? throw new InvalidOperationException("structure shader missing");
+        var structure = StructureShaders.Structure;
         var floats = new Dictionary<string, float>(structure.DefaultFloats);
         var vectors = new Dictionary<string, Vector4>(structure.DefaultVectors);
 
@@ -120,11 +120,11 @@ public static class OitShaders
     {
         var inside = state;
         inside.cull = CullMode.Front;
-        var src = BuiltinShaders.StructureShading + Common + fragment;
+        var src = StructureShaders.Shading + Common + fragment;
         var passes = new[]
         {
-            new ShaderPass { Name = "Inside", Vertex = BuiltinShaders.LitVertex, Fragment = src, State = inside, DrawWhen = BuiltinShaders.IsClipped },
-            new ShaderPass { Name = "Lit", Vertex = BuiltinShaders.LitVertex, Fragment = src, State = state },
+            new ShaderPass { Name = "Inside", Vertex = StructureShaders.Vertex, Fragment = src, State = inside, DrawWhen = StructureShaders.IsClipped },
+            new ShaderPass { Name = "Lit", Vertex = StructureShaders.Vertex, Fragment = src, State = state },
         };
         return new Shader(name, passes, state, RenderQueue.Transparent, floats, vectors);
     }

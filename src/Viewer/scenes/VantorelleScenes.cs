@@ -1,4 +1,5 @@
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Scenes;
 
@@ -10,6 +11,7 @@ public static class VantorelleScenes
 
     public static void Register(World world)
     {
+        UiFont.Configure();
         world.Scenes.Register(Portal, "portal", PortalScene.Build);
         world.Scenes.Register(Viewer, ViewerScene.Name, ViewerScene.Build);
     }

@@ -63,7 +63,10 @@ public static class ViewerScene
         var sliceButtons = SliceButtonsBuilder.Build(tools.Kit, slicePanel, model.Model, managers.Slices);
         var structureList = StructureListPanelBuilder.Build(canvas, managers, model, tools.Kit);
         ToolbarBuilder.Connect(tools, sliceButtons, structureList, managers);
+        // Notices stand above every panel (only the loading indicator and the error box come later).
+        tools.Backdrop.Controller.noticeRoot?.transform.SetAsLastSibling();
         var caption = OrientationViewBuilder.BuildCaption(canvas);
+        OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var notice = LoadNoticeBuilder.Build(canvas);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);

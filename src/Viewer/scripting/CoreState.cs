@@ -274,6 +274,6 @@ internal static class CoreState
             if (check(ctx)) { busy ??= what; }
         int quiet = busy is null && ctx.Scratch.TryGetValue("core.quietFrames", out var q) ? (int)q + 1 : busy is null ? 1 : 0;
         ctx.Scratch["core.quietFrames"] = quiet;
-        return quiet >= CoreCommands.IdleFrames ? WaitCheck.Met : new WaitCheck(WaitStatus.Pending, busy is null ? null : "busy: " + busy);
+        return quiet >= WaitCommands.IdleFrames ? WaitCheck.Met : new WaitCheck(WaitStatus.Pending, busy is null ? null : "busy: " + busy);
     }
 }

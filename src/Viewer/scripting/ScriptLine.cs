@@ -99,7 +99,13 @@ public sealed class ScriptLine
         return v;
     }
 
-    public float Float(int i, string what) => (float)Num(i, what);
+    /// <summary>A number that a float can hold (1e39 is refused here, not turned into infinity).</summary>
+    public float Float(int i, string what)
+    {
+        var v = Num(i, what);
+        if (!float.IsFinite((float)v)) throw Bad($"{what} is beyond the range of a float (got \"{Args[i]}\")");
+        return (float)v;
+    }
 
     public int Int(int i, string what, int min = int.MinValue, int max = int.MaxValue)
     {

@@ -48,8 +48,19 @@ public static class CaseRecordText
         return node as JsonObject ?? throw new FormatException($"case record: \"{key}\" is not an object");
     }
 
-    /// <summary>Parses an opacity text as a decimal number with "." as separator.</summary>
-    public static float ParseFloat(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Parses an opacity text as a decimal number with "." as separator. "NaN", "Infinity" and numbers
+    /// beyond the range of a float (1e400) are refused as damaged (a FormatException), as is text
+    /// that is no number.
+    /// </summary>
+    public static float ParseFloat(string text)
+    {
+        float v = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(v)) throw new FormatException($"case record: \"{Cut(text)}\" is not a finite number");
+        return v;
+    }
+
+    private static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     /// <summary>The structure name: the file name up to its first "." (all of it without a dot).</summary>
     public static string StructureName(string stlFileName)

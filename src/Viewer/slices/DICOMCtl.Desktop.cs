@@ -5,8 +5,9 @@ namespace Vantorelle.Viewer.Slices;
 
 /// <summary>
 /// Desktop habits on the slice panel: the wheel steps one slice per notch (Ctrl + wheel zooms),
-/// Up/Down step one slice and PageUp/PageDown ten, a right or middle drag pans the picture at
-/// pointer speed. A left drag is a swipe (window), handled by the panel's swipe recogniser.
+/// Up/Down step one slice, PageUp/PageDown ten, Home/End go to the first and last; a right or
+/// middle drag pans the picture at pointer speed; a left drag sets the window (see the window
+/// part); the number keys 1–7 choose a window preset.
 /// </summary>
 public partial class DICOMCtl
 {
@@ -39,11 +40,16 @@ public partial class DICOMCtl
         if (!PanelShown)
         {
             _panning = false;
+            _pressOnPicture = false;
+            Probe = null;
             return;
         }
         var input = World.Current.Input;
+        TouchTap();
         if (Input.touchCount == 0)
         {
+            WindowDrag(Pointer);
+            UpdateProbe(Pointer);
             if ((Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2)) && IsOverPanel(Pointer)) _panning = true;
             if (_panning && !Input.GetMouseButton(1) && !Input.GetMouseButton(2)) _panning = false;
             if (_panning && input.mouseDelta != Vector2.Zero)
@@ -64,6 +70,43 @@ public partial class DICOMCtl
         if (Input.GetKeyDown(KeyCode.DownArrow)) Step(-1);
         if (Input.GetKeyDown(KeyCode.PageUp)) Step(pageStep);
         if (Input.GetKeyDown(KeyCode.PageDown)) Step(-pageStep);
+        if (Input.GetKeyDown(KeyCode.Home)) StepTo(0);
+        if (Input.GetKeyDown(KeyCode.End)) StepTo(int.MaxValue);
+        for (int key = 1; key <= 7; key++)
+        {
+            if (!Input.GetKeyDown(KeyCode.Alpha0 + key)) continue;
+            var name = key <= CtPresets.Length ? CtPresets[key - 1].Name : key == 6 ? FullRangePreset : AutoPreset;
+            ApplyPreset(name);
+        }
+    }
+
+    /// <summary>A single touch: a tap (release within the tap distance) on the picture in target-point mode moves the target.</summary>
+    private void TouchTap()
+    {
+        if (Input.touchCount != 1) return;
+        var t = Input.GetTouch(0);
+        if (t.phase == TouchPhase.Began)
+        {
+            _touchOnPicture = OverPicture(t.position);
+            _touchAt = t.position;
+        }
+        else if (t.phase == TouchPhase.Ended && _touchOnPicture)
+        {
+            _touchOnPicture = false;
+            if (isBadianFocus && Vector2.Distance(t.position, _touchAt) < TapDistance) TapTarget(t.position);
+        }
+    }
+
+    private bool _touchOnPicture;
+    private Vector2 _touchAt;
+
+    /// <summary>Moves the slider to a slice (line in a reformat), clamped to the series.</summary>
+    public void StepTo(int index)
+    {
+        var g = Geometry;
+        if (g is null) return;
+        int lines = g.LineCount(axis);
+        Step(Math.Clamp(index, 0, lines - 1) - SliceGeometry.IndexFor(slidevalue, lines));
     }
 
     /// <summary>Moves the slider by whole slices (lines in a reformat), as a drag of it would.</summary>

@@ -74,12 +74,7 @@ public partial class DICOMCtl
         var g = Geometry;
         if (g is null) return;
         if (g.ToSlice(model, axis, curindex) is not { } place) return;
-        if (slider is not null)
-        {
-            slider.SetValueWithoutNotify(place.SliderValue);
-            slidevalue = slider.value;
-        }
-        else slidevalue = place.SliderValue;
+        SetSliderQuietly(place.SliderValue);
         GetCurrentImage();
         SetMarkerPlace(place.U, place.V);
     }

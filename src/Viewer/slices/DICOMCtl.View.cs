@@ -59,6 +59,8 @@ public partial class DICOMCtl
     private LoadingCtl? _loading;
     private SliceGeometry? _geometry;
     private bool _linkedBefore;
+    /// <summary>The store entry of each reformat row (same for both reformats of one height).</summary>
+    private int[]? _reformatRows;
 
     // Turns of the image controls: the store layout is turned into the radiological view.
     /// <summary>Native picture: element rows run down the screen, columns to the right.</summary>
@@ -74,10 +76,12 @@ public partial class DICOMCtl
         get
         {
             if (_geometry is not null || !StoreReady || dicomhelper is null || DicomList.Count < 2) return _geometry;
+            // Every slice at its own Image Position (offsets taken in double precision, then narrowed).
             var e0 = DicomList[0].top_left_corner;
-            var e1 = DicomList[1].top_left_corner;
-            var step = new Vector3((float)(e1[0] - e0[0]), (float)(e1[1] - e0[1]), (float)(e1[2] - e0[2]));
-            _geometry = new SliceGeometry(rows, cols, DicomList.Count, PixSpace.X, PixSpace.Y, dicomhelper, step);
+            var offsets = DicomList.Select(r => new Vector3(
+                (float)(r.top_left_corner[0] - e0[0]), (float)(r.top_left_corner[1] - e0[1]), (float)(r.top_left_corner[2] - e0[2]))).ToArray();
+            _geometry = new SliceGeometry(rows, cols, PixSpace.X, PixSpace.Y, dicomhelper, offsets);
+            _reformatRows = null;
             return _geometry;
         }
     }
@@ -87,7 +91,8 @@ public partial class DICOMCtl
         _cameraControl = CameraControl.Instance;
         _model = ModelController();
         _loading = GameObject.Find("loadimg")?.GetComponent<LoadingCtl>();
-        if (dicomImgUI is not null) dicomImgUI.preserveAspect = true;
+        // The controls are sized to the picture's shape in millimetres, so they draw it stretched to fit.
+        if (dicomImgUI is not null) dicomImgUI.preserveAspect = false;
         ReadPanelSize();
         Wire();
     }
@@ -149,9 +154,26 @@ public partial class DICOMCtl
                 green.localScale = new Vector3(1 / sx, 1 / sx, 1);
             }
         }
+        // A new orientation opens at the target point's slice when there is one, else at its middle.
+        var target = TargetPoint;
+        if (target is null) SetSliderQuietly(MiddleValue(axis));
         GetCurrentImage();
-        if (isBadianFocus && TargetPoint is { } target) ShowOnSlices(target);
-        else MovePlane();
+        if (target is { } t) ShowOnSlices(t);
+        if (!isBadianFocus) MovePlane();
+    }
+
+    /// <summary>The slider value of the middle slice (line) of an orientation.</summary>
+    public float MiddleValue(int axis) => Geometry is { } g ? SliceGeometry.ValueFor(g.LineCount(axis) / 2, g.LineCount(axis)) : 0;
+
+    /// <summary>Sets the slider (and the value the view uses) without raising its change handling.</summary>
+    private void SetSliderQuietly(float value)
+    {
+        if (slider is not null)
+        {
+            slider.SetValueWithoutNotify(value);
+            slidevalue = slider.value;
+        }
+        else slidevalue = value;
     }
 
     private RectTransform? ControlFor(int axis) => axis switch
@@ -210,13 +232,14 @@ public partial class DICOMCtl
         {
             if (dcmTempXY is null || dcmTempXY.width != tw || dcmTempXY.height != th)
                 dcmTempXY = new Texture2D(tw, th) { name = "dcmTempXY" };
-            if (axis == 0) SlicePictures.DrawColumnReformat(DicomList, k, g.PixSpace.X, g.PixSpace.Z, dcmTempXY);
-            else SlicePictures.DrawRowReformat(DicomList, k, g.PixSpace.Y, g.PixSpace.Z, dcmTempXY);
+            if (_reformatRows is null || _reformatRows.Length != th) _reformatRows = g.ReformatRows(th);
+            if (axis == 0) SlicePictures.DrawColumnReformat(DicomList, k, _reformatRows, dcmTempXY);
+            else SlicePictures.DrawRowReformat(DicomList, k, _reformatRows, dcmTempXY);
             var image = axis == 0 ? dicomImgUIX : dicomImgUIY;
             if (image is not null)
             {
                 image.sprite = Sprite.Create(dcmTempXY, new Vector4(0, 0, tw, th), new Vector2(0.5f, 0.5f));
-                image.preserveAspect = true;
+                image.preserveAspect = false;
             }
         }
         else
@@ -244,9 +267,10 @@ public partial class DICOMCtl
         var g = Geometry;
         if (g is null) return;
         ReadPanelSize();
-        var (dw, dh) = g.DisplaySize(axis);
-        if (dw <= 0 || dh <= 0) return;
-        (dicomWidth, dicomHeight) = SliceGeometry.Fit(dh / (float)dw, screenWidth, dicomPnlHeight, disSlider);
+        // The picture's true shape (millimetres), letterboxed beside the slider.
+        float aspect = g.DisplayAspect(axis);
+        if (!(aspect > 0)) return;
+        (dicomWidth, dicomHeight) = SliceGeometry.Fit(aspect, screenWidth, dicomPnlHeight, disSlider);
         var size = new Vector2(dicomWidth, dicomHeight);
         switch (axis)
         {
@@ -263,7 +287,12 @@ public partial class DICOMCtl
     // ---- window ----
 
     /// <summary>One swipe on the panel changes width and centre by 50 in its direction and redraws.</summary>
-    public void OnSwip(Gesture gesture) => Swipe(gesture.swipe);
+    public void OnSwip(Gesture gesture)
+    {
+        // With the mouse a left drag sets the window continuously (desktop input); swipes are for touch.
+        if (gesture.fromMouse) return;
+        Swipe(gesture.swipe);
+    }
 
     public void Swipe(SwipeDirection direction)
     {
@@ -281,10 +310,7 @@ public partial class DICOMCtl
         };
         if (direction == SwipeDirection.None) return;
         // The width stops at 1: a ramp of no width (or a negative one) would show nothing useful.
-        w = Math.Max(1, w + dw);
-        c += dc;
-        foreach (var r in DicomList) r.ChangeWadnC(c, w);
-        GetCurrentImage();
+        SetWindow(w + dw, c + dc);
     }
 
     /// <summary>A touch on the panel starts the window routine.</summary>
@@ -373,14 +399,9 @@ public partial class DICOMCtl
             return name is not null && name != "bk";
         }
         if (PanelSwipes is { } swipes) swipes.enabled = true;
-        if (!isBadianFocus) return false;
-        if (green is not null && greenParent is not null)
-        {
-            var local = greenParent.ScreenToLocal(new Vector2(x, y));
-            green.anchoredPosition = local;
-        }
-        DicomToModel();
-        return true;
+        // In target-point mode the panel takes the press; only a tap moves the target (at its
+        // release, see the window drag), so a drag for the window leaves the target where it is.
+        return isBadianFocus;
     }
 
     private bool _drawnOnce;
@@ -391,8 +412,11 @@ public partial class DICOMCtl
         // The first picture after loading is laid out like every later one.
         if (!_drawnOnce && Geometry is not null)
         {
+            // The slice panel opens at the series' middle slice.
             _drawnOnce = true;
+            SetSliderQuietly(MiddleValue(axis));
             GetCurrentImage();
+            MovePlane();
         }
         var mouse = Input.mousePosition;
         if (Input.GetMouseButtonDown(0)) IsPointerOverUI(mouse.X, mouse.Y);

@@ -150,6 +150,8 @@ public partial class DICOMCtl : MonoBehaviour
         curindex = 0;
         w = curImage!.windowWith;
         c = curImage.windowCenter;
+        _seriesWindow = (w, c);
+        presetName = AutoPreset;
         dicomhelper = new ImagePlaneHelper(
             new ImagePositionPatient(FirstPixPos.X, FirstPixPos.Y, FirstPixPos.Z),
             new ImageOrientationPatient(Frame_Vec[0, 0], Frame_Vec[0, 1], Frame_Vec[0, 2], Frame_Vec[1, 0], Frame_Vec[1, 1], Frame_Vec[1, 2]),

@@ -29,11 +29,14 @@ public sealed class DICOMImageJPG
     public ArraySegment<byte> pixValueList = ArraySegment<byte>.Empty;
     public int byteindex;
     public string HeadF = "";
+    /// <summary>Modality (0008,0060) when the bundle carries it, else "".</summary>
+    public string Modality = "";
 
     /// <summary>Fills the record from one slice object of the attribute list. Throws on a value that does not parse.</summary>
     public bool GetJPGtag(JsonElement slice)
     {
         HeadF = Text(slice, "00185100", 0) ?? "";
+        Modality = Optional(slice, "00080060") ?? "";
         rows = Int(slice, "00280010") ?? 0;
         cols = Int(slice, "00280011") ?? 0;
         minpix = Int(slice, "00280106") ?? 0;
@@ -222,6 +225,12 @@ public sealed class DICOMImageJPG
     };
 
     /// <summary>Value[k] of a tag as text; null when the tag is absent; throws when its Value array or element is missing.</summary>
+    /// <summary>Value[0] of an attribute the slice may carry for information only; none when it is absent or malformed.</summary>
+    private static string? Optional(JsonElement slice, string tag) =>
+        slice.TryGetProperty(tag, out var attr) && attr.ValueKind == JsonValueKind.Object && attr.TryGetProperty("Value", out var value)
+        && value.ValueKind == JsonValueKind.Array && value.GetArrayLength() > 0 && value[0].ValueKind == JsonValueKind.String
+            ? value[0].GetString() : null;
+
     private static string? Text(JsonElement slice, string tag, int k) =>
         slice.TryGetProperty(tag, out _) ? Required(slice, tag, k) : null;
 

@@ -12,16 +12,19 @@ namespace Vantorelle.Viewer.Slices;
 /// Orientations: 2 native slices of the series, 0 a reformat at a fixed pixel column (sagittal for
 /// a transverse series), 1 a reformat at a fixed pixel row (coronal). Pixel positions (px, py) are
 /// column and row on the plane of store entry 0, pixel centres at whole numbers; the depth t counts
-/// store entries along the series, entry e at t = e. A place on the picture is (u, v), 0..1 from the
-/// left and from the top of the picture as displayed (the image controls are turned so that the
-/// display follows the radiological convention; the pictures themselves keep the store layout):
+/// store entries along the series, entry e at t = e and at its own Image Position (between two
+/// entries on the line joining them). A place on the picture is (u, v), 0..1 from the left and from
+/// the top of the picture as displayed (the image controls are turned so that the display follows
+/// the radiological convention; the pictures themselves keep the store layout):
 /// <list type="bullet">
 /// <item>native: u = (px + ½) / cols, v = (py + ½) / rows;</item>
-/// <item>column reformat at column k: u = (py + ½) / rows, v = (n − ½ − t) / n (last entry at the top);</item>
-/// <item>row reformat at row i = rows − 1 − k: u = (px + ½) / cols, v = (n − ½ − t) / n.</item>
+/// <item>column reformat at column k: u = (py + ½) / rows, v = ((n − ½) s − a(t)) / (n s);</item>
+/// <item>row reformat at row i = rows − 1 − k: u = (px + ½) / cols, v as for the column reformat;</item>
 /// </list>
-/// Both mappings use rows for rows and columns for columns, so they are exact inverses of each
-/// other for any slice size; model → slice rounds only the slice shown to the nearest one.
+/// where a(t) is the distance along the stack from entry 0 (mm) and s the mean slice distance: a
+/// reformat is linear in millimetres, the last entry at the top, each entry's row where the entry
+/// really lies. Both mappings use rows for rows and columns for columns, so they are exact inverses
+/// of each other for any slice size; model → slice rounds only the slice shown to the nearest one.
 /// </remarks>
 public sealed class SliceGeometry
 {
@@ -29,37 +32,136 @@ public sealed class SliceGeometry
     public int Cols { get; }
     /// <summary>Number of store entries.</summary>
     public int Count { get; }
-    /// <summary>x: spacing between rows, y: spacing between columns, z: slice distance along the normal (mm).</summary>
+    /// <summary>
+    /// x: spacing between rows, y: spacing between columns, z: the mean slice distance along the
+    /// normal, (last − first) / (n − 1), from the slices' own positions (mm).
+    /// </summary>
     public Vector3 PixSpace { get; }
     public ImagePlaneHelper Plane { get; }
-    /// <summary>Patient offset from one store entry to the next.</summary>
+    /// <summary>The mean patient offset from one store entry to the next: (last − first) / (n − 1).</summary>
     public Vector3 Step { get; }
-    /// <summary>Step measured along the slice normal; 0 when every slice lies in one plane.</summary>
+    /// <summary>Mean step measured along the slice normal (signed); 0 when every slice lies in one plane.</summary>
     public float StepAlongNormal { get; }
+    /// <summary>Each store entry's own Image Position minus that of entry 0 (patient mm).</summary>
+    public IReadOnlyList<Vector3> Offsets => _offsets;
+    private readonly Vector3[] _offsets;
+    /// <summary>Distance of each entry from entry 0 along the stack (mm, rising with the entry; made non-decreasing).</summary>
+    private readonly float[] _along;
+    private readonly float _stackSign;
     private readonly Vector3 _rowDir, _colDir, _normal;
 
     /// <param name="rowSpacing">Pixel Spacing value 0: the distance between rows.</param>
     /// <param name="colSpacing">Pixel Spacing value 1: the distance between columns.</param>
-    /// <param name="step">Image Position of store entry 1 minus that of entry 0.</param>
-    public SliceGeometry(int rows, int cols, int count, float rowSpacing, float colSpacing, ImagePlaneHelper plane, Vector3 step)
+    /// <param name="offsets">Image Position of every store entry minus that of entry 0, in store order (at least one).</param>
+    public SliceGeometry(int rows, int cols, float rowSpacing, float colSpacing, ImagePlaneHelper plane, IReadOnlyList<Vector3> offsets)
     {
+        if (offsets.Count == 0) throw new ArgumentException("a series needs at least one slice", nameof(offsets));
         Rows = rows;
         Cols = cols;
-        Count = count;
+        Count = offsets.Count;
         Plane = plane;
-        Step = step;
+        _offsets = offsets.ToArray();
         _rowDir = Unit(plane.ImageRowOrientationPatientVector);
         _colDir = Unit(plane.ImageColumnOrientationPatientVector);
         _normal = plane.IsValid ? Unit(plane.ImageNormalPatient) : Vector3.Zero;
-        StepAlongNormal = Vector3.Dot(step, _normal);
+        int n = Count;
+        Step = n > 1 ? (_offsets[n - 1] - _offsets[0]) / (n - 1) : Vector3.Zero;
+        StepAlongNormal = Vector3.Dot(Step, _normal);
+        _stackSign = StepAlongNormal < 0 ? -1 : 1;
+        _along = new float[n];
+        for (int e = 0; e < n; e++)
+        {
+            float a = _stackSign * Vector3.Dot(_offsets[e], _normal);
+            // A series whose slices step back somewhere keeps its order; the depth scale stays monotonic.
+            _along[e] = e > 0 ? MathF.Max(a, _along[e - 1]) : a;
+        }
         PixSpace = new Vector3(rowSpacing, colSpacing, MathF.Abs(StepAlongNormal));
     }
+
+    /// <summary>A series of evenly spaced slices: entry e at e × <paramref name="step"/>.</summary>
+    public static SliceGeometry Even(int rows, int cols, int count, float rowSpacing, float colSpacing, ImagePlaneHelper plane, Vector3 step) =>
+        new(rows, cols, rowSpacing, colSpacing, plane, Enumerable.Range(0, count).Select(e => e * step).ToArray());
 
     private static Vector3 Unit(Vector3D v)
     {
         var w = new Vector3(v.X, v.Y, v.Z);
         float l = w.Length();
         return l > 0 ? w / l : Vector3.Zero;
+    }
+
+    // ---- depth along the series ----
+
+    /// <summary>
+    /// Patient offset from entry 0 at fractional entry <paramref name="t"/>: each entry at its own
+    /// position, between two entries on the line joining them, beyond the ends by the mean step.
+    /// </summary>
+    public Vector3 OffsetAt(float t)
+    {
+        int n = Count;
+        if (n == 1) return _offsets[0];
+        if (t <= 0) return _offsets[0] + t * Step;
+        if (t >= n - 1) return _offsets[n - 1] + (t - (n - 1)) * Step;
+        int e = (int)t;
+        float f = t - e;
+        return f == 0 ? _offsets[e] : Vector3.Lerp(_offsets[e], _offsets[e + 1], f);
+    }
+
+    /// <summary>Distance (mm) along the stack from entry 0 to fractional entry <paramref name="t"/>.</summary>
+    public float AlongAt(float t)
+    {
+        int n = Count;
+        float s = PixSpace.Z;
+        if (n == 1) return t * s;
+        if (t <= 0) return t * s;
+        if (t >= n - 1) return _along[n - 1] + (t - (n - 1)) * s;
+        int e = (int)t;
+        float f = t - e;
+        return _along[e] + f * (_along[e + 1] - _along[e]);
+    }
+
+    /// <summary>The fractional entry at distance <paramref name="along"/> (mm) along the stack; the inverse of <see cref="AlongAt"/>.</summary>
+    public float EntryAt(float along)
+    {
+        int n = Count;
+        float s = PixSpace.Z;
+        if (!(s > 0)) return 0;
+        if (along <= 0) return along / s;
+        if (along >= _along[n - 1]) return n - 1 + (along - _along[n - 1]) / s;
+        int lo = 0, hi = n - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (_along[mid] <= along) lo = mid; else hi = mid;
+        }
+        float gap = _along[hi] - _along[lo];
+        return gap > 0 ? lo + (along - _along[lo]) / gap : lo;
+    }
+
+    /// <summary>
+    /// Place v (0 top … 1 bottom) on a reformat of fractional entry <paramref name="t"/>: the
+    /// picture spans the series' real extent plus half a mean slice distance beyond each end,
+    /// the last entry at the top.
+    /// </summary>
+    public float ReformatV(float t)
+    {
+        float s = PixSpace.Z;
+        if (!(s > 0)) return 0.5f;
+        return ((Count - 0.5f) * s - AlongAt(t)) / (Count * s);
+    }
+
+    /// <summary>The fractional entry at place v of a reformat (the inverse of <see cref="ReformatV"/>).</summary>
+    public float ReformatEntry(float v) => EntryAt((Count - 0.5f - v * Count) * PixSpace.Z);
+
+    /// <summary>
+    /// The store entry drawn in each row of a reformat <paramref name="height"/> rows high, top row
+    /// first: the entry nearest to the row's centre.
+    /// </summary>
+    public int[] ReformatRows(int height)
+    {
+        var rows = new int[Math.Max(0, height)];
+        for (int y = 0; y < rows.Length; y++)
+            rows[y] = Math.Clamp((int)MathF.Round(ReformatEntry((y + 0.5f) / height)), 0, Count - 1);
+        return rows;
     }
 
     /// <summary>True when the plane helper can convert (orientation and in-plane spacing present).</summary>
@@ -105,6 +207,26 @@ public sealed class SliceGeometry
         _ => (Cols, Rows),
     };
 
+    /// <summary>
+    /// The picture's size in patient millimetres as displayed (width × height): native columns ×
+    /// column spacing by rows × row spacing; a reformat's width by the series' extent, n × the mean
+    /// slice distance. The layout draws this shape, so one screen pixel covers the same millimetres
+    /// across and down.
+    /// </summary>
+    public (float Width, float Height) DisplayMm(int axis) => axis switch
+    {
+        0 => (Rows * PixSpace.X, Count * PixSpace.Z),
+        1 => (Cols * PixSpace.Y, Count * PixSpace.Z),
+        _ => (Cols * PixSpace.Y, Rows * PixSpace.X),
+    };
+
+    /// <summary>Height over width of the displayed picture in millimetres (0 when it has no size).</summary>
+    public float DisplayAspect(int axis)
+    {
+        var (w, h) = DisplayMm(axis);
+        return w > 0 && h > 0 ? h / w : 0;
+    }
+
     /// <summary>Number of slider positions: columns, rows or store entries.</summary>
     public int LineCount(int axis) => axis switch { 0 => Cols, 1 => Rows, _ => Count };
 
@@ -129,7 +251,7 @@ public sealed class SliceGeometry
     {
         var p = Plane.ConvertToPatient(new PointF(px, py));
         if (p is null) return null;
-        return new Vector3(p.X, p.Y, p.Z) + t * Step;
+        return new Vector3(p.X, p.Y, p.Z) + OffsetAt(t);
     }
 
     /// <summary>Pixel position and depth of a patient point; null when the plane cannot convert.</summary>
@@ -138,8 +260,9 @@ public sealed class SliceGeometry
         if (!CanConvert) return null;
         var origin = Plane.ImagePositionPatientVector;
         var rel = patient - new Vector3(origin.X, origin.Y, origin.Z);
-        float? t = StepAlongNormal != 0 ? Vector3.Dot(rel, _normal) / StepAlongNormal : null;
-        var q = patient - (t ?? 0) * Step;
+        // The depth picks the slices the point lies between; their own positions place it in-plane.
+        float? t = StepAlongNormal != 0 ? EntryAt(_stackSign * Vector3.Dot(rel, _normal)) : null;
+        var q = patient - (t is { } e ? OffsetAt(e) : Vector3.Zero);
         var mm = Plane.ConvertToImagePlane(new Vector3D(q.X, q.Y, q.Z));
         var pix = mm is null ? null : Plane.ConvertToImage(new PointF(mm.X, mm.Y));
         if (pix is not { } px) return null;
@@ -155,7 +278,7 @@ public sealed class SliceGeometry
         if (PatientToPixel(ModelToPatient(model)) is not var (px, py, t)) return null;
         int index;
         float u, v;
-        float depthV = t is { } d ? (Count - 0.5f - d) / Count : 0.5f;
+        float depthV = t is { } d ? ReformatV(d) : 0.5f;
         switch (axis)
         {
             case 0:
@@ -185,10 +308,10 @@ public sealed class SliceGeometry
         switch (axis)
         {
             case 0:
-                px = index; py = u * Rows - 0.5f; t = Count - 0.5f - v * Count;
+                px = index; py = u * Rows - 0.5f; t = ReformatEntry(v);
                 break;
             case 1:
-                px = u * Cols - 0.5f; py = Rows - 1 - index; t = Count - 0.5f - v * Count;
+                px = u * Cols - 0.5f; py = Rows - 1 - index; t = ReformatEntry(v);
                 break;
             case 2:
                 px = u * Cols - 0.5f; py = v * Rows - 0.5f; t = index;

@@ -79,23 +79,23 @@ public static class SlicePictures
 
     /// <summary>
     /// The column reformat at column <paramref name="k"/>: pixel (x, y) = element [rows − 1 − x, k]
-    /// of store entry n − 1 − s, s = min(n − 1, ⌊y × spacing / slice distance⌋).
+    /// of store entry <paramref name="entries"/>[y] (texture row y, from the bottom, is the
+    /// displayed picture's row y from the top; <see cref="SliceGeometry.ReformatRows"/>).
     /// </summary>
-    public static void DrawColumnReformat(IReadOnlyList<DICOMImageJPG> store, int k, float rowSpacing, float sliceDistance, Texture2D texture)
+    public static void DrawColumnReformat(IReadOnlyList<DICOMImageJPG> store, int k, int[] entries, Texture2D texture)
     {
-        int n = store.Count, w = texture.width, h = texture.height;
+        int w = texture.width, h = Math.Min(texture.height, entries.Length);
         var px = texture.Pixels;
-        float ratio = rowSpacing / sliceDistance;
         Rows(h, (y0, y1) =>
         {
             int last = -1;
             for (int y = y0; y < y1; y++)
             {
-                int s = Math.Min(n - 1, (int)MathF.Floor(y * ratio));
+                int s = entries[y];
                 int row = y * w;
                 if (s == last) { Array.Copy(px, row - w, px, row, w); continue; }
                 last = s;
-                var r = store[n - 1 - s];
+                var r = store[s];
                 var lut = Lut(r);
                 int cols = r.cols, rows = r.rows;
                 var src = r.pixValueList.AsSpan();
@@ -124,23 +124,22 @@ public static class SlicePictures
 
     /// <summary>
     /// The row reformat at line <paramref name="k"/>: pixel (x, y) = element [rows − 1 − k, x] of
-    /// store entry n − 1 − s, s = min(n − 1, ⌊y × spacing / slice distance⌋).
+    /// store entry <paramref name="entries"/>[y] (as for the column reformat).
     /// </summary>
-    public static void DrawRowReformat(IReadOnlyList<DICOMImageJPG> store, int k, float colSpacing, float sliceDistance, Texture2D texture)
+    public static void DrawRowReformat(IReadOnlyList<DICOMImageJPG> store, int k, int[] entries, Texture2D texture)
     {
-        int n = store.Count, w = texture.width, h = texture.height;
+        int w = texture.width, h = Math.Min(texture.height, entries.Length);
         var px = texture.Pixels;
-        float ratio = colSpacing / sliceDistance;
         Rows(h, (y0, y1) =>
         {
             int last = -1;
             for (int y = y0; y < y1; y++)
             {
-                int s = Math.Min(n - 1, (int)MathF.Floor(y * ratio));
+                int s = entries[y];
                 int row = y * w;
                 if (s == last) { Array.Copy(px, row - w, px, row, w); continue; }
                 last = s;
-                var r = store[n - 1 - s];
+                var r = store[s];
                 var lut = Lut(r);
                 int i = r.rows - 1 - k;
                 int start = i * r.cols;

@@ -2,13 +2,15 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Render;
 using Vantorelle.Viewer.Scripting;
 
 namespace Vantorelle.Viewer.Slices;
 
 /// <summary>
 /// The slice view's part of the script interface: the <c>slider</c> command (drags a slider's
-/// handle as a person would) and the <c>slices</c> and <c>clipping</c> parts of <c>state</c>.
+/// handle as a person would), the <c>preset</c> command (presses the preset's number key), and the
+/// <c>slices</c> and <c>clipping</c> parts of <c>state</c>.
 /// </summary>
 internal sealed class SliceScript : IScriptModule
 {
@@ -23,6 +25,15 @@ internal sealed class SliceScript : IScriptModule
                 if (value is < 0 or > 1) throw line.Bad("slider value must be between 0 and 1");
                 int steps = line.Has(2) ? line.Int(2, "steps", 1, 1000) : 10;
                 return ctx => DragSlider(ctx, name, value, steps);
+            });
+        r.AddCommand("preset", "preset <name>",
+            "chooses a window preset by pressing its number key over the slice panel (soft tissue, lung, bone, brain, mediastinum for CT; full range, auto)", line =>
+            {
+                if (line.Args.Count == 0) throw line.Bad("usage: preset <name>");
+                var name = string.Join(' ', line.Args).Trim().ToLowerInvariant();
+                int key = DICOMCtl.KeyOf(name);
+                if (key <= 0) throw line.Bad($"unknown preset \"{name}\" (one of: {string.Join(", ", DICOMCtl.CtPresets.Select(p => p.Name).Append(DICOMCtl.FullRangePreset).Append(DICOMCtl.AutoPreset))})");
+                return ctx => PressPreset(ctx, name, key);
             });
         r.AddState("slices", Slices);
         r.AddState("clipping", Clipping);
@@ -73,6 +84,18 @@ internal sealed class SliceScript : IScriptModule
         yield return null;
     }
 
+    private static IEnumerable<object?> PressPreset(ScriptContext ctx, string name, int key)
+    {
+        var d = Ctl(ctx);
+        if (d?.Geometry is null) throw ctx.Fail("preset: the slices are not loaded");
+        if (d.DicomPnl is not { activeInHierarchy: true }) throw ctx.Fail("preset: the slice panel is not shown");
+        if (d.Presets.All(p => p.Name != name)) throw ctx.Fail($"preset: this {d.Modality} series has no preset \"{name}\" (it has: {string.Join(", ", d.Presets.Select(p => p.Name))})");
+        ctx.Input.Key(KeyCode.Alpha0 + key, true);
+        yield return null;
+        ctx.Input.Key(KeyCode.Alpha0 + key, false);
+        yield return null;
+    }
+
     // ---- state ----
 
     private static JsonArray V2(Vector2 v, int digits = 2) => new(MathF.Round(v.X, digits), MathF.Round(v.Y, digits));
@@ -104,8 +127,25 @@ internal sealed class SliceScript : IScriptModule
                 ["handlePx"] = s.handleRect is { } h ? V2(ctx.ToWindow(h.GetScreenRect().center), 1) : null,
             } : null,
             ["slidevalue"] = MathF.Round(d.slidevalue, 5),
-            ["window"] = new JsonObject { ["width"] = d.w, ["centre"] = d.c },
+            ["window"] = new JsonObject
+            {
+                ["width"] = d.w,
+                ["centre"] = d.c,
+                ["preset"] = d.presetName,
+                ["valueRange"] = new JsonArray(d.ValueRange.Min, d.ValueRange.Max),
+                ["presets"] = new JsonArray(d.Presets.Select(p => (JsonNode?)new JsonObject { ["name"] = p.Name, ["key"] = DICOMCtl.KeyOf(p.Name), ["width"] = p.Width, ["centre"] = p.Centre }).ToArray()),
+                ["menuOpen"] = d.DicomPnl?.GetComponent<WindowPresetMenu>()?.IsOpen,
+            },
+            ["modality"] = d.Modality,
         };
+        // What lies under the pointer while it is over the picture: the value (HU for CT, raw otherwise) and its patient position.
+        o["pointer"] = d.Probe is { } probe ? new JsonObject
+        {
+            ["value"] = probe.Value,
+            ["unit"] = d.IsCt ? "HU" : "raw",
+            ["patientMm"] = CoreState.Vec(probe.PatientMm),
+            ["picturePx"] = V2(new Vector2(probe.U * dw, probe.V * dh), 3),
+        } : null;
         if (g.SlicePosition(axis, d.curindex) is var (coord, mm))
             o["slicePosition"] = new JsonObject { ["coordinate"] = coord.ToString(), ["patientMm"] = MathF.Round(mm, 3) };
         var (l, r, t, b) = g.EdgeLetters(axis);
@@ -116,6 +156,7 @@ internal sealed class SliceScript : IScriptModule
             ["displayPx"] = new JsonArray(dw, dh),
             ["fitted"] = V2(new Vector2(d.dicomWidth, d.dicomHeight)),
             ["zoom"] = control is null ? null : MathF.Round(control.localScale.X, 4),
+            ["sizeMm"] = V2(new Vector2(g.DisplayMm(axis).Width, g.DisplayMm(axis).Height), 3),
             ["pan"] = control is null ? null : V2(control.anchoredPosition),
         };
         if (control is not null)
@@ -124,6 +165,13 @@ internal sealed class SliceScript : IScriptModule
             var sr = control.GetScreenRect();
             var tl = ctx.ToWindow(new Vector2(sr.xMin, sr.yMax));
             picture["rectPx"] = new JsonArray(MathF.Round(tl.X, 1), MathF.Round(tl.Y, 1), MathF.Round(sr.width, 1), MathF.Round(sr.height, 1));
+            // The pixel aspect as drawn: millimetres per window pixel across and down.
+            var (wMm, hMm) = g.DisplayMm(axis);
+            picture["mmPerPx"] = sr.width > 0 && sr.height > 0 ? new JsonObject
+            {
+                ["across"] = MathF.Round(wMm / sr.width, 5),
+                ["down"] = MathF.Round(hMm / sr.height, 5),
+            } : null;
         }
         o["picture"] = picture;
         var place = d.MarkerPlace();
@@ -177,6 +225,9 @@ internal sealed class SliceScript : IScriptModule
             ["spacingMm"] = new JsonArray(MathF.Round(g.PixSpace.X, 4), MathF.Round(g.PixSpace.Y, 4), MathF.Round(g.PixSpace.Z, 4)),
             ["firstPositionMm"] = CoreState.Vec(new Vector3(origin.X, origin.Y, origin.Z)),
             ["stepMm"] = CoreState.Vec(g.Step),
+            // Each slice's own Image Position, in store order.
+            ["positionsMm"] = new JsonArray(d.DicomList.Select(e => (JsonNode?)new JsonArray(
+                Math.Round(e.top_left_corner[0], 4), Math.Round(e.top_left_corner[1], 4), Math.Round(e.top_left_corner[2], 4))).ToArray()),
             ["rowDirection"] = CoreState.Vec(new Vector3(rowDir.X, rowDir.Y, rowDir.Z)),
             ["columnDirection"] = CoreState.Vec(new Vector3(colDir.X, colDir.Y, colDir.Z)),
         };
@@ -199,9 +250,9 @@ internal sealed class SliceScript : IScriptModule
         var first = mc.gameObject.GetComponentsInChildren<SubModel>(true).Select(s => s.gameObject.GetComponent<MeshRenderer>()).FirstOrDefault(r => r is not null);
         if (first?.materials is { Length: > 0 } mats && mats[0] is { } mat)
         {
-            clip["x"] = MathF.Round(mat.GetFloat("_ClipXPos"), 3);
-            clip["y"] = MathF.Round(mat.GetFloat("_ClipYPos"), 3);
-            clip["z"] = MathF.Round(mat.GetFloat("_ClipZPos"), 3);
+            clip["x"] = MathF.Round(mat.GetFloat(StructureShaders.ClipX), 3);
+            clip["y"] = MathF.Round(mat.GetFloat(StructureShaders.ClipY), 3);
+            clip["z"] = MathF.Round(mat.GetFloat(StructureShaders.ClipZ), 3);
         }
         JsonNode? Plane(GameObject? p, int axis) => p is null ? null : new JsonObject
         {

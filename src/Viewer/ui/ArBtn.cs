@@ -15,9 +15,12 @@ public class ArBtn : BtnClick
 
     public override void DownClick()
     {
-        ShowPressedLook();
         cam?.OpenWebCamDevice();
+        // Lit only when a picture is shown: without a camera the notice says so and the button stays off.
+        if (cam is null || cam.cameraIsOpen) ShowPressedLook();
     }
+
+    protected override bool? FeatureOn => cam?.cameraIsOpen;
 
     public override void UpClick()
     {

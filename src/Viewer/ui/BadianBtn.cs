@@ -51,7 +51,7 @@ public class BadianBtn : BtnClick
         TakeExclusive();
         SetActive(dcmimg, true);
         SetActive(sliderPnl, true);
-        SetActive(HideObj, false);
+        HideRemembering(HideObj);
         modelctl?.BadianPos();
         SetActive(hidebtn, true);
         if (modelctl is not null) modelctl.fenping = true;
@@ -65,8 +65,8 @@ public class BadianBtn : BtnClick
         if (modelctl is not null) modelctl.fenping = false;
         SetActive(dcmimg, false);
         SetActive(sliderPnl, false);
+        RestoreHidden();
         modelctl?.SetNomalPos();
-        SetActive(HideObj, true);
         SetActive(hidebtn, false);
     }
 }

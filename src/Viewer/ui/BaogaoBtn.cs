@@ -54,8 +54,9 @@ public partial class BaogaoBtn : BtnClick
         TakeExclusive();
         SetActive(reportPnl, true);
         OpenDocumentOnce();
+        // The list makes way before the model is placed, so the model is framed in what the report leaves free.
+        HideRemembering(HideObj);
         model?.SetLDPos();
-        SetActive(HideObj, false);
         SetActive(hidebtn, true);
         if (model is not null) model.fenping = true;
     }
@@ -65,11 +66,14 @@ public partial class BaogaoBtn : BtnClick
         base.UpClick();
         if (model is not null) model.fenping = false;
         SetActive(reportPnl, false);
+        // Only what the report hid comes back: closing it opens no other panel.
+        RestoreHidden();
         model?.SetNomalPos();
-        SetActive(HideObj, true);
         SetActive(hidebtn, false);
         if (model is not null) model.fenping = false;
     }
+
+    protected override bool? FeatureOn => reportPnl is null ? null : reportPnl.activeSelf;
 
     private void OpenDocumentOnce()
     {

@@ -114,6 +114,42 @@ public class BtnClick : MonoBehaviour
 
     protected static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
 
+    private Dictionary<GameObject, bool>? _hidden;
+
+    /// <summary>Hides the objects, remembering which were shown, for <see cref="RestoreHidden"/>.</summary>
+    protected void HideRemembering(IEnumerable<GameObject?>? objs)
+    {
+        if (objs is null) return;
+        _hidden ??= new();
+        foreach (var o in objs)
+        {
+            if (o is null) continue;
+            _hidden.TryAdd(o, o.activeSelf);
+            o.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows again what <see cref="HideRemembering"/> hid and only that: a panel closed before stays closed.</summary>
+    protected void RestoreHidden()
+    {
+        if (_hidden is null) return;
+        foreach (var (o, shown) in _hidden)
+            if (!o.IsDestroyed) o.SetActive(shown);
+        _hidden = null;
+    }
+
+    /// <summary>
+    /// Whether the button's feature is on (its panel shown, its device open), or null when the button's
+    /// look alone says so. A pressed button whose feature went off without it (a panel closed by another,
+    /// a camera that could not open) is released, so a button is lit only while its feature is on.
+    /// </summary>
+    protected virtual bool? FeatureOn => null;
+
+    protected override void LateUpdate()
+    {
+        if (IsPressed && FeatureOn == false) UpClick();
+    }
+
     protected static void SetActive(IEnumerable<GameObject?>? objs, bool on)
     {
         if (objs is null) return;

@@ -17,6 +17,8 @@ public class FuyuanBtn : BtnClick
     {
         TakeExclusive();
         if (model is not null) model.FindChild(model.gameObject);
+        // Restoring is done at once: nothing stays on, so the button is not left lit.
+        ShowNormalLook();
     }
 
     public override void UpClick() => base.UpClick();

@@ -22,6 +22,8 @@ public class GongjuBtn : BtnClick
         measure?.ShowMeasure();
     }
 
+    protected override bool? FeatureOn => measurePnl?.activeSelf;
+
     public override void UpClick()
     {
         base.UpClick();

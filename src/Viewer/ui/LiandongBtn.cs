@@ -45,9 +45,9 @@ public class LiandongBtn : BtnClick
         SetActive(dcmimg, true);
         if (model is not null) model.liandong = true;
         SetActive(sliderPnl, true);
+        HideRemembering(HideObj);
         model?.SetLDPos();
         model?.ShowPlane();
-        SetActive(HideObj, false);
         SetActive(hidebtn, true);
         if (model is not null) model.fenping = true;
     }
@@ -60,9 +60,9 @@ public class LiandongBtn : BtnClick
         SetActive(dcmimg, false);
         if (model is not null) model.liandong = false;
         SetActive(sliderPnl, false);
+        RestoreHidden();
         model?.ResetOri();
         model?.HidePlane();
-        SetActive(HideObj, true);
         SetActive(hidebtn, false);
     }
 

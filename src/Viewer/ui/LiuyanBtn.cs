@@ -15,6 +15,8 @@ public class LiuyanBtn : BtnClick
         SetActive(modelpnlbtn, false);
     }
 
+    protected override bool? FeatureOn => LiuyanPnl?.activeSelf;
+
     public override void UpClick()
     {
         base.UpClick();

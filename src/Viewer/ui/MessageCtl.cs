@@ -80,7 +80,7 @@ public class MessageCtl : MonoBehaviour
         Sending = false;
         if (req.responseCode == 200)
         {
-            AddRow(sentText, DateTime.Now.ToString("G", CultureInfo.CurrentCulture));
+            AddRow(sentText, TimeText(DateTimeOffset.Now));
             if (input is not null) input.text = "";
             else if (inputtxt is not null) inputtxt.text = "";
             SetStatus(null);
@@ -166,7 +166,7 @@ public class MessageCtl : MonoBehaviour
                 var text = m.TryGetProperty("emContent", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() ?? "" : "";
                 var when = m.TryGetProperty("emCreateTime", out var t) && t.ValueKind == JsonValueKind.String
                     && DateTimeOffset.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
-                    ? at.ToLocalTime().ToString("G", CultureInfo.CurrentCulture) : "";
+                    ? TimeText(at.ToLocalTime()) : "";
                 AddRow(text, when, atTop: true);
             }
         }
@@ -182,6 +182,9 @@ public class MessageCtl : MonoBehaviour
         status.text = text ?? "";
         status.gameObject.SetActive(text is not null);
     }
+
+    /// <summary>A message's local time as the interface writes times everywhere ("2027-01-02 07:11"), whatever the system's culture.</summary>
+    public static string TimeText(DateTimeOffset local) => local.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
     /// <summary>The rows' texts and times, in order.</summary>
     public IEnumerable<(string text, string time)> Rows() =>

@@ -21,6 +21,8 @@ public class SanweiBtn : BtnClick
         SetActive(SlicePnl, true);
     }
 
+    protected override bool? FeatureOn => SlicePnl?.activeSelf;
+
     public override void UpClick()
     {
         base.UpClick();

@@ -10,12 +10,12 @@ public class XianshiBtn : BtnClick
     public override void DownClick()
     {
         ShowPressedLook();
-        SetActive(btnpnl, false);
+        HideRemembering(btnpnl);
     }
 
     public override void UpClick()
     {
         ShowNormalLook();
-        SetActive(btnpnl, true);
+        RestoreHidden();
     }
 }

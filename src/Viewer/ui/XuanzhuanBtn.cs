@@ -21,6 +21,8 @@ public class XuanzhuanBtn : BtnClick
         ShowPressedLook();
     }
 
+    protected override bool? FeatureOn => model?.isRota;
+
     public override void UpClick()
     {
         base.UpClick();

@@ -123,15 +123,16 @@ public class PdfViewTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedReportShowsItsReasonInThePanel()
+    public void ADamagedDocumentShowsItsReasonInThePanel()
     {
         var canvas = DefaultControls.CreateCanvas();
         var go = DefaultControls.CreatePanel("Report", canvas.transform);
         var view = go.gameObject.AddComponent<PdfView>();
         view.message = DefaultControls.CreateText("Message", go.transform);
+        view.messagePrefix = "Cannot open: ";
         Assert.False(view.Open([0x25, 0x50, 0x44, 0x46, 1, 2, 3]));
         Assert.True(view.message.gameObject.activeSelf);
-        Assert.StartsWith("报告无法打开", view.message.text);
+        Assert.Equal("Cannot open: " + view.Error, view.message.text);
         Assert.Equal(0, view.PageCount);
         _host.Step();
     }

@@ -16,12 +16,17 @@ public class DrawOrderTests : IDisposable
         return go;
     }
 
+    // A transparent shader with float defaults, as an application registers its own.
+    private static readonly Shader Glass = new("Test/Glass",
+        [new ShaderPass { Vertex = BuiltinShaders.SimpleVertex, Fragment = BuiltinShaders.UnlitColorFragment }],
+        RenderState.Transparent, RenderQueue.Transparent, new Dictionary<string, float> { ["_AlphaScale"] = 1f, ["_Cut"] = 1e30f });
+
     [Fact]
     public void OpaqueFrontToBackThenQueuesAscendingBackToFrontWithinAQueue()
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
-        var opaque = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!);
-        var t3000 = new Material(Shader.Find(BuiltinShaders.Structure)!);
+        var opaque = new Material(Shader.Find(BuiltinShaders.Standard)!);
+        var t3000 = new Material(Glass);
         var t3001 = new Material(t3000) { renderQueue = 3001 };
         Cube("o-far", 30, opaque);
         Cube("t3001-near", 10, t3001);
@@ -55,7 +60,7 @@ public class DrawOrderTests : IDisposable
     [Fact]
     public void MaterialGetterGivesOwnCopyAndSharedMaterialDoesNot()
     {
-        var shared = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = Color.red };
+        var shared = new Material(Glass) { color = Color.red };
         var a = Cube("a", 10, shared).GetComponent<MeshRenderer>()!;
         var b = Cube("b", 10, shared).GetComponent<MeshRenderer>()!;
         a.material!.color = new Color(0, 1, 0, 0.5f);
@@ -76,22 +81,22 @@ public class DrawOrderTests : IDisposable
     [Fact]
     public void MaterialPropertiesKeywordsQueueAndDefaults()
     {
-        var m = new Material(Shader.Find(BuiltinShaders.Structure)!);
+        var m = new Material(Glass);
         Assert.Equal(3000, m.renderQueue);
         Assert.Equal(1f, m.GetFloat("_AlphaScale"));
-        Assert.True(m.HasProperty("_ClipXPos"));
+        Assert.True(m.HasProperty("_Cut"));
         Assert.False(m.state.zWrite);
         Assert.Equal(BlendMode.Alpha, m.blend);
         m.renderQueue = 3120;
         m.EnableKeyword("_WEIGHTED_ON");
-        m.SetFloat("_ClipXPos", -25);
+        m.SetFloat("_Cut", -25);
         var copy = new Material(m);
         Assert.Equal(3120, copy.renderQueue);
         Assert.True(copy.IsKeywordEnabled("_WEIGHTED_ON"));
-        Assert.Equal(-25f, copy.GetFloat("_ClipXPos"));
+        Assert.Equal(-25f, copy.GetFloat("_Cut"));
         copy.DisableKeyword("_WEIGHTED_ON");
         Assert.True(m.IsKeywordEnabled("_WEIGHTED_ON"));
-        var opaque = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!);
+        var opaque = new Material(Shader.Find(BuiltinShaders.Standard)!);
         Assert.Equal(2000, opaque.renderQueue);
         Assert.True(opaque.zWrite);
         Assert.Null(Shader.Find("No/Such"));
@@ -102,7 +107,7 @@ public class DrawOrderTests : IDisposable
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.targetTexture = new RenderTexture(16, 16, 24);
-        Cube("c", 5, new Material(Shader.Find(BuiltinShaders.Structure)!));
+        Cube("c", 5, new Material(Glass));
         var logged = new List<string>();
         _host.World.AddRenderStep(10, () =>
         {

@@ -94,7 +94,7 @@ public class OffscreenPassTests : IDisposable
         sheet.layer = TransparentLayer;
         sheet.transform.position = new Vector3(0, 0, 1);
         sheet.transform.localScale = new Vector3(6, 2, 1);
-        sheet.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find(BuiltinShaders.Structure)!) { color = new Color(0, 0, 1, 0.5f) };
+        sheet.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { color = new Color(0, 0, 1, 0.5f) };
 
         var accumulate = new Shader("Test/Accumulate", [new ShaderPass { Vertex = BuiltinShaders.SimpleVertex, Fragment = AccumFragment }],
             new RenderState { blend = BlendMode.Additive, zTest = CompareFunction.LessEqual, zWrite = false, cull = CullMode.Off, colorWrite = true },

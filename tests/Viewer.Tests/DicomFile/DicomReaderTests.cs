@@ -449,6 +449,26 @@ public class DicomReaderTests
     }
 
     [Fact]
+    public void RunsOfStrayDelimitersCostTheSameForEachOne()
+    {
+        // A sequence, then many empty item/sequence delimiter pairs outside any sequence: the block's
+        // text is the one stored at its own delimiter, and reading the run allocates in proportion to
+        // the file, not to the square of the run.
+        var b = new B().Element(0x0008, 0x1111, "SQ", [], length: 0xFFFFFFFF)
+            .Marker(0xE000, 0xFFFFFFFF).Str(0x0008, 0x1150, "UI", "1.2").Marker(0xE00D, 0).Marker(0xE0DD, 0);
+        string alone = Read(b.Build()).tags["0008,1111SQ"];
+        for (int i = 0; i < 20_000; i++)
+            b.Marker(0xE00D, 0).Marker(0xE0DD, 0);
+        byte[] file = b.US(0x0028, 0x0010, 64).Build();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var reader = Read(file);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(alone, reader.tags["0008,1111SQ"]);
+        Assert.Equal("(US):64", reader.tags["0028,0010"]);
+        Assert.True(allocated < 200L * file.Length, $"{allocated} bytes allocated for a {file.Length}-byte file");
+    }
+
+    [Fact]
     public void SequencesAtTheDepthBoundAreStillRead()
     {
         var b = new B();

@@ -70,6 +70,10 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
     public static TheoryData<string, Action<JsonObject>> BadValues => new()
     {
         { "opacity abc", r => r["stlFileList"]![0]!["msiStlOpacity"] = "abc" },
+        // Numbers that parse but are no values: the model and its state could not hold them.
+        { "opacity NaN", r => r["stlFileList"]![0]!["msiStlOpacity"] = "NaN" },
+        { "opacity Infinity", r => r["stlFileList"]![1]!["msiStlOpacity"] = "-Infinity" },
+        { "opacity 1e400", r => r["stlFileList"]![0]!["msiStlOpacity"] = JsonNode.Parse("1e400") },
         { "no colour", r => ((JsonObject)r["stlFileList"]![1]!).Remove("msiStlColor") },
         { "digest not hex", r => r["stlFileList"]![2]!["msiDrcSha256"] = new string('g', 64) },
     };

@@ -79,7 +79,7 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
 
         // 60 % steps by a quarter: 85 %, 110 % (above full), then 0 %, which hides the structure.
         Assert.Equal(0, Row(stepped, "心肌")["opacityPercent"]!.GetValue<int>());
-        Assert.Equal("透明度(0%)", Row(stepped, "心肌")["opacityText"]!.GetValue<string>());
+        Assert.Equal("不透明度(0%)", Row(stepped, "心肌")["opacityText"]!.GetValue<string>());
         Assert.False(Structure(stepped, "心肌")["visible"]!.GetValue<bool>());
         Assert.False(Row(stepped, "心肌")["hiddenByToggle"]!.GetValue<bool>());
 

@@ -212,6 +212,9 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
             state -
             """);
         Assert.Contains(again.State(0)["messages"]!["rows"]!.AsArray(), row => row!["text"]!.GetValue<string>() == text);
+        // Sent and listed rows alike carry their time in the interface's own form, "2027-01-02 07:11".
+        foreach (var row in m["rows"]!.AsArray().Concat(again.State(0)["messages"]!["rows"]!.AsArray()))
+            Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}$", row!["time"]!.GetValue<string>());
     }
 
     [Fact]

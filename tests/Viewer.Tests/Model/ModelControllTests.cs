@@ -159,7 +159,8 @@ public class ModelControllTests
         cc.Pinch(5f);
         Assert.Equal(0, cc.state);
         Assert.Equal(-205f, cam.position.Z, 3);
-        for (int i = 0; i < 100; i++) cc.Pinch(40f);
+        // The dead band is spent once per gesture; past it every pixel counts (2 units a pixel), up to the bound.
+        for (int i = 0; i < 100; i++) cc.Pinch(1f);
         Assert.Equal(2, cc.state);
         Assert.InRange(Vector3.Distance(cam.position, Vector3.Zero), 200f, 201f);
         // After a pinch the same touch no longer orbits.

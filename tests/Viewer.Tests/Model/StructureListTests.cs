@@ -26,7 +26,7 @@ public class StructureListTests
         for (int i = 0; i < percents.Length; i++)
         {
             if (i > 0) row.OnAlphaClick();
-            Assert.Equal($"透明度({percents[i]}%)", row.alphatext!.text);
+            Assert.Equal($"不透明度({percents[i]}%)", row.alphatext!.text);
             var mat = obj.GetComponent<MeshRenderer>()!.sharedMaterial!;
             // Exactly full: the opaque material; otherwise the structure's own with its alpha scale.
             Assert.Equal(row.alpha == 1f, mat.shader == row.opMat!.shader);
@@ -43,12 +43,37 @@ public class StructureListTests
         row.OnShowClick();
         Assert.False(obj.activeSelf);
         row.OnAlphaClick();
-        Assert.Equal("透明度(50%)", row.alphatext!.text);
+        Assert.Equal("不透明度(50%)", row.alphatext!.text);
         row.OnHideClick();
         Assert.True(obj.activeSelf);
         row.SetColor(new Color(0.1f, 0.2f, 0.3f, 1f));
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.5f), obj.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
-        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.5f), row.colorbtn!.color);
+        // The swatch shows the colour itself, not as seen through at half opacity.
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), row.colorbtn!.color);
+    }
+
+    [Fact]
+    public void SelectionLiftsTheLightButKeepsTheColourThroughOpacitySteps()
+    {
+        var (rig, row, obj) = OneRow(0.75f);
+        using var _ = rig;
+        var renderer = obj.GetComponent<MeshRenderer>()!;
+        row.SetColor(new Color(0.2f, 0.7f, 0.3f, 1f));
+        float ambient = renderer.sharedMaterial!.GetFloat("_Ambient");
+        row.SetSelected(true);
+        rig.Host.Step();
+        Assert.Equal(new Color(0.2f, 0.7f, 0.3f, 0.75f), renderer.sharedMaterial!.color);
+        Assert.True(renderer.sharedMaterial.GetFloat("_Ambient") > ambient + 0.2f);
+        // A step to full opacity swaps to the opaque material: it is lifted too, in the same colour.
+        row.OnAlphaClick();
+        rig.Host.Step();
+        Assert.Equal(1f, row.alpha);
+        Assert.Equal((0.2f, 0.7f, 0.3f), (renderer.sharedMaterial!.color.r, renderer.sharedMaterial.color.g, renderer.sharedMaterial.color.b));
+        Assert.True(renderer.sharedMaterial.GetFloat("_Ambient") > ambient + 0.2f);
+        row.SetSelected(false);
+        rig.Host.Step();
+        Assert.Equal(ambient, renderer.sharedMaterial!.GetFloat("_Ambient"), 4);
+        Assert.Equal(ambient, row.apMat!.GetFloat("_Ambient"), 4);
     }
 
     [Theory]

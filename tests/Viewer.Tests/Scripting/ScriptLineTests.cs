@@ -41,4 +41,17 @@ public class ScriptLineTests
         Assert.Equal([KeyCode.LeftControl, KeyCode.A], ScriptLine.Parse(1, "key ctrl+a")!.Keys(0));
         Assert.Equal([KeyCode.Return], ScriptLine.Parse(1, "key Enter")!.Keys(0));
     }
+    [Theory]
+    [InlineData("move 1e39 10", "beyond the range of a float")]
+    [InlineData("project 1 2 -4e38", "beyond the range of a float")]
+    [InlineData("click 10 NaN", "must be a number")]
+    [InlineData("drag 0 0 Infinity 5", "must be a number")]
+    public void NumbersAFloatCannotHoldFailTheLineCheck(string text, string reason)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRegistry.Default.Parse(ScriptLine.Parse(1, text)!));
+        Assert.Equal(ScriptRunner.ExitBadLine, e.ExitCode);
+        Assert.Contains(reason, e.Message);
+        // The largest float is still a number.
+        Assert.NotNull(ScriptRegistry.Default.Parse(ScriptLine.Parse(1, "move 3.4e38 10")!));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Render;
 using Vantorelle.Viewer.Tests.Model;
 
 namespace Vantorelle.Viewer.Tests.Slices;
@@ -16,21 +17,21 @@ public class ClippingTests
         var mat = s.GetComponent<MeshRenderer>()!.materials[0]!;
 
         rig.Model.SliceX(0.5f);
-        Assert.Equal(-25f, mat.GetFloat("_ClipXPos"));
+        Assert.Equal(-25f, mat.GetFloat(StructureShaders.ClipX));
         rig.Model.SliceZ(0f);
-        Assert.Equal(300f, mat.GetFloat("_ClipZPos"));
+        Assert.Equal(300f, mat.GetFloat(StructureShaders.ClipZ));
         rig.Model.SliceY(1f);
-        Assert.Equal(-20f, mat.GetFloat("_ClipYPos"));
+        Assert.Equal(-20f, mat.GetFloat(StructureShaders.ClipY));
         // Axis texts are exact.
         rig.Model.SliceModel(rig.Model.gameObject, 7f, "x");
-        Assert.Equal(-25f, mat.GetFloat("_ClipXPos"));
+        Assert.Equal(-25f, mat.GetFloat(StructureShaders.ClipX));
 
         rig.Model.liandong = true;
         var zp = rig.Model.Zplane!.transform;
         var before = zp.localPosition;
         rig.Model.SliceZ(120f);
         Assert.Equal(new Vector3(before.X, before.Y, 120f), zp.localPosition);
-        Assert.Equal(300f, mat.GetFloat("_ClipZPos"));
+        Assert.Equal(300f, mat.GetFloat(StructureShaders.ClipZ));
         rig.Model.SliceX(-7f);
         Assert.Equal(-7f, rig.Model.Xplane!.transform.localPosition.X);
     }

@@ -16,7 +16,7 @@ public class SliceGeometryTests
         var normal = Vector3.Normalize(Vector3.Cross(rr, cc));
         var helper = new ImagePlaneHelper(new ImagePositionPatient(o.X, o.Y, o.Z),
             new ImageOrientationPatient(rr.X, rr.Y, rr.Z, cc.X, cc.Y, cc.Z), new PixelSpacing(rowSp, colSp), rows, cols);
-        return new SliceGeometry(rows, cols, n, rowSp, colSp, helper, step ?? normal * dist);
+        return SliceGeometry.Even(rows, cols, n, rowSp, colSp, helper, step ?? normal * dist);
     }
 
     [Theory]
@@ -159,5 +159,125 @@ public class SliceGeometryTests
     {
         var (fw, fh) = SliceGeometry.Fit(aspect, width, height, slider);
         Assert.Equal((w, h), (fw, fh));
+    }
+}
+
+/// <summary>Slices at their own Image Positions: rounded and uneven steps, checked against the DICOM formula computed here.</summary>
+public class SlicePositionTests
+{
+    // An oblique, non-square series: row and column cosines tilted off the patient axes.
+    private static readonly double[] RowCos = Unit(0.96, 0.28, 0.0);
+    private static readonly double[] ColCos = Unit(-0.0336, 0.1152, -0.9928);
+    private const double RowSp = 0.9, ColSp = 0.8;
+    private const int Rows = 24, Cols = 32;
+
+    private static double[] Unit(double x, double y, double z) { double l = Math.Sqrt(x * x + y * y + z * z); return [x / l, y / l, z / l]; }
+    private static double[] Normal => [RowCos[1] * ColCos[2] - RowCos[2] * ColCos[1], RowCos[2] * ColCos[0] - RowCos[0] * ColCos[2], RowCos[0] * ColCos[1] - RowCos[1] * ColCos[0]];
+
+    /// <summary>Image Positions stepping along the normal by the given steps, each rounded to 0.1 mm as real files write them.</summary>
+    public static double[][] Positions(double[] steps)
+    {
+        var n = Normal;
+        double[] o = [-60.3, -45.2, 80.1];
+        var list = new List<double[]> { o };
+        double d = 0;
+        foreach (var s in steps)
+        {
+            d += s;
+            list.Add([Math.Round(o[0] + d * n[0], 1), Math.Round(o[1] + d * n[1], 1), Math.Round(o[2] + d * n[2], 1)]);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Patient position of voxel (row i, column j) of slice e: position + j·column spacing·row cosines + i·row spacing·column cosines.</summary>
+    private static Vector3 Voxel(double[][] pos, double i, double j, int e) => new(
+        (float)(pos[e][0] + j * ColSp * RowCos[0] + i * RowSp * ColCos[0]),
+        (float)(pos[e][1] + j * ColSp * RowCos[1] + i * RowSp * ColCos[1]),
+        (float)(pos[e][2] + j * ColSp * RowCos[2] + i * RowSp * ColCos[2]));
+
+    private static SliceGeometry Geometry(double[][] pos)
+    {
+        var helper = new ImagePlaneHelper(new ImagePositionPatient(pos[0][0], pos[0][1], pos[0][2]),
+            new ImageOrientationPatient(RowCos[0], RowCos[1], RowCos[2], ColCos[0], ColCos[1], ColCos[2]), new PixelSpacing(RowSp, ColSp), Rows, Cols);
+        var offsets = pos.Select(p => new Vector3((float)(p[0] - pos[0][0]), (float)(p[1] - pos[0][1]), (float)(p[2] - pos[0][2]))).ToArray();
+        return new SliceGeometry(Rows, Cols, (float)RowSp, (float)ColSp, helper, offsets);
+    }
+
+    public static TheoryData<string, double[]> Steps => new()
+    {
+        { "alternating 6.9 / 7.0", Enumerable.Range(0, 19).Select(k => k % 2 == 0 ? 6.9 : 7.0).ToArray() },
+        { "uneven within 10 %", [2.5, 2.6, 2.4, 2.5, 2.7, 2.5, 2.3, 2.5, 2.6, 2.5, 2.4] },
+        { "even 1.25", Enumerable.Repeat(1.25, 30).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void EverySliceAtItsOwnPosition(string name, double[] steps)
+    {
+        _ = name;
+        var pos = Positions(steps);
+        var g = Geometry(pos);
+        int n = pos.Length;
+        var nrm = Normal;
+        double Along(int e) => (pos[e][0] - pos[0][0]) * nrm[0] + (pos[e][1] - pos[0][1]) * nrm[1] + (pos[e][2] - pos[0][2]) * nrm[2];
+        double mean = Along(n - 1) / (n - 1);
+        // Spacing and reformat height from the real extent.
+        Assert.Equal(mean, g.PixSpace.Z, 1e-3);
+        Assert.Equal((int)Math.Round(n * mean / RowSp, MidpointRounding.ToEven), g.SagittalHeight);
+        Assert.Equal((int)Math.Round(n * mean / ColSp, MidpointRounding.ToEven), g.CoronalHeight);
+        var rnd = new Random(3);
+        for (int trial = 0; trial < 100; trial++)
+        {
+            int e = rnd.Next(n);
+            int i = rnd.Next(Rows), j = rnd.Next(Cols);
+            var patient = Voxel(pos, i, j, e);
+            var model = SliceGeometry.PatientToModel(patient);
+            // pixel ↔ patient at the slice's own position
+            Assert.True(Vector3.Distance(patient, g.PixelToPatient(j, i, e)!.Value) < 2e-3f);
+            var (px, py, t) = g.PatientToPixel(patient)!.Value;
+            Assert.Equal((j, i, e), ((int)MathF.Round(px), (int)MathF.Round(py), (int)MathF.Round(t!.Value)));
+            Assert.True(MathF.Abs(px - j) < 0.01f && MathF.Abs(py - i) < 0.01f && MathF.Abs(t.Value - e) < 0.01f, $"{(px, py, t)} vs {(j, i, e)}");
+            // Model → slice → model in every view returns the voxel within 0.01 voxel.
+            foreach (int axis in new[] { 0, 1, 2 })
+            {
+                var place = g.ToSlice(model, axis, 0)!.Value;
+                int expectIndex = axis switch { 0 => j, 1 => Rows - 1 - i, _ => e };
+                Assert.Equal(expectIndex, place.Index);
+                var back = g.ToModel(axis, place.Index, place.U, place.V)!.Value;
+                var (bx, by, bt) = g.PatientToPixel(SliceGeometry.ModelToPatient(back))!.Value;
+                Assert.True(MathF.Abs(bx - j) < 0.01f && MathF.Abs(by - i) < 0.01f && MathF.Abs(bt!.Value - e) < 0.01f, $"axis {axis}: {(bx, by, bt)} vs {(j, i, e)}");
+            }
+            // The plane marker and the cut of a native slice: its own position along z.
+            var mid = Voxel(pos, (Rows - 1) / 2.0, (Cols - 1) / 2.0, e);
+            Assert.Equal(mid.Z, g.PlanePosition(2, e)!.Value, 2e-3f);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void ReformatRowsPressAndMarkerAgree(string name, double[] steps)
+    {
+        _ = name;
+        var g = Geometry(Positions(steps));
+        foreach (int axis in new[] { 0, 1 })
+        {
+            int h = g.TextureSize(axis).Height;
+            var rows = g.ReformatRows(h);
+            for (int e = 0; e < g.Count; e++)
+            {
+                // The marker of slice e stands on a picture row that draws slice e ...
+                float v = g.ReformatV(e);
+                int y = Math.Clamp((int)(v * h), 0, h - 1);
+                Assert.Equal(e, rows[y]);
+                // ... and a press there maps back to slice e.
+                Assert.Equal(e, g.ReformatEntry(v), 1e-3f);
+            }
+            // Every row draws the slice nearest to its centre.
+            for (int y = 0; y < h; y++)
+                Assert.InRange(MathF.Abs(g.ReformatEntry((y + 0.5f) / h) - rows[y]), 0f, 0.5001f);
+            // The first slice's row is half a slice from the bottom edge, the last's half a slice from the top.
+            Assert.Equal(1 - 0.5f / g.Count, g.ReformatV(0), 1e-4f);
+            Assert.Equal(0.5f / g.Count, g.ReformatV(g.Count - 1), 1e-4f);
+        }
     }
 }

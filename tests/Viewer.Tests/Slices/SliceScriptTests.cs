@@ -78,9 +78,10 @@ public sealed class SliceScriptTests : IClassFixture<CaseFixture>
         }
         Assert.Equal("linkage", s[0]["mode"]!["name"]!.GetValue<string>());
         Assert.True(s[0]["slices"]!["panelShown"]!.GetValue<bool>());
-        Assert.Equal((2, 0), (I(s[0]["slices"]!["axis"]), I(s[0]["slices"]!["curindex"])));
+        // The panel opens at the middle slice.
+        Assert.Equal((2, n / 2), (I(s[0]["slices"]!["axis"]), I(s[0]["slices"]!["curindex"])));
         PlaneAtSlice(s[0], "z", 1);
-        Assert.Equal(z0, F(s[0]["slices"]!["slicePosition"]!["patientMm"]), 0.01f);
+        Assert.Equal(F(series["positionsMm"]![n / 2]![2]), F(s[0]["slices"]!["slicePosition"]!["patientMm"]), 0.01f);
 
         // The slider's handle dragged to the middle: slice n/2, plane there too.
         int k1 = I(s[1]["slices"]!["curindex"]);
@@ -109,10 +110,14 @@ public sealed class SliceScriptTests : IClassFixture<CaseFixture>
         Assert.Equal(("R", "L", "S", "I"), Letters(s[6]));
         PlaneAtSlice(s[6], "y", 1);
 
-        // A left drag up and to the right on the picture: width and centre +50.
+        // A left mouse drag 150 px right and 150 px up on the picture: width and centre up by 150 / picture width of the value range.
         var w0 = s[6]["slices"]!["window"]!;
         var w1 = s[7]["slices"]!["window"]!;
-        Assert.Equal((I(w0["width"]) + 50, I(w0["centre"]) + 50), (I(w1["width"]), I(w1["centre"])));
+        var range = w0["valueRange"]!;
+        float change = 150 * (F(range[1]) - F(range[0])) / F(s[6]["slices"]!["picture"]!["rectPx"]![2]);
+        Assert.InRange(I(w1["width"]) - I(w0["width"]), change - 1, change + 1);
+        Assert.InRange(I(w1["centre"]) - I(w0["centre"]), change - 1, change + 1);
+        Assert.Null(w1["preset"]);
         // Ctrl + two notches: zoom 1.5; a right drag of (100, −50) window pixels pans by (100, 50) up.
         var pic = s[8]["slices"]!["picture"]!;
         Assert.Equal(1.5f, F(pic["zoom"]), 0.001f);
@@ -179,7 +184,8 @@ public sealed class SliceScriptTests : IClassFixture<CaseFixture>
             var pos = sl["slicePosition"]!;
             Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{pos["coordinate"]} {F(pos["patientMm"]):0.0} mm"),
                 caps["position"]!["text"]!.GetValue<string>());
-            Assert.Equal($"W {I(sl["window"]!["width"])}  C {I(sl["window"]!["centre"])}", caps["window"]!["text"]!.GetValue<string>());
+            var preset = sl["window"]!["preset"]?.GetValue<string>();
+            Assert.Equal($"W {I(sl["window"]!["width"])}  C {I(sl["window"]!["centre"])}" + (preset is null ? "" : "  " + preset), caps["window"]!["text"]!.GetValue<string>());
             foreach (var side in new[] { "left", "right", "top", "bottom" })
                 Assert.Equal(sl["letters"]![side]!.GetValue<string>(), caps[side]!["text"]!.GetValue<string>());
 

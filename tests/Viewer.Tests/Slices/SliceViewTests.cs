@@ -19,7 +19,8 @@ public class SliceViewTests
     {
         using var rig = new SceneRig();
         var (ctl, _) = new SeriesFixture { Rows = 6, Cols = 4 }.Load(rig);
-        Assert.Equal((2, 0), (ctl.axis, ctl.curindex));
+        // The panel opens at the middle slice.
+        Assert.Equal((2, 2), (ctl.axis, ctl.curindex));
         // 4 columns × 6 rows shown in a 600 × 570 viewport beside the 40-wide slider: fills the height.
         Assert.Equal((380f, 570f), (ctl.dicomWidth, ctl.dicomHeight));
         Assert.Equal(new Vector2(380, 570), ctl.dicomImgUIhold!.sizeDelta);
@@ -47,7 +48,7 @@ public class SliceViewTests
         model.liandong = true;
         // Opening the linkage puts the plane at the slice shown at once.
         rig.Host.Step();
-        Assert.Equal(30f, model.Zplane!.transform.localPosition.Z, 1e-4f);
+        Assert.Equal(34f, model.Zplane!.transform.localPosition.Z, 1e-4f);
         const int n = 5;
         foreach (var s in new[] { 0f, MathF.BitDecrement(2f / n), 0.5f, 1f })
         {
@@ -194,14 +195,41 @@ public class SliceViewTests
         ctl.IsPointerOverUI(centre.X, centre.Y);
         Assert.False(ctl.isSliderHandle);
 
-        // Target point on: a press on the picture moves the marker there and places the sphere.
+        // Target point on: the panel takes the press, but only a tap moves the marker and places the sphere.
         ctl.BadianFocus = true;
         Assert.True(ctl.IsPointerOverUI(centre.X + 50, centre.Y + 95));
+        Assert.Null(ctl.Sphere);
+        rig.Host.Click(centre.X + 50, centre.Y + 95);
         Assert.Equal(new Vector2(50, 95), ctl.green!.anchoredPosition);
         Assert.NotNull(ctl.Sphere);
-        var place = ctl.Geometry!.ToSlice(ctl.TargetPoint!.Value, 2, 0)!.Value;
+        var place = ctl.Geometry!.ToSlice(ctl.TargetPoint!.Value, 2, ctl.curindex)!.Value;
         Assert.Equal(50f / 380 + 0.5f, place.U, 1e-4f);
         Assert.Equal(0.5f - 95f / 570, place.V, 1e-4f);
+
+        // A drag (beyond 10 px) sets the window and leaves the target; a press that moves less is still a tap.
+        var target = ctl.TargetPoint!.Value;
+        int w0 = ctl.w;
+        Drag(rig, centre, centre + new Vector2(-60, 0));
+        Assert.Equal(target, ctl.TargetPoint!.Value);
+        Assert.True(ctl.w < w0, $"width {w0} -> {ctl.w}");
+        Drag(rig, centre, centre + new Vector2(6, 6));
+        Assert.NotEqual(target, ctl.TargetPoint!.Value);
+        Assert.Equal(new Vector2(6, 6), ctl.green!.anchoredPosition);
+    }
+
+    internal static void Drag(SceneRig rig, Vector2 from, Vector2 to, int steps = 6)
+    {
+        rig.Host.SetMouse(from.X, from.Y);
+        rig.Host.Input.SetMouseButton(0, true);
+        rig.Host.Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            rig.Host.SetMouse(p.X, p.Y);
+            rig.Host.Step();
+        }
+        rig.Host.Input.SetMouseButton(0, false);
+        rig.Host.Step();
     }
 
     [Fact]

@@ -29,7 +29,7 @@ internal static class BackdropBuilder
         img.gameObject.SetActive(false);
 
         var box = SceneUi.Panel("CameraNotice", screenCanvas, new Color(0.05f, 0.06f, 0.07f, 0.92f));
-        SceneUi.Place(box, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, ViewerScene.ToolbarHeight + 70), new Vector2(320, 40), new Vector2(0.5f, 0));
+        SceneUi.Place(box, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, ViewerScene.ToolbarHeight + 150), new Vector2(320, 40), new Vector2(0.5f, 0));
         if (box.GetComponent<Image>() is { } bi) bi.raycastTarget = false;
         var notice = SceneUi.Label("Text", box, CameraCtl.NoCameraText, 16, Color.white, TextAnchor.MiddleCenter);
         SceneUi.Stretch(notice.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);

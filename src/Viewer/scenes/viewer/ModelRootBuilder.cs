@@ -2,8 +2,8 @@ using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Measure;
 using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Render;
 using Vantorelle.Viewer.Service;
-using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Scenes;
 
@@ -12,8 +12,8 @@ public sealed record StructureMaterials(Material Split, Material Opaque)
 {
     public static StructureMaterials Create()
     {
-        var structureShader = Shader.Find(BuiltinShaders.Structure) ?? throw new InvalidOperationException("structure shader missing");
-        var opaqueShader = Shader.Find(BuiltinShaders.StructureOpaque) ?? structureShader;
+        var structureShader = StructureShaders.Structure;
+        var opaqueShader = StructureShaders.Opaque;
         var split = new Material(structureShader) { name = "splitMat" };
         split.SetFloat("_AlphaScale", 1f);
         split.SetFloat("_Alpha", 0f);

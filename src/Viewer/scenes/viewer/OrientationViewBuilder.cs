@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Render;
 using Color = Vantorelle.Engine.Color;
 
 namespace Vantorelle.Viewer.Scenes;
@@ -40,6 +42,32 @@ internal static class OrientationViewBuilder
     }
 
     /// <summary>
+    /// The letters around the figure (children of the caption, so they appear with it): buttons that
+    /// turn the model to the view from the side they name.
+    /// </summary>
+    public static OrientationLetters BuildLetters(GameObject caption, OrientationViewParts view, ModelControll model)
+    {
+        var letters = caption.AddComponent<OrientationLetters>();
+        letters.view = view.Camera;
+        letters.figure = view.Figure.transform;
+        letters.model = model;
+        var rt = caption.GetComponent<RectTransform>()!;
+        foreach (var side in OrientationLetters.Sides)
+        {
+            var b = SceneUi.Button("Orient" + side, rt, side.ToString(), new Color(0, 0, 0, 0.45f), LetterColor, 13);
+            var brt = b.GetComponent<RectTransform>()!;
+            SceneUi.Place(brt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22), new Vector2(0.5f, 0.5f));
+            if (brt.GetComponentInChildren<Text>() is { } t) t.fontStyle = FontStyle.Bold;
+            char s = side;
+            b.onClick.AddListener(() => letters.Choose(s));
+            letters.letters[side] = brt;
+        }
+        return letters;
+    }
+
+    private static readonly Color LetterColor = new(1f, 0.82f, 0.36f, 1f);
+
+    /// <summary>
     /// The orientation figure: a simple standing person in the model frame (head towards +z, face
     /// towards −y, the patient's left towards −x as in the mirrored model), drawn by the orientation camera only.
     /// </summary>
@@ -47,7 +75,7 @@ internal static class OrientationViewBuilder
     {
         var man = new GameObject("man") { layer = ViewerScene.FigureLayer };
         man.transform.position = ViewerScene.FigurePosition;
-        var skin = new Material(Shader.Find(BuiltinShaders.StructureOpaque)!) { name = "figure" };
+        var skin = new Material(StructureShaders.Opaque) { name = "figure" };
         skin.color = new Color(0.78f, 0.80f, 0.84f, 1f);
         var front = new Material(skin) { name = "figureFront", color = new Color(0.29f, 0.62f, 0.94f, 1f) };
         var left = new Material(skin) { name = "figureLeft", color = new Color(0.90f, 0.40f, 0.36f, 1f) };

@@ -42,6 +42,7 @@ internal static class ReportPanelBuilder
         SceneUi.Stretch(message.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-40, -40));
         message.gameObject.SetActive(false);
         view.message = message;
+        view.messagePrefix = "报告无法打开：";
 
         zoomIn.onClick.AddListener(view.ZoomIn);
         zoomOut.onClick.AddListener(view.ZoomOut);

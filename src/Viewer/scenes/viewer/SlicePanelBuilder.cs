@@ -55,12 +55,12 @@ public static class SlicePanelBuilder
         SceneUi.Stretch(bar, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, CaptionHeight));
         bar.GetComponent<Image>()!.raycastTarget = false;
         var index = SceneUi.Label("SliceIndex", bar, "", 15, Caption, TextAnchor.MiddleLeft, FontStyle.Bold);
-        SceneUi.Stretch(index.rectTransform, new Vector2(0, 0), new Vector2(0.3f, 1), new Vector2(0, 0.5f), Vector2.Zero);
+        SceneUi.Stretch(index.rectTransform, new Vector2(0, 0), new Vector2(0.2f, 1), new Vector2(0, 0.5f), Vector2.Zero);
         index.rectTransform.offsetMin = new Vector2(12, 0);
-        var position = SceneUi.Label("SlicePosition", bar, "", 14, Muted, TextAnchor.MiddleCenter);
-        SceneUi.Stretch(position.rectTransform, new Vector2(0.3f, 0), new Vector2(0.65f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var window = SceneUi.Label("SliceWindow", bar, "", 14, Muted, TextAnchor.MiddleRight);
-        SceneUi.Stretch(window.rectTransform, new Vector2(0.65f, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero);
+        var position = SceneUi.Label("SlicePosition", bar, "", 13, Muted, TextAnchor.MiddleCenter);
+        SceneUi.Stretch(position.rectTransform, new Vector2(0.2f, 0), new Vector2(0.68f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var window = SceneUi.Label("SliceWindow", bar, "", 13, Muted, TextAnchor.MiddleRight);
+        SceneUi.Stretch(window.rectTransform, new Vector2(0.68f, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero);
         window.rectTransform.offsetMax = new Vector2(-12, 0);
 
         // The area below the caption: slider column and picture viewport. Its size is the layout's space.
@@ -124,6 +124,7 @@ public static class SlicePanelBuilder
         notice.gameObject.SetActive(false);
         ctl.noticeText = notice;
 
+        BuildPresetMenu(panel, viewport, ctl);
         RegisterSphere();
         return new SlicePanelParts(panel, hold, native, slider, sliderPnl, viewport, marker.rectTransform, overlay);
     }
@@ -144,12 +145,40 @@ public static class SlicePanelBuilder
         Resources.Register(DICOMCtl.SphereResource, t);
     }
 
+    /// <summary>The "W/L" button at the viewport's top right and its preset list, hidden until pressed.</summary>
+    private static void BuildPresetMenu(RectTransform panel, RectTransform viewport, DICOMCtl ctl)
+    {
+        var menu = panel.gameObject.AddComponent<WindowPresetMenu>();
+        menu.dicom = ctl;
+        var open = SceneUi.Button("PresetMenuButton", viewport, "W/L", new Color(0, 0, 0, 0.6f), Caption, 13);
+        SceneUi.Place(open.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-8, -8), new Vector2(46, 24), new Vector2(1, 1));
+        open.onClick.AddListener(menu.Toggle);
+        var list = SceneUi.Panel("PresetList", viewport, new Color(0.118f, 0.129f, 0.153f, 0.96f));
+        string[] names = [.. DICOMCtl.CtPresets.Select(p => p.Name), DICOMCtl.FullRangePreset, DICOMCtl.AutoPreset];
+        const float row = 26f;
+        SceneUi.Place(list, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-8, -36), new Vector2(176, row * names.Length + 8), new Vector2(1, 1));
+        // Items stack from the top; hidden ones (CT presets on another series) leave their row empty.
+        for (int k = 0; k < names.Length; k++)
+        {
+            var name = names[k];
+            var fixedWindow = DICOMCtl.CtPresets.FirstOrDefault(p => p.Name == name);
+            string label = $"{DICOMCtl.KeyOf(name)}  {name}" + (fixedWindow is null ? "" : $"  {fixedWindow.Width}/{fixedWindow.Centre}");
+            var b = SceneUi.Button("Preset " + name, list, label, new Color(0, 0, 0, 0), Caption, 13);
+            var rt = b.GetComponent<RectTransform>()!;
+            SceneUi.Place(rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -4 - row * k), new Vector2(-8, row), new Vector2(0.5f, 1));
+            if (rt.GetComponentInChildren<Text>() is { } t) { t.alignment = TextAnchor.MiddleLeft; t.rectTransform.offsetMin = new Vector2(10, 0); }
+            b.onClick.AddListener(() => menu.Choose(name));
+            menu.items[name] = b;
+        }
+        list.gameObject.SetActive(false);
+        menu.list = list.gameObject;
+    }
+
     private static Image Reformat(string name, RectTransform parent)
     {
         var img = SceneUi.Image(name, parent, Color.white, null);
         SceneUi.Place(img.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), new Vector2(0.5f, 0.5f));
         img.raycastTarget = true;
-        img.preserveAspect = true;
         return img;
     }
 

@@ -121,7 +121,7 @@ internal static class StructureListPanelBuilder
         var volume = SceneUi.Label("volumetext", row, "", 12, ViewerScene.MutedText, TextAnchor.MiddleLeft);
         SceneUi.Place(volume.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -36), new Vector2(RowWidth - 84, 18), new Vector2(0, 1));
 
-        var alphaBtn = SceneUi.Button("alphabtn", row, "透明度(100%)", ViewerScene.PanelColor, ViewerScene.TextColor, 12);
+        var alphaBtn = SceneUi.Button("alphabtn", row, ModelInfo.OpacityText(100), ViewerScene.PanelColor, ViewerScene.TextColor, 12);
         SceneUi.Place(alphaBtn.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 8), new Vector2(118, 24), new Vector2(0, 0));
         alphaBtn.onClick.AddListenerInParent<ModelInfo>(m => m.OnAlphaClick());
 

@@ -61,9 +61,7 @@ internal static class ToolbarBuilder
         bg.bgList.AddRange(BackgroundBuilder.Build(camera.Camera));
         var ar = ToolbarButtonsBuilder.Add<ArBtn>(kit, 180, "\ue04b", "相机", "实时摄像头画面作为背景", KeyCode.C);
         ar.cam = backdrop.Controller;
-        // The report and message panels stand where the toolbar's hidden items would be.
-        baogao.HideObj.Add(messages.Panel.gameObject);
-        return new ToolbarParts(kit, measure, report, messages, backdrop, baogao, liuyan, fenli, frame, xianshi);
+        return new ToolbarParts(kit, measure, report, messages, backdrop, baogao, liuyan, fenli, frame, xianshi, gongju);
     }
 
     /// <summary>
@@ -80,17 +78,36 @@ internal static class ToolbarBuilder
         managers.StructureList.fenli = tools.Separate;
         tools.Frame.selected = () => managers.StructureList.Selected;
         tools.Display.btnpnl.AddRange(hide);
-        // The measurement mode panel stands where the list does and the message board covers its
-        // right end: the list (and a colour panel it opened) makes way while either is open.
-        var yield = list.Panel.gameObject.transform.parent!.gameObject.AddComponent<PanelYield>();
-        yield.over.AddRange([tools.Measure.Panel.gameObject, tools.Messages.Panel.gameObject]);
-        yield.yielding.AddRange([.. hide, list.ColourPanel.gameObject, list.Picker.gameObject]);
+        // The list, the message board, the clipping panel and the measurement panel share one place:
+        // one at a time. The list (with a colour panel it opened) gives way and comes back after the others.
+        var place = list.Panel.gameObject.transform.parent!.gameObject.AddComponent<PanelPlace>();
+        place.occupants.Add(new PanelPlace.Occupant
+        {
+            name = "list",
+            panel = list.Panel.gameObject,
+            close = list.Bottom.Hide,
+            reopen = () => { if (!list.Bottom.isShow) list.Bottom.BtnClick(); },
+            givesWay = true,
+            comesBackWith = list.Bottom.gameObject,
+            companions = [list.ColourPanel.gameObject, list.Picker.gameObject],
+        });
+        place.occupants.Add(Released("messages", tools.Messages.Panel.gameObject, tools.MessageButton));
+        place.occupants.Add(Released("clipping", list.ClipPanel.gameObject, list.ClipButton));
+        place.occupants.Add(Released("measure", tools.Measure.Panel.gameObject, tools.MeasureButton));
     }
+
+    /// <summary>A panel of a mode button: it closes by the button's release.</summary>
+    private static PanelPlace.Occupant Released(string name, GameObject panel, BtnClick button) => new()
+    {
+        name = name,
+        panel = panel,
+        close = () => { if (button.IsPressed) button.UpClick(); },
+    };
 }
 
 public sealed record ToolbarParts(ToolbarButtonsBuilder.Kit Kit, MeasurePanelParts Measure, ReportPanelParts Report,
     MessageBoardParts Messages, BackdropParts Backdrop, BaogaoBtn ReportButton, LiuyanBtn MessageButton,
-    FenliBtn Separate, FrameBtn Frame, XianshiBtn Display);
+    FenliBtn Separate, FrameBtn Frame, XianshiBtn Display, GongjuBtn MeasureButton);
 
 /// <summary>Gives the buttons the whole toolbar when the window is too narrow for the mouse hint beside them.</summary>
 public sealed class ToolbarHintFit : MonoBehaviour

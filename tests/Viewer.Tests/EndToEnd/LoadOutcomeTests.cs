@@ -254,8 +254,9 @@ public sealed class RecordTimeOutTests
         Assert.True(run.Run(() => run.Load.Failed, 20));
         // Not before the record's 5 s; the upper bound leaves room for a loaded test machine.
         Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 15);
-        Assert.True(run.Logged("request faile "));
+        Assert.True(run.Logged("case record: request failed"));
         Assert.Contains("time-out", run.Load.FailureReason);
+        Assert.Equal(LoadFailureKind.Unreachable, run.Load.Failures.Single().Kind);
         LoadOutcomeTests.AssertFailedWithTheBox(run, LoadPart.Record, stalls ? "stalled" : "silent");
     }
 }

@@ -41,24 +41,41 @@ public sealed class CaseFolder
     public string PayloadUrl(string publicBase, string fileName) => CasePaths.PayloadUrl(publicBase, Id, fileName);
 
     /// <summary>
-    /// The case record as the viewer reads it: the case's id, absolute payload addresses, opacities
-    /// as numbers and file types as text (however the template stored them).
+    /// The case record as the viewer reads it: the case's id, absolute payload addresses (each with
+    /// the grant <paramref name="grantFor"/> gives its file name, when given), opacities as numbers
+    /// and file types as text (however the template stored them).
     /// </summary>
-    public CaseRecord Record(string publicBase)
+    public CaseRecord Record(string publicBase, Func<string, string>? grantFor = null)
     {
         var record = Template.Clone();
         record.ModelInfo.MbiId = Id;
-        foreach (var entry in record.StlFileList) entry.MsiDrcPath = Rewrite(entry.MsiDrcPath, publicBase);
-        foreach (var entry in record.FileList ?? []) entry.MftFilePath = Rewrite(entry.MftFilePath, publicBase);
+        foreach (var entry in record.StlFileList) entry.MsiDrcPath = Rewrite(entry.MsiDrcPath, publicBase, grantFor);
+        foreach (var entry in record.FileList ?? []) entry.MftFilePath = Rewrite(entry.MftFilePath, publicBase, grantFor);
         return record;
     }
 
     /// <summary>The record of <see cref="Record"/> as a JSON object.</summary>
-    public JsonObject BuildRecord(string publicBase) =>
-        (JsonObject)JsonSerializer.SerializeToNode(Record(publicBase), CaseRecord.Json)!;
+    public JsonObject BuildRecord(string publicBase, Func<string, string>? grantFor = null) =>
+        (JsonObject)JsonSerializer.SerializeToNode(Record(publicBase, grantFor), CaseRecord.Json)!;
 
-    private string? Rewrite(string? name, string publicBase) =>
-        name is not null && Files.ContainsKey(name) ? PayloadUrl(publicBase, name) : name;
+    private string? Rewrite(string? name, string publicBase, Func<string, string>? grantFor) =>
+        name is null || !Files.ContainsKey(name) ? name
+        : grantFor is null ? PayloadUrl(publicBase, name)
+        : $"{PayloadUrl(publicBase, name)}?{CasePaths.PayloadGrant}={Uri.EscapeDataString(grantFor(name))}";
+
+    /// <summary>
+    /// The real path of a listed payload file, or null when it is missing or, through a symbolic
+    /// link anywhere on its way, lies outside this case's folder (users.json, the signing key or
+    /// another case are never sent in its place).
+    /// </summary>
+    public string? RealFile(string fileName)
+    {
+        if (!Files.TryGetValue(fileName, out var path)) return null;
+        var real = RealPath.Of(path);
+        var dir = RealPath.Of(Dir);
+        if (real is null || dir is null || !File.Exists(real)) return null;
+        return real.StartsWith(dir.TrimEnd('/') + "/", StringComparison.Ordinal) ? real : null;
+    }
 }
 
 /// <summary>

@@ -105,7 +105,7 @@ internal sealed unsafe partial class GlBackend
         {
             Mesh? mesh = item.Renderer switch
             {
-                MeshRenderer mr => mr.Mesh,
+                MeshRenderer mr => mr.DrawnMesh,
                 LineRenderer lr => lr.BuildRibbon(_camPos, _camFwd, _camOrtho),
                 _ => null,
             };

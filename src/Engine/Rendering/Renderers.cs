@@ -114,6 +114,13 @@ public abstract class Renderer : Component
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh => gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+    /// <summary>
+    /// A mesh drawn in place of the filter's while set (a coarser level of the same surface while
+    /// the view moves); bounds, colliders and everything else keep using the filter's mesh.
+    /// </summary>
+    public Mesh? standIn { get; set; }
+    /// <summary>The mesh the renderer draws: the stand-in while there is one, else the filter's.</summary>
+    public Mesh? DrawnMesh => standIn ?? Mesh;
     public override Bounds localBounds => Mesh?.bounds ?? default;
     public override Bounds bounds
     {

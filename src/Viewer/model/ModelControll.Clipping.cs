@@ -73,7 +73,13 @@ public partial class ModelControll
             Debug.Log($"clip {axis} at {slice:0.##}: {t.gameObject.name}");
             if (t.childCount > 0) SliceModel(t.gameObject, slice, axis);
             else if (property is not null && t.gameObject.GetComponent<MeshRenderer>() is { } r && r.materials.Length > 0 && r.materials[0] is { } m)
+            {
                 m.SetFloat(property, slice);
+                // The inner-wall pass only for the structures the cut goes through: the others look
+                // the same without it, and it would draw every transparent structure twice.
+                if (r.Mesh is { } mesh)
+                    m.SetFloat(StructureShaders.CutMisses, StructureShaders.CutCrosses(m, mesh.bounds) ? 0f : 1f);
+            }
         }
     }
 

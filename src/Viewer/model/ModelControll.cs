@@ -126,6 +126,14 @@ public partial class ModelControll : MonoBehaviour
 
     private Camera? MainCamera => camera ?? Camera.main;
 
+    /// <summary>Starts making the coarse levels drawn while the view moves (in the background).</summary>
+    private void MakeCoarseLevels()
+    {
+        var detail = GetComponent<Render.ViewDetail>() ?? gameObject.AddComponent<Render.ViewDetail>();
+        detail.viewCamera = MainCamera;
+        detail.Build(GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.CompareTag("Player")));
+    }
+
     /// <summary>The completion steps, run once per case record when every structure is assembled.</summary>
     private void Complete()
     {
@@ -138,6 +146,7 @@ public partial class ModelControll : MonoBehaviour
         failedmodelcount = 0;
         drcmodelcount = -1;
         OrderrenderQueue();
+        MakeCoarseLevels();
         if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
         CompletionCount++;
         Debug.Log(failed == 0

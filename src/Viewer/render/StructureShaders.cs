@@ -32,9 +32,30 @@ public static class StructureShaders
     /// <summary>The clip position float of an axis ("X", "Y" or "Z", exactly), or null.</summary>
     public static string? ClipProperty(string axis) => axis switch { "X" => ClipX, "Y" => ClipY, "Z" => ClipZ, _ => null };
 
-    /// <summary>True when any clip position of the material is set to cut something.</summary>
+    /// <summary>
+    /// Material float: 1 when the clip positions leave the structure whole or cut all of it away, so
+    /// that its inner wall is never seen (set by whoever sets the clip positions; 0, the default, draws it whenever a cut is set).
+    /// </summary>
+    public const string CutMisses = "_CutMisses";
+
+    /// <summary>True when any clip position of the material is set to cut something, and the cut may cross the structure.</summary>
     public static bool IsClipped(Material m) =>
-        m.GetFloat(ClipX) < NoClip * 0.5f || m.GetFloat(ClipY) < NoClip * 0.5f || m.GetFloat(ClipZ) < NoClip * 0.5f;
+        (m.GetFloat(ClipX) < NoClip * 0.5f || m.GetFloat(ClipY) < NoClip * 0.5f || m.GetFloat(ClipZ) < NoClip * 0.5f)
+        && !(m.GetFloat(CutMisses) > 0.5f);
+
+    /// <summary>
+    /// Whether the material's clip positions cut through a mesh with the bounds <paramref name="local"/>
+    /// (in the frame the positions are measured in): some of it kept and some of it cut away.
+    /// </summary>
+    public static bool CutCrosses(Material m, Bounds local)
+    {
+        var c = new Vector3(m.GetFloat(ClipX), m.GetFloat(ClipY), m.GetFloat(ClipZ));
+        var min = local.min;
+        var max = local.max;
+        bool allKept = max.X <= c.X && max.Y <= c.Y && max.Z <= c.Z;
+        bool allCut = min.X > c.X || min.Y > c.Y || min.Z > c.Z;
+        return !allKept && !allCut;
+    }
 
     private static Shader Get(string name)
     {

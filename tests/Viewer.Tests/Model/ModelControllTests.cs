@@ -116,6 +116,26 @@ public class ModelControllTests
         Assert.Equal(Vector3.Zero, s.localPosition);
     }
 
+    /// <summary>The inner-wall pass of a cut is drawn only for the structures the cut goes through.</summary>
+    [Theory]
+    [InlineData("X", 5f, false, true, false)]    // through the middle box only: the low one stays whole, the high one is cut away
+    [InlineData("X", 25f, false, false, true)]   // through the high box only
+    [InlineData("X", 100f, false, false, false)] // beyond everything: nothing is cut
+    [InlineData("Y", 0f, true, true, true)]      // across all three
+    public void TheInnerWallIsDrawnOnlyWhereTheCutCrosses(string axis, float at, bool low, bool middle, bool high)
+    {
+        using var rig = new SceneRig();
+        var boxes = new[]
+        {
+            rig.AddStructure("low", SceneRig.Box(new(-30, -10, -10), new(-10, 10, 10))),
+            rig.AddStructure("middle", SceneRig.Box(new(-5, -10, -10), new(15, 10, 10))),
+            rig.AddStructure("high", SceneRig.Box(new(20, -10, -10), new(40, 10, 10))),
+        };
+        rig.Model.SliceModel(rig.Model.gameObject, at, axis);
+        var inner = boxes.Select(b => Vantorelle.Viewer.Render.StructureShaders.IsClipped(b.GetComponent<MeshRenderer>()!.materials[0]!)).ToArray();
+        Assert.Equal(new[] { low, middle, high }, inner);
+    }
+
     [Fact]
     public void IndicatorTurnsUntilAnErrorStopsIt()
     {

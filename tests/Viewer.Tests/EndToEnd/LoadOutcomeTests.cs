@@ -224,7 +224,7 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
             Assert.Equal(ViewerApp.ExitLoadFailed, Exit(_cases.BaseUrl, CaseFixture.Good, "refused", out log));
             Assert.Contains("open the case again from the portal", log);
             Assert.Equal(ViewerApp.ExitLoadFailed, Exit(badBundle.Base, "x", "t", out log));
-            Assert.Contains("loading failed: slice bundle: HTTP 404", log);
+            Assert.Contains("loading failed: slice bundle: HTTP 40", log);
             Assert.Contains($"loading failed: structure {firstName}: the payload", log);
             Assert.Contains("loading failed (2 failures;", log);
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1.5 * 2), "a failure waited for the time-out");

@@ -145,7 +145,8 @@ public sealed class PartialLoadTests : IClassFixture<CaseFixture>
         var record = Record(CaseFixture.Good);
         var stl = (JsonArray)record["stlFileList"]!;
         stl[0]!["msiDrcPath"] = $"http://127.0.0.1:{ClosedPort()}/gone.enc";
-        stl[1]!["msiDrcPath"] = stl[1]!["msiDrcPath"]!.GetValue<string>() + ".gone";
+        using var missing = new ScriptedServer(_ => ScriptedServer.Response(404, "no"u8.ToArray()));
+        stl[1]!["msiDrcPath"] = missing.Base + "/s.enc";
         using var failing = new ScriptedServer(_ => ScriptedServer.Response(503, "busy"u8.ToArray()));
         stl[2]!["msiDrcPath"] = failing.Base + "/s.enc";
         using var server = new ScriptedServer(_ => Json(record));

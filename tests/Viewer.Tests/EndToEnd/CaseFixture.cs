@@ -21,6 +21,8 @@ public sealed class CaseFixture : IAsyncLifetime
     public const string TwoReports = "e2e-tworeports";
     /// <summary>The slice bundle with one byte flipped in its middle (its record entry keeps the digest).</summary>
     public const string BadBundle = "e2e-badbundle";
+    /// <summary>An oblique, non-square series with rounded positions and one ball structure.</summary>
+    public const string Oblique = Slices.ObliqueSeries.CaseId;
     /// <summary>The user of the tokens the tests open cases with: a portal user (the service accepts no other).</summary>
     public const string User = DemoUser;
     /// <summary>The portal user the demo cases are written with.</summary>
@@ -35,6 +37,7 @@ public sealed class CaseFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         DemoBuilder.Build(new DemoOptions { OutDir = CasesDir, Size = DemoSize.Small, Count = 1, Password = DemoPassword, SourcesDir = Path.Combine(Root, "sources") });
+        Slices.ObliqueSeries.Pack(CasesDir);
         Variant(Missing, (record, dir) => File.Delete(Path.Combine(dir, FileOf(record, 2))));
         Variant(Damaged, (record, dir) =>
         {

@@ -302,7 +302,7 @@ public partial class ModelControll
         renderer.material = splitMat ?? throw new InvalidOperationException("the structure material is not set");
         renderer.materials[0]!.color = rgba;
         obj.AddComponent<MeshCollider>().sharedMesh = mesh;
-        obj.tag = "Player";
+        obj.tag = StructurePick.Tag;
         obj.transform.SetParent(transform, true);
         obj.name = stlname;
         modelpnlctl?.AddModelInfo(obj, volume, alpha);

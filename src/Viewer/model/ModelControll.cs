@@ -131,7 +131,7 @@ public partial class ModelControll : MonoBehaviour
     {
         var detail = GetComponent<Render.ViewDetail>() ?? gameObject.AddComponent<Render.ViewDetail>();
         detail.viewCamera = MainCamera;
-        detail.Build(GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.CompareTag("Player")));
+        detail.Build(GetComponentsInChildren<MeshRenderer>(true).Where(r => StructurePick.IsStructure(r.gameObject)));
     }
 
     /// <summary>The completion steps, run once per case record when every structure is assembled.</summary>

@@ -124,7 +124,7 @@ public class ModelPnlCtl : MonoBehaviour
         if (IsPointerOverUI(p)) return;
         var cam = Camera.main;
         GameObject? hit = null;
-        if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(p), out var h, 2500f, ~(1 << 6)) && h.gameObject.tag == "Player")
+        if (cam is not null && StructurePick.Pick(cam, p, out var h))
             hit = h.gameObject;
         if (hit is not null)
         {

@@ -65,6 +65,9 @@ public static class ViewerScene
         ToolbarBuilder.Connect(tools, sliceButtons, structureList, managers);
         // Notices stand above every panel (only the loading indicator and the error box come later).
         tools.Backdrop.Controller.noticeRoot?.transform.SetAsLastSibling();
+        ShortcutOverlayBuilder.Build(canvas, tools.Kit.Shortcuts);
+        // The model is framed in the space the header, the toolbar and the structure list leave free.
+        Navigation.ModelViewArea.Attach(camera.Camera, header.Panel, toolbar.Panel, structureList.Panel, structureList.Bottom.gameObject.GetComponent<RectTransform>());
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);

@@ -139,7 +139,7 @@ internal static class CoreState
     // ---- structures ----
 
     private static IEnumerable<GameObject> StructureObjects(ModelControll mc) =>
-        mc.transform.Children.Select(t => t.gameObject).Where(g => g.CompareTag("Player"));
+        mc.transform.Children.Select(t => t.gameObject).Where(StructurePick.IsStructure);
 
     private static JsonNode? Structures(ScriptContext ctx)
     {
@@ -195,8 +195,19 @@ internal static class CoreState
             ["forward"] = Vec(t.forward),
             ["up"] = Vec(t.up),
             ["fovDeg"] = cam.fieldOfView,
+            // Where the view is framed (the field of view spans its height, its centre is the view's centre).
+            ["frameRectPx"] = FrameRectPx(ctx, cam),
             ["distanceToPivot"] = cc is null ? null : MathF.Round(Vector3.Distance(t.position, cc.roundTarget), 3),
         };
+    }
+
+    private static JsonArray FrameRectPx(ScriptContext ctx, Camera cam)
+    {
+        var pr = cam.pixelRect;
+        var f = cam.frameRect;
+        float x = pr.x + f.x * pr.width, w = f.width * pr.width, h = f.height * pr.height;
+        float yTop = ctx.World.Screen.height - (pr.y + (f.y + f.height) * pr.height);
+        return new JsonArray(MathF.Round(x, 1), MathF.Round(yTop, 1), MathF.Round(w, 1), MathF.Round(h, 1));
     }
 
     private static JsonNode? Pivot(ScriptContext ctx)

@@ -38,6 +38,10 @@ internal sealed class StructureListScript : IScriptModule
                 ["opacityText"] = info.alphatext?.text,
                 ["shown"] = info.model?.activeSelf ?? false,
                 ["hiddenByToggle"] = info.IsHidden,
+                // The row's own mark for a hidden structure (by its toggle or at 0 %).
+                ["hiddenMark"] = info.gameObject.transform.Find(StructureListView.HiddenMarkName)?.gameObject.activeSelf ?? false,
+                // Left out of the list by the filter.
+                ["filteredOut"] = !info.gameObject.activeSelf,
                 ["selected"] = info.IsSelected,
                 ["rowPx"] = onScreen ? Rect(ctx, rt!) : null,
                 // A structure that did not load keeps its row, marked "未加载"; the reason shows on hover.
@@ -46,6 +50,7 @@ internal sealed class StructureListScript : IScriptModule
             });
         }
         var bottom = ctx.World.AllObjects().Select(g => g.GetComponent<BottomPnl>()).OfType<BottomPnl>().FirstOrDefault();
+        var view = bottom?.bottomPnl?.GetComponent<StructureListView>();
         return new JsonObject
         {
             // Open and on screen: split views and the display button hide the whole panel.
@@ -53,6 +58,18 @@ internal sealed class StructureListScript : IScriptModule
             ["scrollX"] = ctl.modelpnlContent is { } c ? MathF.Round(c.transform.localPosition.X, 1) : null,
             ["selected"] = ctl.Selected?.name,
             ["rows"] = rows,
+            ["filter"] = view is null ? null : new JsonObject
+            {
+                ["shown"] = view.FilterShown && view.filter!.gameObject.activeInHierarchy,
+                ["text"] = view.FilterText,
+            },
+            ["scrollBar"] = view?.scrollbar is { } bar ? new JsonObject
+            {
+                ["shown"] = bar.gameObject.activeInHierarchy,
+                ["size"] = MathF.Round(bar.size, 4),
+                ["value"] = MathF.Round(bar.value, 4),
+                ["rectPx"] = bar.gameObject.activeInHierarchy && bar.gameObject.GetComponent<RectTransform>() is { } brt ? Rect(ctx, brt) : null,
+            } : null,
         };
     }
 

@@ -49,7 +49,7 @@ internal sealed class ViewerRun : IDisposable
     public void Idle(double seconds) => Run(() => false, seconds);
 
     public IEnumerable<GameObject> Structures() =>
-        Model.transform.Children.Select(t => t.gameObject).Where(g => g.CompareTag("Player"));
+        Model.transform.Children.Select(t => t.gameObject).Where(StructurePick.IsStructure);
 
     public bool Logged(string text) => Debug.History.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 

@@ -21,11 +21,8 @@ internal sealed class MeasureScript : IScriptModule
         r.AddState("picks", Picks);
     }
 
-    private static JsonArray Rect(Rect rect) =>
-        new(MathF.Round(rect.x, 1), MathF.Round(rect.y, 1), MathF.Round(rect.width, 1), MathF.Round(rect.height, 1));
-
     private static JsonArray Patient(ScriptContext ctx, Vector3 world) =>
-        CoreState.Vec(ScriptUi.ModelToPatient(ctx.Model is { } mc ? mc.transform.InverseTransformPoint(world) : world));
+        StateJson.Vec(Slices.SliceGeometry.ModelToPatient(ctx.Model is { } mc ? mc.transform.InverseTransformPoint(world) : world));
 
     private static string ModeName(int type) => type == MeasureTool.Delete ? "delete" : MeasureKinds.Of(type)?.Name ?? "none";
 
@@ -41,13 +38,13 @@ internal sealed class MeasureScript : IScriptModule
             index++;
             var label = m.Labels().Select(l => (Rect?)l.rect).FirstOrDefault();
             var value = m.Value;
-            JsonArray? pinRect = m.tipBtn is { } pin && pin.gameObject.activeInHierarchy ? Rect(ScriptUi.WindowRect(ctx.World, pin)) : null;
-            var labelRect = label is { } lr ? Rect(lr) : pinRect;
+            JsonArray? pinRect = m.tipBtn is { } pin && pin.gameObject.activeInHierarchy ? StateJson.WindowRect(ctx, pin) : null;
+            var labelRect = label is { } lr ? StateJson.Rect(lr) : pinRect;
             list.Add(new JsonObject
             {
                 ["index"] = index,
                 ["kind"] = m.Kind?.Name ?? "none",
-                ["pointsWorld"] = new JsonArray(m.lv1.Select(p => (JsonNode)CoreState.Vec(p)).ToArray()),
+                ["pointsWorld"] = new JsonArray(m.lv1.Select(p => (JsonNode)StateJson.Vec(p)).ToArray()),
                 ["pointsPatientMm"] = new JsonArray(m.lv1.Select(p => (JsonNode)Patient(ctx, p)).ToArray()),
                 ["structures"] = new JsonArray(m.structures.Select(s => (JsonNode?)(s.Length > 0 ? s : null)).ToArray()),
                 ["value"] = double.IsNaN(value) ? null : Math.Round(value, 4),
@@ -69,7 +66,7 @@ internal sealed class MeasureScript : IScriptModule
         {
             ["mode"] = ModeName(tool.type),
             ["pending"] = tool.lv.Count,
-            ["pendingPointsWorld"] = new JsonArray(tool.lv.Select(p => (JsonNode)CoreState.Vec(p)).ToArray()),
+            ["pendingPointsWorld"] = new JsonArray(tool.lv.Select(p => (JsonNode)StateJson.Vec(p)).ToArray()),
             ["selected"] = tool.Selected is { } sel ? tool.lines.IndexOf(sel.gameObject) + 1 : null,
             ["measurements"] = list,
             ["list"] = view is null ? null : new JsonObject
@@ -80,7 +77,7 @@ internal sealed class MeasureScript : IScriptModule
                 {
                     ["kind"] = t.Kind, ["value"] = t.Value, ["structures"] = t.Structures,
                 }).ToArray()),
-                ["rectPx"] = view.gameObject.GetComponent<RectTransform>() is { } rt ? Rect(ScriptUi.WindowRect(ctx.World, rt)) : null,
+                ["rectPx"] = view.gameObject.GetComponent<RectTransform>() is { } rt ? StateJson.WindowRect(ctx, rt) : null,
             },
         };
     }
@@ -110,7 +107,7 @@ internal sealed class MeasureScript : IScriptModule
             o[purpose] = new JsonObject
             {
                 ["structure"] = e.Structure,
-                ["world"] = e.Point is { } p ? CoreState.Vec(p) : null,
+                ["world"] = e.Point is { } p ? StateJson.Vec(p) : null,
                 ["patientMm"] = e.Point is { } q ? Patient(ctx, q) : null,
                 ["opacity"] = e.Opacity is { } a ? MathF.Round(a, 3) : null,
                 ["frame"] = e.Frame,

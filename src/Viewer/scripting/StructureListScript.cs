@@ -30,7 +30,7 @@ internal sealed class StructureListScript : IScriptModule
             bool onScreen = info.gameObject.activeInHierarchy && rt is not null;
             rows.Add(new JsonObject
             {
-                ["name"] = info.model?.name,
+                ["name"] = info.StructureName,
                 ["label"] = info.objname?.text,
                 ["volumeText"] = info.volumetext?.text,
                 ["colour"] = Rgba(info.color),
@@ -43,7 +43,10 @@ internal sealed class StructureListScript : IScriptModule
                 // Left out of the list by the filter.
                 ["filteredOut"] = !info.gameObject.activeSelf,
                 ["selected"] = info.IsSelected,
-                ["rowPx"] = onScreen ? Rect(ctx, rt!) : null,
+                ["rowPx"] = onScreen ? StateJson.WindowRect(ctx, rt!) : null,
+                // A structure that did not load keeps its row, marked "未加载"; the reason shows on hover.
+                ["loaded"] = !info.IsUnloaded,
+                ["unloadedReason"] = info.unloadedReason,
             });
         }
         var bottom = ctx.World.AllObjects().Select(g => g.GetComponent<BottomPnl>()).OfType<BottomPnl>().FirstOrDefault();
@@ -65,15 +68,9 @@ internal sealed class StructureListScript : IScriptModule
                 ["shown"] = bar.gameObject.activeInHierarchy,
                 ["size"] = MathF.Round(bar.size, 4),
                 ["value"] = MathF.Round(bar.value, 4),
-                ["rectPx"] = bar.gameObject.activeInHierarchy && bar.gameObject.GetComponent<RectTransform>() is { } brt ? Rect(ctx, brt) : null,
+                ["rectPx"] = bar.gameObject.activeInHierarchy && bar.gameObject.GetComponent<RectTransform>() is { } brt ? StateJson.WindowRect(ctx, brt) : null,
             } : null,
         };
-    }
-
-    private static JsonArray Rect(ScriptContext ctx, RectTransform rt)
-    {
-        var r = ScriptUi.WindowRect(ctx.World, rt);
-        return new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1));
     }
 
     private static JsonNode? Colour(ScriptContext ctx)

@@ -3,13 +3,14 @@ using System.Text.Json.Nodes;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Render;
 using Vantorelle.Viewer.Scenes;
+using Vantorelle.Viewer.Slices;
 using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Scripting;
 
 /// <summary>
-/// State of the toolbar and what it opens: the buttons and the current mode, the report, the message
-/// board and the camera backdrop (the measurements have their own module).
+/// State of the toolbar and what it opens: the buttons and the current mode, the measurements, the
+/// report, the message board and the camera backdrop.
 /// </summary>
 internal sealed class ToolsScript : IScriptModule
 {
@@ -44,17 +45,13 @@ internal sealed class ToolsScript : IScriptModule
                 ["shortcut"] = i.shortcut.Length > 0 ? i.shortcut : null,
                 ["pressed"] = i.button?.IsPressed ?? false,
                 ["ready"] = i.IsReady,
+                // Why it is not available: what it needs failed to load (null while it is ready or still loading).
+                ["unavailable"] = i.Unavailable,
                 ["visible"] = i.gameObject.activeInHierarchy,
-                ["rectPx"] = i.gameObject.GetComponent<RectTransform>() is { } rt ? RectPx(ctx, rt) : null,
+                ["rectPx"] = i.gameObject.GetComponent<RectTransform>() is { } rt ? StateJson.WindowRect(ctx, rt) : null,
             });
         }
         return new JsonObject { ["mode"] = current?.name, ["buttons"] = buttons };
-    }
-
-    private static JsonArray RectPx(ScriptContext ctx, RectTransform rt)
-    {
-        var r = ScriptUi.WindowRect(ctx.World, rt);
-        return new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1));
     }
 
     private static JsonNode? Report(ScriptContext ctx)
@@ -106,7 +103,7 @@ internal sealed class ToolsScript : IScriptModule
             ["device"] = c.deviceName.Length > 0 ? c.deviceName : null,
             ["devices"] = new JsonArray(WebCamTexture.devices.Select(d => (JsonNode)d.name).ToArray()),
             ["frame"] = c.camTexture is { } t && c.cameraIsOpen ? new JsonArray(t.width, t.height) : null,
-            ["imagePx"] = c.useCameraImg is { } img && img.gameObject.activeInHierarchy ? RectPx(ctx, img.rectTransform) : null,
+            ["imagePx"] = c.useCameraImg is { } img && img.gameObject.activeInHierarchy ? StateJson.WindowRect(ctx, img.rectTransform) : null,
             ["notice"] = c.NoticeShown ? c.notice?.text : null,
         };
     }

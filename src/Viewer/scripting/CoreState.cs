@@ -45,6 +45,8 @@ internal static class CoreState
             ViewerApp.LoadState.Failed => WaitCheck.Failed(FailureText(ctx.Model!.Load)),
             _ => new WaitCheck(WaitStatus.Pending, ctx.Model?.Load.ToString()),
         });
+        // Settled: every part loaded or failed (the box, if any, is shown); never fails, so a script can look at a partial load.
+        r.AddWaitCondition("settled", ctx => WaitCheck.When(ctx.World.Scenes.ActiveSceneIndex == VantorelleScenes.Viewer && ctx.Model is { Load.Settled: true }));
         r.AddWaitCondition("model", ctx => Part(ctx, l => l.Model, "model"));
         r.AddWaitCondition("slices", ctx => Part(ctx, l => l.Slices, "slice bundle"));
         r.AddWaitCondition("report", ctx => Part(ctx, l => l.Report, "report"));
@@ -64,7 +66,7 @@ internal static class CoreState
         ctx.World.Scenes.ActiveSceneIndex == VantorelleScenes.Viewer ? ViewerApp.Observe(ctx.World) : ViewerApp.LoadState.Loading;
 
     private static string FailureText(CaseLoadState load) =>
-        $"loading failed ({load.FailureReason})" + (load.ErrorText is { } shown ? $"; the viewer shows \"{shown}\"" : "");
+        $"loading failed ({string.Join("; ", load.Failures.Select(f => f.Reason))})" + (load.ErrorText is { } shown ? $"; the viewer shows \"{shown}\"" : "");
 
     /// <summary>One part of the load: met once loaded; failed when it failed, the record lists none, or the record itself failed.</summary>
     private static WaitCheck Part(ScriptContext ctx, Func<CaseLoadState, LoadStatus> status, string what)
@@ -99,9 +101,11 @@ internal static class CoreState
         {
             ["status"] = LoadStatus(ctx).ToString().ToLowerInvariant(),
             ["model"] = Status(load.Model),
+            ["modelShown"] = load.ModelShown,
             ["structures"] = new JsonObject
             {
                 ["loaded"] = load.StructuresDone,
+                ["failed"] = load.StructuresFailed,
                 ["total"] = load.StructuresTotal >= 0 ? load.StructuresTotal : null,
             },
             ["slices"] = new JsonObject
@@ -117,7 +121,18 @@ internal static class CoreState
             },
             ["indicatorShown"] = IndicatorShown(),
             ["errorBox"] = ErrorBox(),
+            ["errorDetail"] = ErrorBox() is null ? null : ErrorMsgBox.Instance?.DetailText,
+            ["retryOffered"] = ErrorBox() is not null && ErrorMsgBox.Instance?.RetryOffered == true,
+            ["notice"] = LoadNotice.Instance?.Shown,
             ["failure"] = load.Failed ? new JsonObject { ["part"] = load.FailedPart.ToString()!.ToLowerInvariant(), ["reason"] = load.FailureReason } : null,
+            ["failures"] = new JsonArray(load.Failures.Select(f => (JsonNode)new JsonObject
+            {
+                ["part"] = f.Part.ToString().ToLowerInvariant(),
+                ["structure"] = f.Structure,
+                ["kind"] = f.Kind.ToString().ToLowerInvariant(),
+                ["reason"] = f.Reason,
+                ["sentence"] = f.Sentence,
+            }).ToArray()),
         };
     }
 

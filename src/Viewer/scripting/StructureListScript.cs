@@ -30,7 +30,7 @@ internal sealed class StructureListScript : IScriptModule
             bool onScreen = info.gameObject.activeInHierarchy && rt is not null;
             rows.Add(new JsonObject
             {
-                ["name"] = info.model?.name,
+                ["name"] = info.StructureName,
                 ["label"] = info.objname?.text,
                 ["volumeText"] = info.volumetext?.text,
                 ["colour"] = Rgba(info.color),
@@ -44,6 +44,9 @@ internal sealed class StructureListScript : IScriptModule
                 ["filteredOut"] = !info.gameObject.activeSelf,
                 ["selected"] = info.IsSelected,
                 ["rowPx"] = onScreen ? Rect(ctx, rt!) : null,
+                // A structure that did not load keeps its row, marked "未加载"; the reason shows on hover.
+                ["loaded"] = !info.IsUnloaded,
+                ["unloadedReason"] = info.unloadedReason,
             });
         }
         var bottom = ctx.World.AllObjects().Select(g => g.GetComponent<BottomPnl>()).OfType<BottomPnl>().FirstOrDefault();

@@ -49,6 +49,8 @@ internal sealed class ToolsScript : IScriptModule
                 ["shortcut"] = i.shortcut.Length > 0 ? i.shortcut : null,
                 ["pressed"] = i.button?.IsPressed ?? false,
                 ["ready"] = i.IsReady,
+                // Why it is not available: what it needs failed to load (null while it is ready or still loading).
+                ["unavailable"] = i.Unavailable,
                 ["visible"] = i.gameObject.activeInHierarchy,
                 ["rectPx"] = i.gameObject.GetComponent<RectTransform>() is { } rt ? RectPx(ctx, rt) : null,
             });

@@ -161,8 +161,13 @@ internal static class StructureListPanelBuilder
         SceneUi.Place(hide.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 8), new Vector2(64, 24), new Vector2(1, 0));
         hide.onClick.AddListenerInParent<ModelInfo>(m => m.OnHideClick());
         hide.gameObject.SetActive(false);
+        // A structure that did not load keeps its row, marked in place of its controls.
+        var unloaded = SceneUi.Label("unloaded", row, "未加载", 12, ViewerScene.Danger, TextAnchor.MiddleRight, FontStyle.Bold);
+        SceneUi.Place(unloaded.rectTransform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 8), new Vector2(120, 24), new Vector2(1, 0));
+        unloaded.gameObject.SetActive(false);
 
         var info = row.gameObject.AddComponent<ModelInfo>();
+        info.unloadedMark = unloaded.gameObject;
         info.objname = name;
         info.volumetext = volume;
         info.colorbtn = swatch.GetComponent<Image>();

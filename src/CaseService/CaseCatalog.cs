@@ -89,6 +89,7 @@ public sealed class CaseCatalog
     private readonly string _root;
     private readonly ILogger? _log;
     private readonly ConcurrentDictionary<string, (FileStamp Stamp, CaseFolder? Folder)> _cache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _problems = new(StringComparer.Ordinal);
 
     private readonly record struct FileStamp(DateTime Written, long Length);
 
@@ -123,6 +124,16 @@ public sealed class CaseCatalog
         var folder = Load(id!, dir, templatePath);
         _cache[id!] = (stamp, folder);
         return folder;
+    }
+
+    /// <summary>Why the case with this id cannot be read (null when it can): no folder, no template, or what is wrong with it.</summary>
+    public string? Problem(string? id)
+    {
+        if (!IsValidId(id)) return "the case id is not a valid folder name";
+        if (Find(id) is not null) return null;
+        if (!Directory.Exists(Path.Combine(_root, id!))) return "there is no case folder of this id";
+        if (!File.Exists(Path.Combine(_root, id!, TemplateName))) return $"the case folder has no {TemplateName}";
+        return _problems.TryGetValue(id!, out var why) ? $"{TemplateName} cannot be read: {why}" : $"{TemplateName} cannot be read";
     }
 
     /// <summary>All readable cases, ordered by id.</summary>
@@ -161,11 +172,13 @@ public sealed class CaseCatalog
             }
             foreach (var e in root.StlFileList) Add(e.MsiDrcPath, CaseRecordKeys.MsiDrcPath);
             foreach (var e in root.FileList ?? []) Add(e.MftFilePath, CaseRecordKeys.MftFilePath);
+            _problems.TryRemove(id, out _);
             return new CaseFolder(id, dir, root, files) { Date = File.GetLastWriteTimeUtc(templatePath) };
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException)
         {
             _log?.LogError("Case {Case}: cannot read {Template}: {Reason}", id, TemplateName, e.Message);
+            _problems[id] = e.Message;
             return null;
         }
     }

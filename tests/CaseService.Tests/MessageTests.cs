@@ -64,7 +64,7 @@ public sealed class MessageTests : IAsyncLifetime
         using var res = await http.SendAsync(req);
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         var body = JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
-        return (body["data"]!.AsArray().Select(m => (string)m!["emContent"]!).ToList(), (string?)body[CasePaths.MessageNext]);
+        return (body["data"]!.AsArray().Select(m => (string)m![MessageKeys.Content]!).ToList(), (string?)body[CasePaths.MessageNext]);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class MessageTests : IAsyncLifetime
             using var res = await Post(_f.Http, token, ViewerRecord(TestCases.CaseA, t));
             Assert.Equal(HttpStatusCode.OK, res.StatusCode);
             var saved = JsonNode.Parse(await res.Content.ReadAsStringAsync())!["data"]!;
-            Assert.Equal(TestCases.UserA, (string?)saved["emCreateBy"]);
+            Assert.Equal(TestCases.UserA, (string?)saved[MessageKeys.CreateBy]);
         }
         Assert.Equal(texts, await List(_f.Http, token, TestCases.CaseA));
 
@@ -184,7 +184,7 @@ public sealed class MessagePagingTests : IAsyncLifetime
     {
         var req = new HttpRequestMessage(HttpMethod.Post, CaseServiceHost.MessageSavePath)
         {
-            Content = new StringContent(new JsonObject { ["emBusinessId"] = caseId, ["emContent"] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
+            Content = new StringContent(new JsonObject { [MessageKeys.BusinessId] = caseId, [MessageKeys.Content] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
         };
         req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         return await http.SendAsync(req);
@@ -247,5 +247,24 @@ public sealed class MessagePagingTests : IAsyncLifetime
         using (var res = await Post(_f.Http, first, TestCases.CaseA, "again too soon")) Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
         var stored = await MessageTests.List(_f.Http, first, TestCases.CaseA);
         Assert.Equal([.. Enumerable.Range(0, _f.PostsPerMinute).Select(i => $"m{i}"), "after the wait"], stored);
+    }
+
+    [Fact]
+    public async Task PostsRacingEachOtherGetNoMoreThanTheLimitAndInstancesShareIt()
+    {
+        var token = Token();
+        var racing = await Task.WhenAll(Enumerable.Range(0, _f.PostsPerMinute + 10).Select(async i =>
+        {
+            using var res = await Post(_f.Http, token, TestCases.CaseA, $"r{i}");
+            return res.StatusCode;
+        }));
+        Assert.Equal(_f.PostsPerMinute, racing.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(10, racing.Count(s => s == HttpStatusCode.TooManyRequests));
+
+        // A second instance on the same message database counts the same buckets.
+        await using var other = await CaseServiceHost.StartAsync(_f.Options());
+        using var http = new HttpClient { BaseAddress = other.BaseAddress };
+        using (var res = await Post(http, Token(), TestCases.CaseA, "via the other instance")) Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
+        Assert.Equal(_f.PostsPerMinute, (await MessageTests.List(_f.Http, token, TestCases.CaseA)).Count);
     }
 }

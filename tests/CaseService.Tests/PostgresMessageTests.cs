@@ -1,6 +1,7 @@
 using System.Net;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.CaseService.Tests;
 
@@ -9,7 +10,7 @@ namespace Vantorelle.CaseService.Tests;
 public sealed class PostgresMessageTests(PostgresCluster pg)
 {
     private static string Body(string caseId, string content) =>
-        new JsonObject { ["emBusinessId"] = caseId, ["emContent"] = content, ["emCreateBy"] = "" }.ToJsonString();
+        new JsonObject { [MessageKeys.BusinessId] = caseId, [MessageKeys.Content] = content, [MessageKeys.CreateBy] = "" }.ToJsonString();
 
     private static async Task<HttpStatusCode> Post(HttpClient http, string token, string content)
     {
@@ -21,8 +22,9 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
 
     private static Task<List<string>> List(HttpClient http, string token) => MessageTests.List(http, token, TestCases.CaseA);
 
-    private static CaseServiceOptions Options(TestCases cases, string database, string data) => new()
+    private static CaseServiceOptions Options(TestCases cases, string database, string data, int postsPerMinute = 0) => new()
     {
+        MessagePostsPerMinute = postsPerMinute,
         CasesDir = cases.CasesDir,
         DataDir = Path.Combine(cases.Root, data),
         Urls = "http://127.0.0.1:0",
@@ -30,7 +32,6 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
         Database = database,
         ConfigureLogging = _ => { },
         LogToFile = false,
-        MessagePostsPerMinute = 0,
     };
 
     [SkippableFact]
@@ -70,6 +71,23 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
         using var refused = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.MessageListPath + "?mbiId=" + TestCases.CaseA);
         refused.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session);
         using (var res = await httpB.SendAsync(refused)) Assert.Equal(HttpStatusCode.Unauthorized, res.StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task InstancesShareThePostingLimit()
+    {
+        Skip.If(pg.Unavailable is not null, pg.Unavailable);
+        using var cases = new TestCases();
+        var db = pg.NewDatabase();
+        await using var a = await CaseServiceHost.StartAsync(Options(cases, db, "a", postsPerMinute: 3));
+        await using var b = await CaseServiceHost.StartAsync(Options(cases, db, "b", postsPerMinute: 3));
+        using var httpA = new HttpClient { BaseAddress = a.BaseAddress };
+        using var httpB = new HttpClient { BaseAddress = b.BaseAddress };
+        var token = a.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5));
+        var racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Post(i % 2 == 0 ? httpA : httpB, token, $"p{i}")));
+        Assert.Equal(3, racing.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(5, racing.Count(s => s == HttpStatusCode.TooManyRequests));
+        Assert.Equal(3, (await List(httpB, token)).Count);
     }
 
     [SkippableFact]

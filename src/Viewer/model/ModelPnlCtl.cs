@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.History;
 using Vantorelle.Viewer.Navigation;
 using Vantorelle.Viewer.Ui;
 
@@ -59,6 +60,31 @@ public class ModelPnlCtl : MonoBehaviour
         var drag = obj.AddComponent<DragBehaviour>();
         drag.allowOverUI = true;
         drag.axes = DragAxes.All;
+        StructureMoveEdit.Watch(drag);
+        modelList.Add(row);
+    }
+
+    /// <summary>
+    /// A row for a structure that did not load: its name and volume as the record gives them, marked
+    /// "未加载", its controls left out; <paramref name="reason"/> shows while the pointer rests on it.
+    /// </summary>
+    public void AddMissingRow(string name, string volume, string reason)
+    {
+        GameObject row;
+        if (ModelPnlPre is not null)
+        {
+            row = GameObject.Instantiate(ModelPnlPre, modelpnlContent?.transform);
+            row.SetActive(true);
+        }
+        else
+        {
+            row = new GameObject("ModelRow");
+            if (modelpnlContent is not null) row.transform.SetParent(modelpnlContent.transform, false);
+        }
+        row.transform.localScale = System.Numerics.Vector3.One;
+        row.name = "ModelRow " + name;
+        var info = row.GetComponent<ModelInfo>() ?? row.AddComponent<ModelInfo>();
+        info.MarkUnloaded(name, volume, reason);
         modelList.Add(row);
     }
 
@@ -100,8 +126,7 @@ public class ModelPnlCtl : MonoBehaviour
         if (IsPointerOverUI(p)) return;
         var cam = Camera.main;
         GameObject? hit = null;
-        if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(p), out var h, 2500f, ~(1 << 6)) && h.gameObject.tag == "Player")
-            hit = h.gameObject;
+        if (cam is not null && StructurePick.Pick(cam, p, out var h, "select")) hit = h.gameObject;
         if (hit is not null)
         {
             if (gestureInput is not null) gestureInput.autoSelect = fenli?.isFenli ?? false;
@@ -164,6 +189,15 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
     public GameObject? selectedLook;
 
     public bool IsSelected { get; private set; }
+    /// <summary>Shown in place of the controls on the row of a structure that did not load.</summary>
+    public GameObject? unloadedMark;
+    /// <summary>The structure's name on a row without a structure (it did not load).</summary>
+    public string? unloadedName;
+    /// <summary>Why the row's structure did not load (shown while the pointer rests on the row); null for a loaded structure.</summary>
+    public string? unloadedReason;
+    public bool IsUnloaded => unloadedReason is not null;
+    /// <summary>The structure's name, loaded or not.</summary>
+    public string StructureName => model?.name ?? unloadedName ?? "";
     public bool IsHidden => hidebtn is { activeSelf: true };
 
     /// <summary>The opacity as the row shows it, in whole percent (truncated).</summary>
@@ -190,6 +224,20 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
         ShowAlpha();
     }
 
+    /// <summary>Makes this the row of a structure that did not load.</summary>
+    public void MarkUnloaded(string name, string volume, string reason)
+    {
+        unloadedName = name;
+        unloadedReason = reason;
+        this.volume = volume;
+        if (objname is not null) objname.text = Ellipsis.Fit(objname, name, nameWidth);
+        if (volumetext is not null) volumetext.text = volume.Length > 0 ? volume + "ML" : "";
+        if (colorbtn is not null) colorbtn.color = new Color(0.35f, 0.37f, 0.40f, 1f);
+        foreach (var control in new[] { showbtn, hidebtn, alphatext?.transform.parent?.gameObject, colorbtn?.gameObject })
+            control?.SetActive(false);
+        unloadedMark?.SetActive(true);
+    }
+
     public void InitOpmat()
     {
         if (alpha != 1f || opMat is null || model is null) return;
@@ -214,7 +262,16 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
     public void OnAlphaClick()
     {
         if (IsHidden || model is null) return;
-        alpha = alpha < 1f ? alpha + 0.25f : 0f;
+        var before = StructureLook.Of(this);
+        SetAlpha(alpha < 1f ? alpha + 0.25f : 0f);
+        StructureLookEdit.Recorded(this, "opacity", before);
+    }
+
+    /// <summary>Sets the opacity: the opaque material at full, else the transparent one at that opacity; 0 hides the structure.</summary>
+    public void SetAlpha(float value)
+    {
+        if (model is null) return;
+        alpha = value;
         var r = model.GetComponent<MeshRenderer>();
         if (alpha == 1f && opMat is not null && r is not null)
         {
@@ -254,22 +311,27 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
     /// <summary>The show half of the toggle: the structure comes back.</summary>
     public void OnHideClick()
     {
+        var before = StructureLook.Of(this);
         model?.SetActive(true);
         hidebtn?.SetActive(false);
         showbtn?.SetActive(true);
+        StructureLookEdit.Recorded(this, "visibility", before);
     }
 
     /// <summary>The hide half of the toggle: the structure goes.</summary>
     public void OnShowClick()
     {
+        var before = StructureLook.Of(this);
         model?.SetActive(false);
         hidebtn?.SetActive(true);
         showbtn?.SetActive(false);
+        StructureLookEdit.Recorded(this, "visibility", before);
     }
 
     /// <summary>Recolours the structure; the row keeps its own opacity as the colour's alpha.</summary>
     public void SetColor(Color mcolor)
     {
+        var before = StructureLook.Of(this);
         color = new Color(mcolor.r, mcolor.g, mcolor.b, alpha);
         var r = model?.GetComponent<MeshRenderer>();
         if (r is not null)
@@ -279,17 +341,28 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
             if (apMat is not null) apMat.color = color;
             if (colorbtn is not null) colorbtn.color = Opaque(color);
         }
+        StructureLookEdit.Recorded(this, "colour", before);
     }
 
     /// <summary>The whole name while the pointer rests on the row (it may run past the row's edge).</summary>
     public void OnPointerEnter(PointerEventData eventData)
     {
         if (objname is not null && model is not null) objname.text = model.name;
+        if (IsUnloaded)
+        {
+            if (objname is not null) objname.text = unloadedName ?? "";
+            if (volumetext is not null) volumetext.text = unloadedReason!;
+        }
     }
 
     public void OnPointerExit(PointerEventData eventData)
     {
         if (objname is not null && model is not null) objname.text = Ellipsis.Fit(objname, model.name, nameWidth);
+        if (IsUnloaded)
+        {
+            if (objname is not null) objname.text = Ellipsis.Fit(objname, unloadedName ?? "", nameWidth);
+            if (volumetext is not null) volumetext.text = volume.Length > 0 ? volume + "ML" : "";
+        }
     }
 
     /// <summary>A click on the row: its structure becomes the selection.</summary>

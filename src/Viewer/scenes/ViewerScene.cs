@@ -44,6 +44,8 @@ public static class ViewerScene
 
     public static void Build(World world)
     {
+        // Every case opened starts with an empty history of edits.
+        world.SetService(new Vantorelle.Viewer.History.EditHistory());
         var materials = StructureMaterials.Create();
 
         // ---- the 3D scene and the managers ----
@@ -51,6 +53,9 @@ public static class ViewerScene
         var orientation = OrientationViewBuilder.Build();
         ModelCameraBuilder.AddControllers(camera, orientation);
         var managers = ManagerBuilder.Build(materials);
+        // A structure dragged in separate mode is the one seen under the finger, as for every other pick.
+        world.GetService<GestureRecognizer>().ObjectPicker = screen =>
+            Camera.main is { } cam && StructurePick.Pick(cam, screen, out var hit) ? hit.gameObject : null;
         var model = ModelRootBuilder.Build(materials, camera, orientation, managers);
         TransparencyBuilder.Build(camera, model, world.TryGetService<ViewerSettings>());
 
@@ -65,9 +70,14 @@ public static class ViewerScene
         ToolbarBuilder.Connect(tools, sliceButtons, structureList, managers);
         // Notices stand above every panel (only the loading indicator and the error box come later).
         tools.Backdrop.Controller.noticeRoot?.transform.SetAsLastSibling();
+        ShortcutOverlayBuilder.Build(canvas, tools.Kit.Shortcuts);
+        // The model is framed in the space the header, the toolbar and the structure list leave free.
+        Navigation.ModelViewArea.Attach(camera.Camera, header.Panel,
+            [toolbar.Panel, structureList.Panel, structureList.Bottom.gameObject.GetComponent<RectTransform>()], tools.Messages.Panel);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
+        var notice = LoadNoticeBuilder.Build(canvas);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);
 
         // The orientation view and its caption appear with the model.
@@ -77,7 +87,7 @@ public static class ViewerScene
             orientation.Camera.enabled = true;
             caption.SetActive(true);
         };
-        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, tools, slicePanel, caption, loading, errorBox, sliceButtons, structureList));
+        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, tools, slicePanel, caption, loading, errorBox, sliceButtons, structureList, notice));
     }
 }
 
@@ -101,7 +111,8 @@ public sealed record ViewerSceneParts(
     LoadingIndicatorParts Loading,
     ErrorBoxParts ErrorBox,
     SliceButtonsParts SliceButtons,
-    StructureListPanelParts StructureList)
+    StructureListPanelParts StructureList,
+    LoadNoticeParts LoadNotice)
 {
     /// <summary>The parts of the viewer scene built last in <paramref name="world"/>; null before the first.</summary>
     public static ViewerSceneParts? Of(World world) => world.TryGetService<ViewerSceneParts>();

@@ -153,6 +153,7 @@ public static class SlicePanelBuilder
         var open = SceneUi.Button("PresetMenuButton", viewport, "W/L", new Color(0, 0, 0, 0.6f), Caption, 13);
         SceneUi.Place(open.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-8, -8), new Vector2(46, 24), new Vector2(1, 1));
         open.onClick.AddListener(menu.Toggle);
+        menu.opener = open.gameObject;
         var list = SceneUi.Panel("PresetList", viewport, new Color(0.118f, 0.129f, 0.153f, 0.96f));
         string[] names = [.. DICOMCtl.CtPresets.Select(p => p.Name), DICOMCtl.FullRangePreset, DICOMCtl.AutoPreset];
         const float row = 26f;
@@ -163,7 +164,8 @@ public static class SlicePanelBuilder
             var name = names[k];
             var fixedWindow = DICOMCtl.CtPresets.FirstOrDefault(p => p.Name == name);
             string label = $"{DICOMCtl.KeyOf(name)}  {name}" + (fixedWindow is null ? "" : $"  {fixedWindow.Width}/{fixedWindow.Centre}");
-            var b = SceneUi.Button("Preset " + name, list, label, new Color(0, 0, 0, 0), Caption, 13);
+            // A faint backing of its own: the item is what the pointer hits.
+            var b = SceneUi.Button("Preset " + name, list, label, new Color(1, 1, 1, k % 2 == 0 ? 0.05f : 0.02f), Caption, 13);
             var rt = b.GetComponent<RectTransform>()!;
             SceneUi.Place(rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -4 - row * k), new Vector2(-8, row), new Vector2(0.5f, 1));
             if (rt.GetComponentInChildren<Text>() is { } t) { t.alignment = TextAnchor.MiddleLeft; t.rectTransform.offsetMin = new Vector2(10, 0); }

@@ -186,7 +186,7 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
         var record = Record(CaseFixture.Good);
         var report = File(record, "8");
         var damaged = Vantorelle.CaseFormat.PayloadCipher.Encrypt("%PDF-1.4\n\0\xff not a document"u8, report["mftSecretKey"]!.GetValue<string>());
-        report["mftFilePath"] = "/report";
+        report["mftSha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(damaged));
         using var server = new ScriptedServer(head => head.Split(' ')[1] == "/report" ? ScriptedServer.Response(200, damaged) : Json(record));
         report["mftFilePath"] = server.Base + "/report";
         using var run = Serve(server);

@@ -23,6 +23,8 @@ public static class CasePaths
     public const int MessagePageMax = 100;
     /// <summary>Payload files: <c>{Files}/{case id}/{file name}</c>.</summary>
     public const string Files = "/talvisk/files";
+    /// <summary>Query parameter of a payload address in a case record: the grant that lets the file be sent (part of the address as given).</summary>
+    public const string PayloadGrant = "grant";
     /// <summary>The query parameter that names the case.</summary>
     public const string CaseQuery = "mbiId";
 

@@ -63,6 +63,8 @@ public sealed class StlFile
     [JsonPropertyName(K.MsiStlColor), JsonConverter(typeof(RecordTextConverter))] public string? MsiStlColor { get; set; }
     /// <summary>Written as a JSON number; a decimal text ("0.75") is read as well.</summary>
     [JsonPropertyName(K.MsiStlOpacity), JsonConverter(typeof(RecordNumberConverter))] public double? MsiStlOpacity { get; set; }
+    /// <summary>SHA-256 of the encrypted file (<see cref="PayloadDigest"/>); absent in records written elsewhere.</summary>
+    [JsonPropertyName(K.MsiDrcSha256), JsonConverter(typeof(RecordTextConverter))] public string? MsiDrcSha256 { get; set; }
 
     [JsonExtensionData] public Dictionary<string, JsonElement>? Other { get; set; }
 }
@@ -79,6 +81,8 @@ public sealed class CaseFile
     [JsonPropertyName(K.MftFileType), JsonConverter(typeof(RecordTextConverter))] public string? MftFileType { get; set; }
     [JsonPropertyName(K.MftFilePath), JsonConverter(typeof(RecordTextConverter))] public string? MftFilePath { get; set; }
     [JsonPropertyName(K.MftSecretKey), JsonConverter(typeof(RecordTextConverter))] public string? MftSecretKey { get; set; }
+    /// <summary>SHA-256 of the encrypted file (<see cref="PayloadDigest"/>); absent in records written elsewhere.</summary>
+    [JsonPropertyName(K.MftSha256), JsonConverter(typeof(RecordTextConverter))] public string? MftSha256 { get; set; }
 
     [JsonExtensionData] public Dictionary<string, JsonElement>? Other { get; set; }
 }

@@ -24,11 +24,15 @@ public static class CaseRecordKeys
     public const string MsiStlVolume = "msiStlVolume";
     public const string MsiStlColor = "msiStlColor";
     public const string MsiStlOpacity = "msiStlOpacity";
+    /// <summary>SHA-256 of the encrypted Draco file as served, lower-case hex (see <see cref="PayloadDigest"/>); optional.</summary>
+    public const string MsiDrcSha256 = "msiDrcSha256";
 
     // "fileList" entries
     public const string MftFileType = "mftFileType";
     public const string MftFilePath = "mftFilePath";
     public const string MftSecretKey = "mftSecretKey";
+    /// <summary>SHA-256 of the encrypted file as served, lower-case hex (see <see cref="PayloadDigest"/>); optional.</summary>
+    public const string MftSha256 = "mftSha256";
 
     /// <summary>The header members a reader needs besides the id (which the service fills in).</summary>
     public static readonly IReadOnlyList<string> HeaderKeys = [MbiHospitalName, MbiServiceProjectName, MbiPatientName, MbiHospitalizedNum];

@@ -41,24 +41,41 @@ public sealed class CaseFolder
     public string PayloadUrl(string publicBase, string fileName) => CasePaths.PayloadUrl(publicBase, Id, fileName);
 
     /// <summary>
-    /// The case record as the viewer reads it: the case's id, absolute payload addresses, opacities
-    /// as numbers and file types as text (however the template stored them).
+    /// The case record as the viewer reads it: the case's id, absolute payload addresses (each with
+    /// the grant <paramref name="grantFor"/> gives its file name, when given), opacities as numbers
+    /// and file types as text (however the template stored them).
     /// </summary>
-    public CaseRecord Record(string publicBase)
+    public CaseRecord Record(string publicBase, Func<string, string>? grantFor = null)
     {
         var record = Template.Clone();
         record.ModelInfo.MbiId = Id;
-        foreach (var entry in record.StlFileList) entry.MsiDrcPath = Rewrite(entry.MsiDrcPath, publicBase);
-        foreach (var entry in record.FileList ?? []) entry.MftFilePath = Rewrite(entry.MftFilePath, publicBase);
+        foreach (var entry in record.StlFileList) entry.MsiDrcPath = Rewrite(entry.MsiDrcPath, publicBase, grantFor);
+        foreach (var entry in record.FileList ?? []) entry.MftFilePath = Rewrite(entry.MftFilePath, publicBase, grantFor);
         return record;
     }
 
     /// <summary>The record of <see cref="Record"/> as a JSON object.</summary>
-    public JsonObject BuildRecord(string publicBase) =>
-        (JsonObject)JsonSerializer.SerializeToNode(Record(publicBase), CaseRecord.Json)!;
+    public JsonObject BuildRecord(string publicBase, Func<string, string>? grantFor = null) =>
+        (JsonObject)JsonSerializer.SerializeToNode(Record(publicBase, grantFor), CaseRecord.Json)!;
 
-    private string? Rewrite(string? name, string publicBase) =>
-        name is not null && Files.ContainsKey(name) ? PayloadUrl(publicBase, name) : name;
+    private string? Rewrite(string? name, string publicBase, Func<string, string>? grantFor) =>
+        name is null || !Files.ContainsKey(name) ? name
+        : grantFor is null ? PayloadUrl(publicBase, name)
+        : $"{PayloadUrl(publicBase, name)}?{CasePaths.PayloadGrant}={Uri.EscapeDataString(grantFor(name))}";
+
+    /// <summary>
+    /// The real path of a listed payload file, or null when it is missing or, through a symbolic
+    /// link anywhere on its way, lies outside this case's folder (users.json, the signing key or
+    /// another case are never sent in its place).
+    /// </summary>
+    public string? RealFile(string fileName)
+    {
+        if (!Files.TryGetValue(fileName, out var path)) return null;
+        var real = RealPath.Of(path);
+        var dir = RealPath.Of(Dir);
+        if (real is null || dir is null || !File.Exists(real)) return null;
+        return real.StartsWith(dir.TrimEnd('/') + "/", StringComparison.Ordinal) ? real : null;
+    }
 }
 
 /// <summary>
@@ -72,6 +89,7 @@ public sealed class CaseCatalog
     private readonly string _root;
     private readonly ILogger? _log;
     private readonly ConcurrentDictionary<string, (FileStamp Stamp, CaseFolder? Folder)> _cache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _problems = new(StringComparer.Ordinal);
 
     private readonly record struct FileStamp(DateTime Written, long Length);
 
@@ -106,6 +124,16 @@ public sealed class CaseCatalog
         var folder = Load(id!, dir, templatePath);
         _cache[id!] = (stamp, folder);
         return folder;
+    }
+
+    /// <summary>Why the case with this id cannot be read (null when it can): no folder, no template, or what is wrong with it.</summary>
+    public string? Problem(string? id)
+    {
+        if (!IsValidId(id)) return "the case id is not a valid folder name";
+        if (Find(id) is not null) return null;
+        if (!Directory.Exists(Path.Combine(_root, id!))) return "there is no case folder of this id";
+        if (!File.Exists(Path.Combine(_root, id!, TemplateName))) return $"the case folder has no {TemplateName}";
+        return _problems.TryGetValue(id!, out var why) ? $"{TemplateName} cannot be read: {why}" : $"{TemplateName} cannot be read";
     }
 
     /// <summary>All readable cases, ordered by id.</summary>
@@ -144,11 +172,13 @@ public sealed class CaseCatalog
             }
             foreach (var e in root.StlFileList) Add(e.MsiDrcPath, CaseRecordKeys.MsiDrcPath);
             foreach (var e in root.FileList ?? []) Add(e.MftFilePath, CaseRecordKeys.MftFilePath);
+            _problems.TryRemove(id, out _);
             return new CaseFolder(id, dir, root, files) { Date = File.GetLastWriteTimeUtc(templatePath) };
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException)
         {
             _log?.LogError("Case {Case}: cannot read {Template}: {Reason}", id, TemplateName, e.Message);
+            _problems[id] = e.Message;
             return null;
         }
     }

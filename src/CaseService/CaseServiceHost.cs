@@ -165,6 +165,8 @@ public sealed class CaseServiceHost : IAsyncDisposable
                 : new MessageStore(options.ResolvedDataDir));
         services.AddSingleton(sp => CaseTokens.FromOptions(options, Log(sp)));
         services.AddSingleton<TokenCheck>();
+        services.AddSingleton(sp => new PayloadGrants(sp.GetRequiredService<CaseTokens>(), sp.GetRequiredService<PortalUsers>(),
+            sp.GetRequiredService<IMessageStore>(), options.Time));
         services.AddSingleton(new PayloadSlots(options.MaxPayloadSends, options.PayloadSendWait));
         services.AddSingleton<SignInForms>();
         services.AddSingleton(new SignInThrottle(options.Time));

@@ -4,50 +4,70 @@ using Vantorelle.CaseFormat;
 namespace Vantorelle.CaseService;
 
 /// <summary>
-/// The deployment with nginx in front: nginx sends the encrypted payload files straight from the
-/// cases folder and passes everything else (portal, records, messages) to the case service, which
-/// is started with <c>--public-base</c> set to nginx's address so that records point payloads at
-/// nginx. <see cref="ServerBlock"/> is the configuration the README describes
+/// The deployment with nginx in front: nginx sends the encrypted payload files from the cases
+/// folder once the service has checked each request, and passes everything else (portal, records,
+/// messages) to the case service, which is started with <c>--public-base</c> set to nginx's address
+/// so that records point payloads at nginx. <see cref="ServerBlock"/> is the configuration the README describes
 /// (<c>./vantorelle service nginx-config</c> prints it); <see cref="Start"/> runs a private nginx
 /// with it (tests and the service benchmark).
 /// </summary>
 public static class NginxDeployment
 {
+    /// <summary>The request header by which nginx asks the service to hand a checked payload back (X-Accel-Redirect).</summary>
+    public const string AccelHeader = "X-Vantorelle-Accel";
+
+    /// <summary>nginx's internal location of the cases folder; only reachable by the service's X-Accel-Redirect.</summary>
+    public const string InternalPrefix = "/_vantorelle_payloads";
+
     /// <summary>
-    /// A server block: payloads are files of a case folder whose names end in ".enc" (never
-    /// case.json, users.json, hidden files or anything outside a case folder); the rest goes to
-    /// the service, with the client's address and scheme in X-Forwarded-For/-Proto.
+    /// A server block: every payload request goes to the service first, which checks the address's
+    /// grant and that the case lists the file, then answers with X-Accel-Redirect to an internal
+    /// location from which nginx sends the file (never through a symbolic link below the cases
+    /// folder); the rest goes to the service too. The client's address and scheme travel in
+    /// X-Forwarded-For/-Proto, which the service believes only when started with
+    /// <c>--trusted-proxy</c> naming nginx's address.
     /// </summary>
     public static string ServerBlock(string casesDir, string listen, string serviceUrl)
     {
         var root = Path.GetFullPath(casesDir).TrimEnd('/');
+        var upstream = serviceUrl.TrimEnd('/');
+        var toService = $"""
+            proxy_pass {upstream};
+                    proxy_http_version 1.1;
+                    proxy_set_header Connection "";
+                    proxy_set_header Host $http_host;
+                    proxy_set_header X-Forwarded-For $proxy_add_x_forwarded_for;
+                    proxy_set_header X-Forwarded-Proto $scheme;
+            """;
         return $$"""
-            # Vantorelle case service behind nginx: payload files from {{root}}, the rest from {{serviceUrl}}.
+            # Vantorelle case service behind nginx: payload files from {{root}}, once the service at {{upstream}} has checked them.
+            # Start the service with --trusted-proxy <the address nginx connects from> (127.0.0.1 on one machine) and
+            # --public-base <nginx's address>, so that it counts sign-ins per client and points payloads at nginx.
             server {
                 listen {{listen}};
                 client_max_body_size 1m;
                 sendfile on;
                 tcp_nopush on;
 
-                # An encrypted payload file of a case folder; nothing else under the cases folder is served.
-                location ~ "^{{CasePaths.Files}}/([A-Za-z0-9_-]{1,128})/([A-Za-z0-9_-][A-Za-z0-9._-]{0,250}\.enc)$" {
-                    alias {{root}}/$1/$2;
-                    disable_symlinks if_not_owner from={{root}};
+                # A payload: the service checks the grant in its address and that the case lists the file,
+                # then hands the sending back here (X-Accel-Redirect to the internal location below).
+                location {{CasePaths.Files}}/ {
+                    {{toService}}
+                    proxy_set_header {{AccelHeader}} "1";
+                }
+                # The cases folder, only for the service's redirects; no symbolic link below it is followed.
+                location {{InternalPrefix}}/ {
+                    internal;
+                    alias {{root}}/;
+                    disable_symlinks on from={{root}};
                     default_type application/octet-stream;
                     types { }
-                }
-                location {{CasePaths.Files}}/ {
-                    return 404;
                 }
 
                 # Portal, case records and messages.
                 location / {
-                    proxy_pass {{serviceUrl.TrimEnd('/')}};
-                    proxy_http_version 1.1;
-                    proxy_set_header Connection "";
-                    proxy_set_header Host $http_host;
-                    proxy_set_header X-Forwarded-For $proxy_add_x_forwarded_for;
-                    proxy_set_header X-Forwarded-Proto $scheme;
+                    {{toService}}
+                    proxy_set_header {{AccelHeader}} "";
                 }
             }
             """;

@@ -7,6 +7,9 @@ using Vantorelle.CaseService.Http;
 
 namespace Vantorelle.CaseService;
 
+/// <summary>One card of the case list: a readable case, or the id of one that cannot be opened and why (for the log).</summary>
+internal sealed record PortalCard(string Id, CaseFolder? Folder, string? Problem);
+
 /// <summary>The portal's server-rendered pages: sign-in and the user's case list.</summary>
 internal static class PortalPage
 {
@@ -40,7 +43,10 @@ internal static class PortalPage
         return Document("登录 · 病例门户", body.ToString(), status);
     }
 
-    public static IResult Cases(string displayName, IReadOnlyList<CaseFolder> cases, string token, string publicBase)
+    public static IResult Cases(string displayName, IReadOnlyList<CaseFolder> cases, string token, string publicBase) =>
+        Cases(displayName, cases.Select(c => new PortalCard(c.Id, c, null)).ToList(), token, publicBase);
+
+    public static IResult Cases(string displayName, IReadOnlyList<PortalCard> cases, string token, string publicBase)
     {
         var body = new StringBuilder();
         body.Append($"""
@@ -68,8 +74,21 @@ internal static class PortalPage
                     """);
             }
             body.Append("""<ul class="cases">""");
-            foreach (var c in cases)
+            foreach (var card in cases)
             {
+                if (card.Folder is not { } c)
+                {
+                    // Listed so that it is not silently missing; it has no hand-over link.
+                    body.Append($"""
+                        <li class="item" data-search="{H(card.Id.ToLowerInvariant())}"><div class="case broken" data-mbi-id="{H(card.Id)}" aria-disabled="true">
+                          <span class="patient">病例 {H(card.Id)}</span>
+                          <span class="meta"><span class="id">{H(card.Id)}</span></span>
+                          <span class="row"><span class="v">病例资料无法读取，请联系客服。</span></span>
+                          <span class="unopenable">无法打开</span>
+                        </div></li>
+                        """);
+                    continue;
+                }
                 var date = c.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
                 var headless = string.IsNullOrWhiteSpace(c.PatientName) && string.IsNullOrWhiteSpace(c.HospitalName) && string.IsNullOrWhiteSpace(c.ProjectName);
                 var title = string.IsNullOrWhiteSpace(c.PatientName) ? (headless ? $"病例 {c.Id}" : "—") : c.PatientName;
@@ -161,6 +180,9 @@ internal static class PortalPage
         #case-filter{flex:1;max-width:520px}
         .filter-count{color:#5b6878;font-size:14px}
         .case.opening .open{background:#7d9fe0}
+        .case.broken{background:#f6f7f9;color:#6b7886;cursor:default}
+        .case.broken:hover{border-color:#dbe2ea;box-shadow:none}
+        .unopenable{margin-top:12px;align-self:flex-start;background:#e9ecf1;color:#a52a2a;border-radius:8px;padding:6px 16px;font-size:14px;font-weight:600}
         .case.opening .open::after{content:" …"}
         </style>
         </head>

@@ -23,7 +23,7 @@ internal sealed class LoadWatch(ViewerRunOptions options, TextWriter log)
         if (world.Scenes.ActiveSceneIndex != VantorelleScenes.Viewer) { _clock.Restart(); return; }
         var state = ViewerApp.Observe(world);
         if (options.LoadingScreenshot is { } loadingPath && !_loadingShot && state == ViewerApp.LoadState.Loading
-            && LoadingCtl.Instance?.countText is { text.Length: > 0 } && host is not null)
+            && ViewerApp.Model(world)?.Load is { StructuresDone: > 0 } && host is not null)
         {
             _loadingShot = true;
             host.RequestScreenshot(loadingPath, ok => log.WriteLine(ok ? $"vantorelle: loading screenshot written to {loadingPath}" : $"vantorelle: could not write {loadingPath}"));
@@ -46,9 +46,14 @@ internal sealed class LoadWatch(ViewerRunOptions options, TextWriter log)
         {
             _reported = true;
             var load = ViewerApp.Model(world)!.Load;
-            log.WriteLine(failed
-                ? $"vantorelle: loading failed ({load.FailureReason}); the viewer shows \"{load.ErrorText}\""
-                : $"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s ({load})");
+            if (failed)
+            {
+                // Each failure on a line of its own, then what the clinician was shown.
+                foreach (var f in load.Failures) log.WriteLine($"vantorelle: loading failed: {f.Reason}");
+                log.WriteLine($"vantorelle: loading failed ({load.Failures.Count} {(load.Failures.Count == 1 ? "failure" : "failures")}; {load.Status}); " +
+                    $"the viewer shows \"{load.ErrorText}\"");
+            }
+            else log.WriteLine($"vantorelle: case loaded in {_clock.Elapsed.TotalSeconds:0.00} s ({load})");
         }
         // Let the indicator disappear and a few frames settle before the picture is taken;
         // the picture of a failed load shows the error box, for diagnosis.

@@ -15,14 +15,15 @@ public static class ViewerApp
 
     /// <summary>
     /// The load state of the viewer scene in <paramref name="world"/>: completed once everything the
-    /// case record lists has loaded (structures, slice bundle, report), failed as soon as any part failed.
+    /// case record lists has loaded (structures, slice bundle, report), failed once the load has settled
+    /// with any part failed (the other parts have loaded or failed by then).
     /// </summary>
     public static LoadState Observe(World world) => Observe(Model(world)?.Load);
 
     public static LoadState Observe(CaseLoadState? load) => load switch
     {
         null => LoadState.Loading,
-        { Failed: true } => LoadState.Failed,
+        { Failed: true, Settled: true } => LoadState.Failed,
         { Complete: true } => LoadState.Completed,
         _ => LoadState.Loading,
     };

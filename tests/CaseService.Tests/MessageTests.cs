@@ -64,7 +64,7 @@ public sealed class MessageTests : IAsyncLifetime
         using var res = await http.SendAsync(req);
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         var body = JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
-        return (body["data"]!.AsArray().Select(m => (string)m!["emContent"]!).ToList(), (string?)body[CasePaths.MessageNext]);
+        return (body["data"]!.AsArray().Select(m => (string)m![MessageKeys.Content]!).ToList(), (string?)body[CasePaths.MessageNext]);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class MessageTests : IAsyncLifetime
             using var res = await Post(_f.Http, token, ViewerRecord(TestCases.CaseA, t));
             Assert.Equal(HttpStatusCode.OK, res.StatusCode);
             var saved = JsonNode.Parse(await res.Content.ReadAsStringAsync())!["data"]!;
-            Assert.Equal(TestCases.UserA, (string?)saved["emCreateBy"]);
+            Assert.Equal(TestCases.UserA, (string?)saved[MessageKeys.CreateBy]);
         }
         Assert.Equal(texts, await List(_f.Http, token, TestCases.CaseA));
 
@@ -184,7 +184,7 @@ public sealed class MessagePagingTests : IAsyncLifetime
     {
         var req = new HttpRequestMessage(HttpMethod.Post, CaseServiceHost.MessageSavePath)
         {
-            Content = new StringContent(new JsonObject { ["emBusinessId"] = caseId, ["emContent"] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
+            Content = new StringContent(new JsonObject { [MessageKeys.BusinessId] = caseId, [MessageKeys.Content] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
         };
         req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         return await http.SendAsync(req);

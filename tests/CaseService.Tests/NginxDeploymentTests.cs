@@ -32,9 +32,15 @@ public sealed class NginxDeploymentTests
             DataDir = cases.DataDir,
             Urls = "http://127.0.0.1:0",
             PublicBase = front,
+            TrustedProxies = ["127.0.0.1"],
             ConfigureLogging = b => b.AddProvider(log),
             LogToFile = false,
         });
+        // A listed payload that is a link to the users file, and an unlisted one beside it.
+        cases.WriteCase("LINKED", "x", "x", "x", "x", meshes: 1, withReport: false);
+        File.Delete(Path.Combine(cases.CasesDir, "LINKED", "0000.drc.enc"));
+        File.CreateSymbolicLink(Path.Combine(cases.CasesDir, "LINKED", "0000.drc.enc"), Path.Combine(cases.CasesDir, PortalUsers.FileName));
+        File.CreateSymbolicLink(Path.Combine(cases.CasesDir, TestCases.CaseA, "x.enc"), Path.Combine(cases.CasesDir, PortalUsers.FileName));
         var server = NginxDeployment.Start(nginx!, Path.Combine(cases.Root, "nginx"),
             NginxDeployment.ServerBlock(cases.CasesDir, $"127.0.0.1:{port}", host.BaseAddress.ToString()), port);
         try
@@ -42,38 +48,42 @@ public sealed class NginxDeploymentTests
             using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = new Uri(front) };
             var token = host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5));
 
-            // The record through nginx lists payload addresses at nginx, and nginx itself sends them.
-            using var recordRes = await http.SendAsync(Get(CaseServiceHost.RecordPath + "?mbiId=" + TestCases.CaseA, token));
-            Assert.Equal(HttpStatusCode.OK, recordRes.StatusCode);
-            var record = JsonNode.Parse(await recordRes.Content.ReadAsStringAsync())!;
-            var urls = record["stlFileList"]!.AsArray().Select(e => (string)e!["msiDrcPath"]!)
-                .Concat(record["fileList"]!.AsArray().Select(e => (string)e!["mftFilePath"]!)).ToList();
+            // The record through nginx lists payload addresses at nginx; the service checks each request, nginx sends the file.
+            var urls = await Payloads.Urls(http, TestCases.CaseA, token);
             Assert.Equal(4, urls.Count);
-            foreach (var url in urls)
+            foreach (var (name, url) in urls)
             {
                 Assert.StartsWith(front + CaseServiceHost.FilesPath + "/", url);
                 using var res = await http.GetAsync(url);
                 Assert.Equal(HttpStatusCode.OK, res.StatusCode);
                 Assert.Contains(res.Headers.Server, s => s.Product?.Name == "nginx");
-                var name = url.Split('/')[^1];
                 Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(cases.CasesDir, TestCases.CaseA, name)), await res.Content.ReadAsByteArrayAsync());
+                Assert.Contains(log.Lines, l => l.Contains($"GET {CaseServiceHost.FilesPath}/{TestCases.CaseA}/{name} 200 0 ", StringComparison.Ordinal));
             }
-            var range = new HttpRequestMessage(HttpMethod.Get, $"{CaseServiceHost.FilesPath}/{TestCases.CaseA}/{TestCases.BundleName}");
+            var range = new HttpRequestMessage(HttpMethod.Get, urls[TestCases.BundleName]);
             range.Headers.TryAddWithoutValidation("Range", "bytes=100-199");
             using (var res = await http.SendAsync(range))
             {
                 Assert.Equal(HttpStatusCode.PartialContent, res.StatusCode);
                 Assert.Equal(cases.Bundle.AsSpan(100, 100).ToArray(), await res.Content.ReadAsByteArrayAsync());
             }
-            Assert.DoesNotContain(log.Lines, l => l.Contains("GET " + CaseServiceHost.FilesPath, StringComparison.Ordinal));
 
-            // Nothing else of the cases folder is reachable through nginx.
-            foreach (var path in new[] { "case.json", "unlisted.bin", "..%2Fusers.json", "%2E%2E/users.json" }.Select(n => $"{CaseServiceHost.FilesPath}/{TestCases.CaseA}/{n}")
-                         .Concat([$"{CaseServiceHost.FilesPath}/.sources/x.enc", "/users.json", $"/{TestCases.CaseA}/case.json", $"{CaseServiceHost.FilesPath}/users.json"]))
+            // Without the record's grant nothing is sent, and nothing else of the cases folder is reachable, links neither.
+            var grant = new Uri(urls["0000.drc.enc"]).Query;
+            using (var res = await http.GetAsync(urls["0000.drc.enc"].Split('?')[0])) Assert.Equal(HttpStatusCode.Forbidden, res.StatusCode);
+            var linked = (await Payloads.Urls(http, "LINKED", host.IssueToken(TestCases.UserA, ["LINKED"], TimeSpan.FromMinutes(5))))["0000.drc.enc"];
+            foreach (var path in new[] { "case.json", "unlisted.bin", "x.enc", "..%2Fusers.json", "%2E%2E/users.json" }.Select(n => $"{CaseServiceHost.FilesPath}/{TestCases.CaseA}/{n}{grant}")
+                         .Concat([linked, $"{CaseServiceHost.FilesPath}/.sources/x.enc", "/users.json", $"/{TestCases.CaseA}/case.json", $"{CaseServiceHost.FilesPath}/users.json",
+                                  $"{NginxDeployment.InternalPrefix}/{TestCases.CaseA}/0000.drc.enc", $"{NginxDeployment.InternalPrefix}/users.json"]))
             {
                 using var res = await http.GetAsync(path);
                 Assert.True(res.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.BadRequest, $"{path}: {res.StatusCode}");
+                Assert.DoesNotContain("\"hash\"", await res.Content.ReadAsStringAsync());
             }
+
+            // A client's own X-Forwarded-For is not believed: nginx adds the address it saw, which the service takes.
+            using (var res = await Portal.SignIn(http, "nobody", "x", origin: front, forwardedFor: "203.0.113.9")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+            Assert.Contains(log.Lines, l => l.Contains("Portal sign-in refused for #", StringComparison.Ordinal) && l.Contains("from 127.0.0.1", StringComparison.Ordinal));
 
             // Sign-in from nginx's own page, and messages, pass through to the service.
             using (var res = await Portal.SignIn(http, TestCases.UserA, TestCases.PasswordA, origin: front)) Assert.Equal(HttpStatusCode.SeeOther, res.StatusCode);

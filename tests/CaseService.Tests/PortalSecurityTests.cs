@@ -200,6 +200,7 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
     {
         var token = _f.Host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5));
         using (var ok = await _f.Http.SendAsync(_f.Get(RecordUrl, token))) Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        var payload = (await _f.PayloadUrls(TestCases.CaseA, token))["0000.drc.enc"];
 
         var path = Path.Combine(_f.Cases.CasesDir, PortalUsers.FileName);
         var good = await File.ReadAllTextAsync(path);
@@ -215,12 +216,14 @@ public sealed partial class PortalSecurityTests : IAsyncLifetime
             }
             using (var res = await _f.Http.SendAsync(_f.Get(RecordUrl, token))) Assert.Equal(HttpStatusCode.ServiceUnavailable, res.StatusCode);
         }
-        using (var res = await _f.Http.GetAsync($"{CaseServiceHost.FilesPath}/{TestCases.CaseA}/0000.drc.enc")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        // A payload address's grant cannot be judged either: the service says to try again later.
+        using (var res = await _f.Http.GetAsync(payload)) Assert.Equal(HttpStatusCode.ServiceUnavailable, res.StatusCode);
         Assert.Contains(_f.Log.Lines, l => l.Contains("Error") && l.Contains(PortalUsers.FileName) && l.Contains("Nobody can sign in"));
 
         await File.WriteAllTextAsync(path, good);
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(20));
         using (var res = await _f.SignIn(TestCases.UserA, TestCases.PasswordA)) Assert.Equal(HttpStatusCode.SeeOther, res.StatusCode);
+        using (var res = await _f.Http.GetAsync(payload)) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Net;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.CaseService.Tests;
 
@@ -9,7 +10,7 @@ namespace Vantorelle.CaseService.Tests;
 public sealed class PostgresMessageTests(PostgresCluster pg)
 {
     private static string Body(string caseId, string content) =>
-        new JsonObject { ["emBusinessId"] = caseId, ["emContent"] = content, ["emCreateBy"] = "" }.ToJsonString();
+        new JsonObject { [MessageKeys.BusinessId] = caseId, [MessageKeys.Content] = content, [MessageKeys.CreateBy] = "" }.ToJsonString();
 
     private static async Task<HttpStatusCode> Post(HttpClient http, string token, string content)
     {

@@ -36,8 +36,8 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
                 Assert.Equal(JsonValueKind.String, e[key]!.GetValueKind());
             Assert.Equal(JsonValueKind.Number, e["msiStlOpacity"]!.GetValueKind());
             var url = (string)e["msiDrcPath"]!;
-            Assert.Equal($"{baseUrl}/talvisk/files/{TestCases.CaseA}/{i:0000}.drc.enc", url);
-            // Payloads are fetched without Authorization.
+            Assert.StartsWith($"{baseUrl}/talvisk/files/{TestCases.CaseA}/{i:0000}.drc.enc?grant=", url);
+            // Payloads are fetched without Authorization, by the address as the record gives it.
             Assert.Equal(TestCases.MeshBytes(TestCases.CaseA, i), await f.Http.GetByteArrayAsync(url));
         }
         Assert.Equal(0.5, (double)stl[0]!["msiStlOpacity"]!);
@@ -56,7 +56,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
         var token = host.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5));
         var record = JsonNode.Parse(await (await http.SendAsync(f.Get(RecordUrl(TestCases.CaseA), token))).Content.ReadAsStringAsync())!;
-        Assert.Equal($"https://cases.example.org/base/talvisk/files/{TestCases.CaseA}/0000.drc.enc", (string?)record["stlFileList"]![0]!["msiDrcPath"]);
+        Assert.StartsWith($"https://cases.example.org/base/talvisk/files/{TestCases.CaseA}/0000.drc.enc?grant=", (string?)record["stlFileList"]![0]!["msiDrcPath"]);
     }
 
     public enum TokenKind { None, Garbage, WrongKey, Expired, WrongAudience, PaddedSignature, NonCanonicalSignature, UnknownUser, Valid }
@@ -121,7 +121,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
         });
     }
 
-    private string BundleUrl => $"{CaseServiceHost.FilesPath}/{TestCases.CaseA}/{TestCases.BundleName}";
+    private async Task<string> Bundle() => (await f.PayloadUrls(TestCases.CaseA))[TestCases.BundleName];
 
     [Theory]
     [InlineData("bytes=100-199", 100, 100)]
@@ -131,7 +131,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     [InlineData("bytes=1048000-2097999", 1048000, 1050000)] // across the sender's chunk boundaries
     public async Task RangeRequestsReturnExactSlices(string range, int from, int length)
     {
-        var req = new HttpRequestMessage(HttpMethod.Get, BundleUrl);
+        var req = new HttpRequestMessage(HttpMethod.Get, await Bundle());
         req.Headers.TryAddWithoutValidation("Range", range);
         using var res = await f.Http.SendAsync(req);
         Assert.Equal(HttpStatusCode.PartialContent, res.StatusCode);
@@ -143,6 +143,7 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     [Fact]
     public async Task WholePayloadHasLengthEtagAndHonoursConditionalRequests()
     {
+        var BundleUrl = await Bundle();
         using var full = await f.Http.GetAsync(BundleUrl);
         Assert.Equal(HttpStatusCode.OK, full.StatusCode);
         Assert.Equal(TestCases.BundleSize, full.Content.Headers.ContentLength);
@@ -184,8 +185,66 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
     [InlineData("/talvisk/files/case_002/0009.zip.enc")]        // listed by the template but missing on disk
     public async Task OnlyFilesListedByTheTemplateAreServed(string path)
     {
-        using var res = await f.Http.GetAsync(path);
+        // Even with a genuine grant of the case (of another of its files).
+        var grant = new Uri((await f.PayloadUrls(TestCases.CaseA))["0000.drc.enc"]).Query;
+        using var res = await f.Http.GetAsync(path + grant);
         Assert.Equal(HttpStatusCode.NotFound, res.StatusCode);
+    }
+
+    public enum GrantKind { None, Empty, OfAnotherFile, OfAnotherCase, Tampered, Valid }
+
+    [Theory]
+    [InlineData(GrantKind.None, HttpStatusCode.Forbidden)]
+    [InlineData(GrantKind.Empty, HttpStatusCode.Forbidden)]
+    [InlineData(GrantKind.OfAnotherFile, HttpStatusCode.Forbidden)]
+    [InlineData(GrantKind.OfAnotherCase, HttpStatusCode.Forbidden)]
+    [InlineData(GrantKind.Tampered, HttpStatusCode.Forbidden)]
+    [InlineData(GrantKind.Valid, HttpStatusCode.OK)]
+    public async Task APayloadIsSentOnlyByTheAddressItsRecordGave(GrantKind kind, HttpStatusCode expected)
+    {
+        var urls = await f.PayloadUrls(TestCases.CaseA);
+        var target = urls["0000.drc.enc"];
+        var bare = target.Split('?')[0];
+        var url = kind switch
+        {
+            GrantKind.None => bare,
+            GrantKind.Empty => bare + "?grant=",
+            GrantKind.OfAnotherFile => bare + new Uri(urls["0001.drc.enc"]).Query,
+            GrantKind.OfAnotherCase => bare + new Uri((await f.PayloadUrls(TestCases.CaseB, f.Host.IssueToken(TestCases.UserB, [TestCases.CaseB], TimeSpan.FromMinutes(5))))[TestCases.BundleName]).Query,
+            GrantKind.Tampered => target[..^3] + (target[^3] == 'A' ? 'B' : 'A') + target[^2..],
+            _ => target,
+        };
+        using var res = await f.Http.GetAsync(url);
+        Assert.Equal(expected, res.StatusCode);
+        if (expected == HttpStatusCode.OK) Assert.Equal(TestCases.MeshBytes(TestCases.CaseA, 0), await res.Content.ReadAsByteArrayAsync());
+        else Assert.False(string.IsNullOrEmpty((string?)JsonNode.Parse(await res.Content.ReadAsStringAsync())!["msg"]));
+    }
+
+    [Fact]
+    public async Task AGrantEndsWithItsTokenAndWithItsUser()
+    {
+        var clock = new TestClock();
+        var grants = new Http.PayloadGrants(new CaseTokens(new byte[32], clock), new PortalUsers(f.Cases.CasesDir), new MessageStore(f.Cases.DataDir), clock);
+        TokenIdentity Who(string user) => new(user, new HashSet<string> { TestCases.CaseA }, clock.Now + TimeSpan.FromMinutes(10));
+        var grant = grants.Issue(Who(TestCases.UserA), TestCases.CaseA, "0000.drc.enc");
+        Assert.Null(await grants.RefusalAsync(grant, TestCases.CaseA, "0000.drc.enc", default));
+        Assert.Equal(403, (await grants.RefusalAsync(grants.Issue(Who("not-a-portal-user"), TestCases.CaseA, "0000.drc.enc"), TestCases.CaseA, "0000.drc.enc", default))?.Status);
+        clock.Now += TimeSpan.FromMinutes(11);
+        Assert.Contains("expired", (await grants.RefusalAsync(grant, TestCases.CaseA, "0000.drc.enc", default))?.Reason);
+    }
+
+    [SkippableFact]
+    public async Task AListedPayloadThatLinksOutOfTheCasesFolderIsNotServed()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "symbolic links");
+        f.Cases.WriteCase("LINKED", "x", "x", "x", "x", meshes: 2, withReport: false);
+        var dir = Path.Combine(f.Cases.CasesDir, "LINKED");
+        File.Delete(Path.Combine(dir, "0000.drc.enc"));
+        File.CreateSymbolicLink(Path.Combine(dir, "0000.drc.enc"), Path.Combine(f.Cases.CasesDir, PortalUsers.FileName));
+        var urls = await f.PayloadUrls("LINKED");
+        using (var res = await f.Http.GetAsync(urls["0000.drc.enc"])) Assert.Equal(HttpStatusCode.NotFound, res.StatusCode);
+        using (var res = await f.Http.GetAsync(urls["0001.drc.enc"])) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        Assert.Contains(f.Log.Lines, l => l.Contains("leads outside the case's folder", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using System.Net;
 using System.Text.Json.Nodes;
+using System.Text;
+using Vantorelle.CaseFormat;
 using Vantorelle.Tools;
 
 namespace Vantorelle.CaseService.Tests;
@@ -85,7 +86,7 @@ public sealed class ServiceKillTests(PostgresCluster pg)
                 var text = "m" + Interlocked.Increment(ref next);
                 using var req = new HttpRequestMessage(HttpMethod.Post, CaseServiceHost.MessageSavePath)
                 {
-                    Content = new StringContent(new JsonObject { ["emBusinessId"] = TestCases.CaseA, ["emContent"] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
+                    Content = new StringContent(new JsonObject { [MessageKeys.BusinessId] = TestCases.CaseA, [MessageKeys.Content] = text }.ToJsonString(), Encoding.UTF8, "application/json"),
                 };
                 req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
                 try

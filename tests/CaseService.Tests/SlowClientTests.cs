@@ -30,7 +30,8 @@ public sealed class SlowClientTests
             MaxPayloadSends = 2,
             PayloadSendWait = TimeSpan.FromMilliseconds(200),
         });
-        const string path = "/talvisk/files/BIG/big.zip.enc";
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        var path = new Uri((await Payloads.Urls(http, "BIG", host.IssueToken(TestCases.UserA, ["BIG"], TimeSpan.FromMinutes(5))))["big.zip.enc"]).PathAndQuery;
         var stalled = new List<Socket>();
         for (var i = 0; i < 2; i++)
         {
@@ -39,7 +40,6 @@ public sealed class SlowClientTests
             await s.SendAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\n\r\n"));
             stalled.Add(s);
         }
-        using var http = new HttpClient { BaseAddress = host.BaseAddress };
         async Task<HttpStatusCode> Probe()
         {
             using var req = new HttpRequestMessage(HttpMethod.Get, path);

@@ -171,6 +171,10 @@ public sealed class ServiceFixture : IAsyncLifetime
     public Task<HttpResponseMessage> SignIn(string user, string password, string? origin = null, string? forwardedFor = null) =>
         Portal.SignIn(Http, user, password, origin, forwardedFor: forwardedFor);
 
+    /// <summary>The payload addresses (with their grants) of a case's record, by file name.</summary>
+    public Task<Dictionary<string, string>> PayloadUrls(string caseId, string? token = null) =>
+        Payloads.Urls(Http, caseId, token ?? Host.IssueToken(TestCases.UserA, [caseId], TimeSpan.FromMinutes(10)));
+
     public HttpRequestMessage Get(string path, string? token)
     {
         var r = new HttpRequestMessage(HttpMethod.Get, path);
@@ -210,4 +214,20 @@ public static partial class Portal
 
     public static string? SessionCookie(HttpResponseMessage res) =>
         res.Headers.TryGetValues("Set-Cookie", out var v) ? v.FirstOrDefault(c => c.StartsWith(CaseServiceHost.SessionCookie + "=", StringComparison.Ordinal)) : null;
+}
+
+/// <summary>Payload addresses as a case record gives them.</summary>
+public static class Payloads
+{
+    public static async Task<Dictionary<string, string>> Urls(HttpClient http, string caseId, string token)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.RecordPath + "?mbiId=" + caseId);
+        req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var res = await http.SendAsync(req);
+        Assert.Equal(System.Net.HttpStatusCode.OK, res.StatusCode);
+        var record = JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
+        return record["stlFileList"]!.AsArray().Select(e => (string)e!["msiDrcPath"]!)
+            .Concat(record["fileList"]?.AsArray().Select(e => (string)e!["mftFilePath"]!) ?? [])
+            .ToDictionary(u => Uri.UnescapeDataString(new Uri(u).AbsolutePath.Split('/')[^1]));
+    }
 }

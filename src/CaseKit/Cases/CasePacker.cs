@@ -110,15 +110,16 @@ public static partial class CasePacker
 
             var files = new List<CaseFile>
             {
-                new() { MftFileType = CaseFile.SliceBundle, MftFilePath = BundleFile, MftSecretKey = PayloadCipher.ToKeyText(bundleKey) },
+                new() { MftFileType = CaseFile.SliceBundle, MftFilePath = BundleFile, MftSecretKey = PayloadCipher.ToKeyText(bundleKey), MftSha256 = PayloadDigest.Of(body) },
             };
             byte[]? report = o.Report ?? (o.GenerateReport ? ReportWriter.Write(o.Header, o.Series, packed, o.ReportDate, o.ReportPages) : null);
             if (report is not null)
             {
                 if (!report.AsSpan().StartsWith("%PDF-"u8)) throw new InvalidDataException("the report is not a PDF document");
                 byte[] key = PayloadCipher.NewKey();
-                File.WriteAllBytes(Path.Combine(work, ReportFile), PayloadCipher.Encrypt(report, key));
-                files.Add(new CaseFile { MftFileType = CaseFile.Report, MftFilePath = ReportFile, MftSecretKey = PayloadCipher.ToKeyText(key) });
+                byte[] reportBody = PayloadCipher.Encrypt(report, key);
+                File.WriteAllBytes(Path.Combine(work, ReportFile), reportBody);
+                files.Add(new CaseFile { MftFileType = CaseFile.Report, MftFilePath = ReportFile, MftSecretKey = PayloadCipher.ToKeyText(key), MftSha256 = PayloadDigest.Of(reportBody) });
                 progress?.Report($"report: {report.Length:N0} bytes");
             }
 
@@ -295,7 +296,8 @@ public static partial class CasePacker
                 byte[] draco = DracoEncoder.Encode(mesh);
                 byte[] key = PayloadCipher.NewKey();
                 string file = string.Create(CultureInfo.InvariantCulture, $"{n + 1:0000}.drc.enc");
-                File.WriteAllBytes(Path.Combine(work, file), PayloadCipher.Encrypt(draco, key));
+                byte[] body = PayloadCipher.Encrypt(draco, key);
+                File.WriteAllBytes(Path.Combine(work, file), body);
                 string volumeText = ml.ToString("0.00", CultureInfo.InvariantCulture);
                 var record = new StlFile
                 {
@@ -305,6 +307,7 @@ public static partial class CasePacker
                     MsiStlVolume = volumeText,
                     MsiStlColor = s.Color,
                     MsiStlOpacity = s.Opacity,
+                    MsiDrcSha256 = PayloadDigest.Of(body),
                 };
                 results[n] = (record, new PackedStructure(s.Name, s.Color, s.Opacity, ml, mesh.TriangleCount, file), warnings);
                 int k = Interlocked.Increment(ref done);

@@ -48,8 +48,8 @@ internal static class MessageEndpoints
                 return ServiceResults.Error(StatusCodes.Status400BadRequest, "the body must be a JSON object");
             if (BrokenText(bytes) is { } where)
                 return ServiceResults.Error(StatusCodes.Status400BadRequest, $"{where} is not valid Unicode text (half a surrogate pair)");
-            if (StringMember(record, "emBusinessId") is not { } id) return ServiceResults.Error(StatusCodes.Status400BadRequest, "\"emBusinessId\" must be a string");
-            if (StringMember(record, "emContent") is not { } text) return ServiceResults.Error(StatusCodes.Status400BadRequest, "\"emContent\" must be a string");
+            if (StringMember(record, MessageKeys.BusinessId) is not { } id) return ServiceResults.Error(StatusCodes.Status400BadRequest, $"\"{MessageKeys.BusinessId}\" must be a string");
+            if (StringMember(record, MessageKeys.Content) is not { } text) return ServiceResults.Error(StatusCodes.Status400BadRequest, $"\"{MessageKeys.Content}\" must be a string");
             (caseId, content) = (id, text);
         }
         catch (JsonException e)
@@ -63,7 +63,7 @@ internal static class MessageEndpoints
             return ServiceResults.Error(StatusCodes.Status400BadRequest, "a key of the body is not valid Unicode text (half a surrogate pair)");
         }
         if (CharacterCount(content) > options.MaxMessageLength)
-            return ServiceResults.Error(StatusCodes.Status400BadRequest, $"\"emContent\" is longer than {options.MaxMessageLength} characters");
+            return ServiceResults.Error(StatusCodes.Status400BadRequest, $"\"{MessageKeys.Content}\" is longer than {options.MaxMessageLength} characters");
         if (AccessFilter.CaseAccess(ctx, who, caseId) is { } refused) return refused;
         var wait = limit.TryTake("t:" + ctx.Caller().TokenKey, "c:" + caseId);
         if (wait > TimeSpan.Zero)
@@ -149,11 +149,11 @@ internal static class MessageEndpoints
 
     private static JsonObject MessageJson(StoredMessage m) => new()
     {
-        ["emId"] = m.Id.ToString(CultureInfo.InvariantCulture),
-        ["emBusinessId"] = m.CaseId,
-        ["emContent"] = m.Content,
-        ["emCreateBy"] = m.CreatedBy,
-        ["emCreateTime"] = m.CreatedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+        [MessageKeys.Id] = m.Id.ToString(CultureInfo.InvariantCulture),
+        [MessageKeys.BusinessId] = m.CaseId,
+        [MessageKeys.Content] = m.Content,
+        [MessageKeys.CreateBy] = m.CreatedBy,
+        [MessageKeys.CreateTime] = m.CreatedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
     };
 
     private static string? StringMember(JsonObject o, string key) =>

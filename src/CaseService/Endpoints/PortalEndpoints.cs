@@ -21,15 +21,23 @@ internal static class PortalEndpoints
         app.MapPost("/signout", SignOut);
     }
 
-    private static async Task<IResult> Page(HttpContext ctx, TokenCheck check, PortalUsers users, CaseCatalog catalog, PublicAddress address, SignInForms forms)
+    private static async Task<IResult> Page(HttpContext ctx, TokenCheck check, PortalUsers users, CaseCatalog catalog, PublicAddress address, SignInForms forms, ILoggerFactory loggers)
     {
         if (ctx.Request.Cookies.TryGetValue(SessionCookie, out var token))
         {
             var (who, _) = await check.CheckAsync(token, ctx.RequestAborted).ConfigureAwait(false);
             if (who is not null && users.Find(who.User) is { } user)
             {
-                var cases = user.Cases.Where(who.MayOpen).Select(catalog.Find).OfType<CaseFolder>().ToList();
-                return PortalPage.Cases(user.DisplayName ?? user.User, cases, token, address.For(ctx));
+                // Every case of the user is listed; one that cannot be read is marked, and the log says why.
+                var cards = new List<PortalCard>();
+                foreach (var id in user.Cases.Where(who.MayOpen))
+                {
+                    if (catalog.Find(id) is { } folder) { cards.Add(new PortalCard(id, folder, null)); continue; }
+                    var why = catalog.Problem(id) ?? "it cannot be read";
+                    loggers.CreateLogger(CaseServiceHost.LogCategory).LogWarning("Portal: case {Case} of {User} is listed as not openable: {Reason}", id, user.User, why);
+                    cards.Add(new PortalCard(id, null, why));
+                }
+                return PortalPage.Cases(user.DisplayName ?? user.User, cards, token, address.For(ctx));
             }
         }
         return PortalPage.SignIn(null, null, forms.TokenFor(ctx));

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Render;
 using EColor = Vantorelle.Engine.Color;
 using EMesh = Vantorelle.Engine.Mesh;
@@ -93,7 +94,7 @@ public sealed class RenderBench : IBenchmark
         var colliders = new List<MeshCollider>();
         for (int k = 0; k < Meshes; k++)
         {
-            var go = new GameObject($"s{k}") { tag = "Player" };
+            var go = new GameObject($"s{k}") { tag = StructurePick.Tag };
             go.transform.position = Place(k);
             go.AddComponent<MeshFilter>().sharedMesh = meshes[k];
             var r = go.AddComponent<MeshRenderer>();

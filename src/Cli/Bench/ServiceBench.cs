@@ -75,13 +75,13 @@ public sealed class ServiceBench : IBenchmark
 
             // Ours: the real record request, then the payload addresses it lists.
             var ourRecord = ourBase + CasePaths.RecordQuery(caseId);
-            var ours = new Plan(ourRecord, token, files.Select(f => folder.PayloadUrl(ourBase, f.Name)).ToList(), files.Select(f => f.SideBySide).ToList());
+            var ours = new Plan(ourRecord, token, RecordPayloadUrls(ourRecord, token, files.Select(f => f.Name)), files.Select(f => f.SideBySide).ToList());
             // Peer: the record template as a static file, then the same files.
             var peer = new Plan($"{peerBase}/{caseId}/{CaseCatalog.TemplateName}", null,
                 files.Select(f => $"{peerBase}/{caseId}/{Uri.EscapeDataString(f.Name)}").ToList(), files.Select(f => f.SideBySide).ToList());
 
             var deployed = new Plan(deployedBase + CasePaths.RecordQuery(caseId), token,
-                files.Select(f => folder.PayloadUrl(deployedBase, f.Name)).ToList(), files.Select(f => f.SideBySide).ToList());
+                RecordPayloadUrls(deployedBase + CasePaths.RecordQuery(caseId), token, files.Select(f => f.Name)), files.Select(f => f.SideBySide).ToList());
 
             var a = Load("ours (case service)", ours, viewers, warmup, seconds);
             var d = Load("nginx + case service", deployed, viewers, warmup, seconds);
@@ -162,6 +162,22 @@ public sealed class ServiceBench : IBenchmark
     }
 
     // ---- load ----
+
+    /// <summary>The payload addresses (with their grants) that the record at <paramref name="recordUrl"/> gives the files, in the order of <paramref name="names"/>.</summary>
+    private static List<string> RecordPayloadUrls(string recordUrl, string token, IEnumerable<string> names)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        using var req = new HttpRequestMessage(HttpMethod.Get, recordUrl);
+        req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var res = http.Send(req);
+        res.EnsureSuccessStatusCode();
+        var record = JsonNode.Parse(res.Content.ReadAsStream())!;
+        var urls = record[CaseRecordKeys.StlFileList]!.AsArray().Select(e => (string)e![CaseRecordKeys.MsiDrcPath]!)
+            .Concat(record[CaseRecordKeys.FileList]?.AsArray().Select(e => (string)e![CaseRecordKeys.MftFilePath]!) ?? [])
+            .GroupBy(u => Uri.UnescapeDataString(new Uri(u).AbsolutePath.Split('/')[^1]), StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        return names.Select(n => urls[n]).ToList();
+    }
 
     private sealed record Plan(string Record, string? Token, List<string> Payloads, List<bool> SideBySide);
 

@@ -138,6 +138,8 @@ public static class ServiceCommands
             var dir = pr.GetValue(cases)!;
             if (!Directory.Exists(dir)) return Fail($"service nginx-config: cases folder not found: {dir}");
             Console.WriteLine(NginxDeployment.ServerBlock(dir, pr.GetValue(listen)!, pr.GetValue(upstream)!));
+            Console.Error.WriteLine("service nginx-config: start the service with --trusted-proxy 127.0.0.1 (the address nginx connects from; " +
+                                    "otherwise sign-ins are counted for nginx, not per client) and --public-base <nginx's address>");
             return 0;
         });
         return cmd;

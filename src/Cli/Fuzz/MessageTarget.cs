@@ -1,7 +1,8 @@
 using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Microsoft.Extensions.Logging;
+using Vantorelle.CaseFormat;
 using Vantorelle.CaseService;
 
 namespace Vantorelle.Cli.Fuzz;
@@ -38,9 +39,10 @@ internal sealed class MessageTarget : FuzzTarget
         _token = CaseTokens.FromOptions(options).Issue("demo", ["demo-001"], TimeSpan.FromHours(4));
         _url = _service.PublicBase!.TrimEnd('/') + CaseServiceHost.MessageSavePath;
         _client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = TimeSpan.FromSeconds(30) };
-        _seeds.Add("""{"emBusinessId":"demo-001","emContent":"术前评估：右肺上叶结节，建议楔形切除"}"""u8.ToArray());
-        _seeds.Add("""{"emBusinessId":"demo-001","emContent":"ok","extra":[1,2,{"a":null}]}"""u8.ToArray());
-        _seeds.Add("""{"emContent":"\u4f60\u597d \"quoted\" \\ back","emBusinessId":"demo-001"}"""u8.ToArray());
+        const string Id = MessageKeys.BusinessId, Text = MessageKeys.Content;
+        _seeds.Add(Encoding.UTF8.GetBytes($$"""{"{{Id}}":"demo-001","{{Text}}":"术前评估：右肺上叶结节，建议楔形切除"}"""));
+        _seeds.Add(Encoding.UTF8.GetBytes($$"""{"{{Id}}":"demo-001","{{Text}}":"ok","extra":[1,2,{"a":null}]}"""));
+        _seeds.Add(Encoding.UTF8.GetBytes($$"""{"{{Text}}":"\u4f60\u597d \"quoted\" \\ back","{{Id}}":"demo-001"}"""));
         log.WriteLine($"fuzz message: {_seeds.Count} seeds, service on {_service.PublicBase}");
     }
 
@@ -68,8 +70,8 @@ internal sealed class MessageTarget : FuzzTarget
                 // What was stored is what was sent.
                 var sent = JsonNode.Parse(input)!.AsObject();
                 var stored = JsonNode.Parse(body)?["data"];
-                if (stored?["emContent"]?.GetValue<string>() != sent["emContent"]!.GetValue<string>()
-                    || stored?["emBusinessId"]?.GetValue<string>() != sent["emBusinessId"]!.GetValue<string>())
+                if (stored?[MessageKeys.Content]?.GetValue<string>() != sent[MessageKeys.Content]!.GetValue<string>()
+                    || stored?[MessageKeys.BusinessId]?.GetValue<string>() != sent[MessageKeys.BusinessId]!.GetValue<string>())
                     throw new FuzzFailure($"stored {stored?.ToJsonString()} for {Encoding.UTF8.GetString(input)}");
             }
             else if (code is 400 or 403 or 404 or 413 or 415) throw new FuzzRefused();

@@ -27,6 +27,23 @@ public sealed class Camera : Behaviour
     public float orthographicSize { get; set; } = 5f;
     /// <summary>Viewport rectangle, normalised (0..1) within the target.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>
+    /// The part of the viewport (normalised within it) in which <see cref="fieldOfView"/> and the
+    /// default <see cref="aspect"/> are measured: the view is centred and framed there, and the
+    /// picture goes on around it to the viewport's edges (an off-centre frustum). Asked for on every
+    /// use when set (a layout that changes is followed at once); the whole viewport otherwise.
+    /// </summary>
+    public Func<Rect>? frame { get; set; }
+
+    /// <summary>The frame in use: <see cref="frame"/>'s answer when it is a real rectangle, else the whole viewport.</summary>
+    public Rect frameRect
+    {
+        get
+        {
+            if (frame?.Invoke() is { } f && f.width > 1e-4f && f.height > 1e-4f) return f;
+            return new Rect(0, 0, 1, 1);
+        }
+    }
     /// <summary>Cameras draw in ascending depth (a later one draws over an earlier one).</summary>
     public float depth { get; set; }
     public int cullingMask { get; set; } = -1;
@@ -99,7 +116,8 @@ public sealed class Camera : Behaviour
         {
             if (_aspect is { } a) return a;
             var pr = pixelRect;
-            return pr.height > 0 ? pr.width / pr.height : 1f;
+            var f = frameRect;
+            return pr.height > 0 && f.height > 0 ? pr.width * f.width / (pr.height * f.height) : 1f;
         }
         set => _aspect = value;
     }
@@ -124,20 +142,23 @@ public sealed class Camera : Behaviour
         get
         {
             float n = nearClipPlane, f = farClipPlane;
+            // The frame's share of the viewport scales the picture; its centre shifts it.
+            var fr = frameRect;
+            float ox = 2 * fr.x + fr.width - 1, oy = 2 * fr.y + fr.height - 1;
             if (orthographic)
             {
                 float h = orthographicSize, w = h * aspect;
                 return new Matrix4x4(
-                    1 / w, 0, 0, 0,
-                    0, 1 / h, 0, 0,
+                    fr.width / w, 0, 0, 0,
+                    0, fr.height / h, 0, 0,
                     0, 0, 2 / (f - n), 0,
-                    0, 0, -(f + n) / (f - n), 1);
+                    ox, oy, -(f + n) / (f - n), 1);
             }
             float fy = 1f / MathF.Tan(fieldOfView * MathX.Deg2Rad / 2);
             return new Matrix4x4(
-                fy / aspect, 0, 0, 0,
-                0, fy, 0, 0,
-                0, 0, (f + n) / (f - n), 1,
+                fr.width * fy / aspect, 0, 0, 0,
+                0, fr.height * fy, 0, 0,
+                ox, oy, (f + n) / (f - n), 1,
                 0, 0, -2 * f * n / (f - n), 0);
         }
     }
@@ -158,12 +179,14 @@ public sealed class Camera : Behaviour
             nx = v.X / (z * t * aspect);
             ny = v.Y / (z * t);
         }
-        return new Vector3(nx * 0.5f + 0.5f, ny * 0.5f + 0.5f, v.Z);
+        var fr = frameRect;
+        return new Vector3(fr.x + fr.width * (nx * 0.5f + 0.5f), fr.y + fr.height * (ny * 0.5f + 0.5f), v.Z);
     }
 
     public Vector3 ViewportToWorldPoint(Vector3 vp)
     {
-        float nx = vp.X * 2 - 1, ny = vp.Y * 2 - 1, z = vp.Z;
+        var fr = frameRect;
+        float nx = (vp.X - fr.x) / fr.width * 2 - 1, ny = (vp.Y - fr.y) / fr.height * 2 - 1, z = vp.Z;
         Vector3 v;
         if (orthographic) v = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, z);
         else
@@ -208,7 +231,7 @@ public sealed class Camera : Behaviour
     public void CopyFrom(Camera other)
     {
         fieldOfView = other.fieldOfView; nearClipPlane = other.nearClipPlane; farClipPlane = other.farClipPlane;
-        orthographic = other.orthographic; orthographicSize = other.orthographicSize; rect = other.rect;
+        orthographic = other.orthographic; orthographicSize = other.orthographicSize; rect = other.rect; frame = other.frame;
         depth = other.depth; cullingMask = other.cullingMask; clearFlags = other.clearFlags;
         backgroundColor = other.backgroundColor; targetTexture = other.targetTexture; _aspect = other._aspect;
         TargetColors = other.TargetColors; TargetDepth = other.TargetDepth;

@@ -58,7 +58,7 @@ public sealed class DICOMImage
         loaded = false;
         error = null;
         string address = DicomAssets.Address(name);
-        Debug.Log(address);
+        Debug.Log("DICOM file: reading " + address);
         var read = Task.Run(() => DicomAssets.Read(address));
         yield return new WaitUntil(() => read.IsCompleted);
         reader.Load(address, read.IsCompletedSuccessfully ? read.Result : []);

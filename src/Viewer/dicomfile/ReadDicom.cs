@@ -79,9 +79,9 @@ public sealed class ReadDicom : MonoBehaviour
             Debug.Log($"DICOM file {reader.fileName}: no orientation: {why}");
             return;
         }
-        Debug.Log(string.Join(" ", axis.Position.Select(v => v.ToString(CultureInfo.InvariantCulture))));
-        Debug.Log(string.Join(" ", axis.Centre.Select(v => v.ToString(CultureInfo.InvariantCulture))));
-        Debug.Log(axis.SlicePosition());
+        Debug.Log("DICOM file image position (mm): " + string.Join(" ", axis.Position.Select(v => v.ToString(CultureInfo.InvariantCulture))));
+        Debug.Log("DICOM file image centre (mm): " + string.Join(" ", axis.Centre.Select(v => v.ToString(CultureInfo.InvariantCulture))));
+        Debug.Log("DICOM file slice position: " + axis.SlicePosition());
     }
 
     /// <summary>Does nothing: the component does not write files.</summary>

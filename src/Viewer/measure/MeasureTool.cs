@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 
 namespace Vantorelle.Viewer.Measure;
 
@@ -28,9 +29,6 @@ public class MeasureTool : MonoBehaviour
     public int type = None;
     public GameObject? tempLine;
     public MeasureObj? curTip;
-
-    /// <summary>Only objects with this tag can be measured on (the structures of the case).</summary>
-    public string pickTag = "Player";
 
     private readonly List<RaycastResult> _uiHits = new();
 
@@ -186,21 +184,15 @@ public class MeasureTool : MonoBehaviour
     }
 
     /// <summary>
-    /// The nearest structure surface under the screen point. Markers, plane markers, the target
-    /// sphere and other measurements are not anatomy and would give wrong distances, so only objects
-    /// tagged as structures count.
+    /// The structure surface under the screen point (<see cref="StructurePick"/>): markers, plane
+    /// markers, the target sphere and other measurements are not anatomy and would give wrong distances.
     /// </summary>
     public bool Pick(Vector2 screen, out Vector3 point)
     {
         point = default;
         var cam = _camera ?? Camera.main;
-        if (cam is null) return false;
-        foreach (var hit in Physics.RaycastAll(cam.ScreenPointToRay(screen)))
-        {
-            if (hit.gameObject.tag != pickTag) continue;
-            point = hit.point;
-            return true;
-        }
-        return false;
+        if (cam is null || !StructurePick.Pick(cam, screen, out var hit)) return false;
+        point = hit.point;
+        return true;
     }
 }

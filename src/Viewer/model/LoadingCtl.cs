@@ -13,7 +13,10 @@ public class LoadingCtl : MonoBehaviour
     public static LoadingCtl? Instance { get => WorldInstance<LoadingCtl>.Get(); private set => WorldInstance<LoadingCtl>.Set(value); }
 
     public bool LoadCompelete;
+    /// <summary>The indicator's text line, which also carries the count ("正在加载模型 9/14").</summary>
     public Text? countText;
+    /// <summary>The words before the count (a scene setting; empty: the count alone).</summary>
+    public string caption = "";
     public GestureInput? gestureInput;
     /// <summary>Current turn angle of the picture in degrees.</summary>
     public float amount;
@@ -37,7 +40,7 @@ public class LoadingCtl : MonoBehaviour
     public void SetLoadProcess(string cur, string amount)
     {
         var text = cur + "/" + amount;
-        if (countText is not null) countText.text = text;
+        if (countText is not null) countText.text = caption.Length > 0 ? caption + " " + text : text;
         ProgressShown?.Invoke(text);
     }
 

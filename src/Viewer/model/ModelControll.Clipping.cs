@@ -70,7 +70,7 @@ public partial class ModelControll
         string? property = StructureShaders.ClipProperty(axis);
         foreach (var t in child.transform.Children.ToArray())
         {
-            Debug.Log(t.gameObject.name);
+            Debug.Log($"clip {axis} at {slice:0.##}: {t.gameObject.name}");
             if (t.childCount > 0) SliceModel(t.gameObject, slice, axis);
             else if (property is not null && t.gameObject.GetComponent<MeshRenderer>() is { } r && r.materials.Length > 0 && r.materials[0] is { } m)
             {

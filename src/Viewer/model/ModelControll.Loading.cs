@@ -48,14 +48,14 @@ public partial class ModelControll
         request.maxBytes = MaxRecordBytes;
         request.SetRequestHeader("Authorization", token);
         yield return request.SendWebRequest();
-        Debug.Log("request.responseCode   " + request.responseCode);
+        Debug.Log("case record: HTTP status " + request.responseCode);
         if (request.responseCode != 200 || request.result != WebRequestResult.Success || !request.downloadHandler.isDone)
         {
-            Debug.Log("request faile " + (request.error is { } e ? $"({e})" : ""));
-            FailLoad(LoadPart.Record, RecordProblem(request));
+            Debug.Log("case record: request failed" + (request.error is { } e ? $" ({e})" : ""));
+            FailLoad(RecordFailure(request));
             yield break;
         }
-        Debug.Log("request success ");
+        Debug.Log("case record: received");
         var steps = ReadRecord(request.downloadHandler.text);
         while (true)
         {
@@ -67,7 +67,7 @@ public partial class ModelControll
             }
             catch (Exception ex)
             {
-                FailLoad(LoadPart.Record, $"case record of {midid}: {ex.Message}");
+                FailLoad(new LoadFailure(LoadPart.Record, LoadFailureKind.Damaged, $"case record of {midid}: {ex.Message}"));
                 yield break;
             }
             yield return wait;
@@ -76,57 +76,39 @@ public partial class ModelControll
 
     public const int RecordTimeoutSeconds = 5;
 
-    /// <summary>Why a case-record request brought no usable record, for the log and the command line.</summary>
-    private static string RecordProblem(WebRequest request) => request switch
-    {
-        { responseCode: 401 or 403 } => $"case record: HTTP {request.responseCode}: the access token was refused or has expired; open the case again from the portal",
-        { responseCode: 0, error: "Request timeout" } => $"case record: no answer within {RecordTimeoutSeconds} s (time-out)",
-        { responseCode: 0 } => $"case record: no answer from the case service ({request.error})",
-        { result: WebRequestResult.ConnectionError } => $"case record: the record did not arrive within {RecordTimeoutSeconds} s (time-out)",
-        { result: WebRequestResult.DataProcessingError } => $"case record: the record arrived incomplete ({request.error})",
-        _ => $"case record: HTTP {request.responseCode}",
-    };
-
-    /// <summary>The record-driven steps of <see cref="GetData"/>; throws at the first missing or malformed value.</summary>
+    /// <summary>The record-driven steps of <see cref="GetData"/>; throws when the record as a whole is unusable.</summary>
     private IEnumerator ReadRecord(string json)
     {
         var record = Parse(json);
         var info = Object(record, K.ModelInfo);
-        Debug.Log(Text(info, K.MbiId));
+        Debug.Log("case record: case " + Text(info, K.MbiId));
         SetLabel(HospitalName, Text(info, K.MbiHospitalName));
         SetLabel(ProjectTypeName, Text(info, K.MbiServiceProjectName));
         SetLabel(PatientName, Text(info, K.MbiPatientName));
         SetLabel(CheckNum, Text(info, K.MbiHospitalizedNum));
         var stl = Array(record, K.StlFileList);
-        drcmodelcount = stl.Count;
-        Debug.Log("drcmodelcount " + drcmodelcount);
         // What the record lists, so that the outcome knows what to wait for.
         var files = record is JsonObject o && o.TryGetPropertyValue(K.FileList, out var f) && f is not null ? Array(record, K.FileList) : null;
-        Load.RecordRead(stl.Count, CountFiles(files, CaseFile.SliceBundle), CountFiles(files, CaseFile.Report));
+        var (structures, damagedStructures) = RecordEntries.Structures(stl);
+        var (fileEntries, damagedFiles) = files is null ? ([], []) : RecordEntries.Files(files);
+        // A record most of whose structures cannot be read is damaged as a whole, not entry by entry.
+        if (damagedStructures.Count > 0 && damagedStructures.Count * 2 > stl.Count)
+            throw new FormatException($"{damagedStructures.Count} of {stl.Count} structure entries are damaged (first: {damagedStructures[0].Reason})");
+        drcmodelcount = stl.Count;
+        Debug.Log($"case record: {drcmodelcount} structures");
+        Load.RecordRead(stl.Count, CountFiles(fileEntries, damagedFiles, CaseFile.SliceBundle), CountFiles(fileEntries, damagedFiles, CaseFile.Report));
+        LogUncheckedPayloads(structures, fileEntries);
+        _assembly.Reset();
+        foreach (var d in damagedStructures) FailStructureEntry(d);
+        foreach (var d in damagedFiles) FailFileEntry(d);
         // The slice bundle and the report start first: the bundle is the largest download, and it arrives
         // while the structures come instead of after the last of them.
-        if (files is null)
+        if (files is null) Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
+        foreach (var file in fileEntries)
         {
-            // A record may list no other files: only the structures to load.
-            Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
+            if (file.Type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(file.Url, file.Key, file.Sha256);
+            if (file.Type == CaseFile.Report) StartCoroutine(DownLoadPDF(file.Url, file.Key, file.Sha256));
         }
-        else
-        {
-            // The entries are read before any load starts, so that a malformed one fails the record as a whole.
-            var loads = files.Select(file => (Type: Text(file, K.MftFileType), File: file))
-                .Where(e => e.Type is CaseFile.SliceBundle or CaseFile.Report)
-                .Select(e => (e.Type, Path: Text(e.File, K.MftFilePath), Key: Text(e.File, K.MftSecretKey))).ToList();
-            foreach (var (type, path, key) in loads)
-            {
-                if (type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(path, key);
-                if (type == CaseFile.Report) StartCoroutine(DownLoadPDF(path, key));
-            }
-        }
-        // Every entry is read before the first download starts, so that a malformed one fails the record as a whole.
-        var structures = stl.Select((entry, i) => new StructureEntry(i, Text(entry, K.MsiDrcPath), Text(entry, K.MsiDrcSecretKey),
-            StructureName(Text(entry, K.MsiStlName)), Text(entry, K.MsiStlVolume), Text(entry, K.MsiStlColor),
-            ParseFloat(Text(entry, K.MsiStlOpacity)))).ToList();
-        _assembly.Reset();
         var queue = new Queue<StructureEntry>(structures);
         var workers = Enumerable.Range(0, Math.Min(ConcurrentStructureDownloads, structures.Count))
             .Select(_ => StartCoroutine(DownloadStructures(queue))).ToList();
@@ -136,21 +118,18 @@ public partial class ModelControll
     /// <summary>Structure downloads in flight at once; each is decoded as soon as it has arrived.</summary>
     public const int ConcurrentStructureDownloads = 6;
 
-    /// <summary>One structure as the case record lists it; <see cref="Order"/> is its place in the record.</summary>
-    private sealed record StructureEntry(int Order, string Url, string Key, string Name, string Volume, string Color, float Opacity);
-
     /// <summary>One download slot: takes the next structure of the record until none is left.</summary>
     private IEnumerator DownloadStructures(Queue<StructureEntry> queue)
     {
         while (queue.TryDequeue(out var s))
         {
-            Debug.Log("Load  Model data ");
-            yield return DownLoadModel(s.Url, s.Key, s.Name, s.Volume, s.Color, s.Opacity, s.Order);
+            Debug.Log($"structure {s.Name}: downloading (entry {s.Index + 1})");
+            yield return DownLoadModel(s.Url, s.Key, s.Name, s.Volume, s.Color, s.Opacity, s.Index, s.Sha256);
         }
     }
 
-    private static int CountFiles(JsonArray? files, string type) =>
-        files?.Count(f => f is JsonObject e && e.TryGetPropertyValue(K.MftFileType, out var t) && t is not null && AsText(t) == type) ?? 0;
+    private static int CountFiles(List<FileEntry> good, List<DamagedEntry> damaged, string type) =>
+        good.Count(e => e.Type == type) + damaged.Count(e => e.Type == type);
 
     private static void SetLabel(Text? label, string value)
     {
@@ -159,68 +138,53 @@ public partial class ModelControll
 
     /// <summary>
     /// Downloads one structure and hands the undecrypted body to decoding without waiting for it.
-    /// <paramref name="order"/> is the structure's place in the case record (-1: after all others).
+    /// <paramref name="order"/> is the structure's place in the case record (-1: after all others);
+    /// with <paramref name="sha256"/> (the entry's digest) a body that differs is refused before it is decrypted.
     /// </summary>
-    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha, int order = -1)
+    public IEnumerator DownLoadModel(string downloadingUrl, string key, string stlname, string volume, string color, float alpha, int order = -1, string? sha256 = null)
     {
-        bool handedOver = false;
-        try
+        using var request = WebRequest.Get(downloadingUrl);
+        request.timeout = 30;
+        request.maxBytes = MaxStructureBytes;
+        yield return request.SendWebRequest();
+        if (PayloadProblem(request, "structure " + stlname) is { } failure)
         {
-            using var request = WebRequest.Get(downloadingUrl);
-            request.timeout = 30;
-            request.maxBytes = MaxStructureBytes;
-            yield return request.SendWebRequest();
-            if (request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download failed ({request.error})");
-            if (request.downloadHandler.isDone)
-            {
-                if (request.responseCode != 200) Debug.LogWarning($"structure {stlname}: HTTP {request.responseCode}");
-                handedOver = true;
-                _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha, order);
-            }
-            // A body that never completed can never be counted, so the model would wait for it for ever.
-            else if (!request.isNetworkError) FailLoad(LoadPart.Model, $"structure {stlname}: download incomplete ({request.error})");
+            // An error page or a broken-off body is not the structure; it is never decrypted.
+            FailStructure(stlname, volume, failure with { Part = LoadPart.Model, Structure = stlname }, order);
+            yield break;
         }
-        finally
-        {
-            // A structure that will not be assembled must not hold up the ones after it.
-            if (!handedOver) _assembly.Skip(order);
-        }
+        _ = CreateMeshAsync(request.downloadHandler.data ?? [], key, stlname, volume, color, alpha, order, sha256);
     }
 
-    /// <summary>Downloads the report, decrypts it and hands it to the report viewer's byte supplier.</summary>
-    public IEnumerator DownLoadPDF(string downloadingUrl, string key)
+    /// <summary>Downloads the report, checks and decrypts it and hands it to the report viewer's byte supplier.</summary>
+    public IEnumerator DownLoadPDF(string downloadingUrl, string key, string? sha256 = null)
     {
         using var request = WebRequest.Get(downloadingUrl);
         request.timeout = 30;
         request.maxBytes = MaxReportBytes;
         yield return request.SendWebRequest();
-        Debug.Log("pdf request.responseCode " + request.responseCode);
-        if (request.downloadHandler.isDone)
+        Debug.Log("report: HTTP status " + request.responseCode);
+        if (PayloadProblem(request, "report") is { } failure)
         {
-            if (request.result != WebRequestResult.Success)
-            {
-                // An error page is not the report.
-                FailLoad(LoadPart.Report, $"report: HTTP {request.responseCode}");
-                yield break;
-            }
-            byte[] plain;
-            try
-            {
-                plain = IOHelper.RijndaelDecrypt(request.downloadHandler.data ?? [], key);
-            }
-            catch (Exception ex)
-            {
-                FailLoad(LoadPart.Report, $"report: decryption failed ({ex.GetType().Name}: {ex.Message})");
-                yield break;
-            }
-            pdfviewer?.SetBytes(plain);
-            if (BaogaoBtn.Instance is { } btn) btn.pdfDone = true;
-            Load.ReportLoaded();
+            FailLoad(failure with { Part = LoadPart.Report });
+            yield break;
         }
-        else
+        byte[] plain;
+        try
         {
-            FailLoad(LoadPart.Report, $"report: download failed ({request.error})");
+            var body = request.downloadHandler.data ?? [];
+            CheckPayload(body, sha256, "report");
+            plain = IOHelper.RijndaelDecrypt(body, key);
         }
+        catch (Exception ex)
+        {
+            FailLoad(new LoadFailure(LoadPart.Report, LoadFailureKind.Damaged, $"report: {Describe(ex)}"));
+            yield break;
+        }
+        pdfviewer?.SetBytes(plain);
+        if (BaogaoBtn.Instance is { } btn) btn.pdfDone = true;
+        Debug.Log($"report: loaded ({plain.Length} bytes)");
+        Load.ReportLoaded();
     }
 
     // ---- outcome ----
@@ -238,6 +202,7 @@ public partial class ModelControll
             dicomCtl.BundleLoaded += OnBundleLoaded;
             dicomCtl.BundleFailed += OnBundleFailed;
         }
+        Load.Changed += OnLoadChanged;
     }
 
     private void OnBundleLoaded() => StartCoroutine(ReleaseBundleBuffers());
@@ -263,48 +228,27 @@ public partial class ModelControll
             dicomCtl.BundleLoaded -= OnBundleLoaded;
             dicomCtl.BundleFailed -= OnBundleFailed;
         }
-    }
-
-    private void OnErrorShown(string text)
-    {
-        bool before = Load.Failed;
-        Load.ErrorShown(text);
-        if (!before && Load.Failed) Failed?.Invoke(Load.FailureReason ?? text);
-    }
-
-    private void OnBundleFailed(string reason)
-    {
-        // The slice viewer shows the error box itself, right after this.
-        Load.Fail(LoadPart.Slices, reason, LoadFailedText);
-        Failed?.Invoke(reason);
-    }
-
-    /// <summary>The one failure path of loading: logs why, records the failed part, shows the error box with the fixed text.</summary>
-    internal void FailLoad(LoadPart part, string reason)
-    {
-        Debug.LogError(reason);
-        Load.Fail(part, reason, LoadFailedText);
-        ErrorMsgBox.Instance?.ShowError(LoadFailedText);
-        Failed?.Invoke(reason);
+        Load.Changed -= OnLoadChanged;
     }
 
     // ---- mesh assembly ----
 
     /// <summary>
-    /// Decrypts and decodes (off the main thread) one structure, then assembles it under the model
-    /// root in its record place: structures decode in whatever order they arrive, but are assembled
+    /// Checks, decrypts and decodes (off the main thread) one structure, then assembles it under the
+    /// model root in its record place: structures decode in whatever order they arrive, but are assembled
     /// in the record's order (<paramref name="order"/>; -1 assembles at once, after the others), so the
     /// structure list, the model's children and the drawing order are the same at every opening.
     /// </summary>
-    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha, int order = -1)
+    public async Task CreateMeshAsync(byte[] data, string key, string stlname, string volume, string color, float alpha, int order = -1, string? sha256 = null)
     {
         PendingDecodes++;
-        bool queued = false;
         try
         {
             Mesh mesh;
             try
             {
+                // The cipher has no integrity of its own: a damaged block would decrypt to plausible numbers.
+                CheckPayload(data, sha256, "structure " + stlname);
                 var plain = IOHelper.RijndaelDecrypt(data, key);
                 mesh = await DecodeDracoAsync(plain);
             }
@@ -312,11 +256,10 @@ public partial class ModelControll
             {
                 // Also data that decrypts but holds no mesh: the structure can never be counted,
                 // so the model would wait for it for ever; say so instead.
-                Fail(stlname, ex);
+                Fail(stlname, volume, ex, order);
                 return;
             }
             if (this.IsDestroyed || gameObject.IsDestroyed) return;
-            queued = true;
             _assembly.Ready(order, () =>
             {
                 if (this.IsDestroyed || gameObject.IsDestroyed) return;
@@ -326,20 +269,20 @@ public partial class ModelControll
                 }
                 catch (Exception ex)
                 {
-                    Fail(stlname, ex);
+                    Fail(stlname, volume, ex, order, inTurn: true);
                 }
             });
         }
         finally
         {
             PendingDecodes--;
-            if (!queued) _assembly.Skip(order);
         }
     }
 
     private readonly RecordOrder _assembly = new();
 
-    private void Fail(string stlname, Exception ex) => FailLoad(LoadPart.Model, $"structure {stlname}: {ex.GetType().Name}: {ex.Message}");
+    private void Fail(string stlname, string volume, Exception ex, int order, bool inTurn = false) =>
+        FailStructure(stlname, volume, new LoadFailure(LoadPart.Model, LoadFailureKind.Damaged, $"structure {stlname}: {Describe(ex)}", stlname), order, inTurn);
 
     internal void AssembleForTest(Mesh mesh, string stlname, string volume, string color, float alpha) => Assemble(mesh, stlname, volume, color, alpha);
 
@@ -359,7 +302,7 @@ public partial class ModelControll
         renderer.material = splitMat ?? throw new InvalidOperationException("the structure material is not set");
         renderer.materials[0]!.color = rgba;
         obj.AddComponent<MeshCollider>().sharedMesh = mesh;
-        obj.tag = "Player";
+        obj.tag = StructurePick.Tag;
         obj.transform.SetParent(transform, true);
         obj.name = stlname;
         modelpnlctl?.AddModelInfo(obj, volume, alpha);
@@ -367,6 +310,7 @@ public partial class ModelControll
         submodelcount += 1;
         LoadingCtl.Instance?.SetLoadProcess(submodelcount.ToString(System.Globalization.CultureInfo.InvariantCulture),
             drcmodelcount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Debug.Log($"structure {stlname}: loaded ({submodelcount}/{drcmodelcount}, {mesh.vertexCount} vertices)");
         Load.StructureDone(submodelcount);
     }
 

@@ -18,7 +18,6 @@ public partial class ModelControll
                 GetObjectSize(t.gameObject);
                 continue;
             }
-            Debug.Log(t.gameObject.name);
             var filter = t.gameObject.GetComponent<MeshFilter>()
                 ?? throw new InvalidOperationException($"{t.gameObject.name} has no mesh filter");
             var mesh = filter.sharedMesh;
@@ -39,7 +38,8 @@ public partial class ModelControll
                     zmm = Extend(zmm, v.Z);
                 }
             }
-            Debug.Log($"{xmm} {ymm} {zmm}");
+            Debug.Log(FormattableString.Invariant(
+                $"model bounds with {t.gameObject.name}: x {xmm.Y:0.##} to {xmm.X:0.##}, y {ymm.Y:0.##} to {ymm.X:0.##}, z {zmm.Y:0.##} to {zmm.X:0.##} mm (mesh coordinates)"));
         }
 
         static Vector2 Extend(Vector2 mm, float value)
@@ -231,7 +231,7 @@ public partial class ModelControll
         foreach (var t in child.transform.Children.ToArray())
         {
             if (t.childCount > 0) FindChild(t.gameObject);
-            Debug.Log(t.gameObject.name);
+            Debug.Log("restore placement: " + t.gameObject.name);
             t.gameObject.GetComponent<SubModel>()?.ResetState();
         }
     }
@@ -258,7 +258,7 @@ public partial class ModelControll
     {
         foreach (var t in child.transform.Children.ToArray())
         {
-            Debug.Log(t.gameObject.name);
+            Debug.Log($"transparency step {alpha:0.0}: {t.gameObject.name}");
             if (t.childCount > 0) ChangeAlpha(t.gameObject);
             else if (t.gameObject.GetComponent<MeshRenderer>() is { } r && r.materials.Length > 0) r.materials[0]!.SetFloat("_Alpha", alpha);
         }
@@ -282,17 +282,21 @@ public partial class ModelControll
         Debug.Log($"window flags {newStatusBarValue} (set and add 2048): no system window flags on a desktop; ignored");
     }
 
+    /// <summary>The resource template of a gauge point (a scene asset registered by the viewer scene).</summary>
+    public const string GaugePointResource = "Pelmor-Gauge Point";
+
     /// <summary>Places eight gauge points at the corners of the target mesh's bounds.</summary>
     public void GetBound8Vertex(Transform targetTransform)
     {
         var mesh = targetTransform.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
         if (mesh is null) return;
         var e = mesh.bounds.extents;
-        var template = Resources.Load<GameObject>("Pelmor-Gauge Point");
+        var template = Resources.Load<GameObject>(GaugePointResource);
+        if (template is null) Debug.LogError($"the object template \"{GaugePointResource}\" is missing; no gauge points are placed");
         foreach (var s in new[] { (1, 1, 1), (1, -1, 1), (1, 1, -1), (1, -1, -1), (-1, 1, 1), (-1, -1, 1), (-1, 1, -1), (-1, -1, -1) })
         {
             var offset = new Vector3(s.Item1 * e.X, s.Item2 * e.Y, s.Item3 * e.Z);
-            Debug.Log(offset);
+            Debug.Log(FormattableString.Invariant($"gauge point at bound corner offset ({offset.X:0.##}, {offset.Y:0.##}, {offset.Z:0.##}) mm"));
             if (template is not null) GameObject.Instantiate(template, targetTransform.position + offset, Quaternion.Identity);
         }
     }

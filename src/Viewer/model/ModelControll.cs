@@ -121,7 +121,8 @@ public partial class ModelControll : MonoBehaviour
             }
             gameObject.World?.Frames.Request(); // the model keeps turning without input
         }
-        if (submodelcount == drcmodelcount) Complete();
+        // Failed structures count as settled: the model is shown with every structure that could be assembled.
+        if (submodelcount + failedmodelcount == drcmodelcount) Complete();
     }
 
     private Camera? MainCamera => camera ?? Camera.main;
@@ -131,7 +132,7 @@ public partial class ModelControll : MonoBehaviour
     {
         var detail = GetComponent<Render.ViewDetail>() ?? gameObject.AddComponent<Render.ViewDetail>();
         detail.viewCamera = MainCamera;
-        detail.Build(GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.CompareTag("Player")));
+        detail.Build(GetComponentsInChildren<MeshRenderer>(true).Where(r => StructurePick.IsStructure(r.gameObject)));
         // The picking trees are built now in the background, no longer competing with the decoding
         // (a pick before one is ready builds that one itself).
         foreach (var c in GetComponentsInChildren<MeshCollider>(true)) c.PrepareTree();
@@ -158,13 +159,17 @@ public partial class ModelControll : MonoBehaviour
         GetModelCenter();
         CameraControl.Instance?.GetModelCenter(moderroot!);
         ApplyCompletionTurn();
+        int shown = submodelcount, failed = failedmodelcount;
         submodelcount = 0;
+        failedmodelcount = 0;
         drcmodelcount = -1;
         OrderrenderQueue();
         MakeCoarseLevels();
         if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
         CompletionCount++;
-        Debug.Log($"Model loaded: {gameObject.transform.childCount} objects under the model root");
+        Debug.Log(failed == 0
+            ? $"model complete: {shown} structures"
+            : $"model shown with {shown} of {shown + failed} structures ({failed} not loaded)");
         Load.ModelCompleted();
         Completed?.Invoke();
     }

@@ -62,6 +62,30 @@ public class ModelPnlCtl : MonoBehaviour
         modelList.Add(row);
     }
 
+    /// <summary>
+    /// A row for a structure that did not load: its name and volume as the record gives them, marked
+    /// "未加载", its controls left out; <paramref name="reason"/> shows while the pointer rests on it.
+    /// </summary>
+    public void AddMissingRow(string name, string volume, string reason)
+    {
+        GameObject row;
+        if (ModelPnlPre is not null)
+        {
+            row = GameObject.Instantiate(ModelPnlPre, modelpnlContent?.transform);
+            row.SetActive(true);
+        }
+        else
+        {
+            row = new GameObject("ModelRow");
+            if (modelpnlContent is not null) row.transform.SetParent(modelpnlContent.transform, false);
+        }
+        row.transform.localScale = System.Numerics.Vector3.One;
+        row.name = "ModelRow " + name;
+        var info = row.GetComponent<ModelInfo>() ?? row.AddComponent<ModelInfo>();
+        info.MarkUnloaded(name, volume, reason);
+        modelList.Add(row);
+    }
+
     public void InitOpMat()
     {
         foreach (var row in modelList) row.GetComponent<ModelInfo>()?.InitOpmat();
@@ -100,7 +124,7 @@ public class ModelPnlCtl : MonoBehaviour
         if (IsPointerOverUI(p)) return;
         var cam = Camera.main;
         GameObject? hit = null;
-        if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(p), out var h, 2500f, ~(1 << 6)) && h.gameObject.tag == "Player")
+        if (cam is not null && StructurePick.Pick(cam, p, out var h))
             hit = h.gameObject;
         if (hit is not null)
         {
@@ -164,6 +188,15 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
     public GameObject? selectedLook;
 
     public bool IsSelected { get; private set; }
+    /// <summary>Shown in place of the controls on the row of a structure that did not load.</summary>
+    public GameObject? unloadedMark;
+    /// <summary>The structure's name on a row without a structure (it did not load).</summary>
+    public string? unloadedName;
+    /// <summary>Why the row's structure did not load (shown while the pointer rests on the row); null for a loaded structure.</summary>
+    public string? unloadedReason;
+    public bool IsUnloaded => unloadedReason is not null;
+    /// <summary>The structure's name, loaded or not.</summary>
+    public string StructureName => model?.name ?? unloadedName ?? "";
     public bool IsHidden => hidebtn is { activeSelf: true };
 
     /// <summary>The opacity as the row shows it, in whole percent (truncated).</summary>
@@ -188,6 +221,20 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
             apMat = m;
         }
         ShowAlpha();
+    }
+
+    /// <summary>Makes this the row of a structure that did not load.</summary>
+    public void MarkUnloaded(string name, string volume, string reason)
+    {
+        unloadedName = name;
+        unloadedReason = reason;
+        this.volume = volume;
+        if (objname is not null) objname.text = Ellipsis.Fit(objname, name, nameWidth);
+        if (volumetext is not null) volumetext.text = volume.Length > 0 ? volume + "ML" : "";
+        if (colorbtn is not null) colorbtn.color = new Color(0.35f, 0.37f, 0.40f, 1f);
+        foreach (var control in new[] { showbtn, hidebtn, alphatext?.transform.parent?.gameObject, colorbtn?.gameObject })
+            control?.SetActive(false);
+        unloadedMark?.SetActive(true);
     }
 
     public void InitOpmat()
@@ -285,11 +332,21 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
     public void OnPointerEnter(PointerEventData eventData)
     {
         if (objname is not null && model is not null) objname.text = model.name;
+        if (IsUnloaded)
+        {
+            if (objname is not null) objname.text = unloadedName ?? "";
+            if (volumetext is not null) volumetext.text = unloadedReason!;
+        }
     }
 
     public void OnPointerExit(PointerEventData eventData)
     {
         if (objname is not null && model is not null) objname.text = Ellipsis.Fit(objname, model.name, nameWidth);
+        if (IsUnloaded)
+        {
+            if (objname is not null) objname.text = Ellipsis.Fit(objname, unloadedName ?? "", nameWidth);
+            if (volumetext is not null) volumetext.text = volume.Length > 0 ? volume + "ML" : "";
+        }
     }
 
     /// <summary>A click on the row: its structure becomes the selection.</summary>

@@ -17,7 +17,7 @@ public class OrientationLetters : MonoBehaviour
     /// <summary>The letters by the side they name.</summary>
     public readonly Dictionary<char, RectTransform> letters = new();
     /// <summary>How far out from the figure's centre the letters sit (figure units).</summary>
-    public float reach = 44f;
+    public float reach = 58f;
 
     public const string Sides = "APLRSI";
 
@@ -43,8 +43,8 @@ public class OrientationLetters : MonoBehaviour
             if (!shown) continue;
             float half = 12;
             var p = new Vector2(
-                Math.Clamp(centre.X + d.X * 1.15f, box.xMin + half, box.xMax - half),
-                Math.Clamp(centre.Y + d.Y * 1.15f, box.yMin + half, box.yMax - half));
+                Math.Clamp(centre.X + d.X * 1.2f, box.xMin + half, box.xMax - half),
+                Math.Clamp(centre.Y + d.Y * 1.2f, box.yMin + half, box.yMax - half));
             rt.transform.position = new Vector3(p, 0);
         }
     }

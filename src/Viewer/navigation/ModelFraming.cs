@@ -19,7 +19,7 @@ public static class ModelFraming
         var objs = only is not null ? [only] : model.gameObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.gameObject).ToArray();
         foreach (var go in objs)
         {
-            if (!go.activeInHierarchy || go.tag != "Player") continue;
+            if (!go.activeInHierarchy || !StructurePick.IsStructure(go)) continue;
             var r = go.GetComponent<MeshRenderer>();
             if (r is null || !r.enabled) continue;
             var rb = r.bounds;

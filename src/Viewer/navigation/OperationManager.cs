@@ -72,7 +72,9 @@ public class OperationManager : MonoBehaviour
     {
         var c = Engine.Camera.main;
         if (c is null) return Vector3.Zero;
-        var p = c.ScreenToWorldPoint(new Vector3(Screen.width / 2, Screen.height / 2, 2f));
+        // The centre of the view: of the part of the window the model is framed in.
+        var f = c.frameRect;
+        var p = c.ViewportToWorldPoint(new Vector3(f.x + f.width / 2, f.y + f.height / 2, 2f));
         var v = p - cam.position;
         return v.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(v);
     }

@@ -1,4 +1,5 @@
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 
 namespace Vantorelle.Viewer.Render;
 
@@ -25,8 +26,6 @@ public class ModelTransparency : MonoBehaviour
 {
     // D for depth order: the other letters near it belong to the toolbar's shortcuts.
     public const KeyCode SwitchKey = KeyCode.D;
-    /// <summary>Structures are the model root's children with this tag.</summary>
-    public const string StructureTag = "Player";
     /// <summary>Weight depth unit for the model (millimetres): the weights fall off over the model's depth, not over metres.</summary>
     public const float WeightDepthScale = 5f;
 
@@ -100,7 +99,7 @@ public class ModelTransparency : MonoBehaviour
         foreach (var r in modelRoot.GetComponentsInChildren<MeshRenderer>(true))
         {
             var go = r.gameObject;
-            if (!go.CompareTag(StructureTag) || (go.layer != 0 && go.layer != transparent)) continue;
+            if (!StructurePick.IsStructure(go) || (go.layer != 0 && go.layer != transparent)) continue;
             go.layer = r.sharedMaterial is { renderQueue: >= RenderQueue.TransparentThreshold } ? transparent : 0;
         }
     }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Scripting;
 
 namespace Vantorelle.Viewer.Render;
@@ -20,7 +21,7 @@ internal sealed class TransparencyScript : IScriptModule
                 ["key"] = ModelTransparency.SwitchKey.ToString(),
                 ["peelingLayers"] = t.peeling?.layers,
                 ["structuresOnTransparentLayer"] = t.modelRoot?.GetComponentsInChildren<MeshRenderer>(true)
-                    .Count(r => r.gameObject.CompareTag(ModelTransparency.StructureTag) && r.gameObject.layer == TransparentLayer.Index),
+                    .Count(r => StructurePick.IsStructure(r.gameObject) && r.gameObject.layer == TransparentLayer.Index),
             }
             : null);
         r.AddCommand("transparency", "transparency sorted|peeling|blended",

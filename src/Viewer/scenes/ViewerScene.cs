@@ -65,9 +65,14 @@ public static class ViewerScene
         ToolbarBuilder.Connect(tools, sliceButtons, structureList, managers);
         // Notices stand above every panel (only the loading indicator and the error box come later).
         tools.Backdrop.Controller.noticeRoot?.transform.SetAsLastSibling();
+        ShortcutOverlayBuilder.Build(canvas, tools.Kit.Shortcuts);
+        // The model is framed in the space the header, the toolbar and the structure list leave free.
+        Navigation.ModelViewArea.Attach(camera.Camera, header.Panel,
+            [toolbar.Panel, structureList.Panel, structureList.Bottom.gameObject.GetComponent<RectTransform>()], tools.Messages.Panel);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
+        var notice = LoadNoticeBuilder.Build(canvas);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);
 
         // The orientation view and its caption appear with the model.
@@ -77,7 +82,7 @@ public static class ViewerScene
             orientation.Camera.enabled = true;
             caption.SetActive(true);
         };
-        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, tools, slicePanel, caption, loading, errorBox, sliceButtons, structureList));
+        world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, tools, slicePanel, caption, loading, errorBox, sliceButtons, structureList, notice));
     }
 }
 
@@ -101,7 +106,8 @@ public sealed record ViewerSceneParts(
     LoadingIndicatorParts Loading,
     ErrorBoxParts ErrorBox,
     SliceButtonsParts SliceButtons,
-    StructureListPanelParts StructureList)
+    StructureListPanelParts StructureList,
+    LoadNoticeParts LoadNotice)
 {
     /// <summary>The parts of the viewer scene built last in <paramref name="world"/>; null before the first.</summary>
     public static ViewerSceneParts? Of(World world) => world.TryGetService<ViewerSceneParts>();

@@ -45,6 +45,8 @@ internal static class CoreState
             ViewerApp.LoadState.Failed => WaitCheck.Failed(FailureText(ctx.Model!.Load)),
             _ => new WaitCheck(WaitStatus.Pending, ctx.Model?.Load.ToString()),
         });
+        // Settled: every part loaded or failed (the box, if any, is shown); never fails, so a script can look at a partial load.
+        r.AddWaitCondition("settled", ctx => WaitCheck.When(ctx.World.Scenes.ActiveSceneIndex == VantorelleScenes.Viewer && ctx.Model is { Load.Settled: true }));
         r.AddWaitCondition("model", ctx => Part(ctx, l => l.Model, "model"));
         r.AddWaitCondition("slices", ctx => Part(ctx, l => l.Slices, "slice bundle"));
         r.AddWaitCondition("report", ctx => Part(ctx, l => l.Report, "report"));
@@ -64,7 +66,7 @@ internal static class CoreState
         ctx.World.Scenes.ActiveSceneIndex == VantorelleScenes.Viewer ? ViewerApp.Observe(ctx.World) : ViewerApp.LoadState.Loading;
 
     private static string FailureText(CaseLoadState load) =>
-        $"loading failed ({load.FailureReason})" + (load.ErrorText is { } shown ? $"; the viewer shows \"{shown}\"" : "");
+        $"loading failed ({string.Join("; ", load.Failures.Select(f => f.Reason))})" + (load.ErrorText is { } shown ? $"; the viewer shows \"{shown}\"" : "");
 
     /// <summary>One part of the load: met once loaded; failed when it failed, the record lists none, or the record itself failed.</summary>
     private static WaitCheck Part(ScriptContext ctx, Func<CaseLoadState, LoadStatus> status, string what)
@@ -99,9 +101,11 @@ internal static class CoreState
         {
             ["status"] = LoadStatus(ctx).ToString().ToLowerInvariant(),
             ["model"] = Status(load.Model),
+            ["modelShown"] = load.ModelShown,
             ["structures"] = new JsonObject
             {
                 ["loaded"] = load.StructuresDone,
+                ["failed"] = load.StructuresFailed,
                 ["total"] = load.StructuresTotal >= 0 ? load.StructuresTotal : null,
             },
             ["slices"] = new JsonObject
@@ -117,14 +121,25 @@ internal static class CoreState
             },
             ["indicatorShown"] = IndicatorShown(),
             ["errorBox"] = ErrorBox(),
+            ["errorDetail"] = ErrorBox() is null ? null : ErrorMsgBox.Instance?.DetailText,
+            ["retryOffered"] = ErrorBox() is not null && ErrorMsgBox.Instance?.RetryOffered == true,
+            ["notice"] = LoadNotice.Instance?.Shown,
             ["failure"] = load.Failed ? new JsonObject { ["part"] = load.FailedPart.ToString()!.ToLowerInvariant(), ["reason"] = load.FailureReason } : null,
+            ["failures"] = new JsonArray(load.Failures.Select(f => (JsonNode)new JsonObject
+            {
+                ["part"] = f.Part.ToString().ToLowerInvariant(),
+                ["structure"] = f.Structure,
+                ["kind"] = f.Kind.ToString().ToLowerInvariant(),
+                ["reason"] = f.Reason,
+                ["sentence"] = f.Sentence,
+            }).ToArray()),
         };
     }
 
     // ---- structures ----
 
     private static IEnumerable<GameObject> StructureObjects(ModelControll mc) =>
-        mc.transform.Children.Select(t => t.gameObject).Where(g => g.CompareTag("Player"));
+        mc.transform.Children.Select(t => t.gameObject).Where(StructurePick.IsStructure);
 
     private static JsonNode? Structures(ScriptContext ctx)
     {
@@ -160,7 +175,6 @@ internal static class CoreState
 
     // ---- camera, pivot, mode ----
 
-    public static JsonArray Vec(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 
     private static Engine.Camera? ModelCamera(ScriptContext ctx) => ctx.Model?.camera ?? Engine.Camera.main;
 
@@ -174,14 +188,25 @@ internal static class CoreState
         return new JsonObject
         {
             ["frame"] = "world",
-            ["position"] = Vec(t.position),
+            ["position"] = StateJson.Vec(t.position),
             ["rotation"] = new JsonArray(MathF.Round(q.X, 5), MathF.Round(q.Y, 5), MathF.Round(q.Z, 5), MathF.Round(q.W, 5)),
-            ["eulerDeg"] = Vec(t.eulerAngles),
-            ["forward"] = Vec(t.forward),
-            ["up"] = Vec(t.up),
+            ["eulerDeg"] = StateJson.Vec(t.eulerAngles),
+            ["forward"] = StateJson.Vec(t.forward),
+            ["up"] = StateJson.Vec(t.up),
             ["fovDeg"] = cam.fieldOfView,
+            // Where the view is framed (the field of view spans its height, its centre is the view's centre).
+            ["frameRectPx"] = FrameRectPx(ctx, cam),
             ["distanceToPivot"] = cc is null ? null : MathF.Round(Vector3.Distance(t.position, cc.roundTarget), 3),
         };
+    }
+
+    private static JsonArray FrameRectPx(ScriptContext ctx, Camera cam)
+    {
+        var pr = cam.pixelRect;
+        var f = cam.frameRect;
+        float x = pr.x + f.x * pr.width, w = f.width * pr.width, h = f.height * pr.height;
+        float yTop = ctx.World.Screen.height - (pr.y + (f.y + f.height) * pr.height);
+        return new JsonArray(MathF.Round(x, 1), MathF.Round(yTop, 1), MathF.Round(w, 1), MathF.Round(h, 1));
     }
 
     private static JsonNode? Pivot(ScriptContext ctx)
@@ -194,8 +219,8 @@ internal static class CoreState
         var screen = ModelCamera(ctx)?.WorldToScreenPoint(p);
         return new JsonObject
         {
-            ["world"] = Vec(p),
-            ["patientMm"] = Vec(ScriptUi.ModelToPatient(model)),
+            ["world"] = StateJson.Vec(p),
+            ["patientMm"] = StateJson.Vec(SliceGeometry.ModelToPatient(model)),
             ["screenPx"] = screen is { Z: > 0 } s ? new JsonArray(MathF.Round(s.X, 1), MathF.Round(ctx.ScreenHeight - s.Y, 1)) : null,
         };
     }

@@ -8,7 +8,27 @@ namespace Vantorelle.Viewer.Scripting;
 /// <summary>State of the viewer's panels: which one holds the shared place, and where every shown panel stands.</summary>
 internal sealed class PanelsScript : IScriptModule
 {
-    public void Register(ScriptRegistry r) => r.AddState("panels", Panels);
+    public void Register(ScriptRegistry r)
+    {
+        r.AddState("panels", Panels);
+        r.AddState("shortcuts", Shortcuts);
+    }
+
+    private static JsonNode? Shortcuts(ScriptContext ctx)
+    {
+        var parts = ViewerSceneParts.Of(ctx.World);
+        if (parts is null || parts.Canvas.IsDestroyed || parts.Canvas.gameObject.GetComponent<ShortcutOverlay>() is not { } overlay) return null;
+        var box = overlay.root?.transform.Find("ShortcutBox")?.gameObject.GetComponent<RectTransform>();
+        return new JsonObject
+        {
+            ["open"] = overlay.IsOpen,
+            ["keys"] = new JsonArray("F1", "?"),
+            ["rectPx"] = overlay.IsOpen && box is not null ? StateJson.WindowRect(ctx, box) : null,
+            ["rows"] = new JsonArray(overlay.Rows().Select(r => (JsonNode?)new JsonObject { ["group"] = r.Group, ["keys"] = r.Keys, ["action"] = r.Action }).ToArray()),
+            // Lines cut with "…" to fit the box (none should be).
+            ["cut"] = overlay.IsOpen ? overlay.root!.GetComponentsInChildren<Text>().Count(t => t.text.EndsWith('…')) : 0,
+        };
+    }
 
     private static JsonNode? Panels(ScriptContext ctx)
     {
@@ -19,12 +39,7 @@ internal sealed class PanelsScript : IScriptModule
         void Add(string name, GameObject? panel)
         {
             if (panel is null || !panel.activeInHierarchy || panel.GetComponent<RectTransform>() is not { } rt) return;
-            var r = ScriptUi.WindowRect(ctx.World, rt);
-            shown.Add(new JsonObject
-            {
-                ["name"] = name,
-                ["rectPx"] = new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1)),
-            });
+            shown.Add(new JsonObject { ["name"] = name, ["rectPx"] = StateJson.WindowRect(ctx, rt) });
         }
         foreach (var o in place?.occupants ?? []) Add(o.name, o.panel);
         Add("colour", parts.StructureList.ColourPanel.gameObject);

@@ -30,7 +30,7 @@ internal sealed class StructureListScript : IScriptModule
             bool onScreen = info.gameObject.activeInHierarchy && rt is not null;
             rows.Add(new JsonObject
             {
-                ["name"] = info.model?.name,
+                ["name"] = info.StructureName,
                 ["label"] = info.objname?.text,
                 ["volumeText"] = info.volumetext?.text,
                 ["colour"] = Rgba(info.color),
@@ -38,11 +38,19 @@ internal sealed class StructureListScript : IScriptModule
                 ["opacityText"] = info.alphatext?.text,
                 ["shown"] = info.model?.activeSelf ?? false,
                 ["hiddenByToggle"] = info.IsHidden,
+                // The row's own mark for a hidden structure (by its toggle or at 0 %).
+                ["hiddenMark"] = info.gameObject.transform.Find(StructureListView.HiddenMarkName)?.gameObject.activeSelf ?? false,
+                // Left out of the list by the filter.
+                ["filteredOut"] = !info.gameObject.activeSelf,
                 ["selected"] = info.IsSelected,
-                ["rowPx"] = onScreen ? Rect(ctx, rt!) : null,
+                ["rowPx"] = onScreen ? StateJson.WindowRect(ctx, rt!) : null,
+                // A structure that did not load keeps its row, marked "未加载"; the reason shows on hover.
+                ["loaded"] = !info.IsUnloaded,
+                ["unloadedReason"] = info.unloadedReason,
             });
         }
         var bottom = ctx.World.AllObjects().Select(g => g.GetComponent<BottomPnl>()).OfType<BottomPnl>().FirstOrDefault();
+        var view = bottom?.bottomPnl?.GetComponent<StructureListView>();
         return new JsonObject
         {
             // Open and on screen: split views and the display button hide the whole panel.
@@ -50,13 +58,19 @@ internal sealed class StructureListScript : IScriptModule
             ["scrollX"] = ctl.modelpnlContent is { } c ? MathF.Round(c.transform.localPosition.X, 1) : null,
             ["selected"] = ctl.Selected?.name,
             ["rows"] = rows,
+            ["filter"] = view is null ? null : new JsonObject
+            {
+                ["shown"] = view.FilterShown && view.filter!.gameObject.activeInHierarchy,
+                ["text"] = view.FilterText,
+            },
+            ["scrollBar"] = view?.scrollbar is { } bar ? new JsonObject
+            {
+                ["shown"] = bar.gameObject.activeInHierarchy,
+                ["size"] = MathF.Round(bar.size, 4),
+                ["value"] = MathF.Round(bar.value, 4),
+                ["rectPx"] = bar.gameObject.activeInHierarchy && bar.gameObject.GetComponent<RectTransform>() is { } brt ? StateJson.WindowRect(ctx, brt) : null,
+            } : null,
         };
-    }
-
-    private static JsonArray Rect(ScriptContext ctx, RectTransform rt)
-    {
-        var r = ScriptUi.WindowRect(ctx.World, rt);
-        return new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1));
     }
 
     private static JsonNode? Colour(ScriptContext ctx)

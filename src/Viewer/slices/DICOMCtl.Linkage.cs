@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Navigation;
 
 namespace Vantorelle.Viewer.Slices;
@@ -13,9 +14,6 @@ public partial class DICOMCtl
 {
     /// <summary>Name of the sphere's object template.</summary>
     public const string SphereResource = "Sphere";
-    /// <summary>Physics layer the pick ignores.</summary>
-    public const int PickIgnoredLayer = 6;
-    public const float PickDistance = 2500f;
 
     /// <summary>Target-point mode (read by the model and camera controllers).</summary>
     public bool isBadianFocus;
@@ -114,9 +112,7 @@ public partial class DICOMCtl
         if (!isBadianFocus) return;
         var cam = Camera.main;
         if (cam is null) return;
-        var ray = cam.ScreenPointToRay(new Vector2(x, y));
-        if (!Physics.Raycast(ray, out var hit, PickDistance, ~(1 << PickIgnoredLayer))) return;
-        if (hit.gameObject is null || !hit.gameObject.CompareTag("Player")) return;
+        if (!StructurePick.Pick(cam, new Vector2(x, y), out var hit)) return;
         var model = WorldToModel(hit.point);
         PlaceSphere(model);
         ShowOnSlices(model);

@@ -405,6 +405,7 @@ public partial class DICOMCtl
     }
 
     private bool _drawnOnce;
+    private bool _panelShownBefore;
 
     protected override void Update()
     {
@@ -425,6 +426,12 @@ public partial class DICOMCtl
         bool linked = model is { liandong: true };
         if (linked && !_linkedBefore) MovePlane();
         _linkedBefore = linked;
+        // When the linked views open, the model turns to face the orientation shown, so that both show
+        // every patient direction on the same side of the screen. (Target-point mode keeps the view the
+        // user picks in; switching the orientation turns it.)
+        bool shownLinked = PanelShown && linked && !isBadianFocus;
+        if (shownLinked && !_panelShownBefore && model is not null) model.ChangeAxis(axis);
+        _panelShownBefore = shownLinked;
         DesktopInput();
     }
 

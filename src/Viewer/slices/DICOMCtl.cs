@@ -46,44 +46,59 @@ public partial class DICOMCtl : MonoBehaviour
     /// <summary>Set when a load routine has finished successfully (for callers that poll).</summary>
     public bool StoreReady { get; private set; }
 
-    /// <summary>Starts loading the slice bundle at <paramref name="url"/> and returns at once.</summary>
-    public void LoadDicom(string url, string key) => StartCoroutine(LoadDicomJPGData(url, key));
+    /// <summary>
+    /// Starts loading the slice bundle at <paramref name="url"/> and returns at once. With
+    /// <paramref name="sha256"/> (the record entry's digest) a body that differs is refused before it is decrypted.
+    /// </summary>
+    public void LoadDicom(string url, string key, string? sha256 = null) => StartCoroutine(LoadDicomJPGData(url, key, sha256));
 
     /// <summary>See <see cref="SliceBundle.IndexOf"/>.</summary>
     public static int IndexOf(byte[] data, byte[] find) => SliceBundle.IndexOf(data, find);
 
     /// <summary>Raised when a bundle's slice store is ready.</summary>
     public event Action? BundleLoaded;
-    /// <summary>Raised with the reason when a bundle fails, just before the error box is shown.</summary>
-    public event Action<string>? BundleFailed;
+    /// <summary>
+    /// Raised when a bundle fails; the model controller records it, and the error box follows once the
+    /// whole load has settled (the model and the other files stay usable).
+    /// </summary>
+    public event Action<LoadFailure>? BundleFailed;
 
-    private void ShowError(string reason)
+    /// <summary>Why the last bundle failed, or null.</summary>
+    public LoadFailure? Failure { get; private set; }
+
+    private void Fail(LoadFailure failure)
     {
-        BundleFailed?.Invoke(reason);
-        ErrorMsgBox.Instance?.ShowError(LoadFailedText);
+        Failure = failure;
+        Debug.LogError(failure.Reason);
+        BundleFailed?.Invoke(failure);
     }
 
-    private IEnumerator LoadDicomJPGData(string url, string key)
+    private IEnumerator LoadDicomJPGData(string url, string key, string? sha256)
     {
         using var request = WebRequest.Get(url);
         request.timeout = RequestTimeoutSeconds;
         request.maxBytes = MaxBundleBytes;
         yield return request.SendWebRequest();
 
-        if (request.result != WebRequestResult.Success || request.responseCode != 200 || !request.downloadHandler.isDone
-            || request.downloadHandler.data is null)
+        var problem = ModelControll.PayloadProblem(request, "slice bundle");
+        if (problem is null && request.downloadHandler.data is null)
+            problem = new LoadFailure(LoadPart.Slices, LoadFailureKind.Unreachable, "slice bundle: download incomplete");
+        if (problem is not null)
         {
-            var why = request.responseCode is 0 or 200 ? request.error ?? "incomplete" : $"status {request.responseCode}";
-            Debug.Log($"slice bundle request failed ({why}): {url}");
-            ShowError($"slice bundle: download failed ({why})");
+            Fail(problem with { Part = LoadPart.Slices });
             yield break;
         }
 
-        // The download is this routine's own: it is unwrapped in place. Decrypting and unpacking a
-        // large bundle takes a good part of a second: off the main thread, so that frames and the
-        // structures' downloads go on meanwhile.
-        var body = request.downloadHandler.data;
-        var unpacked = Task.Run(() => ReadBundle(body, key, ownsBody: true));
+        // The download is this routine's own: it is unwrapped in place. Checking, decrypting and
+        // unpacking a large bundle takes a good part of a second: off the main thread, so that frames
+        // and the structures' downloads go on meanwhile.
+        var body = request.downloadHandler.data!;
+        var unpacked = Task.Run(() =>
+        {
+            // The cipher has no integrity of its own: the body is checked before anything is decrypted.
+            ModelControll.CheckPayload(body, sha256, "slice bundle");
+            return ReadBundle(body, key, ownsBody: true);
+        });
         yield return unpacked;
         try
         {
@@ -91,8 +106,7 @@ public partial class DICOMCtl : MonoBehaviour
         }
         catch (Exception ex)
         {
-            Debug.LogError($"slice bundle could not be loaded: {ex.GetType().Name}: {ex.Message}");
-            ShowError($"slice bundle: {ex.GetType().Name}: {ex.Message}");
+            Fail(new LoadFailure(LoadPart.Slices, LoadFailureKind.Damaged, $"slice bundle: {ModelControll.Describe(ex)}"));
         }
     }
 
@@ -158,13 +172,14 @@ public partial class DICOMCtl : MonoBehaviour
             new PixelSpacing(PixSpace.X, PixSpace.Y),
             rows, cols);
 
-        if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
+        // The loading indicator stays: it waits for the model, not for the slices.
         if (BadianBtn.Instance is { } b) b.dcmDone = true;
         if (QiehuanBtn.Instance is { } q) q.dcmDone = true;
         if (LiandongBtn.Instance is { } l) l.dcmDone = true;
         StoreReady = true;
         _geometry = null;
-        Debug.Log($"slice store ready: {DicomList.Count} slices of {rows} x {cols}, spacing {PixSpace}");
+        Debug.Log(FormattableString.Invariant(
+            $"slice store ready: {DicomList.Count} slices of {rows} x {cols}, pixel spacing {PixSpace.X:0.###} x {PixSpace.Y:0.###} mm, slice distance {PixSpace.Z:0.###} mm"));
         BundleLoaded?.Invoke();
     }
 

@@ -243,7 +243,9 @@ public sealed class SliceGeometry
 
     // ---- places in patient space ----
 
+    /// <summary>A point of the model frame as patient millimetres (the model is the patient mirrored in x).</summary>
     public static Vector3 ModelToPatient(Vector3 m) => new(-m.X, m.Y, m.Z);
+    /// <summary>A point in patient millimetres as a point of the model frame.</summary>
     public static Vector3 PatientToModel(Vector3 p) => new(-p.X, p.Y, p.Z);
 
     /// <summary>Patient position of pixel (px, py) at depth t; null when the plane cannot convert.</summary>

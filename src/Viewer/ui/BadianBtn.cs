@@ -45,7 +45,7 @@ public class BadianBtn : BtnClick
 
     public override void DownClick()
     {
-        if (!dcmDone) { Refuse(DicomNotReadyText); return; }
+        if (!dcmDone) { RefuseFor(LoadPart.Slices, DicomNotReadyText); return; }
         // The focus comes first, so that a linkage release run by the next step keeps the camera.
         if (dicomCtl is not null) dicomCtl.BadianFocus = true;
         TakeExclusive();
@@ -59,7 +59,7 @@ public class BadianBtn : BtnClick
 
     public override void UpClick()
     {
-        if (!dcmDone) { Refuse(DicomNotReadyText); return; }
+        if (!dcmDone) { RefuseFor(LoadPart.Slices, DicomNotReadyText); return; }
         base.UpClick();
         if (dicomCtl is not null) dicomCtl.BadianFocus = false;
         if (modelctl is not null) modelctl.fenping = false;

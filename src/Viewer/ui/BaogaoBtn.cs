@@ -48,7 +48,7 @@ public partial class BaogaoBtn : BtnClick
     {
         if (!pdfDone)
         {
-            Refuse(PdfNotReadyText);
+            RefuseFor(LoadPart.Report, PdfNotReadyText);
             return;
         }
         TakeExclusive();

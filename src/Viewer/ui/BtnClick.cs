@@ -73,8 +73,30 @@ public class BtnClick : MonoBehaviour
         if (Tracker is { } t) t.CurrentBtn = gameObject;
     }
 
+    /// <summary>Titles of the box when the slices or the report failed to load (not merely not yet).</summary>
+    public const string DicomFailedText = ErrorMsgBox.SlicesFailedText;
+    public const string PdfFailedText = ErrorMsgBox.ReportFailedText;
+
     /// <summary>Shows a not-ready notice in the error box.</summary>
     protected static void Refuse(string text) => ErrorMsgBox.Instance?.ShowError(text);
+
+    /// <summary>
+    /// Refuses a function that needs <paramref name="part"/>: while it is still loading with the
+    /// not-ready notice <paramref name="notReady"/>; once it failed, saying why and offering to load the case again.
+    /// </summary>
+    protected static void RefuseFor(LoadPart part, string notReady)
+    {
+        var model = FindModel();
+        if (model?.Unavailable(part) is not { } why)
+        {
+            Refuse(notReady);
+            return;
+        }
+        ErrorMsgBox.Instance?.ShowFailure(part == LoadPart.Report ? PdfFailedText : DicomFailedText, why, model.Retry);
+    }
+
+    /// <summary>Why a function that needs <paramref name="part"/> is not available (the part failed), or null.</summary>
+    public static string? UnavailableBecause(LoadPart part) => FindModel()?.Unavailable(part);
 
     /// <summary>Makes the normal look's control press and the pressed look's control release.</summary>
     public void BindLooks()

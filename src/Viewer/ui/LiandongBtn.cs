@@ -40,7 +40,7 @@ public class LiandongBtn : BtnClick
 
     public override void DownClick()
     {
-        if (!dcmDone) { Refuse(DicomNotReadyText); return; }
+        if (!dcmDone) { RefuseFor(LoadPart.Slices, DicomNotReadyText); return; }
         TakeExclusive();
         SetActive(dcmimg, true);
         if (model is not null) model.liandong = true;
@@ -54,7 +54,7 @@ public class LiandongBtn : BtnClick
 
     public override void UpClick()
     {
-        if (!dcmDone) { Refuse(DicomNotReadyText); return; }
+        if (!dcmDone) { RefuseFor(LoadPart.Slices, DicomNotReadyText); return; }
         base.UpClick();
         if (model is not null) model.fenping = false;
         SetActive(dcmimg, false);

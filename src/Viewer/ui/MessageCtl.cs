@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Vantorelle.CaseFormat;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Model;
 
@@ -163,8 +164,8 @@ public class MessageCtl : MonoBehaviour
             foreach (var m in data.EnumerateArray())
             {
                 if (m.ValueKind != JsonValueKind.Object) continue;
-                var text = m.TryGetProperty("emContent", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() ?? "" : "";
-                var when = m.TryGetProperty("emCreateTime", out var t) && t.ValueKind == JsonValueKind.String
+                var text = m.TryGetProperty(MessageKeys.Content, out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() ?? "" : "";
+                var when = m.TryGetProperty(MessageKeys.CreateTime, out var t) && t.ValueKind == JsonValueKind.String
                     && DateTimeOffset.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
                     ? TimeText(at.ToLocalTime()) : "";
                 AddRow(text, when, atTop: true);

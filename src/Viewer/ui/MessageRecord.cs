@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vantorelle.CaseFormat;
 
 namespace Vantorelle.Viewer.Ui;
 
@@ -9,19 +10,19 @@ namespace Vantorelle.Viewer.Ui;
 /// </summary>
 public static class MessageRecord
 {
-    public const string SavePath = "talvisk/threed/evaluateMessageEm/v1/save";
-    public const string ListPath = "talvisk/threed/evaluateMessageEm/v1/list";
+    public const string SavePath = CasePaths.MessageSave;
+    public const string ListPath = CasePaths.MessageList;
 
     public static string Json(string caseId, string content)
     {
         var sb = new StringBuilder(256);
         sb.Append('{');
-        Member(sb, "emBusinessId", caseId).Append(',');
-        Member(sb, "emContent", content).Append(',');
-        foreach (var key in new[] { "emCreateBy", "emCreateByName", "emCreateTime" }) Member(sb, key, "").Append(',');
-        sb.Append("\"emDeleteFlag\":0,");
-        foreach (var key in new[] { "emId", "emStates", "emType", "emUpdateBy", "emUpdateByName", "emUpdateTime" }) Member(sb, key, "").Append(',');
-        Member(sb, "pkVal", "");
+        Member(sb, MessageKeys.BusinessId, caseId).Append(',');
+        Member(sb, MessageKeys.Content, content).Append(',');
+        foreach (var key in new[] { MessageKeys.CreateBy, MessageKeys.CreateByName, MessageKeys.CreateTime }) Member(sb, key, "").Append(',');
+        Quote(sb, MessageKeys.DeleteFlag).Append(":0,");
+        foreach (var key in new[] { MessageKeys.Id, MessageKeys.States, MessageKeys.Type, MessageKeys.UpdateBy, MessageKeys.UpdateByName, MessageKeys.UpdateTime }) Member(sb, key, "").Append(',');
+        Member(sb, MessageKeys.PkVal, "");
         sb.Append('}');
         return sb.ToString();
     }

@@ -39,13 +39,13 @@ public class QiehuanBtn : BtnClick
 
     public override void DownClick()
     {
-        if (!dcmDone) { Refuse(DicomNotReadyText); return; }
+        if (!dcmDone) { RefuseFor(LoadPart.Slices, DicomNotReadyText); return; }
         ChangeAxis();
     }
 
     public override void UpClick()
     {
-        if (!dcmDone) Refuse(DicomNotReadyText);
+        if (!dcmDone) RefuseFor(LoadPart.Slices, DicomNotReadyText);
     }
 
     public void ChangeAxis()

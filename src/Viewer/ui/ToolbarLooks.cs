@@ -13,9 +13,13 @@ public class ToolbarButtonInfo : MonoBehaviour
     public KeyCode? key;
     /// <summary>Whether the data the button needs has arrived (null: it needs nothing).</summary>
     public Func<bool>? ready;
+    /// <summary>Why the button's data will not arrive (it failed to load), or null (null function: it needs nothing).</summary>
+    public Func<string?>? unavailable;
     public BtnClick? button;
 
     public bool IsReady => ready?.Invoke() ?? true;
+    /// <summary>Why the button is not available, while the data it needs failed to load; otherwise null.</summary>
+    public string? Unavailable => IsReady ? null : unavailable?.Invoke();
 
     /// <summary>Presses whichever of the button's two looks is shown, as a click on it would.</summary>
     public void Activate()
@@ -44,6 +48,7 @@ public class ToolbarTooltip : MonoBehaviour, IPointerEnterHandler, IPointerExitH
     {
         if (info is null || tip is null || tipText is null) return;
         tipText.text = info.shortcut.Length > 0 ? $"{info.tooltip}  ({info.shortcut})" : info.tooltip;
+        if (info.Unavailable is { } why) tipText.text = why.Replace('\n', ' ');
         var r = gameObject.GetComponent<RectTransform>()!.GetScreenRect();
         var parent = tip.transform.parent?.gameObject.GetComponent<RectTransform>();
         float scale = parent is null ? 1f : MathF.Max(0.01f, MathF.Abs(parent.transform.lossyScale.X));

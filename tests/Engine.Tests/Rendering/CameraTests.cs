@@ -36,6 +36,34 @@ public class CameraTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFrameCentresAndScalesTheViewAndTheMatrixAgreesWithTheProjection(bool ortho)
+    {
+        var cam = MakeCamera();
+        cam.fieldOfView = 90;
+        cam.orthographic = ortho;
+        cam.orthographicSize = 400;
+        cam.transform.position = new Vector3(0, 0, -1100);
+        cam.transform.LookAt(Vector3.Zero);
+        // The lower part of the window is covered: the view is framed in pixels y 200..800, full width.
+        cam.frame = () => new Rect(0, 0.25f, 1, 0.75f);
+        Near(new Vector3(500, 500, 1100), cam.WorldToScreenPoint(Vector3.Zero));
+        // The field of view spans the frame's height (600 px), and the aspect is the frame's.
+        float top = ortho ? 400 : 1100;
+        Near(new Vector3(500, 800, 1100), cam.WorldToScreenPoint(new Vector3(0, top, 0)));
+        Near(new Vector3(1000, 500, 1100), cam.WorldToScreenPoint(new Vector3(top * 1000f / 600f, 0, 0)));
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(120, -80, 50), new Vector3(-200, 150, -300) })
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Near(p, cam.ScreenToWorldPoint(s));
+            // What the renderer draws: clip space of the matrices, mapped to the window.
+            var clip = Vector4.Transform(new Vector4(p, 1), cam.worldToCameraMatrix * cam.projectionMatrix);
+            Near(new Vector3((clip.X / clip.W + 1) * 500, (clip.Y / clip.W + 1) * 400, s.Z), s);
+        }
+    }
+
+    [Theory]
     [InlineData(false, 0f, 0f, 1f, 1f)]
     [InlineData(true, 0f, 0f, 1f, 1f)]
     [InlineData(false, 0.75f, 0f, 0.25f, 0.3f)]

@@ -19,6 +19,10 @@ public sealed class CaseFixture : IAsyncLifetime
     public const string NoStructures = "e2e-empty";
     public const string NoFileList = "e2e-nofiles";
     public const string TwoReports = "e2e-tworeports";
+    /// <summary>The slice bundle with one byte flipped in its middle (its record entry keeps the digest).</summary>
+    public const string BadBundle = "e2e-badbundle";
+    /// <summary>An oblique, non-square series with rounded positions and one ball structure.</summary>
+    public const string Oblique = Slices.ObliqueSeries.CaseId;
     /// <summary>The user of the tokens the tests open cases with: a portal user (the service accepts no other).</summary>
     public const string User = DemoUser;
     /// <summary>The portal user the demo cases are written with.</summary>
@@ -33,6 +37,7 @@ public sealed class CaseFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         DemoBuilder.Build(new DemoOptions { OutDir = CasesDir, Size = DemoSize.Small, Count = 1, Password = DemoPassword, SourcesDir = Path.Combine(Root, "sources") });
+        Slices.ObliqueSeries.Pack(CasesDir);
         Variant(Missing, (record, dir) => File.Delete(Path.Combine(dir, FileOf(record, 2))));
         Variant(Damaged, (record, dir) =>
         {
@@ -48,6 +53,14 @@ public sealed class CaseFixture : IAsyncLifetime
             new Random(5).NextBytes(junk);
             var cipher = Vantorelle.Viewer.Service.AESHelper.AESEncryptTwiceBase64Key(junk, entry["msiDrcSecretKey"]!.GetValue<string>());
             File.WriteAllBytes(Path.Combine(dir, FileOf(record, 1)), cipher);
+        });
+        Variant(BadBundle, (record, dir) =>
+        {
+            var bundle = record["fileList"]!.AsArray().First(f => f!["mftFileType"]!.GetValue<string>() == "9")!;
+            var path = Path.Combine(dir, bundle["mftFilePath"]!.GetValue<string>());
+            var bytes = File.ReadAllBytes(path);
+            bytes[bytes.Length / 2] ^= 0x40;
+            File.WriteAllBytes(path, bytes);
         });
         Variant(NoStructures, (record, _) => record["stlFileList"] = new JsonArray());
         Variant(NoFileList, (record, _) => record.Remove("fileList"));

@@ -21,10 +21,10 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
 
     private static byte[] Json(JsonNode record) => ScriptedServer.Response(200, System.Text.Encoding.UTF8.GetBytes(record.ToJsonString()));
 
-    /// <summary>A failed load ends the indicator and shows the fixed text; nothing is left turning.</summary>
+    /// <summary>A failed load ends the indicator and, once settled, shows the fixed text; nothing is left turning.</summary>
     internal static void AssertFailedWithTheBox(ViewerRun run, LoadPart part, string why)
     {
-        Assert.True(run.Run(() => run.Load.Failed), $"{why}: no failure");
+        Assert.True(run.Run(() => run.Load.Failed && run.Load.Settled, 30), $"{why}: no failure ({run.Load})");
         Assert.True(run.BoxShown, why);
         Assert.Equal("加载数据失败，请联系客服", run.Box.msg!.text);
         Assert.Equal((part, "加载数据失败，请联系客服"), (run.Load.FailedPart, run.Load.ErrorText));
@@ -39,28 +39,32 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
     {
         using var run = Open(CaseFixture.Good, token: "not-a-valid-token");
         AssertFailedWithTheBox(run, LoadPart.Record, "refused token");
-        Assert.True(run.Logged("request faile "));
-        Assert.True(run.Logged("request.responseCode   401"));
+        Assert.True(run.Logged("case record: request failed"));
+        Assert.True(run.Logged("case record: HTTP status 401"));
         Assert.Contains("open the case again from the portal", run.Load.FailureReason);
+        Assert.Equal(LoadFailureText.RefusedText, run.Box.DetailText);
         Assert.Equal(-1, run.Model.drcmodelcount);
     }
 
-    public static TheoryData<string, int, string?> RecordStatuses => new()
+    /// <summary>Each kind of record failure, its reason for the log and its sentence in the box.</summary>
+    public static TheoryData<string, int, string?, string> RecordStatuses => new()
     {
-        { "server error", 500, null },
-        { "forbidden", 403, "open the case again from the portal" },
-        { "not found", 404, "HTTP 404" },
-        { "bad JSON", 200, "case record of x" },
+        { "server error", 500, null, "病例服务出错（HTTP 500），请稍后点“重试”；如仍失败请联系客服。" },
+        { "forbidden", 403, "open the case again from the portal", LoadFailureText.RefusedText },
+        { "not found", 404, "HTTP 404", LoadFailureText.NotFoundText },
+        { "bad JSON", 200, "case record of x", LoadFailureText.RecordDamagedText },
     };
 
     [Theory]
     [MemberData(nameof(RecordStatuses))]
-    public void ARecordThatCannotBeUsedShowsTheErrorBox(string why, int status, string? reason)
+    public void ARecordThatCannotBeUsedShowsTheErrorBoxSayingWhatToDo(string why, int status, string? reason, string sentence)
     {
         using var server = new ScriptedServer(_ => ScriptedServer.Response(status, "{\"modelInfo\":"u8.ToArray()));
         using var run = Serve(server);
         AssertFailedWithTheBox(run, LoadPart.Record, why);
         if (reason is not null) Assert.Contains(reason, run.Load.FailureReason);
+        Assert.Equal(sentence, run.Box.DetailText);
+        Assert.True(run.Box.RetryOffered);
     }
 
     public static TheoryData<string, Action<JsonObject>> BadValues => new()
@@ -71,20 +75,48 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
         { "opacity Infinity", r => r["stlFileList"]![1]!["msiStlOpacity"] = "-Infinity" },
         { "opacity 1e400", r => r["stlFileList"]![0]!["msiStlOpacity"] = JsonNode.Parse("1e400") },
         { "no colour", r => ((JsonObject)r["stlFileList"]![1]!).Remove("msiStlColor") },
-        { "a million empty entries", r => r["stlFileList"] = new JsonArray(Enumerable.Range(0, 1_000_000).Select(_ => (JsonNode)new JsonObject()).ToArray()) },
+        { "digest not hex", r => r["stlFileList"]![2]!["msiDrcSha256"] = new string('g', 64) },
     };
 
+    /// <summary>One damaged entry of the record's file list fails that entry alone: the others load, the model is shown.</summary>
     [Theory]
     [MemberData(nameof(BadValues))]
-    public void OneBadValueAfterTheCountShowsTheErrorBox(string why, Action<JsonObject> change)
+    public void OneDamagedStructureEntryFailsOnlyThatEntry(string why, Action<JsonObject> change)
     {
         var record = Record(CaseFixture.Good);
         change(record);
         using var server = new ScriptedServer(_ => Json(record));
         using var run = Serve(server);
-        AssertFailedWithTheBox(run, LoadPart.Record, why);
-        Assert.True(run.Load.StructuresTotal > 0);
-        Assert.Equal(0, run.Model.CompletionCount);
+        Assert.True(run.Run(() => run.Load.Settled, 30), $"{why}: {run.Load}");
+        var failure = Assert.Single(run.Load.Failures);
+        Assert.Equal((LoadPart.Model, LoadFailureKind.Damaged), (failure.Part, failure.Kind));
+        Assert.Equal(run.Load.StructuresTotal - 1, run.Load.StructuresDone);
+        Assert.Equal((LoadStatus.Loaded, LoadStatus.Loaded), (run.Load.Slices, run.Load.Report));
+        Assert.Equal(1, run.Model.CompletionCount);
+        Assert.Contains(failure.Structure + " 的数据已损坏", run.Box.DetailText);
+    }
+
+    [Fact]
+    public void ABadReportEntryFailsOnlyTheReportAndARecordOfDamagedEntriesFailsAsAWhole()
+    {
+        var record = Record(CaseFixture.Good);
+        ((JsonObject)File(record, "8")).Remove("mftSecretKey");
+        using (var server = new ScriptedServer(_ => Json(record)))
+        using (var run = Serve(server))
+        {
+            Assert.True(run.Run(() => run.Load.Settled, 30), run.Load.ToString());
+            Assert.Equal((LoadStatus.Loaded, LoadStatus.Loaded, LoadStatus.Failed), (run.Load.Model, run.Load.Slices, run.Load.Report));
+            Assert.Equal("PDF报告 的数据已损坏，请联系客服。", run.Box.DetailText);
+        }
+        // A million empty entries: not a million rows, the record is refused.
+        record["stlFileList"] = new JsonArray(Enumerable.Range(0, 1_000_000).Select(_ => (JsonNode)new JsonObject()).ToArray());
+        using (var server = new ScriptedServer(_ => Json(record)))
+        using (var run = Serve(server))
+        {
+            AssertFailedWithTheBox(run, LoadPart.Record, "a million empty entries");
+            Assert.Equal(LoadFailureText.RecordDamagedText, run.Box.DetailText);
+            Assert.Equal(0, run.Model.CompletionCount);
+        }
     }
 
     [Fact]
@@ -168,6 +200,11 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
     {
         var record = Record(CaseFixture.Good);
         File(record, "9")["mftFilePath"] = File(record, "9")["mftFilePath"]!.GetValue<string>() + ".gone";
+        // And one structure whose digest is not its payload's: two failures, each named.
+        var first = record["stlFileList"]![0]!;
+        var digest = first["msiDrcSha256"]!.GetValue<string>();
+        first["msiDrcSha256"] = (digest[0] == '0' ? "1" : "0") + digest[1..];
+        var firstName = Vantorelle.Viewer.Service.CaseRecordText.StructureName(first["msiStlName"]!.GetValue<string>());
         using var badBundle = new ScriptedServer(_ => Json(record));
         using var silent = new ScriptedServer(_ => null);
         var context = SynchronizationContext.Current;
@@ -187,7 +224,9 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
             Assert.Equal(ViewerApp.ExitLoadFailed, Exit(_cases.BaseUrl, CaseFixture.Good, "refused", out log));
             Assert.Contains("open the case again from the portal", log);
             Assert.Equal(ViewerApp.ExitLoadFailed, Exit(badBundle.Base, "x", "t", out log));
-            Assert.Contains("slice bundle", log);
+            Assert.Contains("loading failed: slice bundle: HTTP 40", log);
+            Assert.Contains($"loading failed: structure {firstName}: the payload", log);
+            Assert.Contains("loading failed (2 failures;", log);
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1.5 * 2), "a failure waited for the time-out");
             Assert.Equal(ViewerApp.ExitLoadTimeout, Exit(silent.Base, "x", "t", out log));
             Assert.Contains("did not complete within", log);
@@ -215,8 +254,9 @@ public sealed class RecordTimeOutTests
         Assert.True(run.Run(() => run.Load.Failed, 20));
         // Not before the record's 5 s; the upper bound leaves room for a loaded test machine.
         Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 15);
-        Assert.True(run.Logged("request faile "));
+        Assert.True(run.Logged("case record: request failed"));
         Assert.Contains("time-out", run.Load.FailureReason);
+        Assert.Equal(LoadFailureKind.Unreachable, run.Load.Failures.Single().Kind);
         LoadOutcomeTests.AssertFailedWithTheBox(run, LoadPart.Record, stalls ? "stalled" : "silent");
     }
 }

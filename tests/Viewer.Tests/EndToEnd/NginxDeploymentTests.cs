@@ -26,6 +26,7 @@ public sealed class NginxDeploymentTests(CaseFixture cases) : IClassFixture<Case
             DataDir = Path.Combine(cases.Root, "data-nginx"),
             Urls = "http://127.0.0.1:0",
             PublicBase = front,
+            TrustedProxies = ["127.0.0.1"],
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
             LogToFile = false,
         });
@@ -45,7 +46,7 @@ public sealed class NginxDeploymentTests(CaseFixture cases) : IClassFixture<Case
             var names = template["stlFileList"]!.AsArray().Select(e => e!["msiDrcPath"]!.GetValue<string>())
                 .Concat(template["fileList"]!.AsArray().Select(e => e!["mftFilePath"]!.GetValue<string>()));
             foreach (var name in names)
-                Assert.Matches($"GET /talvisk/files/{CaseFixture.Good}/{System.Text.RegularExpressions.Regex.Escape(name)} HTTP/1.1\" 20[06] ", access);
+                Assert.Matches($"GET /talvisk/files/{CaseFixture.Good}/{System.Text.RegularExpressions.Regex.Escape(name)}\\?grant=[^ ]+ HTTP/1.1\" 20[06] ", access);
             Assert.Contains("GET /talvisk/threed/modelBaseInfo/v1/getJsonWithStl?mbiId=" + CaseFixture.Good, access);
         }
         finally

@@ -89,6 +89,48 @@ public sealed class PanelScriptTests : IClassFixture<CaseFixture>
     }
 
     [Fact]
+    public void F1AndQuestionMarkShowEveryKeyAndMouseAction()
+    {
+        var r = ScriptTests.Run(_cases, CaseFixture.Good, """
+            wait-until loaded
+            resize 1024x700
+            key f1
+            frames 2
+            state - shortcuts toolbar screen
+            key f1
+            frames 2
+            state - shortcuts
+            text ?
+            frames 2
+            state - shortcuts
+            # a click anywhere closes it and is nobody else's: the model is not picked
+            project 0 -20 0
+            click $x $y
+            frames 2
+            state - shortcuts list
+            text ?
+            key escape
+            frames 2
+            state - shortcuts
+            """);
+        Assert.True(r.Code == 0, r.Log);
+        var open = r.State(0);
+        var overlay = open["shortcuts"]!;
+        Assert.True(overlay["open"]!.GetValue<bool>());
+        Assert.Equal(0, overlay["cut"]!.GetValue<int>());
+        var rect = overlay["rectPx"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        Assert.True(rect[0] >= 0 && rect[1] >= 0 && rect[0] + rect[2] <= 1024 && rect[1] + rect[3] <= 700, string.Join(", ", rect));
+        var rows = overlay["rows"]!.AsArray().Select(x => (keys: x!["keys"]!.GetValue<string>(), action: x["action"]!.GetValue<string>())).ToList();
+        // Every toolbar key, with what its button says it does.
+        foreach (var b in open["toolbar"]!["buttons"]!.AsArray().Where(b => b!["shortcut"] is not null))
+            Assert.Contains(rows, x => x.keys == b!["shortcut"]!.GetValue<string>() && x.action == b["tooltip"]!.GetValue<string>());
+        foreach (var keys in new[] { "左键拖动", "右键或中键拖动", "D", "Esc", "Ctrl + Z", "F1 / ?" })
+            Assert.Contains(rows, x => x.keys.Contains(keys));
+        Assert.Equal([true, false, true, false, false], Enumerable.Range(0, 5).Select(i => r.State(i)["shortcuts"]!["open"]!.GetValue<bool>()));
+        Assert.Null(r.State(3)["list"]!["selected"]);
+    }
+
+    [Fact]
     public void TheCameraButtonIsNotLitWithoutACameraAndItsNoticeShowsAboveTheList()
     {
         var saved = Vantorelle.Engine.WebCamTexture.Provider;

@@ -86,7 +86,12 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         }
         Assert.Equal("model", s0["mode"]!["name"]!.GetValue<string>());
         Assert.Equal(1100f, Dist(s0), 1);
-        Assert.Equal(new[] { 640.0, 450.0 }, s0["pivot"]!["screenPx"]!.AsArray().Select(v => Math.Round(v!.GetValue<double>())));
+        // The model is framed in the space between the header and the structure list: the pivot at its centre.
+        var frame = s0["camera"]!["frameRectPx"]!.AsArray().Select(v => v!.GetValue<double>()).ToArray();
+        double listTop = s0["list"]!["rows"]!.AsArray().Where(row => row!["rowPx"] is not null).Min(row => row!["rowPx"]![1]!.GetValue<double>());
+        Assert.Equal(60, frame[1], 1);
+        Assert.True(frame[1] + frame[3] < listTop, $"the frame ends at {frame[1] + frame[3]}, the list starts at {listTop}");
+        Assert.Equal(new[] { Math.Round(frame[0] + frame[2] / 2), Math.Round(frame[1] + frame[3] / 2) }, s0["pivot"]!["screenPx"]!.AsArray().Select(v => Math.Round(v!.GetValue<double>())));
 
         // Orbit: a one-finger swipe of dx pixels turns the camera by rotateSpeed (15) × dx × frame time
         // (1/60 s headless) degrees about its up axis; dy about its right axis. The distance stays.
@@ -137,7 +142,10 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         var pos = V(cam["position"]);
         var rot = Q(cam["rotation"]);
         float fov = cam["fovDeg"]!.GetValue<float>();
-        float focal = 450f / MathF.Tan(fov * MathF.PI / 360f);
+        // Framed in the part of the window the panels leave free: the field of view spans its height.
+        var frame = cam["frameRectPx"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        float cx = frame[0] + frame[2] / 2, cy = frame[1] + frame[3] / 2;
+        float focal = frame[3] / 2 / MathF.Tan(fov * MathF.PI / 360f);
         foreach (var (i, patient) in new[] { (0, new Vector3(50, 0, 0)), (1, new Vector3(-50, 0, 0)), (2, new Vector3(0, 0, 60)) })
         {
             var v = new Vector3(-patient.X, patient.Y, patient.Z) - pos;
@@ -145,13 +153,13 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
             float x = Vector3.Dot(v, Vector3.Transform(Vector3.UnitX, rot));
             float y = Vector3.Dot(v, Vector3.Transform(Vector3.UnitY, rot));
             var px = p[i]["screenPx"]!;
-            Assert.Equal(640 + focal * x / z, px[0]!.GetValue<float>(), 0.5f);
-            Assert.Equal(450 - focal * y / z, px[1]!.GetValue<float>(), 0.5f);
+            Assert.Equal(cx + focal * x / z, px[0]!.GetValue<float>(), 0.5f);
+            Assert.Equal(cy - focal * y / z, px[1]!.GetValue<float>(), 0.5f);
             Assert.True(p[i]["onScreen"]!.GetValue<bool>());
         }
         // Seen from the front with the head up: the patient's left on the right, the head towards the top.
         Assert.True(p[0]["screenPx"]![0]!.GetValue<float>() > p[1]["screenPx"]![0]!.GetValue<float>());
-        Assert.True(p[2]["screenPx"]![1]!.GetValue<float>() < 450);
+        Assert.True(p[2]["screenPx"]![1]!.GetValue<float>() < cy);
         Assert.True(MathF.Abs(pivotPatient.X) < 200);
         // $x $y carry the last projection into later lines.
         Assert.Equal(["screen", "time"], r.State(1).Select(p => p.Key));

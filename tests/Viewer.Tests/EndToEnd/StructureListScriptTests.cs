@@ -82,11 +82,68 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
         Assert.Equal("不透明度(0%)", Row(stepped, "心肌")["opacityText"]!.GetValue<string>());
         Assert.False(Structure(stepped, "心肌")["visible"]!.GetValue<bool>());
         Assert.False(Row(stepped, "心肌")["hiddenByToggle"]!.GetValue<bool>());
+        Assert.True(Row(stepped, "心肌")["hiddenMark"]!.GetValue<bool>());
 
         Assert.Equal(25, Row(again, "心肌")["opacityPercent"]!.GetValue<int>());
         Assert.True(Structure(again, "心肌")["visible"]!.GetValue<bool>());
         Assert.Equal(0.25f, Structure(again, "心肌")["opacity"]!.GetValue<float>(), 3);
         Assert.Equal("心肌", again["list"]!["selected"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void TheListScrollsByItsBarFiltersByNameAndMarksHiddenStructures()
+    {
+        var r = Run("""
+            wait-until loaded
+            resize 1024x700
+            state - list
+            slider ListScrollbar 1
+            frames 3
+            state - list
+            click-object ListFilter
+            text 叶
+            frames 2
+            state - list
+            # a tap on the skin, which the filter left out: the filter goes and the skin's row is shown
+            project 0 -20 0
+            click $x $y
+            frames 2
+            state - list screen
+            click-object "ModelRow 皮肤/showbtn"
+            frames 2
+            state - list
+            """);
+        Assert.True(r.Code == 0, r.Log);
+        var (start, scrolled, filtered, revealed, hidden) = (r.State(0)["list"]!, r.State(1)["list"]!, r.State(2)["list"]!, r.State(3)["list"]!, r.State(4)["list"]!);
+        var names = start["rows"]!.AsArray().Select(x => x!["name"]!.GetValue<string>()).ToList();
+        Assert.True(names.Count > 8);
+
+        // More rows than fit: a bar whose handle is the visible share; dragged to its end, the last row shows.
+        var bar = start["scrollBar"]!;
+        Assert.True(bar["shown"]!.GetValue<bool>());
+        Assert.InRange(bar["size"]!.GetValue<float>(), 0.05f, 0.99f);
+        Assert.True(start["filter"]!["shown"]!.GetValue<bool>());
+        Assert.True(scrolled["scrollX"]!.GetValue<float>() < start["scrollX"]!.GetValue<float>() - 100);
+        Assert.Equal(1f, scrolled["scrollBar"]!["value"]!.GetValue<float>(), 2);
+        var last = (JsonObject)scrolled["rows"]!.AsArray().Last()!;
+        var px = Rgba(last["rowPx"]);
+        Assert.True(px[0] + px[2] <= 1024 - 12 + 1, $"the last row ends at {px[0] + px[2]}");
+
+        // The filter keeps the names that contain the text, in their order.
+        var kept = filtered["rows"]!.AsArray().Where(x => !x!["filteredOut"]!.GetValue<bool>()).Select(x => x!["name"]!.GetValue<string>()).ToList();
+        Assert.Equal(names.Where(n => n.Contains('叶')), kept);
+        Assert.NotEmpty(kept);
+        Assert.Equal("叶", filtered["filter"]!["text"]!.GetValue<string>());
+        Assert.True(Row(r.State(2), "皮肤")["filteredOut"]!.GetValue<bool>());
+
+        Assert.Equal("皮肤", revealed["selected"]!.GetValue<string>());
+        Assert.Equal("", revealed["filter"]!["text"]!.GetValue<string>());
+        Assert.DoesNotContain(revealed["rows"]!.AsArray(), x => x!["filteredOut"]!.GetValue<bool>());
+        AssertInView(r.State(3), "皮肤");
+
+        Assert.False(Row(r.State(3), "皮肤")["hiddenMark"]!.GetValue<bool>());
+        Assert.True(Row(r.State(4), "皮肤")["hiddenMark"]!.GetValue<bool>());
+        Assert.Single(hidden["rows"]!.AsArray(), x => x!["hiddenMark"]!.GetValue<bool>());
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class StructureOrderTests : IClassFixture<CaseFixture>
         var rows = GameObject.Find("Manager")!.GetComponent<ModelPnlCtl>()!.modelList
             .Select(r => r.GetComponent<ModelInfo>()!.model!.name).ToList();
         var drawn = run.Host.World.GetService<RenderWorld>().Renderers
-            .Select(r => r.gameObject).Where(g => g.CompareTag("Player")).Select(g => g.name).ToList();
+            .Select(r => r.gameObject).Where(StructurePick.IsStructure).Select(g => g.name).ToList();
         Assert.Equal(names, rows);
         Assert.Equal(names, run.Structures().Select(g => g.name).ToList());
         Assert.Equal(names, drawn);

@@ -105,7 +105,7 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
         var d = list[0]!;
         var pts = d["pointsPatientMm"]!.AsArray().Select(V).ToArray();
         double value = d["value"]!.GetValue<double>();
-        Assert.Equal(Vector3.Distance(pts[0], pts[1]), value, 2);
+        Assert.Equal(Vector3.Distance(pts[0], pts[1]), value, 0.01);
         Assert.Equal(MeasureObj.Format(value) + "mm", d["label"]!.GetValue<string>());
         // Each point lies where the ray through the clicked pixel meets the front of the body, so it
         // sits on the line from the camera through the projected point: same x, z scale (perspective).
@@ -117,7 +117,7 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
 
         var a = list[1]!;
         var ap = a["pointsPatientMm"]!.AsArray().Select(V).ToArray();
-        Assert.Equal(MeasureObj.Angle(ap[1], ap[0], ap[2]), a["value"]!.GetValue<double>(), 2);
+        Assert.Equal(MeasureObj.Angle(ap[1], ap[0], ap[2]), a["value"]!.GetValue<double>(), 0.01);
         Assert.InRange(a["value"]!.GetValue<double>(), 60, 120);
         Assert.EndsWith("°", a["label"]!.GetValue<string>());
 

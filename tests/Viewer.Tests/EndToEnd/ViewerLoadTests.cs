@@ -49,7 +49,7 @@ internal sealed class ViewerRun : IDisposable
     public void Idle(double seconds) => Run(() => false, seconds);
 
     public IEnumerable<GameObject> Structures() =>
-        Model.transform.Children.Select(t => t.gameObject).Where(g => g.CompareTag("Player"));
+        Model.transform.Children.Select(t => t.gameObject).Where(StructurePick.IsStructure);
 
     public bool Logged(string text) => Debug.History.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
@@ -85,7 +85,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
 
         // The indicator counted 1/N ... N/N; completion came on the frame of N/N, exactly once.
         Assert.Equal(Enumerable.Range(1, n).Select(i => $"{i}/{n}"), run.Counts);
-        Assert.Equal($"{n}/{n}", run.Loading.countText!.text);
+        Assert.Equal($"正在加载模型 {n}/{n}", run.Loading.countText!.text);
         Assert.Equal(run.FrameOfLastCount, run.FrameOfCompletion);
         run.Idle(0.5);
         Assert.Equal(1, run.Model.CompletionCount);
@@ -157,27 +157,47 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.Equal(ViewerApp.LoadState.Completed, ViewerApp.Observe(run.Host.World));
     }
 
+    /// <summary>
+    /// One structure that cannot be assembled fails only itself: the box names it and says what to do,
+    /// the rest of the model is shown, its row stays in record place marked "未加载", and once the box is
+    /// closed the notice at the top names it until dismissed.
+    /// </summary>
     [Theory]
-    [InlineData(CaseFixture.Missing)]
-    [InlineData(CaseFixture.Damaged)]
-    [InlineData(CaseFixture.NotAMesh)]
-    public void AStructureThatCannotBeAssembledShowsTheErrorBoxAndStopsTheIndicator(string caseId)
+    [InlineData(CaseFixture.Missing, 2, "的数据文件缺失")]
+    [InlineData(CaseFixture.Damaged, 1, "的数据已损坏")]
+    [InlineData(CaseFixture.NotAMesh, 1, "的数据已损坏")]
+    public void AStructureThatCannotBeAssembledFailsOnlyItself(string caseId, int index, string sentence)
     {
         using var run = Open(caseId);
+        var stl = (JsonArray)_cases.Template(caseId)["stlFileList"]!;
+        var names = stl.Select(e => CaseRecordText.StructureName(e!["msiStlName"]!.GetValue<string>())).ToList();
+        var name = names[index];
         Assert.True(run.Run(() => run.BoxShown));
         Assert.Equal("加载数据失败，请联系客服", run.Box.msg!.text);
-        Assert.True(run.Loading.LoadCompelete);
-        Assert.Equal((LoadPart.Model, LoadStatus.Failed), (run.Load.FailedPart, run.Load.Model));
+        Assert.Contains(name + " " + sentence, run.Box.DetailText);
+        Assert.True(run.Box.RetryOffered);
+        Assert.Equal((LoadPart.Model, LoadStatus.Failed, name), (run.Load.FailedPart, run.Load.Model, run.Load.Failures.Single().Structure));
+        // The model was shown with all the others before the box came.
+        Assert.Equal(1, run.Model.CompletionCount);
+        Assert.Equal((names.Count - 1, 1), (run.Load.StructuresDone, run.Load.StructuresFailed));
+        Assert.Equal(names.Where(n => n != name).Order(), run.Structures().Select(s => s.name).Order());
+        Assert.All(run.Structures(), s => Assert.True(s.activeSelf));
         run.Idle(0.3);
         Assert.False(run.LoadPanel.activeSelf);
-        // The other structures still arrive, but the model never completes.
-        Assert.True(run.Run(() => run.Model.submodelcount == run.RecordCount - 1));
-        run.Idle(0.3);
-        Assert.Equal(0, run.Model.CompletionCount);
-        Assert.All(run.Structures(), s => Assert.False(s.activeSelf));
-        // Either button closes the box.
+        var rows = GameObject.Find("Manager")!.GetComponent<ModelPnlCtl>()!.modelList.Select(r => r.GetComponent<ModelInfo>()!).ToList();
+        Assert.Equal(names, rows.Select(r => r.StructureName));
+        Assert.True(rows[index].IsUnloaded);
+        Assert.True(rows[index].unloadedMark!.activeSelf);
+        Assert.False(rows[index].showbtn!.activeSelf);
+        Assert.Single(rows, r => r.IsUnloaded);
+        // Closing the box leaves the notice naming it, until dismissed.
+        var notice = LoadNotice.Instance!;
+        Assert.Null(notice.Shown);
         run.Box.OKClick();
         Assert.False(run.BoxShown);
+        Assert.StartsWith("未加载：" + name + "（", notice.Shown);
+        notice.Dismiss();
+        Assert.Null(notice.Shown);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Measure;
+using Vantorelle.Viewer.Model;
 
 namespace Vantorelle.Viewer.Tests.Measure;
 
@@ -23,7 +24,7 @@ internal sealed class MeasureRig : IDisposable
         Root = new GameObject("ModelRoot");
         var box = GameObject.CreatePrimitive(PrimitiveType.Cube);
         box.name = "Box";
-        box.tag = "Player";
+        box.tag = StructurePick.Tag;
         box.transform.localScale = new Vector3(40);
         box.transform.SetParent(Root.transform);
         Tool = new GameObject("MeasureTool").AddComponent<MeasureTool>();

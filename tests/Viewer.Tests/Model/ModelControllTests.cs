@@ -54,7 +54,7 @@ public class ModelControllTests
         var c = rig.AddStructure("右肺上叶", SceneRig.Box(new(-5, -5, -5), new(5, 5, 5)));
         Assert.Equal(new Color(200 / 255f, 100 / 255f, 50 / 255f, 0.5f), a.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
         Assert.False(a.activeSelf);
-        Assert.Equal("3/3", LoadingCtl.Instance!.countText!.text);
+        Assert.Equal("正在加载模型 3/3", LoadingCtl.Instance!.countText!.text);
         rig.Host.Step();
 
         Assert.Equal(1, rig.Model.CompletionCount);
@@ -148,7 +148,7 @@ public class ModelControllTests
         rig.Host.Step(6); // within 0.1 s
         Assert.False(loading.transform.parent!.gameObject.activeSelf);
         Assert.True(ErrorMsgBox.Instance.msgpnl!.activeSelf);
-        Assert.Equal("", loading.countText!.text);
+        Assert.Equal("正在加载模型", loading.countText!.text);
         ErrorMsgBox.Instance.CancleClick();
         Assert.False(ErrorMsgBox.Instance.msgpnl.activeSelf);
         Assert.False(loading.transform.parent!.gameObject.activeSelf);

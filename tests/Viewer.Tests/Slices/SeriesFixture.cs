@@ -16,6 +16,8 @@ internal sealed class SeriesFixture
     public Vector3 Origin = new(-100, -120, 30);
     public Vector3 RowCos = Vector3.UnitX, ColCos = Vector3.UnitY;
     public int Window = 400, Centre = 40;
+    /// <summary>Modality written into every slice object, or none.</summary>
+    public string? Modality;
     /// <summary>Byte of element [i, j] of the slice at slot k.</summary>
     public Func<int, int, int, byte> Pixel = (i, j, k) => (byte)(k * 40 + i * 6 + j);
 
@@ -27,7 +29,7 @@ internal sealed class SeriesFixture
         for (int k = 0; k < Count; k++)
         {
             var p = Origin + normal * Distance * k;
-            list.Add(new JsonObject
+            var o = new JsonObject
             {
                 ["00280010"] = BundleFixture.Tag(Rows),
                 ["00280011"] = BundleFixture.Tag(Cols),
@@ -41,7 +43,9 @@ internal sealed class SeriesFixture
                 ["00281050"] = BundleFixture.Tag(Centre),
                 ["00185100"] = BundleFixture.Tag("HFS"),
                 ["index"] = k,
-            });
+            };
+            if (Modality is not null) o["00080060"] = BundleFixture.Tag(Modality);
+            list.Add(o);
             for (int i = 0; i < Rows; i++)
                 for (int j = 0; j < Cols; j++) block[k * Rows * Cols + i * Cols + j] = Pixel(i, j, k);
         }

@@ -49,7 +49,8 @@ public class SliceLoadTests
         Assert.Equal((4, 3), (ctl.ZdcmTemp!.width, ctl.ZdcmTemp.height));
         Assert.Equal(ctl.curImage!.GetColor32(3, 1), ctl.ZdcmTemp.GetPixel32(3, 1));
         Assert.Same(ctl.ZdcmTemp, ctl.dicomImgUI!.sprite!.texture);
-        Assert.True(LoadingCtl.Instance!.LoadCompelete);
+        // The indicator waits for the model, not for the slices.
+        Assert.False(LoadingCtl.Instance!.LoadCompelete);
 
         // The plane helper maps pixel (0, 0) of the first slice to its image position.
         var p = ctl.dicomhelper!.ConvertToPatient(new Vantorelle.Viewer.Geometry.PointF(0, 0))!;
@@ -94,6 +95,8 @@ public class SliceLoadTests
         Assert.False(ctl.StoreReady, what);
         Assert.True(box.msgpnl!.activeSelf, what);
         Assert.Equal(Failed, box.msg!.text);
+        Assert.Equal(Vantorelle.Viewer.Model.LoadPart.Slices, ctl.Failure?.Part);
+        Assert.StartsWith("DICOM图像 ", box.DetailText);
     }
 
     /// <summary>An entry of <paramref name="size"/> bytes of <paramref name="fill"/>, deflated (a few hundred bytes per MiB).</summary>

@@ -55,6 +55,24 @@ public class ViewAgreementTests
         }
     }
 
+    [Fact]
+    public void OpeningTheLinkedViewsFacesTheOrientationShown()
+    {
+        using var rig = new SceneRig();
+        rig.Model.drcmodelcount = 1;
+        rig.AddStructure("S", SceneRig.Box(new(-60, -60, -60), new(60, 60, 60)));
+        rig.Host.Step();
+        var (ctl, _) = new SeriesFixture().Load(rig);
+        var cam = rig.Model.camera!.transform;
+        var home = cam.rotation;
+        rig.Model.liandong = true;
+        rig.Host.Step();
+        var opened = (cam.position, cam.rotation);
+        Assert.True(MathX.Angle(home, opened.rotation) > 45, "the home view is from the front; the native slices are seen from below");
+        rig.Model.ChangeAxis(ctl.axis);
+        Assert.True(Vector3.Distance(opened.position, cam.position) < 0.01f && MathX.Angle(opened.rotation, cam.rotation) < 0.01f);
+    }
+
     private static Vector2 MarkerOnScreen(DICOMCtl ctl, SliceGeometry g, Vector3 model)
     {
         var place = g.ToSlice(model, ctl.axis, ctl.curindex)!.Value;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using System.Text;
+using Vantorelle.CaseFormat;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Measure;
 using Vantorelle.Viewer.Model;
@@ -157,7 +158,7 @@ public class MessageRecordTests
         var body = MessageRecord.Body("demo-001", "右肺 \"结节\" \\ ok\n");
         Assert.All(body, b => Assert.InRange(b, (byte)0x20, (byte)0x7E));
         using var doc = System.Text.Json.JsonDocument.Parse(body);
-        Assert.Equal("右肺 \"结节\" \\ ok\n", doc.RootElement.GetProperty("emContent").GetString());
+        Assert.Equal("右肺 \"结节\" \\ ok\n", doc.RootElement.GetProperty(MessageKeys.Content).GetString());
         Assert.Contains("\"emContent\":\"\"", MessageRecord.Json("x", ""));
     }
 

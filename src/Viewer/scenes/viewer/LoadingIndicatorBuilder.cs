@@ -5,9 +5,11 @@ using Color = Vantorelle.Engine.Color;
 
 namespace Vantorelle.Viewer.Scenes;
 
-/// <summary>The loading indicator in the centre: its panel, the turning picture "loadimg" carrying <see cref="LoadingCtl"/>, caption and count.</summary>
+/// <summary>The loading indicator in the centre: its panel, the turning picture "loadimg" carrying <see cref="LoadingCtl"/>, caption with the count.</summary>
 internal static class LoadingIndicatorBuilder
 {
+    public const string Caption = "正在加载模型";
+
     public static LoadingIndicatorParts Build(RectTransform canvas, GestureInput gestures)
     {
         var panel = SceneUi.Panel("LoadPnl", canvas, new Color(0.118f, 0.129f, 0.153f, 0.88f));
@@ -16,13 +18,13 @@ internal static class LoadingIndicatorBuilder
         SceneUi.Place(ring.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(72, 72), pivot: new Vector2(0.5f, 0.5f));
         var loading = ring.gameObject.AddComponent<LoadingCtl>();
         loading.gestureInput = gestures;
-        var caption = SceneUi.Label("LoadCaption", panel, "正在加载模型", 15, ViewerScene.TextColor, TextAnchor.MiddleCenter);
-        SceneUi.Place(caption.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(200, 24));
-        var count = SceneUi.Label("countText", panel, "", 14, ViewerScene.MutedText, TextAnchor.MiddleCenter);
-        SceneUi.Place(count.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(200, 22));
+        // One line: the caption, and the count beside it once the first structure is assembled.
+        var count = SceneUi.Label("countText", panel, Caption, 15, ViewerScene.TextColor, TextAnchor.MiddleCenter);
+        SceneUi.Place(count.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(210, 24));
         loading.countText = count;
-        return new LoadingIndicatorParts(panel, loading, caption, count);
+        loading.caption = Caption;
+        return new LoadingIndicatorParts(panel, loading, count);
     }
 }
 
-public sealed record LoadingIndicatorParts(RectTransform Panel, LoadingCtl Indicator, Text Caption, Text Count);
+public sealed record LoadingIndicatorParts(RectTransform Panel, LoadingCtl Indicator, Text Count);

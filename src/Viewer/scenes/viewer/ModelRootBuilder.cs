@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Measure;
 using Vantorelle.Viewer.Model;
@@ -43,9 +44,23 @@ internal static class ModelRootBuilder
         mc.Xplane = PlaneMarker.Create("Xplane", 0, root.transform, mc);
         mc.Yplane = PlaneMarker.Create("Yplane", 1, root.transform, mc);
         mc.Zplane = PlaneMarker.Create("Zplane", 2, root.transform, mc);
+        RegisterGaugePoint();
         var pdf = new GameObject("PdfViewer").AddComponent<PdfBytesSupplier>();
         mc.pdfviewer = pdf;
         return new ModelRootParts(root, mc, rows, pdf);
+    }
+
+    /// <summary>The gauge point's template "Pelmor-Gauge Point" (<see cref="ModelControll.GetBound8Vertex"/>): a small marker, never hit by picks.</summary>
+    public static void RegisterGaugePoint()
+    {
+        if (Resources.Load<GameObject>(ModelControll.GaugePointResource) is not null) return;
+        var t = GameObject.CreateTemplate(ModelControll.GaugePointResource);
+        t.AddComponent<MeshFilter>().sharedMesh = Primitives.GetMesh(PrimitiveType.Sphere);
+        var m = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { name = "GaugePointMat", color = new Color(1f, 0.85f, 0.2f, 1f) };
+        t.AddComponent<MeshRenderer>().sharedMaterial = m;
+        t.layer = 2;
+        t.transform.localScale = new Vector3(3, 3, 3);
+        Resources.Register(ModelControll.GaugePointResource, t);
     }
 }
 

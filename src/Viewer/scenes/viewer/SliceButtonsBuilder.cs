@@ -49,6 +49,9 @@ internal static class SliceButtonsBuilder
         qiehuan.axisZ = Indicator(up, "axisZ", "Z");
         qiehuan.axisX.SetActive(false);
         qiehuan.axisY.SetActive(false);
+        // Once the slices failed to load, the buttons say why instead of waiting.
+        foreach (var b in new BtnClick[] { badian, liandong, qiehuan })
+            b.GetComponent<ToolbarButtonInfo>()!.unavailable = () => BtnClick.UnavailableBecause(LoadPart.Slices);
         return new SliceButtonsParts(kit.Strip, badian, liandong, qiehuan);
     }
 

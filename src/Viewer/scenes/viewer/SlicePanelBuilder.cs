@@ -163,7 +163,8 @@ public static class SlicePanelBuilder
             var name = names[k];
             var fixedWindow = DICOMCtl.CtPresets.FirstOrDefault(p => p.Name == name);
             string label = $"{DICOMCtl.KeyOf(name)}  {name}" + (fixedWindow is null ? "" : $"  {fixedWindow.Width}/{fixedWindow.Centre}");
-            var b = SceneUi.Button("Preset " + name, list, label, new Color(0, 0, 0, 0), Caption, 13);
+            // A faint backing of its own: the item is what the pointer hits.
+            var b = SceneUi.Button("Preset " + name, list, label, new Color(1, 1, 1, k % 2 == 0 ? 0.05f : 0.02f), Caption, 13);
             var rt = b.GetComponent<RectTransform>()!;
             SceneUi.Place(rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -4 - row * k), new Vector2(-8, row), new Vector2(0.5f, 1));
             if (rt.GetComponentInChildren<Text>() is { } t) { t.alignment = TextAnchor.MiddleLeft; t.rectTransform.offsetMin = new Vector2(10, 0); }

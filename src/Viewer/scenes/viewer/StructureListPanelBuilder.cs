@@ -13,7 +13,7 @@ namespace Vantorelle.Viewer.Scenes;
 /// </summary>
 internal static class StructureListPanelBuilder
 {
-    public const float RowWidth = 214f, RowHeight = 86f, PanelHeight = 100f;
+    public const float RowWidth = 214f, RowHeight = 86f, PanelHeight = 112f;
     public const float Left = 176f;
 
     public static readonly Color[] Palette =
@@ -33,7 +33,10 @@ internal static class StructureListPanelBuilder
         panel.offsetMin = new Vector2(Left, ViewerScene.ToolbarHeight + 4);
         panel.offsetMax = new Vector2(-12, ViewerScene.ToolbarHeight + 4 + PanelHeight);
         var viewport = SceneUi.Panel("bk", panel, new Color(0, 0, 0, 0.001f));
-        SceneUi.Stretch(viewport, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-12, -12));
+        SceneUi.Stretch(viewport, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        // Room under the rows for the scroll bar.
+        viewport.offsetMin = new Vector2(6, 18);
+        viewport.offsetMax = new Vector2(-6, -6);
         viewport.gameObject.AddComponent<RectMask2D>();
         // The rows' holder made with the list becomes the scrolling content.
         var contentGo = root.StructureList.Rows;
@@ -59,6 +62,14 @@ internal static class StructureListPanelBuilder
         scroll.horizontal = true;
         scroll.vertical = false;
         scroll.scrollSensitivity = RowWidth / 2;
+        var bar = DefaultControls.CreateScrollbar("ListScrollbar", panel.transform, ScrollbarDirection.LeftToRight, new Vector2(100, 10));
+        var barRt = bar.GetComponent<RectTransform>()!;
+        SceneUi.Stretch(barRt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 10));
+        barRt.offsetMin = new Vector2(6, 4);
+        barRt.offsetMax = new Vector2(-6, 14);
+        if (bar.GetComponent<Image>() is { } barBg) barBg.color = ViewerScene.BarColor;
+        if (bar.handleRect?.GetComponent<Image>() is { } handle) handle.color = ViewerScene.MutedText;
+        scroll.horizontalScrollbar = bar;
 
         var tabRt = SceneUi.Panel("StructListTab", canvas, Color.clear);
         tabRt.anchorMin = tabRt.anchorMax = new Vector2(0, 0);
@@ -73,6 +84,19 @@ internal static class StructureListPanelBuilder
         tabBtn.onClick.AddListener(bottom.BtnClick);
         tabRt.anchoredPosition = new Vector2(0, ViewerScene.ToolbarHeight + 4 + PanelHeight);
         bottom.isShow = true;
+        // The filter rides beside the tab; it appears once the list is long.
+        var filter = DefaultControls.CreateInputField("ListFilter", tabRt.transform, "筛选结构…", new Vector2(200, 26), 13);
+        SceneUi.Place(filter.rectTransform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(Left + 120, 0), new Vector2(200, 26), new Vector2(0, 0));
+        if (filter.GetComponent<Image>() is { } filterBg) filterBg.color = ViewerScene.BarColor;
+        if (filter.textComponent is { } filterText) filterText.color = ViewerScene.TextColor;
+        if (filter.placeholder is Text filterHint) filterHint.color = ViewerScene.MutedText;
+        filter.gameObject.SetActive(false);
+        var view = panel.gameObject.AddComponent<StructureListView>();
+        view.list = list;
+        view.scroll = scroll;
+        view.scrollbar = bar;
+        view.filter = filter;
+        view.panel = panel.gameObject;
 
         // ---- colour panel and picker ----
         var picker = BuildPicker(canvas);
@@ -119,6 +143,10 @@ internal static class StructureListPanelBuilder
         SceneUi.Place(name.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -10), new Vector2(RowWidth - 84, 26), new Vector2(0, 1));
         name.horizontalOverflow = HorizontalWrapMode.Overflow;
         var volume = SceneUi.Label("volumetext", row, "", 12, ViewerScene.MutedText, TextAnchor.MiddleLeft);
+        var hiddenMark = SceneUi.Label(StructureListView.HiddenMarkName, row, "已隐藏", 11, ViewerScene.Danger, TextAnchor.MiddleRight, FontStyle.Bold);
+        SceneUi.Place(hiddenMark.rectTransform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-10, -36), new Vector2(60, 18), new Vector2(1, 1));
+        hiddenMark.raycastTarget = false;
+        hiddenMark.gameObject.SetActive(false);
         SceneUi.Place(volume.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -36), new Vector2(RowWidth - 84, 18), new Vector2(0, 1));
 
         var alphaBtn = SceneUi.Button("alphabtn", row, ModelInfo.OpacityText(100), ViewerScene.PanelColor, ViewerScene.TextColor, 12);
@@ -133,8 +161,13 @@ internal static class StructureListPanelBuilder
         SceneUi.Place(hide.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 8), new Vector2(64, 24), new Vector2(1, 0));
         hide.onClick.AddListenerInParent<ModelInfo>(m => m.OnHideClick());
         hide.gameObject.SetActive(false);
+        // A structure that did not load keeps its row, marked in place of its controls.
+        var unloaded = SceneUi.Label("unloaded", row, "未加载", 12, ViewerScene.Danger, TextAnchor.MiddleRight, FontStyle.Bold);
+        SceneUi.Place(unloaded.rectTransform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 8), new Vector2(120, 24), new Vector2(1, 0));
+        unloaded.gameObject.SetActive(false);
 
         var info = row.gameObject.AddComponent<ModelInfo>();
+        info.unloadedMark = unloaded.gameObject;
         info.objname = name;
         info.volumetext = volume;
         info.colorbtn = swatch.GetComponent<Image>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Scenes;
@@ -27,6 +28,9 @@ internal static class ToolbarBuilder
         var fenli = ToolbarButtonsBuilder.Add<FenliBtn>(kit, 10, "\ue89f", "分离", "分离结构：拖动单个结构", KeyCode.S);
         fenli.gestureInput = managers.Gestures;
         fenli.model = model;
+        // The slice viewer reads separate mode from the button's pressed look: shown only while it is on,
+        // so that a drag on the background then moves the picked structure instead of orbiting.
+        managers.Slices.FenliBtn = fenli.Btndown;
         ToolbarButtonsBuilder.Add<FuyuanBtn>(kit, 20, "\ue8b3", "复位", "结构复位：移动过的结构回到原位", KeyCode.R).model = model;
         ToolbarButtonsBuilder.Add<XuanzhuanBtn>(kit, 30, "\ue863", "旋转", "自动旋转模型", KeyCode.A).model = model;
         ToolbarButtonsBuilder.Add<YuandianBtn>(kit, 40, "\ue88a", "原点", "回到初始视角", KeyCode.H, withLooks: false).model = model;
@@ -41,6 +45,7 @@ internal static class ToolbarBuilder
 
         var baogao = ToolbarButtonsBuilder.Add<BaogaoBtn>(kit, 130, "\ue873", "报告", "查看手术规划报告", KeyCode.P);
         baogao.GetComponent<ToolbarButtonInfo>()!.ready = () => baogao.pdfDone;
+        baogao.GetComponent<ToolbarButtonInfo>()!.unavailable = () => BtnClick.UnavailableBecause(LoadPart.Report);
         var report = ReportPanelBuilder.Build(canvas, baogao);
         baogao.model = model;
         baogao.supplier = root.Report;

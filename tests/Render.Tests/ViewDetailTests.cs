@@ -1,6 +1,7 @@
 using System.Numerics;
-using Vantorelle.Engine;
 using Vantorelle.Engine.Tests;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Render;
 using Color = Vantorelle.Engine.Color;
 
@@ -31,7 +32,7 @@ public sealed class ViewDetailTests
         cam.fieldOfView = 40;
         Place(cam, 0);
         var root = new GameObject("ModelRoot");
-        var ball = new GameObject("ball") { tag = "Player" };
+        var ball = new GameObject("ball") { tag = StructurePick.Tag };
         ball.transform.SetParent(root.transform, false);
         var mesh = Primitives.Sphere(Radius, 360, 181);
         ball.AddComponent<MeshFilter>().sharedMesh = mesh;

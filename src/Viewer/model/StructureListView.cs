@@ -38,6 +38,9 @@ public class StructureListView : MonoBehaviour
         scrollbar?.onValueChanged.AddListener(v => { if (scroll is not null) scroll.horizontalNormalizedPosition = v; });
     }
 
+    // The filter stands beside the tab, outside the panel: it goes with the list.
+    protected override void OnDisable() => filter?.gameObject.SetActive(false);
+
     protected override void OnDestroy()
     {
         if (list is not null) list.SelectionChanged -= Reveal;

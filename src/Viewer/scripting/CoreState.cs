@@ -175,7 +175,6 @@ internal static class CoreState
 
     // ---- camera, pivot, mode ----
 
-    public static JsonArray Vec(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 
     private static Engine.Camera? ModelCamera(ScriptContext ctx) => ctx.Model?.camera ?? Engine.Camera.main;
 
@@ -189,11 +188,11 @@ internal static class CoreState
         return new JsonObject
         {
             ["frame"] = "world",
-            ["position"] = Vec(t.position),
+            ["position"] = StateJson.Vec(t.position),
             ["rotation"] = new JsonArray(MathF.Round(q.X, 5), MathF.Round(q.Y, 5), MathF.Round(q.Z, 5), MathF.Round(q.W, 5)),
-            ["eulerDeg"] = Vec(t.eulerAngles),
-            ["forward"] = Vec(t.forward),
-            ["up"] = Vec(t.up),
+            ["eulerDeg"] = StateJson.Vec(t.eulerAngles),
+            ["forward"] = StateJson.Vec(t.forward),
+            ["up"] = StateJson.Vec(t.up),
             ["fovDeg"] = cam.fieldOfView,
             // Where the view is framed (the field of view spans its height, its centre is the view's centre).
             ["frameRectPx"] = FrameRectPx(ctx, cam),
@@ -220,8 +219,8 @@ internal static class CoreState
         var screen = ModelCamera(ctx)?.WorldToScreenPoint(p);
         return new JsonObject
         {
-            ["world"] = Vec(p),
-            ["patientMm"] = Vec(ScriptUi.ModelToPatient(model)),
+            ["world"] = StateJson.Vec(p),
+            ["patientMm"] = StateJson.Vec(SliceGeometry.ModelToPatient(model)),
             ["screenPx"] = screen is { Z: > 0 } s ? new JsonArray(MathF.Round(s.X, 1), MathF.Round(ctx.ScreenHeight - s.Y, 1)) : null,
         };
     }

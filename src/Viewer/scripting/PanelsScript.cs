@@ -23,17 +23,11 @@ internal sealed class PanelsScript : IScriptModule
         {
             ["open"] = overlay.IsOpen,
             ["keys"] = new JsonArray("F1", "?"),
-            ["rectPx"] = overlay.IsOpen && box is not null ? Rect(ctx, box) : null,
+            ["rectPx"] = overlay.IsOpen && box is not null ? StateJson.WindowRect(ctx, box) : null,
             ["rows"] = new JsonArray(overlay.Rows().Select(r => (JsonNode?)new JsonObject { ["group"] = r.Group, ["keys"] = r.Keys, ["action"] = r.Action }).ToArray()),
             // Lines cut with "…" to fit the box (none should be).
             ["cut"] = overlay.IsOpen ? overlay.root!.GetComponentsInChildren<Text>().Count(t => t.text.EndsWith('…')) : 0,
         };
-    }
-
-    private static JsonArray Rect(ScriptContext ctx, RectTransform rt)
-    {
-        var r = ScriptUi.WindowRect(ctx.World, rt);
-        return new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1));
     }
 
     private static JsonNode? Panels(ScriptContext ctx)
@@ -45,7 +39,7 @@ internal sealed class PanelsScript : IScriptModule
         void Add(string name, GameObject? panel)
         {
             if (panel is null || !panel.activeInHierarchy || panel.GetComponent<RectTransform>() is not { } rt) return;
-            shown.Add(new JsonObject { ["name"] = name, ["rectPx"] = Rect(ctx, rt) });
+            shown.Add(new JsonObject { ["name"] = name, ["rectPx"] = StateJson.WindowRect(ctx, rt) });
         }
         foreach (var o in place?.occupants ?? []) Add(o.name, o.panel);
         Add("colour", parts.StructureList.ColourPanel.gameObject);

@@ -81,7 +81,7 @@ internal static class ReadCommands
         {
             ["project"] = new JsonObject
             {
-                ["patientMm"] = CoreState.Vec(patientMm),
+                ["patientMm"] = StateJson.Vec(patientMm),
                 ["screenPx"] = new JsonArray(MathF.Round(w.X, 1), MathF.Round(w.Y, 1)),
                 ["depthModel"] = MathF.Round(depth, 2),
                 ["onScreen"] = w.X >= 0 && w.Y >= 0 && w.X < ctx.ScreenWidth && w.Y < ctx.ScreenHeight,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Model;
+using Vantorelle.Viewer.Slices;
 
 namespace Vantorelle.Viewer.Scripting;
 
@@ -84,12 +85,6 @@ public static class ScriptUi
         return new Rect(r.xMin, world.Screen.height - r.yMax, r.width, r.height);
     }
 
-    /// <summary>A point in patient millimetres as a point of the model frame (patient mirrored in x).</summary>
-    public static Vector3 PatientToModel(Vector3 patientMm) => new(-patientMm.X, patientMm.Y, patientMm.Z);
-
-    /// <summary>A point of the model frame as patient millimetres.</summary>
-    public static Vector3 ModelToPatient(Vector3 model) => new(-model.X, model.Y, model.Z);
-
     /// <summary>
     /// Window pixel (origin top left) and depth along the view of a point in patient millimetres, as
     /// the model camera shows it now; null when there is no model or the point is behind the camera.
@@ -98,7 +93,7 @@ public static class ScriptUi
     {
         var cam = mc?.camera;
         if (mc is null || cam is null) return null;
-        var worldPoint = mc.transform.TransformPoint(PatientToModel(patientMm));
+        var worldPoint = mc.transform.TransformPoint(SliceGeometry.PatientToModel(patientMm));
         var s = cam.WorldToScreenPoint(worldPoint);
         if (s.Z <= 0) return null;
         return (new Vector2(s.X, world.Screen.height - s.Y), s.Z);

@@ -43,7 +43,7 @@ internal sealed class StructureListScript : IScriptModule
                 // Left out of the list by the filter.
                 ["filteredOut"] = !info.gameObject.activeSelf,
                 ["selected"] = info.IsSelected,
-                ["rowPx"] = onScreen ? Rect(ctx, rt!) : null,
+                ["rowPx"] = onScreen ? StateJson.WindowRect(ctx, rt!) : null,
                 // A structure that did not load keeps its row, marked "未加载"; the reason shows on hover.
                 ["loaded"] = !info.IsUnloaded,
                 ["unloadedReason"] = info.unloadedReason,
@@ -68,15 +68,9 @@ internal sealed class StructureListScript : IScriptModule
                 ["shown"] = bar.gameObject.activeInHierarchy,
                 ["size"] = MathF.Round(bar.size, 4),
                 ["value"] = MathF.Round(bar.value, 4),
-                ["rectPx"] = bar.gameObject.activeInHierarchy && bar.gameObject.GetComponent<RectTransform>() is { } brt ? Rect(ctx, brt) : null,
+                ["rectPx"] = bar.gameObject.activeInHierarchy && bar.gameObject.GetComponent<RectTransform>() is { } brt ? StateJson.WindowRect(ctx, brt) : null,
             } : null,
         };
-    }
-
-    private static JsonArray Rect(ScriptContext ctx, RectTransform rt)
-    {
-        var r = ScriptUi.WindowRect(ctx.World, rt);
-        return new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1));
     }
 
     private static JsonNode? Colour(ScriptContext ctx)

@@ -4,6 +4,7 @@ using Vantorelle.Engine;
 using Vantorelle.Viewer.Measure;
 using Vantorelle.Viewer.Render;
 using Vantorelle.Viewer.Scenes;
+using Vantorelle.Viewer.Slices;
 using Vantorelle.Viewer.Ui;
 
 namespace Vantorelle.Viewer.Scripting;
@@ -52,16 +53,10 @@ internal sealed class ToolsScript : IScriptModule
                 // Why it is not available: what it needs failed to load (null while it is ready or still loading).
                 ["unavailable"] = i.Unavailable,
                 ["visible"] = i.gameObject.activeInHierarchy,
-                ["rectPx"] = i.gameObject.GetComponent<RectTransform>() is { } rt ? RectPx(ctx, rt) : null,
+                ["rectPx"] = i.gameObject.GetComponent<RectTransform>() is { } rt ? StateJson.WindowRect(ctx, rt) : null,
             });
         }
         return new JsonObject { ["mode"] = current?.name, ["buttons"] = buttons };
-    }
-
-    private static JsonArray RectPx(ScriptContext ctx, RectTransform rt)
-    {
-        var r = ScriptUi.WindowRect(ctx.World, rt);
-        return new JsonArray(MathF.Round(r.x, 1), MathF.Round(r.y, 1), MathF.Round(r.width, 1), MathF.Round(r.height, 1));
     }
 
     private static string Kind(int type) => type switch
@@ -79,9 +74,9 @@ internal sealed class ToolsScript : IScriptModule
         if (tool is null || tool.gameObject.World != ctx.World) return null;
         var cam = tool._camera ?? Engine.Camera.main;
         var mc = ctx.Model;
-        JsonArray Points(List<Vector3> pts) => new(pts.Select(p => (JsonNode)CoreState.Vec(p)).ToArray());
-        JsonArray Patient(List<Vector3> pts) => new(pts.Select(p => (JsonNode)CoreState.Vec(
-            ScriptUi.ModelToPatient(mc is null ? p : mc.transform.InverseTransformPoint(p)))).ToArray());
+        JsonArray Points(List<Vector3> pts) => new(pts.Select(p => (JsonNode)StateJson.Vec(p)).ToArray());
+        JsonArray Patient(List<Vector3> pts) => new(pts.Select(p => (JsonNode)StateJson.Vec(
+            SliceGeometry.ModelToPatient(mc is null ? p : mc.transform.InverseTransformPoint(p)))).ToArray());
         var list = new JsonArray();
         foreach (var m in tool.lines.Select(l => l.GetComponent<MeasureObj>()).OfType<MeasureObj>())
         {
@@ -161,7 +156,7 @@ internal sealed class ToolsScript : IScriptModule
             ["device"] = c.deviceName.Length > 0 ? c.deviceName : null,
             ["devices"] = new JsonArray(WebCamTexture.devices.Select(d => (JsonNode)d.name).ToArray()),
             ["frame"] = c.camTexture is { } t && c.cameraIsOpen ? new JsonArray(t.width, t.height) : null,
-            ["imagePx"] = c.useCameraImg is { } img && img.gameObject.activeInHierarchy ? RectPx(ctx, img.rectTransform) : null,
+            ["imagePx"] = c.useCameraImg is { } img && img.gameObject.activeInHierarchy ? StateJson.WindowRect(ctx, img.rectTransform) : null,
             ["notice"] = c.NoticeShown ? c.notice?.text : null,
         };
     }

@@ -243,7 +243,9 @@ public sealed class SliceGeometry
 
     // ---- places in patient space ----
 
+    /// <summary>A point of the model frame as patient millimetres (the model is the patient mirrored in x).</summary>
     public static Vector3 ModelToPatient(Vector3 m) => new(-m.X, m.Y, m.Z);
+    /// <summary>A point in patient millimetres as a point of the model frame.</summary>
     public static Vector3 PatientToModel(Vector3 p) => new(-p.X, p.Y, p.Z);
 
     /// <summary>Patient position of pixel (px, py) at depth t; null when the plane cannot convert.</summary>
@@ -268,6 +270,35 @@ public sealed class SliceGeometry
         if (pix is not { } px) return null;
         return (px.X, px.Y, t);
     }
+
+    // ---- patient mm ↔ picture, per view (pure; no rounding) ----
+
+    /// <summary>
+    /// Where a patient point lies for the view <paramref name="axis"/>: its place (u, v) on the
+    /// picture as displayed and its line — the fractional slice (native), column (column reformat) or
+    /// row line (row reformat) whose picture holds it. Null when the plane cannot convert or, for a
+    /// reformat or the native depth, without a slice distance.
+    /// </summary>
+    public PicturePoint? PatientToPicture(int axis, Vector3 patient)
+    {
+        if (PatientToPixel(patient) is not var (px, py, t) || t is not { } d) return null;
+        return axis switch
+        {
+            0 => new PicturePoint((py + 0.5f) / Rows, ReformatV(d), px),
+            1 => new PicturePoint((px + 0.5f) / Cols, ReformatV(d), Rows - 1 - py),
+            2 => new PicturePoint((px + 0.5f) / Cols, (py + 0.5f) / Rows, d),
+            _ => null,
+        };
+    }
+
+    /// <summary>The patient point at place (u, v) of the picture of fractional line <paramref name="line"/> (the inverse of <see cref="PatientToPicture"/>).</summary>
+    public Vector3? PictureToPatient(int axis, float line, float u, float v) => axis switch
+    {
+        0 => PixelToPatient(line, u * Rows - 0.5f, ReformatEntry(v)),
+        1 => PixelToPatient(u * Cols - 0.5f, Rows - 1 - line, ReformatEntry(v)),
+        2 => PixelToPatient(u * Cols - 0.5f, v * Rows - 0.5f, line),
+        _ => null,
+    };
 
     /// <summary>
     /// Model → slice: the index to show for the orientation and the place (u, v) on its picture.
@@ -302,25 +333,8 @@ public sealed class SliceGeometry
     }
 
     /// <summary>Slice → model: the model point at place (u, v) of the picture showing <paramref name="index"/>.</summary>
-    public Vector3? ToModel(int axis, int index, float u, float v)
-    {
-        float px, py, t;
-        switch (axis)
-        {
-            case 0:
-                px = index; py = u * Rows - 0.5f; t = ReformatEntry(v);
-                break;
-            case 1:
-                px = u * Cols - 0.5f; py = Rows - 1 - index; t = ReformatEntry(v);
-                break;
-            case 2:
-                px = u * Cols - 0.5f; py = v * Rows - 0.5f; t = index;
-                break;
-            default:
-                return null;
-        }
-        return PixelToPatient(px, py, t) is { } p ? PatientToModel(p) : null;
-    }
+    public Vector3? ToModel(int axis, int index, float u, float v) =>
+        PictureToPatient(axis, index, u, v) is { } p ? PatientToModel(p) : null;
 
     /// <summary>
     /// Where the picture showing <paramref name="index"/> lies along its axis, in model units: the
@@ -411,6 +425,9 @@ public sealed class SliceGeometry
         return (w, aspect * w);
     }
 }
+
+/// <summary>A patient point seen in one view: (u, v) on the displayed picture (0..1 from its left and top) and the fractional line whose picture holds it.</summary>
+public readonly record struct PicturePoint(float U, float V, float Line);
 
 /// <summary>A place on the slice view: the index shown, the slider value that selects it, and (u, v) on the picture.</summary>
 public readonly record struct SlicePlace(int Index, float SliderValue, float U, float V);

@@ -143,7 +143,7 @@ internal sealed class SliceScript : IScriptModule
         {
             ["value"] = probe.Value,
             ["unit"] = d.IsCt ? "HU" : "raw",
-            ["patientMm"] = CoreState.Vec(probe.PatientMm),
+            ["patientMm"] = StateJson.Vec(probe.PatientMm),
             ["picturePx"] = V2(new Vector2(probe.U * dw, probe.V * dh), 3),
         } : null;
         if (g.SlicePosition(axis, d.curindex) is var (coord, mm))
@@ -163,8 +163,7 @@ internal sealed class SliceScript : IScriptModule
         {
             // The displayed picture on screen: its control's rectangle (turned, zoomed, panned).
             var sr = control.GetScreenRect();
-            var tl = ctx.ToWindow(new Vector2(sr.xMin, sr.yMax));
-            picture["rectPx"] = new JsonArray(MathF.Round(tl.X, 1), MathF.Round(tl.Y, 1), MathF.Round(sr.width, 1), MathF.Round(sr.height, 1));
+            picture["rectPx"] = StateJson.WindowRect(ctx, control);
             // The pixel aspect as drawn: millimetres per window pixel across and down.
             var (wMm, hMm) = g.DisplayMm(axis);
             picture["mmPerPx"] = sr.width > 0 && sr.height > 0 ? new JsonObject
@@ -186,11 +185,11 @@ internal sealed class SliceScript : IScriptModule
         o["target"] = new JsonObject
         {
             ["focus"] = d.isBadianFocus,
-            ["model"] = target is { } m ? CoreState.Vec(m) : null,
-            ["patientMm"] = target is { } m2 ? CoreState.Vec(SliceGeometry.ModelToPatient(m2)) : null,
+            ["model"] = target is { } m ? StateJson.Vec(m) : null,
+            ["patientMm"] = target is { } m2 ? StateJson.Vec(SliceGeometry.ModelToPatient(m2)) : null,
             ["sphereShown"] = d.Sphere is { activeInHierarchy: true },
         };
-        o["panelRectPx"] = d.DicomPnl?.GetComponent<RectTransform>() is { } panel ? RectPx(ctx, panel) : null;
+        o["panelRectPx"] = d.DicomPnl?.GetComponent<RectTransform>() is { } panel ? StateJson.WindowRect(ctx, panel) : null;
         if (d.DicomPnl?.GetComponent<SliceOverlay>() is { } overlay)
         {
             // The captions as drawn: text, where, the font size in window pixels, and whether the text fits its box on one line.
@@ -198,7 +197,7 @@ internal sealed class SliceScript : IScriptModule
             {
                 ["text"] = t.text,
                 ["shown"] = t.gameObject.activeInHierarchy,
-                ["rectPx"] = RectPx(ctx, t.rectTransform),
+                ["rectPx"] = StateJson.WindowRect(ctx, t.rectTransform),
                 ["fontPx"] = MathF.Round(t.fontSize * t.transform.lossyScale.Y, 2),
                 ["fits"] = t.preferredWidth <= t.rectTransform.rect.width + 0.5f && t.lineCount <= 1,
             };
@@ -223,23 +222,15 @@ internal sealed class SliceScript : IScriptModule
             ["cols"] = g.Cols,
             ["count"] = g.Count,
             ["spacingMm"] = new JsonArray(MathF.Round(g.PixSpace.X, 4), MathF.Round(g.PixSpace.Y, 4), MathF.Round(g.PixSpace.Z, 4)),
-            ["firstPositionMm"] = CoreState.Vec(new Vector3(origin.X, origin.Y, origin.Z)),
-            ["stepMm"] = CoreState.Vec(g.Step),
+            ["firstPositionMm"] = StateJson.Vec(new Vector3(origin.X, origin.Y, origin.Z)),
+            ["stepMm"] = StateJson.Vec(g.Step),
             // Each slice's own Image Position, in store order.
             ["positionsMm"] = new JsonArray(d.DicomList.Select(e => (JsonNode?)new JsonArray(
                 Math.Round(e.top_left_corner[0], 4), Math.Round(e.top_left_corner[1], 4), Math.Round(e.top_left_corner[2], 4))).ToArray()),
-            ["rowDirection"] = CoreState.Vec(new Vector3(rowDir.X, rowDir.Y, rowDir.Z)),
-            ["columnDirection"] = CoreState.Vec(new Vector3(colDir.X, colDir.Y, colDir.Z)),
+            ["rowDirection"] = StateJson.Vec(new Vector3(rowDir.X, rowDir.Y, rowDir.Z)),
+            ["columnDirection"] = StateJson.Vec(new Vector3(colDir.X, colDir.Y, colDir.Z)),
         };
         return o;
-    }
-
-    /// <summary>A UI rectangle in window pixels: [left, top, width, height].</summary>
-    private static JsonArray RectPx(ScriptContext ctx, RectTransform rt)
-    {
-        var sr = rt.GetScreenRect();
-        var tl = ctx.ToWindow(new Vector2(sr.xMin, sr.yMax));
-        return new JsonArray(MathF.Round(tl.X, 1), MathF.Round(tl.Y, 1), MathF.Round(sr.width, 1), MathF.Round(sr.height, 1));
     }
 
     private static JsonNode? Clipping(ScriptContext ctx)

@@ -247,6 +247,13 @@ public class SlicePositionTests
                 var (bx, by, bt) = g.PatientToPixel(SliceGeometry.ModelToPatient(back))!.Value;
                 Assert.True(MathF.Abs(bx - j) < 0.01f && MathF.Abs(by - i) < 0.01f && MathF.Abs(bt!.Value - e) < 0.01f, $"axis {axis}: {(bx, by, bt)} vs {(j, i, e)}");
             }
+            // Patient mm ↔ picture per view, unrounded: the voxel's line and back to the same point.
+            foreach (int axis in new[] { 0, 1, 2 })
+            {
+                var pp = g.PatientToPicture(axis, patient)!.Value;
+                Assert.Equal(axis switch { 0 => j, 1 => Rows - 1 - i, _ => e }, pp.Line, 0.01f);
+                Assert.True(Vector3.Distance(patient, g.PictureToPatient(axis, pp.Line, pp.U, pp.V)!.Value) < 5e-3f, $"axis {axis}");
+            }
             // The plane marker and the cut of a native slice: its own position along z.
             var mid = Voxel(pos, (Rows - 1) / 2.0, (Cols - 1) / 2.0, e);
             Assert.Equal(mid.Z, g.PlanePosition(2, e)!.Value, 2e-3f);

@@ -217,6 +217,30 @@ public class SliceViewTests
         Assert.Equal(new Vector2(6, 6), ctl.green!.anchoredPosition);
     }
 
+    [Fact]
+    public void InTargetModeOnlyATouchTapMovesTheTarget()
+    {
+        using var rig = new SceneRig();
+        var (ctl, _) = new SeriesFixture().Load(rig);
+        ctl.BadianFocus = true;
+        var centre = ScreenOf(ctl.dicomImgUIhold!, Vector2.Zero);
+        void Touch(Vector2 at, TouchPhase phase)
+        {
+            rig.Host.Input.SetTouches([new Touch { fingerId = 0, position = at, phase = phase }]);
+            rig.Host.Step();
+        }
+        // A swipe of 40 px: the window's, not the target's.
+        Touch(centre, TouchPhase.Began);
+        Touch(centre + new Vector2(20, 0), TouchPhase.Moved);
+        Touch(centre + new Vector2(40, 0), TouchPhase.Ended);
+        Assert.Null(ctl.Sphere);
+        // A tap (moved less than 10 px): the marker to the release point, the sphere placed.
+        Touch(centre + new Vector2(30, 20), TouchPhase.Began);
+        Touch(centre + new Vector2(33, 24), TouchPhase.Ended);
+        Assert.NotNull(ctl.Sphere);
+        Assert.Equal(new Vector2(33, 24), ctl.green!.anchoredPosition);
+    }
+
     internal static void Drag(SceneRig rig, Vector2 from, Vector2 to, int steps = 6)
     {
         rig.Host.SetMouse(from.X, from.Y);

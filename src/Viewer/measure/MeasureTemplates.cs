@@ -50,28 +50,39 @@ public static class MeasureTemplates
         canvas.sortingOrder = 20;
         canvasGo.AddComponent<GraphicRaycaster>();
 
-        var tip = DefaultControls.CreateButton(MeasureTool.TipsName, canvasGo.transform, "", new Vector2(160, 36), 16);
+        var tip = DefaultControls.CreateButton(MeasureTool.TipsName, canvasGo.transform, "", new Vector2(MeasureObj.NoteWidth, 36), 16);
         tip.gameObject.layer = uiLayer;
+        if (tip.targetGraphic is Image plate) plate.color = MeasureObj.PlateColor;
+        tip.gameObject.AddComponent<NotePin>();
         // The pin itself must be the first hit under the pointer (its label is not a target).
-        foreach (var g in tip.gameObject.GetComponentsInChildren<Text>(true)) g.raycastTarget = false;
+        foreach (var g in tip.gameObject.GetComponentsInChildren<Text>(true))
+        {
+            g.raycastTarget = false;
+            g.color = MeasureObj.LabelTextColor;
+            g.alignment = TextAnchor.MiddleLeft;
+            g.horizontalOverflow = HorizontalWrapMode.Wrap;
+            g.verticalOverflow = VerticalWrapMode.Overflow;
+            DefaultControls.Stretch(g.rectTransform, 10, 7, 10, 7);
+        }
         var tipRect = tip.rectTransform;
         tipRect.anchorMin = tipRect.anchorMax = Vector2.Zero;
         tipRect.pivot = new Vector2(0, 0);
         tip.gameObject.SetActive(false);
 
+        // The note's editor: a field with confirm and close, opened under its pin.
         var pnl = DefaultControls.CreatePanel("InputPnl", canvasGo.transform, new Color(0.12f, 0.13f, 0.16f, 0.96f));
         pnl.gameObject.layer = uiLayer;
         var pr = pnl.rectTransform;
         pr.anchorMin = pr.anchorMax = new Vector2(0, 0);
         pr.pivot = new Vector2(0, 0);
         pr.anchoredPosition = Vector2.Zero;
-        pr.sizeDelta = new Vector2(800, 200);
-        var field = DefaultControls.CreateInputField("NoteInput", pnl.transform, "输入标注", new Vector2(560, 44), 18);
-        DefaultControls.Place(field.rectTransform, new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(560, 44));
-        var add = DefaultControls.CreateButton("AddTip", pnl.transform, "确定", new Vector2(100, 44), 16);
-        DefaultControls.Place(add.rectTransform, new Vector2(0, 0.5f), new Vector2(650, 0), new Vector2(100, 44));
-        var close = DefaultControls.CreateButton("ClosePnl", pnl.transform, "关闭", new Vector2(100, 44), 16);
-        DefaultControls.Place(close.rectTransform, new Vector2(0, 0.5f), new Vector2(760, 0), new Vector2(100, 44));
+        pr.sizeDelta = new Vector2(440, 52);
+        var field = DefaultControls.CreateInputField("NoteInput", pnl.transform, "输入标注", new Vector2(280, 36), 16);
+        DefaultControls.Place(field.rectTransform, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(280, 36));
+        var add = DefaultControls.CreateButton("AddTip", pnl.transform, "确定", new Vector2(66, 36), 15);
+        DefaultControls.Place(add.rectTransform, new Vector2(0, 0.5f), new Vector2(296, 0), new Vector2(66, 36));
+        var close = DefaultControls.CreateButton("ClosePnl", pnl.transform, "关闭", new Vector2(66, 36), 15);
+        DefaultControls.Place(close.rectTransform, new Vector2(0, 0.5f), new Vector2(368, 0), new Vector2(66, 36));
         pnl.gameObject.SetActive(false);
 
         mo.tipBtn = tipRect;

@@ -1,13 +1,20 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.History;
 using Vantorelle.Viewer.Model;
 
 namespace Vantorelle.Viewer.Measure;
 
 /// <summary>
-/// The measurement tool: turns presses on the model into distance (two points), angle (three points)
+/// The measurement tool: turns taps on the model into distance (two points), angle (three points)
 /// and note (one point) measurements, keeps the finished ones, and deletes one picked by its label
 /// in delete mode. Points are world positions of the model scene, i.e. millimetres.
+/// <para>
+/// A point is placed by a tap: a press released within <see cref="TapSlop"/> pixels of where it went
+/// down. A press that moves further turns or pans the model and adds nothing, in every mode. Presses
+/// on controls (anything on screen but the structure list's backdrop) do not measure either. Adding
+/// and deleting measurements are edits of the case's history.
+/// </para>
 /// </summary>
 public class MeasureTool : MonoBehaviour
 {
@@ -15,6 +22,9 @@ public class MeasureTool : MonoBehaviour
 
     /// <summary>UI objects with this name (the note pins) are not measuring presses.</summary>
     public const string TipsName = "Tips";
+
+    /// <summary>A press that moves further than this (pixels) before its release is a drag, not a tap.</summary>
+    public const float TapSlop = 10f;
 
     /// <summary>The live instance of the current world.</summary>
     public static MeasureTool? Instance { get => WorldInstance<MeasureTool>.Get(); private set => WorldInstance<MeasureTool>.Set(value); }
@@ -30,7 +40,19 @@ public class MeasureTool : MonoBehaviour
     public GameObject? tempLine;
     public MeasureObj? curTip;
 
+    /// <summary>The measurement picked in the list or by its label, or none.</summary>
+    public MeasureObj? Selected { get; private set; }
+
+    /// <summary>Counts every change of the finished measurements (added, deleted, selected, a note's text).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Whether the finished measurements are on screen (the tool is open).</summary>
+    public bool Shown { get; private set; }
+
     private readonly List<RaycastResult> _uiHits = new();
+    private bool _pressing, _armed;
+    private Vector2 _pressAt;
+    private float _moved;
 
     protected override void Awake() => Instance = this;
 
@@ -39,19 +61,41 @@ public class MeasureTool : MonoBehaviour
         if (Instance == this) Instance = null;
     }
 
+    public IEnumerable<MeasureObj> Measurements => lines.Select(l => l.GetComponent<MeasureObj>()).OfType<MeasureObj>();
+
     public void ShowMeasure()
     {
-        foreach (var l in lines) l.GetComponent<MeasureObj>()?.Show();
+        Shown = true;
+        foreach (var m in Measurements) m.Show();
         MeasureLine();
     }
 
     public void StopMeasure()
     {
+        CloseNote();
         type = None;
-        foreach (var l in lines) l.GetComponent<MeasureObj>()?.Hide();
+        Shown = false;
+        foreach (var m in Measurements) m.Hide();
         SetLook(lineBtn, false);
         SetLook(angleBtn, false);
         SetLook(labelBtn, false);
+        SetLook(deleteBtn, false);
+        Changed();
+    }
+
+    /// <summary>Cancels the points picked so far and leaves the current mode; the measurements stay shown.</summary>
+    public void LeaveMode()
+    {
+        if (type == None) return;
+        CloseNote();
+        ClearLines();
+        type = None;
+        foreach (var m in Measurements) m.isDelete = false;
+        SetLook(lineBtn, false);
+        SetLook(angleBtn, false);
+        SetLook(labelBtn, false);
+        SetLook(deleteBtn, false);
+        Changed();
     }
 
     public void MeasureLine() => EnterMode(Distance);
@@ -62,14 +106,15 @@ public class MeasureTool : MonoBehaviour
     private void EnterMode(int mode)
     {
         if (type == mode) return;
+        CloseNote();
         type = mode;
-        foreach (var l in lines)
-            if (l.GetComponent<MeasureObj>() is { } m) m.isDelete = mode == Delete;
+        foreach (var m in Measurements) m.isDelete = mode == Delete;
         ClearLines();
         SetLook(lineBtn, mode == Distance);
         SetLook(angleBtn, mode == AngleMode);
         SetLook(labelBtn, mode == Note);
         SetLook(deleteBtn, mode == Delete);
+        Changed();
     }
 
     private static void SetLook(List<GameObject> looks, bool pressed)
@@ -87,44 +132,94 @@ public class MeasureTool : MonoBehaviour
 
     public void UpdatePoint()
     {
-        foreach (var l in lines) l.GetComponent<MeasureObj>()?.UpdatePoint();
+        foreach (var m in Measurements) m.UpdatePoint();
     }
 
     /// <summary>True only when the first UI element under the screen point is a note pin.</summary>
-    public bool IsPointerOverUI(float x, float y)
+    public bool IsPointerOverUI(float x, float y) => FirstUiHit(x, y) == TipsName;
+
+    /// <summary>True when a control is under the screen point: anything on screen but the structure list's backdrop "bk".</summary>
+    public bool IsPointerOverControl(float x, float y) => FirstUiHit(x, y) is { } n && n != "bk";
+
+    private string? FirstUiHit(float x, float y)
     {
         var es = EventSystem.current;
         var data = new PointerEventData(es) { position = new Vector2(x, y), pressPosition = new Vector2(x, y) };
         _uiHits.Clear();
         es.RaycastAll(data, _uiHits);
-        return _uiHits.Count > 0 && _uiHits[0].gameObject?.name == TipsName;
+        return _uiHits.Count > 0 ? _uiHits[0].gameObject?.name : null;
     }
 
     protected override void Update()
     {
         if (type == Delete)
         {
-            for (int i = 0; i < lines.Count; i++)
+            // A note's pin tapped in delete mode marks its note.
+            foreach (var m in Measurements)
             {
-                if (lines[i].GetComponent<MeasureObj>() is { isSlect: true })
-                {
-                    var gone = lines[i];
-                    lines.RemoveAt(i);
-                    if (curTip is not null && curTip.gameObject == gone) curTip = null;
-                    Destroy(gone);
-                    break;
-                }
+                if (!m.isSlect) continue;
+                m.isSlect = false;
+                Remove(m);
+                break;
             }
         }
 
-        if (!PrimaryPress(out var p)) return;
-        if (IsPointerOverUI(p.X, p.Y) || type == None) return;
-        if (!Pick(p, out var point)) return;
-        AddPress(point);
+        if (!Pointer(out var p, out bool down, out bool held, out bool up)) return;
+        if (down)
+        {
+            _pressing = true;
+            _pressAt = p;
+            _moved = 0;
+            _armed = type != None && !IsPointerOverControl(p.X, p.Y);
+        }
+        if (!_pressing) return;
+        _moved = MathF.Max(_moved, Vector2.Distance(p, _pressAt));
+        if (held && !up) return;
+        _pressing = false;
+        if (_armed && _moved <= TapSlop) Tap(_pressAt);
+    }
+
+    /// <summary>The primary pointer (mouse button or first touch): where it is and what it did this frame.</summary>
+    private static bool Pointer(out Vector2 position, out bool down, out bool held, out bool up)
+    {
+        down = Input.GetMouseButtonDown(0);
+        up = Input.GetMouseButtonUp(0);
+        held = Input.GetMouseButton(0);
+        position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        if (down || up || held) return true;
+        if (Input.touchCount == 0) return false;
+        var t = Input.GetTouch(0);
+        position = t.position;
+        down = t.phase == TouchPhase.Began;
+        up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+        held = !up;
+        return true;
+    }
+
+    /// <summary>
+    /// A tap at a screen point (origin bottom left): on a label it deletes that measurement (delete mode)
+    /// or selects it; elsewhere it measures on the structure under it.
+    /// </summary>
+    public void Tap(Vector2 screen)
+    {
+        var gui = new Vector2(screen.X, Screen.height - screen.Y);
+        for (int i = lines.Count - 1; i >= 0; i--)
+        {
+            if (lines[i].GetComponent<MeasureObj>() is not { } m || !m.gameObject.activeInHierarchy || !m.LabelContains(gui)) continue;
+            if (type == Delete) Remove(m);
+            else Select(Selected == m ? null : m);
+            return;
+        }
+        if (type is None or Delete) return;
+        if (!Pick(screen, out var point, out var structure)) return;
+        AddPress(point, structure?.name);
     }
 
     /// <summary>A measuring press at a world point that lies on the model (what a pick found).</summary>
-    public void AddPress(Vector3 point)
+    public void AddPress(Vector3 point) => AddPress(point, null);
+
+    /// <summary>A measuring press at a world point on the structure named <paramref name="structure"/>.</summary>
+    public void AddPress(Vector3 point, string? structure)
     {
         switch (type)
         {
@@ -133,15 +228,21 @@ public class MeasureTool : MonoBehaviour
                 int n = type == Distance ? 2 : 3;
                 if (lv.Count == 0) tempLine = NewMeasurement();
                 lv.Add(point);
-                tempLine?.GetComponent<MeasureObj>()?.AddPoint(point);
+                tempLine?.GetComponent<MeasureObj>()?.AddPoint(point, structure);
                 if (lv.Count < n) return;
                 lv.Clear();
+                var done = tempLine?.GetComponent<MeasureObj>();
                 Finish();
+                if (done is not null) EditHistory.Record(new MeasurementEdit(this, done, added: true, lines.Count - 1));
                 break;
             case Note:
+                CloseNote();
                 tempLine = NewMeasurement();
-                tempLine?.GetComponent<MeasureObj>()?.AddPoint(point);
+                var note = tempLine?.GetComponent<MeasureObj>();
+                note?.AddPoint(point, structure);
                 Finish();
+                // Typing goes straight into the new note; it is kept once it has text.
+                note?.OpenPnl();
                 break;
         }
     }
@@ -150,7 +251,84 @@ public class MeasureTool : MonoBehaviour
     {
         if (tempLine is not null) lines.Add(tempLine);
         tempLine = null;
+        Changed();
     }
+
+    /// <summary>Closes the note being edited, if any (an empty new note goes with it).</summary>
+    public void CloseNote()
+    {
+        if (curTip is { IsDestroyed: false } tip) tip.ClosePnl();
+    }
+
+    /// <summary>A note's editor closed: a note left empty is taken away, one with text kept (an edit, the first time).</summary>
+    public void NoteClosed(MeasureObj note)
+    {
+        if (curTip == note) curTip = null;
+        if (!lines.Contains(note.gameObject)) return;
+        if (note.NoteText.Length == 0)
+        {
+            if (note.kept) Remove(note);
+            else
+            {
+                lines.Remove(note.gameObject);
+                if (Selected == note) Selected = null;
+                Destroy(note.gameObject);
+            }
+        }
+        else if (!note.kept)
+        {
+            note.kept = true;
+            EditHistory.Record(new MeasurementEdit(this, note, added: true, lines.IndexOf(note.gameObject)));
+        }
+        Changed();
+    }
+
+    /// <summary>Deletes a finished measurement (an edit that can be undone).</summary>
+    public void Remove(MeasureObj m)
+    {
+        int index = lines.IndexOf(m.gameObject);
+        if (index < 0) return;
+        Detach(m);
+        EditHistory.Record(new MeasurementEdit(this, m, added: false, index));
+    }
+
+    /// <summary>Takes a measurement off the list and the screen, keeping it for a redo or an undo.</summary>
+    internal void Detach(MeasureObj m)
+    {
+        if (curTip == m)
+        {
+            curTip = null;
+            m.inputpnl?.gameObject.SetActive(false);
+        }
+        lines.Remove(m.gameObject);
+        if (Selected == m) Selected = null;
+        m.SetSelected(false);
+        m.Hide();
+        Changed();
+    }
+
+    /// <summary>Puts a detached measurement back at its place in the list.</summary>
+    internal void Attach(MeasureObj m, int index)
+    {
+        if (lines.Contains(m.gameObject)) return;
+        lines.Insert(Math.Clamp(index, 0, lines.Count), m.gameObject);
+        m.isDelete = type == Delete;
+        m.isSlect = false;
+        if (Shown) m.Show();
+        else m.Hide();
+        Changed();
+    }
+
+    /// <summary>Highlights one measurement (its line, markers and label), or none.</summary>
+    public void Select(MeasureObj? m)
+    {
+        Selected = m;
+        foreach (var x in Measurements) x.SetSelected(x == m);
+        Changed();
+    }
+
+    /// <summary>Something the measurements list shows has changed.</summary>
+    internal void Changed() => Version++;
 
     private GameObject? NewMeasurement()
     {
@@ -167,32 +345,21 @@ public class MeasureTool : MonoBehaviour
         return go;
     }
 
-    private static bool PrimaryPress(out Vector2 position)
-    {
-        if (Input.GetMouseButtonDown(0))
-        {
-            position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
-            return true;
-        }
-        if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
-        {
-            position = Input.GetTouch(0).position;
-            return true;
-        }
-        position = default;
-        return false;
-    }
+    public bool Pick(Vector2 screen, out Vector3 point) => Pick(screen, out point, out _);
 
     /// <summary>
-    /// The structure surface under the screen point (<see cref="StructurePick"/>): markers, plane
-    /// markers, the target sphere and other measurements are not anatomy and would give wrong distances.
+    /// The structure surface a person sees under the screen point, and that structure
+    /// (<see cref="StructurePick"/>): markers, plane markers, the target sphere and other measurements
+    /// are not anatomy and would give wrong distances.
     /// </summary>
-    public bool Pick(Vector2 screen, out Vector3 point)
+    public bool Pick(Vector2 screen, out Vector3 point, out GameObject? structure)
     {
         point = default;
+        structure = null;
         var cam = _camera ?? Camera.main;
-        if (cam is null || !StructurePick.Pick(cam, screen, out var hit)) return false;
+        if (cam is null || !StructurePick.Pick(cam, screen, out var hit, "measure")) return false;
         point = hit.point;
+        structure = hit.gameObject;
         return true;
     }
 }

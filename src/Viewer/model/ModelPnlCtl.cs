@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.History;
 using Vantorelle.Viewer.Navigation;
 using Vantorelle.Viewer.Ui;
 
@@ -59,6 +60,7 @@ public class ModelPnlCtl : MonoBehaviour
         var drag = obj.AddComponent<DragBehaviour>();
         drag.allowOverUI = true;
         drag.axes = DragAxes.All;
+        StructureMoveEdit.Watch(drag);
         modelList.Add(row);
     }
 
@@ -124,8 +126,7 @@ public class ModelPnlCtl : MonoBehaviour
         if (IsPointerOverUI(p)) return;
         var cam = Camera.main;
         GameObject? hit = null;
-        if (cam is not null && StructurePick.Pick(cam, p, out var h))
-            hit = h.gameObject;
+        if (cam is not null && StructurePick.Pick(cam, p, out var h, "select")) hit = h.gameObject;
         if (hit is not null)
         {
             if (gestureInput is not null) gestureInput.autoSelect = fenli?.isFenli ?? false;
@@ -261,7 +262,16 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
     public void OnAlphaClick()
     {
         if (IsHidden || model is null) return;
-        alpha = alpha < 1f ? alpha + 0.25f : 0f;
+        var before = StructureLook.Of(this);
+        SetAlpha(alpha < 1f ? alpha + 0.25f : 0f);
+        StructureLookEdit.Recorded(this, "opacity", before);
+    }
+
+    /// <summary>Sets the opacity: the opaque material at full, else the transparent one at that opacity; 0 hides the structure.</summary>
+    public void SetAlpha(float value)
+    {
+        if (model is null) return;
+        alpha = value;
         var r = model.GetComponent<MeshRenderer>();
         if (alpha == 1f && opMat is not null && r is not null)
         {
@@ -301,22 +311,27 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
     /// <summary>The show half of the toggle: the structure comes back.</summary>
     public void OnHideClick()
     {
+        var before = StructureLook.Of(this);
         model?.SetActive(true);
         hidebtn?.SetActive(false);
         showbtn?.SetActive(true);
+        StructureLookEdit.Recorded(this, "visibility", before);
     }
 
     /// <summary>The hide half of the toggle: the structure goes.</summary>
     public void OnShowClick()
     {
+        var before = StructureLook.Of(this);
         model?.SetActive(false);
         hidebtn?.SetActive(true);
         showbtn?.SetActive(false);
+        StructureLookEdit.Recorded(this, "visibility", before);
     }
 
     /// <summary>Recolours the structure; the row keeps its own opacity as the colour's alpha.</summary>
     public void SetColor(Color mcolor)
     {
+        var before = StructureLook.Of(this);
         color = new Color(mcolor.r, mcolor.g, mcolor.b, alpha);
         var r = model?.GetComponent<MeshRenderer>();
         if (r is not null)
@@ -326,6 +341,7 @@ public class ModelInfo : MonoBehaviour, IPointerEnterHandler, IPointerExitHandle
             if (apMat is not null) apMat.color = color;
             if (colorbtn is not null) colorbtn.color = Opaque(color);
         }
+        StructureLookEdit.Recorded(this, "colour", before);
     }
 
     /// <summary>The whole name while the pointer rests on the row (it may run past the row's edge).</summary>

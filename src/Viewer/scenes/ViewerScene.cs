@@ -44,6 +44,8 @@ public static class ViewerScene
 
     public static void Build(World world)
     {
+        // Every case opened starts with an empty history of edits.
+        world.SetService(new Vantorelle.Viewer.History.EditHistory());
         var materials = StructureMaterials.Create();
 
         // ---- the 3D scene and the managers ----
@@ -51,6 +53,9 @@ public static class ViewerScene
         var orientation = OrientationViewBuilder.Build();
         ModelCameraBuilder.AddControllers(camera, orientation);
         var managers = ManagerBuilder.Build(materials);
+        // A structure dragged in separate mode is the one seen under the finger, as for every other pick.
+        world.GetService<GestureRecognizer>().ObjectPicker = screen =>
+            Camera.main is { } cam && StructurePick.Pick(cam, screen, out var hit) ? hit.gameObject : null;
         var model = ModelRootBuilder.Build(materials, camera, orientation, managers);
         TransparencyBuilder.Build(camera, model, world.TryGetService<ViewerSettings>());
 

@@ -163,6 +163,8 @@ internal static class CoreState
                 ["colour"] = new JsonArray(R(c.r), R(c.g), R(c.b), R(c.a)),
                 ["colourHex"] = "#" + Hex(c.r) + Hex(c.g) + Hex(c.b),
                 ["renderQueue"] = mat?.renderQueue,
+                // Where the structure stands in the model (0 0 0 until moved in separate mode).
+                ["offsetModel"] = StateJson.Vec(s.transform.localPosition),
                 ["volumeMl"] = row is null || row.volume.Length == 0 ? null
                     : double.TryParse(row.volume, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : row.volume,
             });

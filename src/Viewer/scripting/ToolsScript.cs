@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantorelle.Engine;
-using Vantorelle.Viewer.Measure;
 using Vantorelle.Viewer.Render;
 using Vantorelle.Viewer.Scenes;
 using Vantorelle.Viewer.Slices;
@@ -18,7 +17,6 @@ internal sealed class ToolsScript : IScriptModule
     public void Register(ScriptRegistry r)
     {
         r.AddState("toolbar", Toolbar);
-        r.AddState("measure", Measure);
         r.AddState("report", Report);
         r.AddState("messages", Messages);
         r.AddState("backdrop", Backdrop);
@@ -30,9 +28,6 @@ internal sealed class ToolsScript : IScriptModule
         // Met once the service answered (or the send gave up); `state` says whether it was stored.
         r.AddWaitCondition("message-sent", ctx => WaitCheck.When(FindBoard(ctx) is { Sending: false }));
     }
-
-    private static JsonArray? Px(ScriptContext ctx, Vector3 screen) =>
-        screen.Z > 0 ? new JsonArray(MathF.Round(screen.X, 1), MathF.Round(ctx.ScreenHeight - screen.Y, 1)) : null;
 
     private static JsonNode? Toolbar(ScriptContext ctx)
     {
@@ -58,54 +53,6 @@ internal sealed class ToolsScript : IScriptModule
         }
         return new JsonObject { ["mode"] = current?.name, ["buttons"] = buttons };
     }
-
-    private static string Kind(int type) => type switch
-    {
-        MeasureTool.Distance => "distance",
-        MeasureTool.AngleMode => "angle",
-        MeasureTool.Note => "note",
-        MeasureTool.Delete => "delete",
-        _ => "none",
-    };
-
-    private static JsonNode? Measure(ScriptContext ctx)
-    {
-        var tool = MeasureTool.Instance;
-        if (tool is null || tool.gameObject.World != ctx.World) return null;
-        var cam = tool._camera ?? Engine.Camera.main;
-        var mc = ctx.Model;
-        JsonArray Points(List<Vector3> pts) => new(pts.Select(p => (JsonNode)StateJson.Vec(p)).ToArray());
-        JsonArray Patient(List<Vector3> pts) => new(pts.Select(p => (JsonNode)StateJson.Vec(
-            SliceGeometry.ModelToPatient(mc is null ? p : mc.transform.InverseTransformPoint(p)))).ToArray());
-        var list = new JsonArray();
-        foreach (var m in tool.lines.Select(l => l.GetComponent<MeasureObj>()).OfType<MeasureObj>())
-        {
-            var label = m.Labels().FirstOrDefault();
-            var value = m.Value;
-            list.Add(new JsonObject
-            {
-                ["kind"] = Kind(m.type),
-                ["pointsWorld"] = Points(m.lv1),
-                ["pointsPatientMm"] = Patient(m.lv1),
-                ["value"] = double.IsNaN(value) ? null : Math.Round(value, 4),
-                ["unit"] = m.type switch { MeasureTool.Distance => "mm", MeasureTool.AngleMode => "deg", _ => null },
-                ["label"] = m.type == MeasureTool.Note ? m.NoteText : label.text is null ? null : StripTags(label.text),
-                ["labelPx"] = m.type == MeasureTool.Note
-                    ? (cam is null || m.lv1.Count == 0 ? null : Px(ctx, cam.WorldToScreenPoint(m.lv1[0])))
-                    : label.text is null ? null : new JsonArray(MathF.Round(label.rect.x, 1), MathF.Round(label.rect.y, 1)),
-                ["shown"] = m.gameObject.activeInHierarchy,
-                ["noteOpen"] = m.inputpnl?.gameObject.activeInHierarchy ?? false,
-            });
-        }
-        return new JsonObject
-        {
-            ["mode"] = Kind(tool.type),
-            ["pending"] = tool.lv.Count,
-            ["measurements"] = list,
-        };
-    }
-
-    private static string StripTags(string s) => System.Text.RegularExpressions.Regex.Replace(s, "<[^>]+>", "");
 
     private static JsonNode? Report(ScriptContext ctx)
     {

@@ -112,7 +112,7 @@ public partial class DICOMCtl
         if (!isBadianFocus) return;
         var cam = Camera.main;
         if (cam is null) return;
-        if (!StructurePick.Pick(cam, new Vector2(x, y), out var hit)) return;
+        if (!StructurePick.Pick(cam, new Vector2(x, y), out var hit, "target")) return;
         var model = WorldToModel(hit.point);
         PlaceSphere(model);
         ShowOnSlices(model);

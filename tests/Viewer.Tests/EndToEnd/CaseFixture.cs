@@ -19,6 +19,8 @@ public sealed class CaseFixture : IAsyncLifetime
     public const string NoStructures = "e2e-empty";
     public const string NoFileList = "e2e-nofiles";
     public const string TwoReports = "e2e-tworeports";
+    /// <summary>Boxes in a faint shell: see <see cref="ShellCase"/>.</summary>
+    public const string Shell = ShellCase.Id;
     /// <summary>The slice bundle with one byte flipped in its middle (its record entry keeps the digest).</summary>
     public const string BadBundle = "e2e-badbundle";
     /// <summary>An oblique, non-square series with rounded positions and one ball structure.</summary>
@@ -71,6 +73,7 @@ public sealed class CaseFixture : IAsyncLifetime
             var report = files.First(f => f!["mftFileType"]!.GetValue<string>() == "8")!;
             files.Add(report.DeepClone());
         });
+        ShellCase.Build(CasesDir, Path.Combine(Root, "shell-sources"));
         Service = await CaseServiceHost.StartAsync(new CaseServiceOptions
         {
             CasesDir = CasesDir,

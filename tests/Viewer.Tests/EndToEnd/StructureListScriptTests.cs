@@ -36,16 +36,13 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
     {
         var r = Run("""
             wait-until loaded
-            # a tap on the front of the body picks the skin, and the list scrolls to it
+            # a tap on the front of the body looks through the faint skin (15 %) and picks the
+            # sternum behind it, and the list scrolls to it
             project 0 -20 0
             click $x $y
             state -
-            click-object "ModelRow 皮肤/showbtn"
-            # behind the skin, the sternum
-            project 0 -20 20
-            click $x $y
             click-object "ModelRow 骨骼/showbtn"
-            # with skin and bones hidden, a tap over the heart picks its muscle
+            # with the bones hidden, a tap over the heart picks its muscle (60 %), the skin still shown
             project 24 -60 -55
             click $x $y
             state -
@@ -63,18 +60,16 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
         Assert.True(r.Code == 0, r.Log);
         var (tapped, hidden, stepped, again) = (r.State(0), r.State(1), r.State(2), r.State(3));
 
-        Assert.Equal("皮肤", tapped["list"]!["selected"]!.GetValue<string>());
-        Assert.True(Row(tapped, "皮肤")["selected"]!.GetValue<bool>());
+        Assert.Equal("骨骼", tapped["list"]!["selected"]!.GetValue<string>());
+        Assert.True(Row(tapped, "骨骼")["selected"]!.GetValue<bool>());
         Assert.Single(tapped["list"]!["rows"]!.AsArray(), row => row!["selected"]!.GetValue<bool>());
-        AssertInView(tapped, "皮肤");
+        AssertInView(tapped, "骨骼");
 
         Assert.Equal("心肌", hidden["list"]!["selected"]!.GetValue<string>());
         AssertInView(hidden, "心肌");
-        foreach (var name in new[] { "皮肤", "骨骼" })
-        {
-            Assert.False(Structure(hidden, name)["visible"]!.GetValue<bool>());
-            Assert.True(Row(hidden, name)["hiddenByToggle"]!.GetValue<bool>());
-        }
+        Assert.False(Structure(hidden, "骨骼")["visible"]!.GetValue<bool>());
+        Assert.True(Row(hidden, "骨骼")["hiddenByToggle"]!.GetValue<bool>());
+        Assert.True(Structure(hidden, "皮肤")["visible"]!.GetValue<bool>());
         Assert.True(Structure(hidden, "心肌")["visible"]!.GetValue<bool>());
 
         // 60 % steps by a quarter: 85 %, 110 % (above full), then 0 %, which hides the structure.
@@ -104,12 +99,13 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
             text 叶
             frames 2
             state - list
-            # a tap on the skin, which the filter left out: the filter goes and the skin's row is shown
+            # a tap on the front of the body picks the sternum through the faint skin; the filter left the
+            # bones out: the filter goes and their row is shown
             project 0 -20 0
             click $x $y
             frames 2
             state - list screen
-            click-object "ModelRow 皮肤/showbtn"
+            click-object "ModelRow 骨骼/showbtn"
             frames 2
             state - list
             """);
@@ -134,15 +130,15 @@ public sealed class StructureListScriptTests : IClassFixture<CaseFixture>
         Assert.Equal(names.Where(n => n.Contains('叶')), kept);
         Assert.NotEmpty(kept);
         Assert.Equal("叶", filtered["filter"]!["text"]!.GetValue<string>());
-        Assert.True(Row(r.State(2), "皮肤")["filteredOut"]!.GetValue<bool>());
+        Assert.True(Row(r.State(2), "骨骼")["filteredOut"]!.GetValue<bool>());
 
-        Assert.Equal("皮肤", revealed["selected"]!.GetValue<string>());
+        Assert.Equal("骨骼", revealed["selected"]!.GetValue<string>());
         Assert.Equal("", revealed["filter"]!["text"]!.GetValue<string>());
         Assert.DoesNotContain(revealed["rows"]!.AsArray(), x => x!["filteredOut"]!.GetValue<bool>());
-        AssertInView(r.State(3), "皮肤");
+        AssertInView(r.State(3), "骨骼");
 
-        Assert.False(Row(r.State(3), "皮肤")["hiddenMark"]!.GetValue<bool>());
-        Assert.True(Row(r.State(4), "皮肤")["hiddenMark"]!.GetValue<bool>());
+        Assert.False(Row(r.State(3), "骨骼")["hiddenMark"]!.GetValue<bool>());
+        Assert.True(Row(r.State(4), "骨骼")["hiddenMark"]!.GetValue<bool>());
         Assert.Single(hidden["rows"]!.AsArray(), x => x!["hiddenMark"]!.GetValue<bool>());
     }
 

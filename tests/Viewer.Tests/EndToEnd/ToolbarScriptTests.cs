@@ -82,16 +82,14 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
             click-object MeasureAngleBtn
             project 40 -20 40
             click $x $y
-            project 0 -20 0
+            # (clear of the distance's label, which takes taps on it)
+            project 0 -20 -25
             click $x $y
             project 40 -20 -40
             click $x $y
             click-object MeasureLabelBtn
             project -40 -20 40
             click $x $y
-            frames 2
-            click-object Tips
-            click-object NoteInput
             text 病灶距胸膜 12 mm
             click-object AddTip
             state -
@@ -106,7 +104,7 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
         var pts = d["pointsPatientMm"]!.AsArray().Select(V).ToArray();
         double value = d["value"]!.GetValue<double>();
         Assert.Equal(Vector3.Distance(pts[0], pts[1]), value, 0.01);
-        Assert.Equal(MeasureObj.Format(value) + "mm", d["label"]!.GetValue<string>());
+        Assert.Equal(MeasureKinds.Distance.Text(value), d["label"]!.GetValue<string>());
         // Each point lies where the ray through the clicked pixel meets the front of the body, so it
         // sits on the line from the camera through the projected point: same x, z scale (perspective).
         foreach (var (p, target) in pts.Zip(new[] { new Vector3(50, -20, 20), new Vector3(-50, -20, -30) }))
@@ -139,7 +137,9 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
             """);
         // The label's place is only known after the first state: run again with it.
         var first = r.State(0)["measure"]!["measurements"]!.AsArray()[0]!;
-        var at = P(first["labelPx"]) + new Vector2(20, 12);
+        // Anywhere on the label's plate: here near its right end.
+        var rect = first["labelRectPx"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        var at = new Vector2(rect[0] + rect[2] - 4, rect[1] + rect[3] / 2);
         var r2 = Run(string.Join('\n', """
             wait-until loaded
             click-object GongjuBtn

@@ -94,6 +94,11 @@ internal static class ToolbarBuilder
         place.occupants.Add(Released("messages", tools.Messages.Panel.gameObject, tools.MessageButton));
         place.occupants.Add(Released("clipping", list.ClipPanel.gameObject, list.ClipButton));
         place.occupants.Add(Released("measure", tools.Measure.Panel.gameObject, tools.MeasureButton));
+        // Escape and the undo keys.
+        var escape = managers.UICtl.AddComponent<EscapeKey>();
+        escape.popups.AddRange([list.Picker.gameObject, list.ColourPanel.gameObject]);
+        escape.place = place;
+        managers.UICtl.AddComponent<Vantorelle.Viewer.History.EditHistoryKeys>();
     }
 
     /// <summary>A panel of a mode button: it closes by the button's release.</summary>

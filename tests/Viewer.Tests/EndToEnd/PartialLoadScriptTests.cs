@@ -4,6 +4,7 @@ using Vantorelle.Viewer.Service;
 namespace Vantorelle.Viewer.Tests.EndToEnd;
 
 /// <summary>Partial loads through the real case service, driven and read only through scripts, as a person sees them.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PartialLoadScriptTests : IClassFixture<CaseFixture>
 {
     private readonly CaseFixture _cases;
@@ -66,7 +67,7 @@ public sealed class PartialLoadScriptTests : IClassFixture<CaseFixture>
             key T
             state - load camera mode
             """);
-        Assert.True(r.Code == 0, r.Log);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {string.Join("\n", r.Log.Split('\n').Where(l => !l.StartsWith("[info]", StringComparison.Ordinal)))}");
         var (settled, after) = (r.State(0), r.State(1));
         var load = settled["load"]!;
         Assert.Equal(("loaded", "failed", "loaded"), (S(load["model"]), S(load["slices"]!["status"]), S(load["report"]!["status"])));

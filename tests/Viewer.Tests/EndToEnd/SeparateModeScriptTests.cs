@@ -1,6 +1,7 @@
 namespace Vantorelle.Viewer.Tests.EndToEnd;
 
 /// <summary>Separate mode (分离): a drag on the background does not orbit the model while it is on; after it, drags orbit again.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class SeparateModeScriptTests : IClassFixture<CaseFixture>
 {
     private readonly CaseFixture _cases;

@@ -170,7 +170,6 @@ public sealed class CaseServiceHost : IAsyncDisposable
         services.AddSingleton(new PayloadSlots(options.MaxPayloadSends, options.PayloadSendWait));
         services.AddSingleton<SignInForms>();
         services.AddSingleton(new SignInThrottle(options.Time));
-        services.AddSingleton(new PostLimit(options.MessagePostsPerMinute, options.Time));
     }
 
     private static void MapRoutes(WebApplication app, CaseServiceOptions options)

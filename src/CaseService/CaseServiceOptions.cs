@@ -42,7 +42,10 @@ public sealed class CaseServiceOptions
     /// <summary>Longest message text accepted, in characters.</summary>
     public int MaxMessageLength { get; init; } = 2000;
 
-    /// <summary>Messages one token, and one case, may post in a minute (a burst of that many, then evenly spread); 0 lifts the limit.</summary>
+    /// <summary>
+    /// Messages one token, and one case, may post in a minute (a burst of that many, then evenly
+    /// spread); 0 lifts the limit. Counted in the message database, so instances sharing it share the limit.
+    /// </summary>
     public int MessagePostsPerMinute { get; init; } = 30;
 
     /// <summary>Password checks that may run at once (each takes 100,000 hash rounds); 0 picks a quarter of the cores.</summary>

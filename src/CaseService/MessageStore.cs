@@ -17,6 +17,12 @@ public interface IMessageStore
     Task<StoredMessage> AddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, CancellationToken ct = default);
 
     /// <summary>
+    /// Stores the message when every key of <paramref name="quota"/> has a post left, and takes one
+    /// from each, in the same transaction; otherwise stores nothing and says how long to wait.
+    /// </summary>
+    Task<(StoredMessage? Saved, TimeSpan Wait)> TryAddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, PostQuota quota, CancellationToken ct = default);
+
+    /// <summary>
     /// One page of a case's messages, newest first: at most <paramref name="count"/> messages with
     /// an id below <paramref name="before"/> (all when null).
     /// </summary>
@@ -60,6 +66,11 @@ public sealed class MessageStore : IMessageStore
                 session_id TEXT PRIMARY KEY,
                 until      TEXT NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS post_buckets (
+                key        TEXT PRIMARY KEY,
+                posts_left REAL NOT NULL,
+                at         INTEGER NOT NULL
+            );
             """);
     }
 
@@ -70,7 +81,64 @@ public sealed class MessageStore : IMessageStore
     public async Task<StoredMessage> AddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, CancellationToken ct = default)
     {
         await using var c = Open();
+        return await Insert(c, null, caseId, content, createdBy, createdAt, ct).ConfigureAwait(false);
+    }
+
+    public async Task<(StoredMessage? Saved, TimeSpan Wait)> TryAddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, PostQuota quota,
+        CancellationToken ct = default)
+    {
+        await using var c = Open();
+        // BEGIN IMMEDIATE: the write lock is taken before the buckets are read.
+        await using var tx = c.BeginTransaction(deferred: false);
+        var buckets = new List<(string Key, double Left)>();
+        foreach (var key in quota.Keys)
+        {
+            await using var get = c.CreateCommand();
+            get.Transaction = tx;
+            get.CommandText = "SELECT posts_left, at FROM post_buckets WHERE key = $key;";
+            get.Parameters.AddWithValue("$key", key);
+            await using var r = await get.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            buckets.Add(await r.ReadAsync(ct).ConfigureAwait(false) ? (key, quota.Left(r.GetDouble(0), r.GetInt64(1))) : (key, quota.Left(null, null)));
+        }
+        var wait = buckets.Select(b => quota.Wait(b.Left)).DefaultIfEmpty(TimeSpan.Zero).Max();
+        if (wait > TimeSpan.Zero)
+        {
+            await tx.RollbackAsync(ct).ConfigureAwait(false);
+            return (null, wait);
+        }
+        await using (var put = c.CreateCommand())
+        {
+            put.Transaction = tx;
+            put.CommandText = """
+                INSERT INTO post_buckets (key, posts_left, at) VALUES ($key, $left, $at)
+                  ON CONFLICT(key) DO UPDATE SET posts_left = excluded.posts_left, at = excluded.at;
+                """;
+            var key = put.Parameters.Add("$key", SqliteType.Text);
+            var left = put.Parameters.Add("$left", SqliteType.Real);
+            put.Parameters.AddWithValue("$at", quota.NowMs);
+            foreach (var b in buckets)
+            {
+                (key.Value, left.Value) = (b.Key, b.Left - 1);
+                await put.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+        }
+        await using (var forget = c.CreateCommand())
+        {
+            forget.Transaction = tx;
+            forget.CommandText = "DELETE FROM post_buckets WHERE at < $before;";
+            forget.Parameters.AddWithValue("$before", quota.ForgetBeforeMs);
+            await forget.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        var saved = await Insert(c, tx, caseId, content, createdBy, createdAt, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return (saved, TimeSpan.Zero);
+    }
+
+    private static async Task<StoredMessage> Insert(SqliteConnection c, SqliteTransaction? tx, string caseId, string content, string createdBy, DateTimeOffset createdAt,
+        CancellationToken ct)
+    {
         await using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = "INSERT INTO messages (case_id, content, created_by, created_at) VALUES ($case, $content, $by, $at) RETURNING id;";
         cmd.Parameters.AddWithValue("$case", caseId);
         cmd.Parameters.AddWithValue("$content", content);

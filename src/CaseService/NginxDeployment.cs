@@ -31,8 +31,11 @@ public static class NginxDeployment
     {
         var root = Path.GetFullPath(casesDir).TrimEnd('/');
         var upstream = serviceUrl.TrimEnd('/');
+        // Every payload request asks the service first: kept-alive connections to it, not one per request.
+        var service = new Uri(upstream);
+        var pool = "vantorelle_service_" + new string(listen.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
         var toService = $"""
-            proxy_pass {upstream};
+            proxy_pass {service.Scheme}://{pool}{service.AbsolutePath.TrimEnd('/')};
                     proxy_http_version 1.1;
                     proxy_set_header Connection "";
                     proxy_set_header Host $http_host;
@@ -43,6 +46,10 @@ public static class NginxDeployment
             # Vantorelle case service behind nginx: payload files from {{root}}, once the service at {{upstream}} has checked them.
             # Start the service with --trusted-proxy <the address nginx connects from> (127.0.0.1 on one machine) and
             # --public-base <nginx's address>, so that it counts sign-ins per client and points payloads at nginx.
+            upstream {{pool}} {
+                server {{service.Authority}};
+                keepalive 64;
+            }
             server {
                 listen {{listen}};
                 client_max_body_size 1m;

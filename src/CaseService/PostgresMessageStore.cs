@@ -100,6 +100,11 @@ public sealed class PostgresMessageStore : IMessageStore, IAsyncDisposable
                 session_id TEXT PRIMARY KEY,
                 until      TIMESTAMPTZ NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS post_buckets (
+                key        TEXT PRIMARY KEY,
+                posts_left DOUBLE PRECISION NOT NULL,
+                at         BIGINT NOT NULL
+            );
             """;
         cmd.ExecuteNonQuery();
         tx.Commit();
@@ -107,8 +112,62 @@ public sealed class PostgresMessageStore : IMessageStore, IAsyncDisposable
 
     public async Task<StoredMessage> AddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, CancellationToken ct = default)
     {
-        await using var cmd = _source.CreateCommand(
-            "INSERT INTO messages (case_id, content, created_by, created_at) VALUES ($1, $2, $3, $4) RETURNING id;");
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        return await Insert(c, null, caseId, content, createdBy, createdAt, ct).ConfigureAwait(false);
+    }
+
+    public async Task<(StoredMessage? Saved, TimeSpan Wait)> TryAddAsync(string caseId, string content, string createdBy, DateTimeOffset createdAt, PostQuota quota,
+        CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // The buckets' keys are locked for the transaction, always in the same order (no deadlock between instances).
+        var keys = quota.Keys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        foreach (var key in keys)
+        {
+            await using var l = new NpgsqlCommand("SELECT pg_advisory_xact_lock(hashtextextended($1, 7301946));", c, tx);
+            l.Parameters.AddWithValue(key);
+            await l.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        var stored = new Dictionary<string, (double Left, long At)>(StringComparer.Ordinal);
+        await using (var get = new NpgsqlCommand("SELECT key, posts_left, at FROM post_buckets WHERE key = ANY($1);", c, tx))
+        {
+            get.Parameters.AddWithValue(keys);
+            await using var r = await get.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false)) stored[r.GetString(0)] = (r.GetDouble(1), r.GetInt64(2));
+        }
+        var buckets = keys.Select(k => (Key: k, Left: stored.TryGetValue(k, out var b) ? quota.Left(b.Left, b.At) : quota.Left(null, null))).ToList();
+        var wait = buckets.Select(b => quota.Wait(b.Left)).DefaultIfEmpty(TimeSpan.Zero).Max();
+        if (wait > TimeSpan.Zero)
+        {
+            await tx.RollbackAsync(ct).ConfigureAwait(false);
+            return (null, wait);
+        }
+        await using (var batch = new NpgsqlBatch(c, tx))
+        {
+            foreach (var b in buckets)
+            {
+                var put = new NpgsqlBatchCommand(
+                    "INSERT INTO post_buckets (key, posts_left, at) VALUES ($1, $2, $3) ON CONFLICT (key) DO UPDATE SET posts_left = excluded.posts_left, at = excluded.at;");
+                put.Parameters.AddWithValue(b.Key);
+                put.Parameters.AddWithValue(b.Left - 1);
+                put.Parameters.AddWithValue(quota.NowMs);
+                batch.BatchCommands.Add(put);
+            }
+            var forget = new NpgsqlBatchCommand("DELETE FROM post_buckets WHERE at < $1;");
+            forget.Parameters.AddWithValue(quota.ForgetBeforeMs);
+            batch.BatchCommands.Add(forget);
+            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        var saved = await Insert(c, tx, caseId, content, createdBy, createdAt, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return (saved, TimeSpan.Zero);
+    }
+
+    private static async Task<StoredMessage> Insert(NpgsqlConnection c, NpgsqlTransaction? tx, string caseId, string content, string createdBy, DateTimeOffset createdAt,
+        CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("INSERT INTO messages (case_id, content, created_by, created_at) VALUES ($1, $2, $3, $4) RETURNING id;", c, tx);
         cmd.Parameters.AddWithValue(caseId);
         cmd.Parameters.AddWithValue(content);
         cmd.Parameters.AddWithValue(createdBy);

@@ -248,4 +248,23 @@ public sealed class MessagePagingTests : IAsyncLifetime
         var stored = await MessageTests.List(_f.Http, first, TestCases.CaseA);
         Assert.Equal([.. Enumerable.Range(0, _f.PostsPerMinute).Select(i => $"m{i}"), "after the wait"], stored);
     }
+
+    [Fact]
+    public async Task PostsRacingEachOtherGetNoMoreThanTheLimitAndInstancesShareIt()
+    {
+        var token = Token();
+        var racing = await Task.WhenAll(Enumerable.Range(0, _f.PostsPerMinute + 10).Select(async i =>
+        {
+            using var res = await Post(_f.Http, token, TestCases.CaseA, $"r{i}");
+            return res.StatusCode;
+        }));
+        Assert.Equal(_f.PostsPerMinute, racing.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(10, racing.Count(s => s == HttpStatusCode.TooManyRequests));
+
+        // A second instance on the same message database counts the same buckets.
+        await using var other = await CaseServiceHost.StartAsync(_f.Options());
+        using var http = new HttpClient { BaseAddress = other.BaseAddress };
+        using (var res = await Post(http, Token(), TestCases.CaseA, "via the other instance")) Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
+        Assert.Equal(_f.PostsPerMinute, (await MessageTests.List(_f.Http, token, TestCases.CaseA)).Count);
+    }
 }

@@ -22,8 +22,9 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
 
     private static Task<List<string>> List(HttpClient http, string token) => MessageTests.List(http, token, TestCases.CaseA);
 
-    private static CaseServiceOptions Options(TestCases cases, string database, string data) => new()
+    private static CaseServiceOptions Options(TestCases cases, string database, string data, int postsPerMinute = 0) => new()
     {
+        MessagePostsPerMinute = postsPerMinute,
         CasesDir = cases.CasesDir,
         DataDir = Path.Combine(cases.Root, data),
         Urls = "http://127.0.0.1:0",
@@ -31,7 +32,6 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
         Database = database,
         ConfigureLogging = _ => { },
         LogToFile = false,
-        MessagePostsPerMinute = 0,
     };
 
     [SkippableFact]
@@ -71,6 +71,23 @@ public sealed class PostgresMessageTests(PostgresCluster pg)
         using var refused = new HttpRequestMessage(HttpMethod.Get, CaseServiceHost.MessageListPath + "?mbiId=" + TestCases.CaseA);
         refused.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session);
         using (var res = await httpB.SendAsync(refused)) Assert.Equal(HttpStatusCode.Unauthorized, res.StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task InstancesShareThePostingLimit()
+    {
+        Skip.If(pg.Unavailable is not null, pg.Unavailable);
+        using var cases = new TestCases();
+        var db = pg.NewDatabase();
+        await using var a = await CaseServiceHost.StartAsync(Options(cases, db, "a", postsPerMinute: 3));
+        await using var b = await CaseServiceHost.StartAsync(Options(cases, db, "b", postsPerMinute: 3));
+        using var httpA = new HttpClient { BaseAddress = a.BaseAddress };
+        using var httpB = new HttpClient { BaseAddress = b.BaseAddress };
+        var token = a.IssueToken(TestCases.UserA, [TestCases.CaseA], TimeSpan.FromMinutes(5));
+        var racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Post(i % 2 == 0 ? httpA : httpB, token, $"p{i}")));
+        Assert.Equal(3, racing.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(5, racing.Count(s => s == HttpStatusCode.TooManyRequests));
+        Assert.Equal(3, (await List(httpB, token)).Count);
     }
 
     [SkippableFact]

@@ -22,7 +22,7 @@ internal static class MessageEndpoints
         app.MapGet(CaseServiceHost.MessageListPath, List).RequireCaseAccess();
     }
 
-    private static async Task<IResult> Save(HttpContext ctx, IMessageStore messages, CaseServiceOptions options, PostLimit limit, ILoggerFactory loggers)
+    private static async Task<IResult> Save(HttpContext ctx, IMessageStore messages, CaseServiceOptions options, ILoggerFactory loggers)
     {
         var who = ctx.Caller().Who;
         var tooLarge = ServiceResults.Error(StatusCodes.Status413PayloadTooLarge, $"message body larger than {MaxBodyBytes} bytes");
@@ -65,15 +65,17 @@ internal static class MessageEndpoints
         if (CharacterCount(content) > options.MaxMessageLength)
             return ServiceResults.Error(StatusCodes.Status400BadRequest, $"\"{MessageKeys.Content}\" is longer than {options.MaxMessageLength} characters");
         if (AccessFilter.CaseAccess(ctx, who, caseId) is { } refused) return refused;
-        var wait = limit.TryTake("t:" + ctx.Caller().TokenKey, "c:" + caseId);
-        if (wait > TimeSpan.Zero)
+        var perMinute = options.MessagePostsPerMinute;
+        var quota = perMinute > 0 ? new PostQuota(perMinute, options.Time.GetUtcNow(), ["t:" + ctx.Caller().TokenKey, "c:" + caseId]) : null;
+        var (saved, wait) = await Task.Run(async () => quota is null
+            ? (await messages.AddAsync(caseId, content, who.User, DateTimeOffset.UtcNow, CancellationToken.None).ConfigureAwait(false), TimeSpan.Zero)
+            : await messages.TryAddAsync(caseId, content, who.User, DateTimeOffset.UtcNow, quota, CancellationToken.None).ConfigureAwait(false)).ConfigureAwait(false);
+        if (saved is null)
         {
             var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-            return ServiceResults.Error(StatusCodes.Status429TooManyRequests, $"too many messages; at most {limit.PerMinute} a minute for one token and for one case")
+            return ServiceResults.Error(StatusCodes.Status429TooManyRequests, $"too many messages; at most {perMinute} a minute for one token and for one case")
                 .WithHeader("Retry-After", seconds.ToString(CultureInfo.InvariantCulture));
         }
-
-        var saved = await Task.Run(() => messages.AddAsync(caseId, content, who.User, DateTimeOffset.UtcNow, CancellationToken.None)).ConfigureAwait(false);
         loggers.CreateLogger(CaseServiceHost.LogCategory).LogInformation("Message {Id} stored for case {Case} by {User}", saved.Id, saved.CaseId, saved.CreatedBy);
         return ServiceResults.Json(new JsonObject { ["code"] = 200, ["msg"] = "saved", ["data"] = MessageJson(saved) });
     }

@@ -9,9 +9,8 @@ using K = Vantorelle.CaseFormat.CaseRecordKeys;
 namespace Vantorelle.Cli.Fuzz;
 
 /// <summary>
-/// The case record as the viewer reads it (the same reading steps as the model controller's, up to
-/// the values it hands to the downloads and assembly), and the record type the case kit and the
-/// service read.
+/// The case record as the viewer reads it (its own reading, up to the values it hands to the
+/// downloads and assembly), and the record type the case kit and the service read.
 /// </summary>
 internal sealed class RecordTarget : FuzzTarget
 {
@@ -47,8 +46,8 @@ internal sealed class RecordTarget : FuzzTarget
         try { _ = CaseRecord.Parse(input); }
         catch (JsonException) { }
 
-        // The viewer's reading (the model controller's record steps): a bad value ends the reading
-        // with one of the exceptions the routine turns into the load failure.
+        // The viewer's reading: a bad record ends it with one of the exceptions the model
+        // controller turns into the load failure.
         ViewerRead(Encoding.UTF8.GetString(input));
     }
 
@@ -56,31 +55,8 @@ internal sealed class RecordTarget : FuzzTarget
 
     private static void ViewerRead(string json)
     {
-        var record = CaseRecordText.Parse(json);
-        var info = CaseRecordText.Object(record, K.ModelInfo);
-        foreach (var key in new[] { K.MbiId, K.MbiHospitalName, K.MbiServiceProjectName, K.MbiPatientName, K.MbiHospitalizedNum })
-            _ = CaseRecordText.Text(info, key);
-        var stl = CaseRecordText.Array(record, K.StlFileList);
-        var files = record is JsonObject o && o.TryGetPropertyValue(K.FileList, out var f) && f is not null ? CaseRecordText.Array(record, K.FileList) : null;
-        foreach (var entry in stl)
-        {
-            _ = CaseRecordText.Text(entry, K.MsiDrcPath);
-            _ = CaseRecordText.Text(entry, K.MsiDrcSecretKey);
-            _ = CaseRecordText.StructureName(CaseRecordText.Text(entry, K.MsiStlName));
-            _ = CaseRecordText.Text(entry, K.MsiStlVolume);
-            var color = CaseRecordText.Text(entry, K.MsiStlColor);
-            var opacity = CaseRecordText.ParseFloat(CaseRecordText.Text(entry, K.MsiStlOpacity));
-            _ = StructureColor.Parse(color, opacity);
-        }
-        if (files is null) return;
-        foreach (var file in files)
-        {
-            var type = CaseRecordText.Text(file, K.MftFileType);
-            if (type is CaseFile.SliceBundle or CaseFile.Report)
-            {
-                _ = CaseRecordText.Text(file, K.MftFilePath);
-                _ = CaseRecordText.Text(file, K.MftSecretKey);
-            }
-        }
+        var plan = CaseRecordPlan.Read(json);
+        // The colours and opacities as the structures are assembled with them.
+        foreach (var s in plan.Structures) _ = StructureColor.Parse(s.Color, s.Opacity);
     }
 }

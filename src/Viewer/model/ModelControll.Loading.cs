@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Vantorelle.CaseFormat;
 using Vantorelle.Draco;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Service;
 using Vantorelle.Viewer.Ui;
-using static Vantorelle.Viewer.Service.CaseRecordText;
 using K = Vantorelle.CaseFormat.CaseRecordKeys;
 
 namespace Vantorelle.Viewer.Model;
@@ -79,31 +76,24 @@ public partial class ModelControll
     /// <summary>The record-driven steps of <see cref="GetData"/>; throws when the record as a whole is unusable.</summary>
     private IEnumerator ReadRecord(string json)
     {
-        var record = Parse(json);
-        var info = Object(record, K.ModelInfo);
-        Debug.Log("case record: case " + Text(info, K.MbiId));
-        SetLabel(HospitalName, Text(info, K.MbiHospitalName));
-        SetLabel(ProjectTypeName, Text(info, K.MbiServiceProjectName));
-        SetLabel(PatientName, Text(info, K.MbiPatientName));
-        SetLabel(CheckNum, Text(info, K.MbiHospitalizedNum));
-        var stl = Array(record, K.StlFileList);
-        // What the record lists, so that the outcome knows what to wait for.
-        var files = record is JsonObject o && o.TryGetPropertyValue(K.FileList, out var f) && f is not null ? Array(record, K.FileList) : null;
-        var (structures, damagedStructures) = RecordEntries.Structures(stl);
-        var (fileEntries, damagedFiles) = files is null ? ([], []) : RecordEntries.Files(files);
-        // A record most of whose structures cannot be read is damaged as a whole, not entry by entry.
-        if (damagedStructures.Count > 0 && damagedStructures.Count * 2 > stl.Count)
-            throw new FormatException($"{damagedStructures.Count} of {stl.Count} structure entries are damaged (first: {damagedStructures[0].Reason})");
-        drcmodelcount = stl.Count;
+        var plan = CaseRecordPlan.Read(json);
+        Debug.Log("case record: case " + plan.CaseId);
+        SetLabel(HospitalName, plan.HospitalName);
+        SetLabel(ProjectTypeName, plan.ProjectName);
+        SetLabel(PatientName, plan.PatientName);
+        SetLabel(CheckNum, plan.HospitalizedNum);
+        var (structures, damagedStructures, fileEntries, damagedFiles) = (plan.Structures, plan.DamagedStructures, plan.Files, plan.DamagedFiles);
+        drcmodelcount = plan.StructureCount;
         Debug.Log($"case record: {drcmodelcount} structures");
-        Load.RecordRead(stl.Count, CountFiles(fileEntries, damagedFiles, CaseFile.SliceBundle), CountFiles(fileEntries, damagedFiles, CaseFile.Report));
+        // What the record lists, so that the outcome knows what to wait for.
+        Load.RecordRead(plan.StructureCount, plan.FileCount(CaseFile.SliceBundle), plan.FileCount(CaseFile.Report));
         LogUncheckedPayloads(structures, fileEntries);
         _assembly.Reset();
         foreach (var d in damagedStructures) FailStructureEntry(d);
         foreach (var d in damagedFiles) FailFileEntry(d);
         // The slice bundle and the report start first: the bundle is the largest download, and it arrives
         // while the structures come instead of after the last of them.
-        if (files is null) Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
+        if (!plan.HasFileList) Debug.Log($"case record: \"{K.FileList}\" is missing; no slice bundle or report to load");
         foreach (var file in fileEntries)
         {
             if (file.Type == CaseFile.SliceBundle) dicomCtl?.LoadDicom(file.Url, file.Key, file.Sha256);
@@ -127,9 +117,6 @@ public partial class ModelControll
             yield return DownLoadModel(s.Url, s.Key, s.Name, s.Volume, s.Color, s.Opacity, s.Index, s.Sha256);
         }
     }
-
-    private static int CountFiles(List<FileEntry> good, List<DamagedEntry> damaged, string type) =>
-        good.Count(e => e.Type == type) + damaged.Count(e => e.Type == type);
 
     private static void SetLabel(Text? label, string value)
     {

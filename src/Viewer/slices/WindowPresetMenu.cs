@@ -30,6 +30,20 @@ public class WindowPresetMenu : MonoBehaviour
         list.SetActive(open);
     }
 
+    /// <summary>The "W/L" button that opens the list (a press on it is not a press outside).</summary>
+    public GameObject? opener;
+
+    protected override void Update()
+    {
+        // A press anywhere outside the list and its button closes the list.
+        if (!IsOpen || !Input.GetMouseButtonDown(0)) return;
+        var hits = EventSystem.current.RaycastAll(new System.Numerics.Vector2(Input.mousePosition.X, Input.mousePosition.Y));
+        var top = hits.Count > 0 ? hits[0].gameObject : null;
+        bool inside = top is not null && ((list is not null && top.transform.IsChildOf(list.transform))
+            || (opener is not null && top.transform.IsChildOf(opener.transform)));
+        if (!inside) SetOpen(false);
+    }
+
     public void Choose(string name)
     {
         dicom?.ApplyPreset(name);

@@ -42,6 +42,12 @@ public class WindowTests
         ClickOn(menu.items["bone"].GetComponent<RectTransform>()!);
         Assert.Equal((1800, 400, "bone"), (ctl.w, ctl.c, ctl.presetName));
         Assert.False(menu.IsOpen);
+        // Opened again, a press outside it closes it and chooses nothing.
+        ClickOn(parts.Viewport.transform.Find("PresetMenuButton")!.gameObject.GetComponent<RectTransform>()!);
+        Assert.True(menu.IsOpen);
+        rig.Host.Click(5, 5);
+        Assert.False(menu.IsOpen);
+        Assert.Equal("bone", ctl.presetName);
         // Auto: the window the series came with; a drag by hand drops the name.
         Press(rig, KeyCode.Alpha7);
         Assert.Equal((300, 70, "auto"), (ctl.w, ctl.c, ctl.presetName));

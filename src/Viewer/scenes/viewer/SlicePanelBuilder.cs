@@ -153,6 +153,7 @@ public static class SlicePanelBuilder
         var open = SceneUi.Button("PresetMenuButton", viewport, "W/L", new Color(0, 0, 0, 0.6f), Caption, 13);
         SceneUi.Place(open.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-8, -8), new Vector2(46, 24), new Vector2(1, 1));
         open.onClick.AddListener(menu.Toggle);
+        menu.opener = open.gameObject;
         var list = SceneUi.Panel("PresetList", viewport, new Color(0.118f, 0.129f, 0.153f, 0.96f));
         string[] names = [.. DICOMCtl.CtPresets.Select(p => p.Name), DICOMCtl.FullRangePreset, DICOMCtl.AutoPreset];
         const float row = 26f;

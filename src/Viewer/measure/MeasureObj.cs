@@ -48,6 +48,7 @@ public class MeasureObj : MonoBehaviour
     private bool _wired;
     private bool _hover;
     private string _shownText = "";
+    private (string, bool, int)? _pinKey;
 
     public MeasureKind? Kind => MeasureKinds.Of(type);
 
@@ -171,6 +172,13 @@ public class MeasureObj : MonoBehaviour
     public string? LabelText =>
         Kind is not { } k || lv1.Count < k.Points ? null : type == MeasureTool.Note ? NoteText : k.Text(Value);
 
+    /// <summary>The label plates' looks (an edge around, then normal, selected or about to be deleted).</summary>
+    private static class Plates
+    {
+        private static GUIStyle Fill(Color c) => new() { normal = new GUIStyleState { background = c } };
+        public static readonly GUIStyle Edge = Fill(PlateEdge), Normal = Fill(PlateColor), Selected = Fill(SelectedPlate), Delete = Fill(DeletePlate);
+    }
+
     private GUIStyle Style => _style ??= new GUIStyle
     {
         fontSize = size,
@@ -217,11 +225,10 @@ public class MeasureObj : MonoBehaviour
         foreach (var (rect, text) in Labels())
         {
             bool hot = isDelete && rect.Contains(mouse);
-            var plate = hot ? DeletePlate : selected ? SelectedPlate : PlateColor;
             var saved = GUI.color;
             GUI.color = Color.white;
-            GUI.Box(new Rect(rect.x - 1, rect.y - 1, rect.width + 2, rect.height + 2), "", new GUIStyle { normal = new GUIStyleState { background = PlateEdge } });
-            GUI.Box(rect, "", new GUIStyle { normal = new GUIStyleState { background = plate } });
+            GUI.Box(new Rect(rect.x - 1, rect.y - 1, rect.width + 2, rect.height + 2), "", Plates.Edge);
+            GUI.Box(rect, "", hot ? Plates.Delete : selected ? Plates.Selected : Plates.Normal);
             GUI.Label(rect, text, style);
             GUI.color = saved;
         }
@@ -253,6 +260,10 @@ public class MeasureObj : MonoBehaviour
     {
         if (tipBtn is null || PinLabel is not { } label) return;
         string full = NoteText;
+        // Laid out again only when the text, the hover or the font changed.
+        var key = (full, _hover, label.fontSize);
+        if (_pinKey == key) return;
+        _pinKey = key;
         // Laid out at the full width; a note shorter than one line gets a pin just as wide as its text.
         tipBtn.sizeDelta = new Vector2(NoteWidth, tipBtn.sizeDelta.Y);
         string shown = _hover ? full : FitLines(label, full, NoteLines);
@@ -335,6 +346,7 @@ public class MeasureObj : MonoBehaviour
     public void TipsChange(string str)
     {
         _shownText = "";
+        _pinKey = null;
         measureTool?.Changed();
     }
 

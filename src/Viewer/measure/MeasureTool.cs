@@ -16,7 +16,7 @@ namespace Vantorelle.Viewer.Measure;
 /// and deleting measurements are edits of the case's history.
 /// </para>
 /// </summary>
-public class MeasureTool : MonoBehaviour
+public class MeasureTool : MonoBehaviour, IMeasurementSource
 {
     public const int None = -1, Distance = 1, AngleMode = 2, Note = 3, Delete = 4;
 
@@ -62,6 +62,20 @@ public class MeasureTool : MonoBehaviour
     }
 
     public IEnumerable<MeasureObj> Measurements => lines.Select(l => l.GetComponent<MeasureObj>()).OfType<MeasureObj>();
+
+    /// <summary>The finished measurements as the list shows them (a note once it has text).</summary>
+    public IEnumerable<IMeasurementEntry> Entries =>
+        Measurements.Where(m => m.type != Note || m.kept).Select(m => (IMeasurementEntry)new Entry(this, m));
+
+    private sealed record Entry(MeasureTool Tool, MeasureObj M) : IMeasurementEntry
+    {
+        public string Caption => M.Kind?.Caption ?? "";
+        public string ValueText => M.LabelText ?? "";
+        public string StructuresText => string.Join("、", M.structures.Where(s => s.Length > 0).Distinct());
+        public bool Selected => M.selected;
+        public void ToggleSelected() => Tool.Select(Tool.Selected == M ? null : M);
+        public void Delete() => Tool.Remove(M);
+    }
 
     public void ShowMeasure()
     {

@@ -56,8 +56,10 @@ public class OperationManager : MonoBehaviour
             if (cam is not null && wheel != 0)
             {
                 var dist = Vector3.Distance(cam.position, roundTarget);
-                if (wheel < 0 && dist <= 1500f) cam.position -= ZoomDirection(cam) * scaleSpeed;
-                else if (wheel > 0 && dist >= 200f) cam.position += ZoomDirection(cam) * scaleSpeed;
+                // A step a notch: notches that arrive within one frame (a slow frame, a fast wheel) all count.
+                float notches = MathF.Abs(wheel) / InputState.WheelAxisScale;
+                if (wheel < 0 && dist <= 1500f) cam.position -= ZoomDirection(cam) * scaleSpeed * notches;
+                else if (wheel > 0 && dist >= 200f) cam.position += ZoomDirection(cam) * scaleSpeed * notches;
             }
         }
         if (Input.GetMouseButtonDown(0))

@@ -46,6 +46,9 @@ internal sealed class PanelsScript : IScriptModule
         Add("picker", parts.StructureList.Picker.gameObject);
         Add("report", parts.Tools.Report.Panel.gameObject);
         Add("slices", parts.SlicePanel.Panel.gameObject);
+        // The list's tab and filter stay at their rest while the list gives way: they must not be covered either.
+        Add("listTab", parts.StructureList.Bottom.gameObject.transform.Find("StructListBtn")?.gameObject);
+        Add("listFilter", parts.StructureList.Bottom.gameObject.transform.Find("ListFilter")?.gameObject);
         // A notice is drawn above every panel when it comes later among the canvas's children.
         int Order(GameObject g)
         {

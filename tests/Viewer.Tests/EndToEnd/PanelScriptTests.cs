@@ -9,7 +9,8 @@ public sealed class PanelScriptTests : IClassFixture<CaseFixture>
     private readonly CaseFixture _cases;
     public PanelScriptTests(CaseFixture cases) => _cases = cases;
 
-    private static string[] Shown(JsonObject s) => s["panels"]!["shown"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).ToArray();
+    private static string[] Shown(JsonObject s) =>
+        s["panels"]!["shown"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).Where(n => n is not ("listTab" or "listFilter")).ToArray();
 
     private static string[] Lit(JsonObject s) =>
         s["toolbar"]!["buttons"]!.AsArray().Where(b => b!["pressed"]!.GetValue<bool>()).Select(b => b!["name"]!.GetValue<string>()).ToArray();
@@ -30,8 +31,10 @@ public sealed class PanelScriptTests : IClassFixture<CaseFixture>
             }
     }
 
-    [Fact]
-    public void AtTheSmallestWindowPanelsTakeTurnsAndClosingOneOpensNoOther()
+    [Theory]
+    [InlineData("1024x700")]
+    [InlineData("1920x1200")]
+    public void PanelsTakeTurnsWithoutOverlapAndClosingOneOpensNoOther(string size)
     {
         // Each step: keys or clicks, then the state. Names of the steps say what was done.
         (string step, string input)[] steps =
@@ -52,7 +55,7 @@ public sealed class PanelScriptTests : IClassFixture<CaseFixture>
             ("display button", "key v"),
             ("display button again", "key v"),
         ];
-        var script = "wait-until loaded\nresize 1024x700\n" + string.Concat(steps.Select(s => $"{s.input}\nframes 2\nstate - screen panels toolbar\n"));
+        var script = $"wait-until loaded\nresize {size}\n" + string.Concat(steps.Select(s => $"{s.input}\nframes 2\nstate - screen panels toolbar\n"));
         var r = ScriptTests.Run(_cases, CaseFixture.Good, script);
         Assert.True(r.Code == 0, r.Log);
         var states = steps.Select((s, i) => (s.step, state: r.State(i))).ToDictionary(x => x.step, x => x.state);
@@ -108,10 +111,12 @@ public sealed class PanelScriptTests : IClassFixture<CaseFixture>
             click $x $y
             frames 2
             state - shortcuts list
+            # over an open message board, Escape closes only the overview
+            key e
             text ?
             key escape
             frames 2
-            state - shortcuts
+            state - shortcuts panels
             """);
         Assert.True(r.Code == 0, r.Log);
         var open = r.State(0);
@@ -128,6 +133,7 @@ public sealed class PanelScriptTests : IClassFixture<CaseFixture>
             Assert.Contains(rows, x => x.keys.Contains(keys));
         Assert.Equal([true, false, true, false, false], Enumerable.Range(0, 5).Select(i => r.State(i)["shortcuts"]!["open"]!.GetValue<bool>()));
         Assert.Null(r.State(3)["list"]!["selected"]);
+        Assert.Equal("messages", r.State(4)["panels"]!["place"]!.GetValue<string>());
     }
 
     [Fact]

@@ -72,6 +72,8 @@ internal static class StructureListPanelBuilder
         scroll.horizontalScrollbar = bar;
 
         var tabRt = SceneUi.Panel("StructListTab", canvas, Color.clear);
+        // The tab's holder is only a frame for the tab and the filter: clicks go through it.
+        if (tabRt.GetComponent<Image>() is { } holder) holder.raycastTarget = false;
         tabRt.anchorMin = tabRt.anchorMax = new Vector2(0, 0);
         tabRt.pivot = new Vector2(0, 0);
         tabRt.sizeDelta = new Vector2(120, 26);
@@ -271,7 +273,8 @@ internal static class StructureListPanelBuilder
     private static RectTransform BuildClipPanel(RectTransform canvas, SliderCtl ctl)
     {
         var pnl = SceneUi.Panel("SlicePnl", canvas, ViewerScene.PanelColor);
-        SceneUi.Place(pnl, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, ViewerScene.ToolbarHeight + PanelHeight + 40), new Vector2(300, 150), new Vector2(1, 0));
+        // In the place it shares with the list, clear of the toolbar's tooltips.
+        SceneUi.Place(pnl, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, ViewerScene.ToolbarHeight + 40), new Vector2(300, 150), new Vector2(1, 0));
         var title = SceneUi.Label("ClipTitle", pnl, "三维剖切", 14, ViewerScene.TextColor, TextAnchor.MiddleLeft, FontStyle.Bold);
         SceneUi.Place(title.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -6), new Vector2(160, 24), new Vector2(0, 1));
         (string axis, Action<Slider> report, Action<Text> tips)[] rows =

@@ -168,7 +168,19 @@ public partial class ModelControll
             FailLoad(new LoadFailure(LoadPart.Report, LoadFailureKind.Damaged, $"report: {Describe(ex)}"));
             yield break;
         }
+        // The report counts as loaded once it opens and its first page draws within the renderer's
+        // limits; a damaged report, or one that takes more than they allow, fails it.
+        var check = Task.Run(() => PdfBytesSupplier.Check(plain));
+        yield return check;
+        var (document, why) = check.Result;
+        if (document is null)
+        {
+            FailLoad(new LoadFailure(LoadPart.Report, LoadFailureKind.Damaged, $"report: cannot be opened ({why})"));
+            yield break;
+        }
         pdfviewer?.SetBytes(plain);
+        if (pdfviewer is not null) pdfviewer.SetDocument(document);
+        else document.Dispose();
         if (BaogaoBtn.Instance is { } btn) btn.pdfDone = true;
         Debug.Log($"report: loaded ({plain.Length} bytes)");
         Load.ReportLoaded();

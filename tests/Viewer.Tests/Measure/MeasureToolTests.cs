@@ -402,4 +402,33 @@ public class MeasureToolTests
         rig.Host.Step();
         Assert.Equal("短", note.PinText);
     }
+
+    [Fact]
+    public void EscapeUndoesTheTypingOfANewNoteThenLeavesTheMode()
+    {
+        using var rig = new MeasureRig();
+        new GameObject("UICtl").AddComponent<Vantorelle.Viewer.Ui.EscapeKey>();
+        void Escape()
+        {
+            rig.Host.Input.PressKey(KeyCode.Escape);
+            rig.Host.Step(2);
+        }
+        rig.Tool.ShowMeasure();
+        rig.Tool.MeasureLabel();
+        rig.Tap(0, 0);
+        rig.Type("半句");
+        Escape();
+        // The field took the Escape (its text back to empty), so the new note goes; the mode stays.
+        Assert.Empty(rig.Tool.lines);
+        Assert.Equal(MeasureTool.Note, rig.Tool.type);
+        Assert.Empty(rig.History.Done);
+
+        rig.Tool.MeasureLine();
+        rig.Tap(-10, -10);
+        Assert.Single(rig.Tool.lv);
+        Escape();
+        Assert.Empty(rig.Tool.lv);
+        Assert.Equal(MeasureTool.None, rig.Tool.type);
+        Assert.True(rig.Tool.Shown);
+    }
 }

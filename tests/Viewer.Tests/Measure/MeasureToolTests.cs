@@ -370,6 +370,15 @@ public class MeasureToolTests
         Assert.Single(rig.Tool.lines);
         Assert.True(note.NoteOpen);
         Assert.Same(note, rig.Tool.curTip);
+        note.AddTip();
+        // A drag along the pin is no click on it, not even in delete mode.
+        rig.Tool.MeasureDelete();
+        rig.DragPx(new Vector2(at.X + 5, at.Y + 5), 40, 0);
+        rig.Host.Step();
+        Assert.Single(rig.Tool.lines);
+        rig.Host.Click(at.X + 5, at.Y + 5);
+        rig.Host.Step();
+        Assert.Empty(rig.Tool.lines);
     }
 
     [Fact]

@@ -15,6 +15,9 @@ public static class Program
         ServiceCommands.Register(root);
         KitCommands.Register(root);
         FuzzCommands.Register(root);
+        ReportRenderCommand.Register(root);
+        // The viewer draws report pages in a child process of this program, under its limits.
+        Engine.Pdf.PdfView.DefaultOpener = ReportRenderCommand.Open;
         root.Subcommands.Add(BenchCommand.Create());
         return root.Parse(args).Invoke();
     }

@@ -9,6 +9,12 @@ namespace Vantorelle.Draco;
 /// </summary>
 public static class DracoDecoder
 {
+    /// <summary>
+    /// Gives up the working arrays the decoder keeps for later decodes (after a batch of decodes,
+    /// such as the structures of a case); later decodes take fresh ones.
+    /// </summary>
+    public static void ReleaseScratch() => Internal.ScratchPools.Release();
+
     public static DracoDecodeResult Decode(ReadOnlySpan<byte> data, DracoDecodeOptions options)
     {
         var copy = data.ToArray();

@@ -79,6 +79,25 @@ public sealed class DracoAttribute
     /// <summary>Per-point data (<see cref="Components"/> floats per point), expanded from the unique values.</summary>
     public float[] Data => _data ??= Expand();
 
+    /// <summary>
+    /// Writes the per-point data (<see cref="Components"/> floats per point) into
+    /// <paramref name="destination"/>, which must hold that many, without keeping an expanded copy.
+    /// </summary>
+    public void CopyDataTo(Span<float> destination)
+    {
+        int k = Components;
+        if ((long)destination.Length < (long)_numPoints * k) throw new ArgumentException("the destination is too short", nameof(destination));
+        if (_data is not null)
+        {
+            _data.CopyTo(destination);
+            return;
+        }
+        var vals = Values;
+        var map = PointToValue;
+        for (int p = 0; p < _numPoints; p++)
+            vals.AsSpan(map[p] * k, k).CopyTo(destination.Slice(p * k, k));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private float[] Expand()
     {
@@ -113,11 +132,38 @@ public sealed class DracoMesh
     /// <summary>Triangle vertex indices, three per triangle.</summary>
     public int[] Indices { get; }
 
-    /// <summary>Positions, xyz per vertex.</summary>
-    public float[] Positions { get; internal set; } = [];
+    private float[]? _positions;
+    private float[]? _normals;
+    private bool _normalsSet;
+
+    /// <summary>Positions, xyz per vertex (expanded from the attribute on first use).</summary>
+    public float[] Positions
+    {
+        get => _positions ??= GetAttribute(DracoAttributeType.Position)?.Data ?? [];
+        internal set => _positions = value;
+    }
 
     /// <summary>Normals, xyz per vertex, when the file carries them (or when computed on request).</summary>
-    public float[]? Normals { get; internal set; }
+    public float[]? Normals
+    {
+        get
+        {
+            if (!_normalsSet)
+            {
+                _normals = GetAttribute(DracoAttributeType.Normal) is { Components: 3 } n ? n.Data : null;
+                _normalsSet = true;
+            }
+            return _normals;
+        }
+        internal set
+        {
+            _normals = value;
+            _normalsSet = true;
+        }
+    }
+
+    /// <summary>The normal attribute with three components, when the file carries one.</summary>
+    public DracoAttribute? NormalAttribute => GetAttribute(DracoAttributeType.Normal) is { Components: 3 } n ? n : null;
 
     /// <summary>First texture coordinates, uv per vertex, when present.</summary>
     public float[]? TexCoords { get; internal set; }

@@ -46,4 +46,26 @@ public class CipherAndReportTests
         foreach (int pages in new[] { 4, 9 })
             Assert.Equal(pages, Regex.Matches(Encoding.Latin1.GetString(ReportWriter.Write(header, Grids.Series(8, 8, 40), structures, minimumPages: pages)), @"/Type\s*/Page(?![s\w])").Count);
     }
+
+    /// <summary>The payload digest: SHA-256 of the encrypted bytes, 64 hex digits; any other text is malformed, none is "not given".</summary>
+    [Fact]
+    public void PayloadDigestsMatchOnlyTheirOwnBytes()
+    {
+        byte[] body = Encoding.ASCII.GetBytes("abc");
+        // SHA-256("abc") from FIPS 180-2, appendix B.1.
+        const string abc = "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad";
+        Assert.Equal(abc, PayloadDigest.Of(body));
+        var cases = new (byte[] Body, string? Digest, DigestCheck Expected)[]
+        {
+            (body, abc, DigestCheck.Matches),
+            (body, abc.ToUpperInvariant(), DigestCheck.Matches),
+            (Encoding.ASCII.GetBytes("abd"), abc, DigestCheck.Differs),
+            (Encoding.ASCII.GetBytes("ab"), abc, DigestCheck.Differs),
+            (body, abc[..63], DigestCheck.Malformed),
+            (body, abc[..63] + "g", DigestCheck.Malformed),
+            (body, null, DigestCheck.NotGiven),
+            (body, "", DigestCheck.NotGiven),
+        };
+        foreach (var (b, digest, expected) in cases) Assert.Equal(expected, PayloadDigest.Check(b, digest));
+    }
 }

@@ -150,6 +150,33 @@ public class PackTests
         }
     }
 
+    /// <summary>Every payload's entry carries the SHA-256 of the file exactly as written (the split bundle included).</summary>
+    [Fact]
+    public void EveryEntryCarriesTheDigestOfItsEncryptedFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vt-pack-digest-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var packed = PackFixture(dir, new BundleLayout(8_000, 4_096));
+            Assert.True(packed.SplitBundle);
+            // Read back from case.json, as the service serves it.
+            var record = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(packed.Folder, "case.json"))).RootElement;
+            var entries = record.GetProperty("stlFileList").EnumerateArray().Select(e => (e.GetProperty("msiDrcPath").GetString()!, e.GetProperty("msiDrcSha256").GetString()!))
+                .Concat(record.GetProperty("fileList").EnumerateArray().Select(e => (e.GetProperty("mftFilePath").GetString()!, e.GetProperty("mftSha256").GetString()!)))
+                .ToList();
+            Assert.Equal(3 + 2, entries.Count);
+            foreach (var (file, digest) in entries)
+            {
+                var expected = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(packed.Folder, file)))).ToLowerInvariant();
+                Assert.Equal(expected, digest);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void BundleFormSwitchesExactlyAboveTheStandardThreshold()
     {

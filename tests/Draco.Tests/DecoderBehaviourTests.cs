@@ -32,6 +32,15 @@ public class DecoderBehaviourTests
             Assert.Equal(plain.Indices[i + 1], conv.Indices[i + 2]);
             Assert.Equal(plain.Indices[i + 2], conv.Indices[i + 1]);
         }
+        // Copied straight into an array of the caller's: the same values as the expanded data.
+        var direct = new float[conv.Positions.Length];
+        conv.GetAttribute(DracoAttributeType.Position)!.CopyDataTo(direct);
+        Assert.Equal(conv.Positions, direct);
+        var fresh = DracoDecoder.Decode(data, new DracoDecodeOptions { ConvertHandedness = true }).Mesh!;
+        var normals = new float[conv.Normals!.Length + 3];
+        fresh.NormalAttribute!.CopyDataTo(normals);
+        Assert.Equal(conv.Normals, normals[..^3]);
+        Assert.Throws<ArgumentException>(() => fresh.NormalAttribute!.CopyDataTo(new float[3]));
         // Faces still point outward: the geometric normal of each face agrees with the decoded normals.
         Assert.True(OutwardFraction(plain) > 0.95);
         Assert.True(OutwardFraction(conv) > 0.95);

@@ -187,7 +187,7 @@ public sealed class RenderBench : IBenchmark
     {
         var sw = Stopwatch.StartNew();
         foreach (var c in colliders) _ = Physics.Raycast(new Ray(new Vector3(0, 0, -2000), Vector3.UnitZ)); // forces the trees
-        Console.WriteLine($"collider trees ready after {sw.Elapsed.TotalMilliseconds:F0} ms (built on worker threads when the colliders got their meshes)");
+        Console.WriteLine($"collider trees ready after {sw.Elapsed.TotalMilliseconds:F0} ms (built by the first ray casts)");
         var rng = new Random(1);
         var rays = Enumerable.Range(0, 20000).Select(_ => cam.ScreenPointToRay(new Vector3(rng.NextSingle() * 1280, rng.NextSingle() * 720, 0))).ToArray();
         int hits = 0;

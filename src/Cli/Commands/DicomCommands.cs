@@ -79,21 +79,7 @@ public static class DicomCommands
                 return 2;
             }
         }
-        Vantorelle.Viewer.Scripting.ScriptSource? script = null;
-        if (scriptPath is not null)
-        {
-            try
-            {
-                script = scriptPath == "-"
-                    ? Vantorelle.Viewer.Scripting.ScriptSource.FromReader("stdin", Console.In)
-                    : Vantorelle.Viewer.Scripting.ScriptSource.FromFile(scriptPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"dicom: cannot read the script {scriptPath}: {e.Message}");
-                return 1;
-            }
-        }
+        if (!Vantorelle.Viewer.Scripting.ScriptSource.TryOpen(scriptPath, "dicom", Console.In, Console.Error, out var script)) return 1;
         return DicomShowApp.Run(new DicomShowOptions
         {
             Path = Path.GetFullPath(path),

@@ -139,21 +139,7 @@ public static class ViewerCommands
                 Console.Error.WriteLine("vantorelle: screenshots need a window; drop --headless");
                 return 1;
             }
-            Vantorelle.Viewer.Scripting.ScriptSource? source = null;
-            if (pr.GetValue(script) is { } scriptPath)
-            {
-                try
-                {
-                    source = scriptPath == "-"
-                        ? Vantorelle.Viewer.Scripting.ScriptSource.FromReader("standard input", Console.In)
-                        : Vantorelle.Viewer.Scripting.ScriptSource.FromFile(scriptPath);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"vantorelle: cannot read the script {scriptPath}: {e.Message}");
-                    return 1;
-                }
-            }
+            if (!Vantorelle.Viewer.Scripting.ScriptSource.TryOpen(pr.GetValue(script), "vantorelle", Console.In, Console.Error, out var source)) return 1;
             return ViewerApp.Run(new ViewerRunOptions
             {
                 SkipPortal = true,

@@ -660,17 +660,16 @@ internal sealed class MeshDecoding
             attrs.Add(new DracoAttribute((DracoAttributeType)a.Type, a.UniqueId, a.Comps, (DracoDataType)a.DataType, a.Normalized,
                 values, a.PointToValue, _numPoints));
         }
+        // The face array is this decode's own and read no more: the winding is turned in place.
         var indices = _faces;
         if (options.ConvertHandedness)
-        {
-            indices = (int[])_faces.Clone();
             for (int i = 0; i + 2 < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
-        }
         var mesh = new DracoMesh(_numPoints, indices, attrs, DescribeMethod());
-        mesh.Positions = mesh.GetAttribute(DracoAttributeType.Position)!.Data;
+        // Positions and normals per vertex are expanded when first read (a caller may copy them
+        // straight into arrays of its own instead).
         var normal = mesh.GetAttribute(DracoAttributeType.Normal);
-        if (normal != null && normal.Components == 3) mesh.Normals = normal.Data;
-        else if (options.RequireNormals) mesh.Normals = MeshGeometry.ComputeNormals(mesh.Positions, indices, _numPoints);
+        if (!(normal != null && normal.Components == 3) && options.RequireNormals)
+            mesh.Normals = MeshGeometry.ComputeNormals(mesh.Positions, indices, _numPoints);
         var uv = mesh.GetAttribute(DracoAttributeType.TexCoord);
         if (uv != null && uv.Components >= 2) mesh.TexCoords = uv.Components == 2 ? uv.Data : MeshGeometry.FirstTwo(uv.Data, uv.Components);
         if (options.GenerateTangents && mesh.Normals != null && mesh.TexCoords != null)

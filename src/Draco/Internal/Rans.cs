@@ -134,6 +134,7 @@ internal sealed class RansSymbolReader : IDisposable
     private uint[]? _probs;   // per symbol: probability
     private uint[]? _cums;    // per symbol: cumulative probability
     private int[]? _lut;      // per slot: symbol
+    private ScratchPools? _pools; // where the three arrays came from
     private byte[] _buf;
     private int _start;
     private int _offset;
@@ -158,8 +159,9 @@ internal sealed class RansSymbolReader : IDisposable
         _cums = null;
         _lut = null;
         if (n == 0) return;
-        _probs = ArrayPool<uint>.Shared.Rent(n);
-        _cums = ArrayPool<uint>.Shared.Rent(n);
+        _pools = ScratchPools.Current;
+        _probs = _pools.UInts.Rent(n);
+        _cums = _pools.UInts.Rent(n);
         for (int i = 0; i < n; i++)
         {
             byte probData = src.ReadByte();
@@ -178,7 +180,7 @@ internal sealed class RansSymbolReader : IDisposable
                 _probs[i] = prob;
             }
         }
-        _lut = ArrayPool<int>.Shared.Rent((int)_precision);
+        _lut = _pools.Ints.Rent((int)_precision);
         uint cum = 0;
         for (int i = 0; i < n; i++)
         {
@@ -297,9 +299,9 @@ internal sealed class RansSymbolReader : IDisposable
 
     public void Dispose()
     {
-        if (_probs != null) ArrayPool<uint>.Shared.Return(_probs);
-        if (_cums != null) ArrayPool<uint>.Shared.Return(_cums);
-        if (_lut != null) ArrayPool<int>.Shared.Return(_lut);
+        if (_probs != null) _pools!.UInts.Return(_probs);
+        if (_cums != null) _pools!.UInts.Return(_cums);
+        if (_lut != null) _pools!.Ints.Return(_lut);
         _probs = null;
         _cums = null;
         _lut = null;

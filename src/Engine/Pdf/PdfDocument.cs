@@ -11,7 +11,7 @@ public sealed class PdfOpenException(string message) : Exception(message);
 /// call into it, from any document, runs under one process-wide lock; a document may be used from
 /// any thread.
 /// </summary>
-public sealed class PdfDocument : IDisposable
+public sealed class PdfDocument : IPdfPages
 {
     private static readonly object Gate = new();
     private static bool _initialised;

@@ -22,7 +22,24 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
     /// <summary>Put before the reason in <see cref="message"/> (the application's own words for "cannot be opened").</summary>
     public string messagePrefix = "";
 
-    public PdfDocument? Document { get; private set; }
+    /// <summary>
+    /// How a document is opened from its bytes when none is handed over already opened: in this
+    /// process by default; a host may draw in a child process instead (<see cref="PdfChildDocument"/>).
+    /// </summary>
+    public static Func<byte[], IPdfPages> DefaultOpener = bytes => PdfDocument.Open(bytes);
+
+    /// <summary>The largest side and area of one page picture (a texture); a larger page is drawn scaled down to fit.</summary>
+    public const int MaxPictureSide = 16384;
+    public const long MaxPicturePixels = 16L * 1024 * 1024;
+
+    /// <summary>Shows <see cref="scaledNotice"/> while a page in view is drawn smaller than it is shown, when set.</summary>
+    public Text? notice;
+    /// <summary>The notice for a page too large for one picture; {0} is the page number.</summary>
+    public string scaledNotice = "Page {0} is too large for one picture and is shown scaled down";
+
+    public IPdfPages? Document { get; private set; }
+    /// <summary>The page shown scaled down to the picture bound (1-based), or 0.</summary>
+    public int ScaledPage { get; private set; }
     public string? Error { get; private set; }
     public float Zoom { get; private set; } = 1f;
     /// <summary>Distance from the top of the first page to the top of the view, in canvas units.</summary>
@@ -56,27 +73,63 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
     public bool Open(ReadOnlySpan<byte> bytes)
     {
         Close();
+        IPdfPages doc;
         try
         {
-            Document = PdfDocument.Open(bytes);
+            doc = DefaultOpener(bytes.ToArray());
         }
-        catch (Exception e) when (e is PdfOpenException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is PdfOpenException or PdfRendererStoppedException or DllNotFoundException or EntryPointNotFoundException)
         {
-            Error = e is PdfOpenException ? e.Message : "the PDF renderer is not available";
-            Debug.LogWarning("Document could not be opened: " + Error);
-            if (message is not null)
-            {
-                message.text = messagePrefix + Error;
-                message.gameObject.SetActive(true);
-            }
+            ShowFailure(e is PdfOpenException or PdfRendererStoppedException ? e.Message : "the PDF renderer is not available");
             return false;
         }
+        return Open(doc);
+    }
+
+    /// <summary>Shows a document opened already (this view disposes it).</summary>
+    public bool Open(IPdfPages doc)
+    {
+        Close();
+        Document = doc;
         Error = null;
         if (message is not null) message.gameObject.SetActive(false);
         for (int i = 0; i < Document.PageCount; i++) _slots.Add(new PageSlot());
         Zoom = 1f;
         ScrollX = ScrollY = 0;
         return true;
+    }
+
+    private void ShowFailure(string why)
+    {
+        Error = why;
+        Debug.LogWarning("Document could not be opened: " + why);
+        if (message is not null)
+        {
+            message.text = messagePrefix + why;
+            message.gameObject.SetActive(true);
+        }
+        SetNotice(0);
+    }
+
+    private void SetNotice(int scaledPage)
+    {
+        if (scaledPage == ScaledPage) return;
+        ScaledPage = scaledPage;
+        if (notice is null) return;
+        notice.text = scaledPage > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, scaledNotice, scaledPage) : "";
+        notice.gameObject.SetActive(scaledPage > 0);
+    }
+
+    /// <summary>
+    /// The picture size for a page shown <paramref name="w"/> × <paramref name="h"/> pixels: the same, or
+    /// scaled down (keeping its shape) to the largest one picture may be.
+    /// </summary>
+    public static (int W, int H, bool Scaled) PictureSize(int w, int h)
+    {
+        double k = Math.Min(1, Math.Min((double)MaxPictureSide / w, (double)MaxPictureSide / h));
+        k = Math.Min(k, Math.Sqrt((double)MaxPicturePixels / ((double)w * h)));
+        if (k >= 1) return (w, h, false);
+        return (Math.Max(1, (int)(w * k)), Math.Max(1, (int)(h * k)), true);
     }
 
     public void Close()
@@ -224,6 +277,7 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
         float x0 = ContentWidth <= view.X ? (view.X - pw) / 2 : Margin - ScrollX;
         float top = Margin, near = view.Y * 0.5f;
         float centre = ScrollY + view.Y / 2;
+        int scaled = 0;
         for (int i = 0; i < PageCount; i++)
         {
             var size = PageSize(i);
@@ -238,7 +292,11 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
                 var rt = img.rectTransform;
                 rt.anchoredPosition = new Vector2(x0, -y);
                 rt.sizeDelta = size;
-                int wantW = Math.Max(1, (int)MathF.Round(size.X * s)), wantH = Math.Max(1, (int)MathF.Round(size.Y * s));
+                // The picture is drawn at the size shown, or scaled down to the bound of one picture
+                // (the image stretches it over the page's place).
+                var (wantW, wantH, smaller) = PictureSize(Math.Max(1, (int)MathF.Round(MathF.Min(size.X * s, int.MaxValue / 2f))),
+                    Math.Max(1, (int)MathF.Round(MathF.Min(size.Y * s, int.MaxValue / 2f))));
+                if (smaller && scaled == 0 && y < view.Y && y + size.Y > 0) scaled = i + 1;
                 if ((slot.w != wantW || slot.h != wantH) && (slot.requestedW != wantW || slot.requestedH != wantH))
                 {
                     slot.requestedW = wantW;
@@ -258,6 +316,7 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
             top += size.Y + Gap;
         }
         if (indicator is not null) indicator.text = PageIndicator;
+        SetNotice(scaled);
         StartWorker();
     }
 
@@ -298,6 +357,14 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
                         Debug.LogWarning($"Document page {best + 1} could not be drawn: {e.Message}");
                         continue;
                     }
+                    catch (PdfRendererStoppedException e)
+                    {
+                        // The renderer gave up (a limit was passed): the document cannot be shown, and
+                        // no zoom step may ask it again.
+                        _stopped = (req.gen, e.Message);
+                        _wanted.Clear();
+                        break;
+                    }
                     FlipRows(rgba, req.w, req.h);
                     _done.Enqueue((best, req.gen, req.w, req.h, rgba));
                 }
@@ -323,8 +390,25 @@ public sealed class PdfView : MonoBehaviour, IScrollHandler, IBeginDragHandler, 
         }
     }
 
+    private volatile Tuple<int, string>? _stoppedBox;
+    private (int gen, string why)? _stopped
+    {
+        get => _stoppedBox is { } b ? (b.Item1, b.Item2) : null;
+        set => _stoppedBox = value is { } v ? Tuple.Create(v.gen, v.why) : null;
+    }
+
     private void ApplyFinished()
     {
+        if (_stopped is { } stop)
+        {
+            _stopped = null;
+            if (stop.gen == _generation)
+            {
+                Close();
+                ShowFailure(stop.why);
+                return;
+            }
+        }
         while (_done.TryDequeue(out var r))
         {
             if (r.gen != _generation || r.page >= _slots.Count) continue;

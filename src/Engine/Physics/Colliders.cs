@@ -167,19 +167,18 @@ public sealed class MeshCollider : Collider
     public Mesh? sharedMesh
     {
         get => _mesh ?? gameObject.GetComponent<MeshFilter>()?.sharedMesh;
-        set
-        {
-            _mesh = value;
-            if (value is not null) MeshBvh.Prepare(value);
-        }
+        set => _mesh = value;
     }
 
     public bool convex { get; set; }
 
-    // Like the usual engine, a new mesh collider takes the mesh filter's mesh; its tree starts building at once.
-    internal override void OnAddedToObject()
+    /// <summary>
+    /// Starts building the mesh's picking tree in the background (large meshes) unless it is built
+    /// already. Without it the tree is built by the first ray cast that reaches the collider.
+    /// </summary>
+    public void PrepareTree()
     {
-        if (_mesh is null && gameObject.GetComponent<MeshFilter>()?.sharedMesh is { } m) MeshBvh.Prepare(m);
+        if (sharedMesh is { } m && m.TriangleCount > 0) MeshBvh.Prepare(m);
     }
 
     public override Bounds bounds

@@ -4,10 +4,11 @@ using System.Runtime.CompilerServices;
 namespace Vantorelle.Engine;
 
 /// <summary>
-/// Bounding volume hierarchy over a mesh's triangles (binned surface-area heuristic, up to four
-/// triangles per leaf). The tree keeps the triangle ids in leaf order and reads the corners from the
-/// mesh's own vertex and index arrays (the arrays of the version it was built for), so a large mesh's
-/// geometry is held once, not again per triangle.
+/// Bounding volume hierarchy over a mesh's triangles (binned surface-area heuristic, leaves of up to
+/// a dozen triangles, sixteen at most). The tree keeps the triangle ids in leaf order and reads the
+/// corners from the mesh's own vertex and index arrays (the arrays of the version it was built for),
+/// so a large mesh's geometry is held once, not again per triangle. Trees are built when first asked
+/// for (<see cref="Get"/>) or ahead of time in the background (<see cref="Prepare"/>).
 /// </summary>
 internal sealed class MeshBvh
 {
@@ -67,11 +68,18 @@ internal sealed class MeshBvh
         return entry.Task.GetAwaiter().GetResult();
     }
 
+    /// <summary>A node with at most this many triangles becomes a leaf (the surface-area split may stop a little earlier, never later than <see cref="MaxLeaf"/>).</summary>
+    public const int LeafSize = 12;
+    public const int MaxLeaf = 16;
+
+    /// <summary>
+    /// Builds the tree. The only array a triangle is the triangle ids (kept, in leaf order); boxes and
+    /// centres are read from the mesh's vertices when needed, so building makes no other per-triangle garbage.
+    /// </summary>
     public static MeshBvh Build(Mesh mesh)
     {
         var verts = mesh.vertices;
         var idx = mesh.triangles;
-        // Temporaries are sized exactly (a large mesh's are tens of MB, all garbage once the tree is built).
         int n = 0;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
@@ -87,22 +95,8 @@ internal sealed class MeshBvh
             for (int i = start; i + 2 < start + count; i += 3) ids[filled++] = i / 3;
         }
         var bvh = new MeshBvh();
-        // Centroids are not stored: Centre(bmin, bmax, o) gives them from the boxes.
-        var bmin = new Vector3[n];
-        var bmax = new Vector3[n];
-        for (int k = 0; k < n; k++)
-        {
-            int t = ids[k] * 3;
-            var a = verts[idx[t]]; var b = verts[idx[t + 1]]; var c = verts[idx[t + 2]];
-            bmin[k] = Vector3.Min(a, Vector3.Min(b, c));
-            bmax[k] = Vector3.Max(a, Vector3.Max(b, c));
-        }
-        // order[k] = position into ids/bmin/bmax
-        var order = new int[n];
-        for (int k = 0; k < n; k++) order[k] = k;
-        // A tree of n triangles has at most 2n - 1 nodes, but with up to four triangles a leaf it
-        // usually has fewer than n: start there and grow only when needed.
-        bvh._nodes = new Node[Math.Max(3, n)];
+        // About one node per five triangles with leaves of up to a dozen; grown only when needed.
+        bvh._nodes = new Node[Math.Max(3, n / 4 + 3)];
         bvh._nodeCount = 1;
         var stack = new Stack<(int Node, int First, int Count)>();
         stack.Push((0, 0, n));
@@ -120,14 +114,14 @@ internal sealed class MeshBvh
             var clo = lo; var chi = hi;
             for (int k = first; k < first + count; k++)
             {
-                int o = order[k];
-                lo = Vector3.Min(lo, bmin[o]); hi = Vector3.Max(hi, bmax[o]);
-                var co = Centre(bmin, bmax, o);
+                Box(verts, idx, ids[k], out var tmin, out var tmax);
+                lo = Vector3.Min(lo, tmin); hi = Vector3.Max(hi, tmax);
+                var co = (tmin + tmax) * 0.5f;
                 clo = Vector3.Min(clo, co); chi = Vector3.Max(chi, co);
             }
             ref var node = ref bvh._nodes[ni];
             node.Min = lo; node.Max = hi;
-            if (count <= 4)
+            if (count <= LeafSize)
             {
                 node.LeftOrFirst = first; node.Count = count;
                 continue;
@@ -138,6 +132,11 @@ internal sealed class MeshBvh
             int mid;
             if (aext <= 1e-12f)
             {
+                if (count <= MaxLeaf)
+                {
+                    node.LeftOrFirst = first; node.Count = count;
+                    continue;
+                }
                 mid = first + count / 2;
             }
             else
@@ -147,11 +146,11 @@ internal sealed class MeshBvh
                 float scale = Bins / aext;
                 for (int k = first; k < first + count; k++)
                 {
-                    int o = order[k];
-                    int b = Math.Min(Bins - 1, (int)((Comp(Centre(bmin, bmax, o), axis) - amin) * scale));
+                    Box(verts, idx, ids[k], out var tmin, out var tmax);
+                    int b = Math.Min(Bins - 1, (int)((Comp((tmin + tmax) * 0.5f, axis) - amin) * scale));
                     binCount[b]++;
-                    binMin[b] = Vector3.Min(binMin[b], bmin[o]);
-                    binMax[b] = Vector3.Max(binMax[b], bmax[o]);
+                    binMin[b] = Vector3.Min(binMin[b], tmin);
+                    binMax[b] = Vector3.Max(binMax[b], tmax);
                 }
                 var lmin = new Vector3(float.PositiveInfinity); var lmax = new Vector3(float.NegativeInfinity);
                 int lc = 0;
@@ -174,6 +173,12 @@ internal sealed class MeshBvh
                     float cost = leftArea[b - 1] * lcount + Area(rmin, rmax) * rc;
                     if (cost < best) { best = cost; bestSplit = b; }
                 }
+                // A split that costs more than testing every triangle here is not worth a level, while the leaf stays small.
+                if (count <= MaxLeaf && !(best < Area(lo, hi) * count))
+                {
+                    node.LeftOrFirst = first; node.Count = count;
+                    continue;
+                }
                 if (bestSplit < 0)
                 {
                     mid = first + count / 2;
@@ -184,9 +189,10 @@ internal sealed class MeshBvh
                     int i = first, j = first + count - 1;
                     while (i <= j)
                     {
-                        int b = Math.Min(Bins - 1, (int)((Comp(Centre(bmin, bmax, order[i]), axis) - amin) * scale));
+                        Box(verts, idx, ids[i], out var tmin, out var tmax);
+                        int b = Math.Min(Bins - 1, (int)((Comp((tmin + tmax) * 0.5f, axis) - amin) * scale));
                         if (b < bestSplit) i++;
-                        else { (order[i], order[j]) = (order[j], order[i]); j--; }
+                        else { (ids[i], ids[j]) = (ids[j], ids[i]); j--; }
                     }
                     mid = i;
                     if (mid == first || mid == first + count) mid = first + count / 2;
@@ -201,13 +207,18 @@ internal sealed class MeshBvh
         if (bvh._nodes.Length - bvh._nodeCount > bvh._nodeCount / 8) Array.Resize(ref bvh._nodes, Math.Max(1, bvh._nodeCount));
         bvh._verts = verts;
         bvh._idx = idx;
-        bvh._triIds = new int[n];
-        for (int k = 0; k < n; k++) bvh._triIds[k] = ids[order[k]];
+        bvh._triIds = ids;
         return bvh;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector3 Centre(Vector3[] bmin, Vector3[] bmax, int o) => (bmin[o] + bmax[o]) * 0.5f;
+    private static void Box(Vector3[] verts, int[] idx, int triangle, out Vector3 min, out Vector3 max)
+    {
+        int t = triangle * 3;
+        var a = verts[idx[t]]; var b = verts[idx[t + 1]]; var c = verts[idx[t + 2]];
+        min = Vector3.Min(a, Vector3.Min(b, c));
+        max = Vector3.Max(a, Vector3.Max(b, c));
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Comp(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;

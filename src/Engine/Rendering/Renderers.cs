@@ -11,13 +11,7 @@ public sealed class MeshFilter : Component
     public Mesh? sharedMesh
     {
         get => _mesh;
-        set
-        {
-            _mesh = value;
-            // A mesh collider that uses this filter's mesh starts building its tree now.
-            if (value is not null && GameObjectOrNull?.GetComponent<MeshCollider>() is { } mc && ReferenceEquals(mc.sharedMesh, value))
-                MeshBvh.Prepare(value);
-        }
+        set => _mesh = value;
     }
     public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
 }

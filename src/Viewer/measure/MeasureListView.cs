@@ -5,14 +5,18 @@ using Color = Vantorelle.Engine.Color;
 namespace Vantorelle.Viewer.Measure;
 
 /// <summary>
-/// The measurements list in the measurement panel: one row per finished measurement with its kind,
-/// value (a note's text) and the structures its points lie on; a click on a row highlights that
-/// measurement (again: no highlight), its delete button deletes it. Rows are objects
-/// "MeasureRow 1", "MeasureRow 2", … with the delete button "DelBtn".
+/// The measurements list in the measurement panel: one row per finished measurement of its sources
+/// (the measurement tool first) with its kind, value (a note's text) and the structures it lies on;
+/// a click on a row highlights that measurement (again: no highlight), its delete button deletes it.
+/// Rows are objects "MeasureRow 1", "MeasureRow 2", … with the delete button "DelBtn". Another
+/// feature that measures joins the list by adding itself to <see cref="sources"/>.
 /// </summary>
 public class MeasureListView : MonoBehaviour
 {
+    /// <summary>The measurement tool on the model: its mode drives the hint line; it is the first source.</summary>
     public MeasureTool? tool;
+    /// <summary>Further sources of measurements, listed after the tool's.</summary>
+    public List<IMeasurementSource> sources = new();
     /// <summary>The rows' holder (a vertical layout inside a scroll view).</summary>
     public RectTransform? content;
     /// <summary>Shown instead of rows while there is no measurement.</summary>
@@ -32,9 +36,7 @@ public class MeasureListView : MonoBehaviour
     /// <summary>The texts each row shows, in list order: kind, value, structures.</summary>
     public IReadOnlyList<(string Kind, string Value, string Structures)> RowTexts { get; private set; } = [];
 
-    /// <summary>The structures of a measurement as the list names them: each once, in point order.</summary>
-    public static string StructuresText(MeasureObj m) =>
-        string.Join("、", m.structures.Where(s => s.Length > 0).Distinct());
+    private IEnumerable<IMeasurementSource> Sources => tool is null ? sources : sources.Prepend(tool);
 
     protected override void LateUpdate()
     {
@@ -44,8 +46,9 @@ public class MeasureListView : MonoBehaviour
             _mode = tool.type;
             if (hint is not null) hint.text = HintFor(_mode);
         }
-        if (tool.Version == _version) return;
-        _version = tool.Version;
+        int version = Sources.Sum(x => x.Version);
+        if (version == _version) return;
+        _version = version;
         Rebuild();
     }
 
@@ -55,31 +58,27 @@ public class MeasureListView : MonoBehaviour
         MeasureTool.AngleMode => "点击三个点，第二个点是顶点；Esc 取消",
         MeasureTool.Note => "点击模型放标注，直接输入文字；Esc 取消",
         MeasureTool.Delete => "点击测量标签删除；Ctrl+Z 撤销",
+        MeasureTool.Margin => "先点起点结构（如病灶），再点其他结构",
         _ => "选择测量方式；Esc 关闭面板",
     };
 
     private void Rebuild()
     {
-        if (tool is null || content is null) return;
+        if (content is null) return;
         foreach (var child in content.transform.Children.ToArray()) GameObject.Destroy(child.gameObject);
         var texts = new List<(string, string, string)>();
         int n = 0;
-        foreach (var m in tool.Measurements)
+        foreach (var e in Sources.SelectMany(x => x.Entries))
         {
-            // A note still being written is not listed until it has text.
-            if (m.type == MeasureTool.Note && !m.kept) continue;
-            var kind = m.Kind;
-            string value = m.LabelText ?? "";
-            string structures = StructuresText(m);
-            texts.Add((kind?.Caption ?? "", value, structures));
-            AddRow(++n, m, kind?.Caption ?? "", value, structures);
+            texts.Add((e.Caption, e.ValueText, e.StructuresText));
+            AddRow(++n, e);
         }
         RowTexts = texts;
         content.sizeDelta = new Vector2(content.sizeDelta.X, n * (RowHeight + 2));
         emptyText?.gameObject.SetActive(n == 0);
     }
 
-    private void AddRow(int index, MeasureObj m, string kind, string value, string structures)
+    private void AddRow(int index, IMeasurementEntry e)
     {
         var row = DefaultControls.CreateButton("MeasureRow " + index, content!.transform, "", new Vector2(100, RowHeight), 14);
         row.gameObject.layer = gameObject.layer;
@@ -89,19 +88,19 @@ public class MeasureListView : MonoBehaviour
         rt.pivot = new Vector2(0.5f, 1);
         rt.sizeDelta = new Vector2(0, RowHeight);
         rt.anchoredPosition = new Vector2(0, -(index - 1) * (RowHeight + 2));
-        if (row.targetGraphic is Image bg) bg.color = m.selected ? SelectedRowColor : RowColor;
+        if (row.targetGraphic is Image bg) bg.color = e.Selected ? SelectedRowColor : RowColor;
         foreach (var t in row.gameObject.GetComponentsInChildren<Text>(true)) GameObject.Destroy(t.gameObject);
-        Column(rt, "Kind", kind, 8, 60, TextColor);
-        Column(rt, "Value", value, 72, 150, TextColor);
-        Column(rt, "Structures", structures, 228, -1, MutedColor);
-        row.onClick.AddListener(() => tool?.Select(tool.Selected == m ? null : m));
+        Column(rt, "Kind", e.Caption, 8, 60, TextColor);
+        Column(rt, "Value", e.ValueText, 72, 150, TextColor);
+        Column(rt, "Structures", e.StructuresText, 228, -1, MutedColor);
+        row.onClick.AddListener(e.ToggleSelected);
 
         var del = DefaultControls.CreateButton("DelBtn", rt.transform, "删除", new Vector2(52, RowHeight - 6), 13);
         del.gameObject.layer = gameObject.layer;
         DefaultControls.Place(del.rectTransform, new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(52, RowHeight - 6));
         if (del.targetGraphic is Image dbg) dbg.color = new Color(0.30f, 0.16f, 0.16f, 1f);
         foreach (var t in del.gameObject.GetComponentsInChildren<Text>(true)) t.color = TextColor;
-        del.onClick.AddListener(() => tool?.Remove(m));
+        del.onClick.AddListener(e.Delete);
     }
 
     private void Column(RectTransform row, string name, string text, float x, float width, Color color)

@@ -16,9 +16,9 @@ namespace Vantorelle.Viewer.Measure;
 /// and deleting measurements are edits of the case's history.
 /// </para>
 /// </summary>
-public class MeasureTool : MonoBehaviour
+public class MeasureTool : MonoBehaviour, IMeasurementSource
 {
-    public const int None = -1, Distance = 1, AngleMode = 2, Note = 3, Delete = 4;
+    public const int None = -1, Distance = 1, AngleMode = 2, Note = 3, Delete = 4, Margin = 5;
 
     /// <summary>UI objects with this name (the note pins) are not measuring presses.</summary>
     public const string TipsName = "Tips";
@@ -30,7 +30,9 @@ public class MeasureTool : MonoBehaviour
     public static MeasureTool? Instance { get => WorldInstance<MeasureTool>.Get(); private set => WorldInstance<MeasureTool>.Set(value); }
 
     public Camera? _camera;
-    public List<GameObject> lineBtn = new(), angleBtn = new(), labelBtn = new(), deleteBtn = new();
+    public List<GameObject> lineBtn = new(), angleBtn = new(), labelBtn = new(), deleteBtn = new(), marginBtn = new();
+    /// <summary>The margin mode: shortest distances between structures.</summary>
+    public MarginTool? margins;
     public GameObject? aim;
     public GameObject? LineObj;
     public Transform? modelRoot;
@@ -63,6 +65,20 @@ public class MeasureTool : MonoBehaviour
 
     public IEnumerable<MeasureObj> Measurements => lines.Select(l => l.GetComponent<MeasureObj>()).OfType<MeasureObj>();
 
+    /// <summary>The finished measurements as the list shows them (a note once it has text).</summary>
+    public IEnumerable<IMeasurementEntry> Entries =>
+        Measurements.Where(m => m.type != Note || m.kept).Select(m => (IMeasurementEntry)new Entry(this, m));
+
+    private sealed record Entry(MeasureTool Tool, MeasureObj M) : IMeasurementEntry
+    {
+        public string Caption => M.Kind?.Caption ?? "";
+        public string ValueText => M.ValueText ?? "";
+        public string StructuresText => string.Join("、", M.structures.Where(s => s.Length > 0).Distinct());
+        public bool Selected => M.selected;
+        public void ToggleSelected() => Tool.Select(Tool.Selected == M ? null : M);
+        public void Delete() => Tool.Remove(M);
+    }
+
     public void ShowMeasure()
     {
         Shown = true;
@@ -80,6 +96,7 @@ public class MeasureTool : MonoBehaviour
         SetLook(angleBtn, false);
         SetLook(labelBtn, false);
         SetLook(deleteBtn, false);
+        SetLook(marginBtn, false);
         Changed();
     }
 
@@ -95,6 +112,7 @@ public class MeasureTool : MonoBehaviour
         SetLook(angleBtn, false);
         SetLook(labelBtn, false);
         SetLook(deleteBtn, false);
+        SetLook(marginBtn, false);
         Changed();
     }
 
@@ -102,6 +120,7 @@ public class MeasureTool : MonoBehaviour
     public void MeasureAngle() => EnterMode(AngleMode);
     public void MeasureLabel() => EnterMode(Note);
     public void MeasureDelete() => EnterMode(Delete);
+    public void MeasureMargin() => EnterMode(Margin);
 
     private void EnterMode(int mode)
     {
@@ -114,6 +133,7 @@ public class MeasureTool : MonoBehaviour
         SetLook(angleBtn, mode == AngleMode);
         SetLook(labelBtn, mode == Note);
         SetLook(deleteBtn, mode == Delete);
+        SetLook(marginBtn, mode == Margin);
         Changed();
     }
 
@@ -212,6 +232,11 @@ public class MeasureTool : MonoBehaviour
         }
         if (type is None or Delete) return;
         if (!Pick(screen, out var point, out var structure)) return;
+        if (type == Margin)
+        {
+            margins?.TapStructure(structure);
+            return;
+        }
         AddPress(point, structure?.name);
     }
 
@@ -245,6 +270,28 @@ public class MeasureTool : MonoBehaviour
                 note?.OpenPnl();
                 break;
         }
+    }
+
+    /// <summary>
+    /// A margin as a finished measurement: the line between the closest points <paramref name="a"/> (on
+    /// <paramref name="fromStructure"/>) and <paramref name="b"/>, labelled <paramref name="label"/>. Not yet an
+    /// edit: the margin tool records the margins it adds together.
+    /// </summary>
+    public MeasureObj? AddMargin(Vector3 a, string fromStructure, Vector3 b, string toStructure, string label, MarginPair pair)
+    {
+        int saved = type;
+        type = Margin;
+        var go = NewMeasurement();
+        type = saved;
+        if (go?.GetComponent<MeasureObj>() is not { } m) return null;
+        m.labelOverride = label;
+        m.margin = pair;
+        m.AddPoint(a, fromStructure);
+        m.AddPoint(b, toStructure);
+        if (!Shown) m.Hide();
+        lines.Add(go);
+        Changed();
+        return m;
     }
 
     private void Finish()

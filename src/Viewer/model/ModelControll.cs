@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Measure;
@@ -126,12 +127,29 @@ public partial class ModelControll : MonoBehaviour
 
     private Camera? MainCamera => camera ?? Camera.main;
 
-    /// <summary>Starts making the coarse levels drawn while the view moves (in the background).</summary>
+    /// <summary>Starts making the coarse levels drawn while the view moves and the picking trees (in the background).</summary>
     private void MakeCoarseLevels()
     {
         var detail = GetComponent<Render.ViewDetail>() ?? gameObject.AddComponent<Render.ViewDetail>();
         detail.viewCamera = MainCamera;
         detail.Build(GetComponentsInChildren<MeshRenderer>(true).Where(r => StructurePick.IsStructure(r.gameObject)));
+        // The picking trees are built now in the background, no longer competing with the decoding
+        // (a pick before one is ready builds that one itself).
+        foreach (var c in GetComponentsInChildren<MeshCollider>(true)) c.PrepareTree();
+        StartCoroutine(TidyAfterLoad(detail));
+    }
+
+    /// <summary>
+    /// Once everything has loaded and the coarse levels are made: the decoder's working arrays are
+    /// given up and the heap is compacted once (large-object space included), so that the memory the
+    /// load freed goes back to the system instead of staying committed.
+    /// </summary>
+    private IEnumerator TidyAfterLoad(Render.ViewDetail detail)
+    {
+        yield return new WaitUntil(() => Load.Settled && (detail.IsDestroyed || detail.Ready));
+        Draco.DracoDecoder.ReleaseScratch();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>The completion steps, run once per case record when every structure is assembled.</summary>

@@ -4,7 +4,7 @@ namespace Vantorelle.Viewer.Navigation;
 
 /// <summary>
 /// The part of the window the model is framed in: below the header and above the structure list
-/// (with its tab) while the list is shown, else above the toolbar. The model camera measures its
+/// (with its tab) or the measurement panel while one is shown, else above the toolbar. The model camera measures its
 /// field of view there and centres the model in it, so the list does not cover the model; the
 /// picture still fills the window around it. A panel standing at the right edge over the model (the
 /// message board) narrows the area to its left.

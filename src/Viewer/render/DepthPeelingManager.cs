@@ -11,11 +11,9 @@ namespace Vantorelle.Viewer.Render;
 /// drawn; up to <see cref="layers"/> overlapping surfaces the result is that of exact sorting per
 /// pixel.
 /// </summary>
-public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImageHandler
+public class DepthPeelingManager : TransparencyManager
 {
     public enum TransparentMode { ODT = 0, DepthPeeling = 1 }
-
-    public const string AuxiliaryCameraName = "OITCamera";
 
     public Shader? initializationShader;
     public Shader? depthPeelingShader;
@@ -38,52 +36,25 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
     public bool dualPeeling;
     public Shader? dualPeelingShader;
 
-    public Camera? m_camera;
-    public Camera? m_transparentCamera;
-    public GameObject? m_transparentCameraObj;
-    public RenderTexture? m_opaqueTex;
     public RenderTexture?[] m_depthTexs = [];
-    public Material? m_blendMat;
-
-    /// <summary>The layers the camera draws when this manager leaves it alone (its own mask when the manager took over).</summary>
-    private int _ownMask = -1;
 
     /// <summary>Number of peeling passes drawn in the last frame (the initialisation pass included).</summary>
     public int LastPasses { get; private set; }
 
-    protected override void Start()
+    protected override bool Idle => transparentMode == TransparentMode.ODT;
+    protected override CameraClearFlags AuxiliaryClear => CameraClearFlags.SolidColor;
+
+    protected override Material CreateBlendMaterial()
     {
-        m_camera = GetComponent<Camera>() ?? throw new InvalidOperationException("DepthPeelingManager needs a camera on its object");
-        _ownMask = m_camera.cullingMask;
         initializationShader ??= OitShaders.Initialization;
         depthPeelingShader ??= OitShaders.Peeling;
         blendShader ??= OitShaders.PeelingBlend;
         dualPeelingShader ??= OitShaders.DualPeeling;
-        m_transparentCameraObj = OitCameras.Create(this, m_camera, CameraClearFlags.SolidColor, out var aux);
-        m_transparentCamera = aux;
-        m_blendMat = new Material(blendShader) { name = "DepthPeelingBlend" };
         m_depthTexs = new RenderTexture?[2];
+        return new Material(blendShader) { name = "DepthPeelingBlend" };
     }
 
-    protected override void OnDisable()
-    {
-        if (m_camera is not null) m_camera.cullingMask = _ownMask;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_transparentCameraObj is not null) Destroy(m_transparentCameraObj);
-        m_transparentCameraObj = null;
-        m_transparentCamera = null;
-    }
-
-    public void OnPreRender()
-    {
-        if (m_camera is null) return;
-        _ownMask = OitCameras.TrackOwnMask(m_camera, _ownMask, transparentMode == TransparentMode.ODT);
-    }
-
-    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         var aux = m_transparentCamera;
         if (transparentMode == TransparentMode.ODT || aux is null || m_camera is null || m_blendMat is null
@@ -107,16 +78,10 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
         var extra = new List<RenderTexture>();
         try
         {
-            aux.targetTexture = opaque;
-            aux.backgroundColor = m_camera.backgroundColor;
-            aux.clearFlags = m_camera.clearFlags;
-            aux.cullingMask = _ownMask & ~transparent;
-            aux.Render();
-            aux.targetTexture = null;
-            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, opaque, RenderTextureSubElement.Depth);
+            RenderOpaque(aux, opaque);
 
             if (dualPeeling && n >= 3 && dualPeelingShader is not null)
-                LastPasses = PeelFromBothEnds(aux, w, h, n, transparent, opaque, layerTexs, extra);
+                LastPasses = PeelFromBothEnds(aux, w, h, n, opaque, layerTexs, extra);
             else
             {
                 // The nearest layer, then one more behind the previous for each further layer.
@@ -162,9 +127,7 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
         }
         finally
         {
-            aux.ResetTargetBuffers();
-            aux.targetTexture = null;
-            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, null);
+            Unbind(aux);
             Shader.SetGlobalTexture("_PrevDepthTex", null);
             m_blendMat.SetTexture("_LayerTex", null);
             for (int j = 0; j < OitShaders.MaxLayersAtOnce; j++) m_blendMat.SetTexture("_LayerTex" + j, null);
@@ -186,7 +149,7 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
     /// passes in order, then their farthest surfaces from the last pass back to the first (the last
     /// pass's farthest left out for an odd layer count). Returns the number of geometry passes.
     /// </summary>
-    private int PeelFromBothEnds(Camera aux, int w, int h, int n, int transparent, RenderTexture opaque, RenderTexture?[] layerTexs, List<RenderTexture> extra)
+    private int PeelFromBothEnds(Camera aux, int w, int h, int n, RenderTexture opaque, RenderTexture?[] layerTexs, List<RenderTexture> extra)
     {
         int passes = (n + 1) / 2;
         // Every pass tests against the opaque depth buffer (never written, and cleared by no pass
@@ -197,14 +160,9 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.RGFloat, RenderTextureReadWrite.Linear),
         };
         extra.AddRange(ranges);
-        aux.cullingMask = 0;
-        aux.clearFlags = CameraClearFlags.SolidColor;
         Clear(aux, ranges[0], new Color(-1, -1, -1, -1));
-        aux.SetTargetBuffers(ranges[0].colorBuffer, opaque.depthBuffer);
-        aux.clearFlags = CameraClearFlags.Nothing;
-        aux.cullingMask = transparent;
         Shader.SetGlobalFloat(OitShaders.DualFirstPass, 1);
-        aux.RenderWithShader(dualPeelingShader!, "");
+        DrawTransparent(aux, [ranges[0].colorBuffer], opaque, dualPeelingShader!);
         Shader.SetGlobalFloat(OitShaders.DualFirstPass, 0);
         for (int k = 0; k < passes; k++)
         {
@@ -216,73 +174,15 @@ public class DepthPeelingManager : MonoBehaviour, IPreRenderHandler, IRenderImag
             int backIndex = n - 1 - k;
             if (backIndex > k) layerTexs[backIndex] = back;
             else extra.Add(back);
-            aux.ResetTargetBuffers();
-            aux.cullingMask = 0;
-            aux.clearFlags = CameraClearFlags.SolidColor;
             Clear(aux, front, new Color(0, 0, 0, 0));
             Clear(aux, back, new Color(0, 0, 0, 0));
             // The last pass's range is not read again.
             if (k + 1 < passes) Clear(aux, next, new Color(-1, -1, -1, -1));
-            aux.SetTargetBuffers([next.colorBuffer, front.colorBuffer, back.colorBuffer], opaque.depthBuffer);
-            aux.clearFlags = CameraClearFlags.Nothing;
-            aux.cullingMask = transparent;
             Shader.SetGlobalTexture("_PrevDepthTex", prev);
             Shader.SetGlobalFloat(OitShaders.DualLastPass, k + 1 == passes ? 1 : 0);
-            aux.RenderWithShader(dualPeelingShader!, "");
+            DrawTransparent(aux, [next.colorBuffer, front.colorBuffer, back.colorBuffer], opaque, dualPeelingShader!);
         }
         Shader.SetGlobalFloat(OitShaders.DualLastPass, 0);
-        aux.ResetTargetBuffers();
         return passes + 1;
-    }
-
-    private static void Clear(Camera aux, RenderTexture target, Color to)
-    {
-        aux.targetTexture = target;
-        aux.backgroundColor = to;
-        aux.Render();
-        aux.targetTexture = null;
-    }
-}
-
-/// <summary>The auxiliary camera shared by both transparency managers' set-up and per-frame steps.</summary>
-internal static class OitCameras
-{
-    /// <summary>Replaces any auxiliary camera object under the manager's object with a fresh, disabled copy of the camera.</summary>
-    public static GameObject Create(Component owner, Camera own, CameraClearFlags clear, out Camera aux)
-    {
-        // A manager created again (or a second one) must not leave the previous auxiliary camera behind.
-        if (owner.transform.Find(DepthPeelingManager.AuxiliaryCameraName) is { } old) GameObject.Destroy(old.gameObject);
-        var go = new GameObject(DepthPeelingManager.AuxiliaryCameraName);
-        go.transform.SetParent(owner.transform, false);
-        go.transform.localPosition = System.Numerics.Vector3.Zero;
-        go.transform.localRotation = System.Numerics.Quaternion.Identity;
-        aux = go.AddComponent<Camera>();
-        Follow(aux, own);
-        aux.clearFlags = clear;
-        aux.enabled = false;
-        return go;
-    }
-
-    /// <summary>Takes the own camera's projection and viewport size; the auxiliary camera always fills its targets.</summary>
-    public static void Follow(Camera aux, Camera own)
-    {
-        var clear = aux.clearFlags;
-        aux.CopyFrom(own);
-        aux.clearFlags = clear;
-        aux.rect = new Rect(0, 0, 1, 1);
-        aux.targetTexture = null;
-        aux.ResetTargetBuffers();
-        aux.aspect = own.aspect;
-    }
-
-    /// <summary>
-    /// Before the own camera renders: it draws its own layers when the manager is idle, none
-    /// otherwise. A mask that someone else gave the camera meanwhile becomes its own layers.
-    /// </summary>
-    public static int TrackOwnMask(Camera own, int ownMask, bool idle)
-    {
-        if (own.cullingMask != 0) ownMask = own.cullingMask;
-        own.cullingMask = idle ? ownMask : 0;
-        return ownMask;
     }
 }

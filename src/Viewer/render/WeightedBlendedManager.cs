@@ -12,7 +12,7 @@ namespace Vantorelle.Viewer.Render;
 /// an average: where surfaces overlap, their colours mix by weight instead of by order (with
 /// <see cref="TransparentMode.BlendedAndWeighted"/>, nearer surfaces weigh more).
 /// </summary>
-public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderImageHandler
+public class WeightedBlendedManager : TransparencyManager
 {
     public enum TransparentMode { ODT = 0, Blended = 1, BlendedAndWeighted = 2 }
     public enum WeightFunction { Weight0 = 0, Weight1 = 1, Weight2 = 2 }
@@ -33,45 +33,19 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
     public bool singlePass;
     public Shader? accumulateRevealageShader;
 
-    public Camera? m_camera;
-    public Camera? m_transparentCamera;
-    public GameObject? m_transparentCameraObj;
-    public Material? m_blendMat;
-    public RenderTexture? m_opaqueTex;
     public RenderTexture? m_accumTex;
     public RenderTexture? m_revealageTex;
 
-    private int _ownMask = -1;
+    protected override bool Idle => transparentMode == TransparentMode.ODT;
+    protected override CameraClearFlags AuxiliaryClear => CameraClearFlags.Nothing;
 
-    protected override void Start()
+    protected override Material CreateBlendMaterial()
     {
-        m_camera = GetComponent<Camera>() ?? throw new InvalidOperationException("WeightedBlendedManager needs a camera on its object");
-        _ownMask = m_camera.cullingMask;
         accumulateShader ??= OitShaders.Accumulate;
         revealageShader ??= OitShaders.Revealage;
         blendShader ??= OitShaders.WeightedBlend;
         accumulateRevealageShader ??= OitShaders.AccumulateRevealage;
-        m_transparentCameraObj = OitCameras.Create(this, m_camera, CameraClearFlags.Nothing, out var aux);
-        m_transparentCamera = aux;
-        m_blendMat = new Material(blendShader) { name = "WeightedBlend" };
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_camera is not null) m_camera.cullingMask = _ownMask;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_transparentCameraObj is not null) Destroy(m_transparentCameraObj);
-        m_transparentCameraObj = null;
-        m_transparentCamera = null;
-    }
-
-    public void OnPreRender()
-    {
-        if (m_camera is null) return;
-        _ownMask = OitCameras.TrackOwnMask(m_camera, _ownMask, transparentMode == TransparentMode.ODT);
+        return new Material(blendShader) { name = "WeightedBlend" };
     }
 
     /// <summary>Sets the global keywords of the mode and weight function (steps 1 and 2 of the image step).</summary>
@@ -88,7 +62,7 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
         }
     }
 
-    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         var aux = m_transparentCamera;
         if (transparentMode == TransparentMode.ODT || aux is null || m_camera is null || m_blendMat is null
@@ -105,43 +79,17 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
         }
         m_blendMat.DisableKeyword(OitShaders.SinglePassKeyword);
         int w = source.width, h = source.height;
-        int transparent = TransparentLayer.Mask;
         OitCameras.Follow(aux, m_camera);
         var opaque = m_opaqueTex = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
         var accum = m_accumTex = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGBHalf, RenderTextureReadWrite.Linear);
         var revealage = m_revealageTex = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear);
         try
         {
-            aux.targetTexture = opaque;
-            aux.backgroundColor = m_camera.backgroundColor;
-            aux.clearFlags = m_camera.clearFlags;
-            aux.cullingMask = _ownMask & ~transparent;
-            aux.Render();
-            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, opaque, RenderTextureSubElement.Depth);
-
-            aux.targetTexture = accum;
-            aux.backgroundColor = new Color(0, 0, 0, 0);
-            aux.clearFlags = CameraClearFlags.SolidColor;
-            aux.cullingMask = 0;
-            aux.Render();
-            aux.targetTexture = null;
-            aux.SetTargetBuffers(accum.colorBuffer, opaque.depthBuffer);
-            aux.clearFlags = CameraClearFlags.Nothing;
-            aux.cullingMask = transparent;
-            aux.RenderWithShader(accumulateShader, "");
-            aux.ResetTargetBuffers();
-
-            aux.targetTexture = revealage;
-            aux.backgroundColor = new Color(1, 1, 1, 1);
-            aux.clearFlags = CameraClearFlags.SolidColor;
-            aux.cullingMask = 0;
-            aux.Render();
-            aux.targetTexture = null;
-            aux.SetTargetBuffers(revealage.colorBuffer, opaque.depthBuffer);
-            aux.clearFlags = CameraClearFlags.Nothing;
-            aux.cullingMask = transparent;
-            aux.RenderWithShader(revealageShader, "");
-            aux.ResetTargetBuffers();
+            RenderOpaque(aux, opaque);
+            Clear(aux, accum, new Color(0, 0, 0, 0));
+            DrawTransparent(aux, [accum.colorBuffer], opaque, accumulateShader);
+            Clear(aux, revealage, new Color(1, 1, 1, 1));
+            DrawTransparent(aux, [revealage.colorBuffer], opaque, revealageShader);
 
             m_blendMat.SetTexture("_AccumTex", accum);
             m_blendMat.SetTexture("_RevealageTex", revealage);
@@ -149,9 +97,7 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
         }
         finally
         {
-            aux.ResetTargetBuffers();
-            aux.targetTexture = null;
-            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, null);
+            Unbind(aux);
             m_blendMat.SetTexture("_AccumTex", null);
             m_blendMat.SetTexture("_RevealageTex", null);
             RenderTexture.ReleaseTemporary(opaque);
@@ -163,35 +109,17 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
 
     private void RenderSinglePass(Camera aux, int w, int h, RenderTexture? destination)
     {
-        int transparent = TransparentLayer.Mask;
         OitCameras.Follow(aux, m_camera!);
         var opaque = m_opaqueTex = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
         var accum = m_accumTex = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGBHalf, RenderTextureReadWrite.Linear);
         var weights = m_revealageTex = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear);
         try
         {
-            aux.targetTexture = opaque;
-            aux.backgroundColor = m_camera!.backgroundColor;
-            aux.clearFlags = m_camera.clearFlags;
-            aux.cullingMask = _ownMask & ~transparent;
-            aux.Render();
-            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, opaque, RenderTextureSubElement.Depth);
-
+            RenderOpaque(aux, opaque);
             // Colour sums from 0 and revealage from 1 in one target; weight sums from 0 in the other.
-            aux.cullingMask = 0;
-            aux.clearFlags = CameraClearFlags.SolidColor;
-            aux.targetTexture = accum;
-            aux.backgroundColor = new Color(0, 0, 0, 1);
-            aux.Render();
-            aux.targetTexture = weights;
-            aux.backgroundColor = new Color(0, 0, 0, 0);
-            aux.Render();
-            aux.targetTexture = null;
-            aux.SetTargetBuffers([accum.colorBuffer, weights.colorBuffer], opaque.depthBuffer);
-            aux.clearFlags = CameraClearFlags.Nothing;
-            aux.cullingMask = transparent;
-            aux.RenderWithShader(accumulateRevealageShader!, "");
-            aux.ResetTargetBuffers();
+            Clear(aux, accum, new Color(0, 0, 0, 1));
+            Clear(aux, weights, new Color(0, 0, 0, 0));
+            DrawTransparent(aux, [accum.colorBuffer, weights.colorBuffer], opaque, accumulateRevealageShader!);
 
             m_blendMat!.EnableKeyword(OitShaders.SinglePassKeyword);
             m_blendMat.SetTexture("_AccumTex", accum);
@@ -200,9 +128,7 @@ public class WeightedBlendedManager : MonoBehaviour, IPreRenderHandler, IRenderI
         }
         finally
         {
-            aux.ResetTargetBuffers();
-            aux.targetTexture = null;
-            Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, null);
+            Unbind(aux);
             m_blendMat!.SetTexture("_AccumTex", null);
             m_blendMat.SetTexture("_WeightTex", null);
             RenderTexture.ReleaseTemporary(opaque);

@@ -73,7 +73,7 @@ public static class ViewerScene
         ShortcutOverlayBuilder.Build(canvas, tools.Kit.Shortcuts);
         // The model is framed in the space the header, the toolbar and the structure list leave free.
         Navigation.ModelViewArea.Attach(camera.Camera, header.Panel,
-            [toolbar.Panel, structureList.Panel, structureList.Bottom.gameObject.GetComponent<RectTransform>()], tools.Messages.Panel);
+            [toolbar.Panel, structureList.Panel, structureList.Bottom.gameObject.GetComponent<RectTransform>(), tools.Measure.Panel], tools.Messages.Panel);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);

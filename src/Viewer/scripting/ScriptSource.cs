@@ -33,6 +33,32 @@ public sealed class ScriptSource
 
     public static ScriptSource FromFile(string path) => FromLines(path, File.ReadAllLines(path));
 
+    /// <summary>The script a command line names: a file, or "-" for <paramref name="stdin"/> (standard input).</summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static ScriptSource Open(string path, TextReader stdin) =>
+        path == "-" ? FromReader("standard input", stdin) : FromFile(path);
+
+    /// <summary>
+    /// <see cref="Open"/> for a command line: null for no script; false (the reason written to
+    /// <paramref name="error"/> after <paramref name="prefix"/>) when the file cannot be read.
+    /// </summary>
+    public static bool TryOpen(string? path, string prefix, TextReader stdin, TextWriter error, out ScriptSource? source)
+    {
+        source = null;
+        if (path is null) return true;
+        try
+        {
+            source = Open(path, stdin);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{prefix}: cannot read the script {path}: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Lines read on a background thread until the reader ends.</summary>
     public static ScriptSource FromReader(string name, TextReader reader)
     {

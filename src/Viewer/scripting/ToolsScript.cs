@@ -86,6 +86,12 @@ internal sealed class ToolsScript : IScriptModule
             ["open"] = b.gameObject.activeInHierarchy,
             ["listed"] = b.Listed,
             ["rows"] = new JsonArray(b.Rows().Select(r => (JsonNode)new JsonObject { ["text"] = r.text, ["time"] = r.time }).ToArray()),
+            // Pages read of the list, whether older messages remain to be read, and the row objects that exist (those in view).
+            ["pages"] = b.PagesRead,
+            ["older"] = b.HasOlder,
+            ["rowsShown"] = b.msgList.Count,
+            ["listError"] = b.ListError,
+            ["notice"] = b.listNotice is { } n && n.gameObject.activeSelf ? n.text : null,
             ["input"] = b.input?.text,
             ["sending"] = b.Sending,
             ["error"] = b.LastError,

@@ -89,12 +89,20 @@ public partial class DICOMCtl : MonoBehaviour
             yield break;
         }
 
-        try
+        // The download is this routine's own: it is unwrapped in place. Checking, decrypting and
+        // unpacking a large bundle takes a good part of a second: off the main thread, so that frames
+        // and the structures' downloads go on meanwhile.
+        var body = request.downloadHandler.data!;
+        var unpacked = Task.Run(() =>
         {
             // The cipher has no integrity of its own: the body is checked before anything is decrypted.
-            ModelControll.CheckPayload(request.downloadHandler.data!, sha256, "slice bundle");
-            // The download is this routine's own: it is unwrapped in place.
-            BuildStore(request.downloadHandler.data!, key, ownsBody: true);
+            ModelControll.CheckPayload(body, sha256, "slice bundle");
+            return ReadBundle(body, key, ownsBody: true);
+        });
+        yield return unpacked;
+        try
+        {
+            BuildStore(unpacked.GetAwaiter().GetResult());
         }
         catch (Exception ex)
         {
@@ -102,15 +110,21 @@ public partial class DICOMCtl : MonoBehaviour
         }
     }
 
+    private static SliceBundle.Contents ReadBundle(byte[] body, string key, bool ownsBody)
+    {
+        var archive = ownsBody ? SliceBundle.UnwrapInPlace(body, key) : new ArraySegment<byte>(SliceBundle.Unwrap(body, key));
+        return SliceBundle.ReadArchive(archive, SliceBundle.ImpliedPixelBytes);
+    }
+
     /// <summary>
     /// Unwrap, read, parse, order, measure, draw the first slice and signal (one frame). With
     /// <paramref name="ownsBody"/> the body is unwrapped in place (changed), so that a large bundle
     /// is not held twice; otherwise it is left as it is.
     /// </summary>
-    internal void BuildStore(byte[] body, string key, bool ownsBody = false)
+    internal void BuildStore(byte[] body, string key, bool ownsBody = false) => BuildStore(ReadBundle(body, key, ownsBody));
+
+    private void BuildStore(SliceBundle.Contents contents)
     {
-        var archive = ownsBody ? SliceBundle.UnwrapInPlace(body, key) : new ArraySegment<byte>(SliceBundle.Unwrap(body, key));
-        var contents = SliceBundle.ReadArchive(archive, SliceBundle.ImpliedPixelBytes);
         using var list = contents.AttributeList;
         int firstNew = DicomList.Count;
         if (list is not null)

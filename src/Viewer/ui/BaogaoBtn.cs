@@ -78,10 +78,13 @@ public partial class BaogaoBtn : BtnClick
     private void OpenDocumentOnce()
     {
         if (_opened || pdfView is null) return;
-        var bytes = (supplier ?? model?.pdfviewer)?.GetBytes();
+        var source = supplier ?? model?.pdfviewer;
+        var bytes = source?.GetBytes();
         if (bytes is null) return;
         _opened = true;
-        pdfView.Open(bytes);
+        // The document opened when the report was checked, else one opened from the bytes now.
+        if (source!.TakeDocument() is { } document) pdfView.Open(document);
+        else pdfView.Open(bytes);
     }
 
     /// <summary>A pinch over the report: apart zooms in one step, together zooms out one step.</summary>

@@ -24,6 +24,8 @@ public class EscapeKey : MonoBehaviour
         bool typingNow = TypingField() is not null;
         bool typing = typingNow || _typing;
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Over the shortcut overview, Escape only closes the overview.
+        if (ShortcutOverlay.Instance is { IsOpen: true }) return;
         var tool = MeasureTool.Instance;
         if (typing)
         {

@@ -38,6 +38,16 @@ public class ShortcutOverlay : MonoBehaviour
         new("帮助", "F1 / ?", "显示或关闭本快捷键一览"),
     ];
 
+    /// <summary>The live instance of the current world.</summary>
+    public static ShortcutOverlay? Instance { get => WorldInstance<ShortcutOverlay>.Get(); private set => WorldInstance<ShortcutOverlay>.Set(value); }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>The toolbar whose buttons and keys are listed.</summary>
     public ToolbarShortcuts? toolbar;
     /// <summary>The overlay's root (dimmed backdrop and the box); hidden while closed.</summary>
@@ -61,6 +71,7 @@ public class ShortcutOverlay : MonoBehaviour
     {
         if (root is null) return;
         show?.Invoke(Rows());
+        _openedNow = true;
         root.SetActive(true);
         root.transform.SetAsLastSibling();
     }
@@ -75,8 +86,15 @@ public class ShortcutOverlay : MonoBehaviour
         {
             if (IsOpen) Close();
             else Open();
-            return;
         }
-        if (IsOpen && (Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonUp(0) || Input.GetMouseButtonUp(1))) Close();
     }
+
+    // After every update, so that Escape's other work sees the overview still open and leaves it alone.
+    protected override void LateUpdate()
+    {
+        if (IsOpen && !_openedNow && (Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonUp(0) || Input.GetMouseButtonUp(1))) Close();
+        _openedNow = false;
+    }
+
+    private bool _openedNow;
 }

@@ -136,4 +136,60 @@ public class PdfViewTests : IDisposable
         Assert.Equal(0, view.PageCount);
         _host.Step();
     }
+    [Fact]
+    public void APageTooLargeForOnePictureIsDrawnScaledToTheBoundWithANotice()
+    {
+        var canvas = DefaultControls.CreateCanvas();
+        var go = DefaultControls.CreatePanel("Report", canvas.transform);
+        DefaultControls.Place(go.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 500));
+        var view = go.gameObject.AddComponent<PdfView>();
+        view.notice = DefaultControls.CreateText("Notice", go.transform);
+        view.notice.gameObject.SetActive(false);
+        view.scaledNotice = "page {0} scaled";
+        Assert.True(view.Open(TestPdf.Pages(1, width: 10, height: 14400)));
+        _host.Step();
+        Settle(view);
+        // Shown 368 wide, so 368 × 529,920 pixels: the tall side is cut to 16,384 and the width in step.
+        Assert.Equal((11, 16384), view.PagePicture(0));
+        Assert.Equal(1, view.ScaledPage);
+        Assert.True(view.notice.gameObject.activeSelf);
+        Assert.Equal("page 1 scaled", view.notice.text);
+        Assert.Null(view.Error);
+    }
+
+    /// <summary>A renderer that gives up on its first page, as a child process ended by its limits does.</summary>
+    private sealed class StoppingRenderer : IPdfPages
+    {
+        public int Renders;
+        public IReadOnlyList<(float w, float h)> PageSizes => [(595f, 842f), (595f, 842f)];
+        public int PageCount => 2;
+        public byte[] Render(int index, int width, int height)
+        {
+            Interlocked.Increment(ref Renders);
+            throw new PdfRendererStoppedException("the renderer ended while drawing page 1");
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void ARendererThatGaveUpShowsTheReasonAndIsNotAskedAgainOnZoom()
+    {
+        var canvas = DefaultControls.CreateCanvas();
+        var go = DefaultControls.CreatePanel("Report", canvas.transform);
+        DefaultControls.Place(go.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 500));
+        var view = go.gameObject.AddComponent<PdfView>();
+        view.message = DefaultControls.CreateText("Message", go.transform);
+        view.messagePrefix = "Cannot open: ";
+        var renderer = new StoppingRenderer();
+        Assert.True(view.Open(renderer));
+        Assert.True(_host.StepUntilRealTime(() => view.Error is not null, TimeSpan.FromSeconds(20)));
+        Assert.Equal("Cannot open: the renderer ended while drawing page 1", view.message.text);
+        Assert.True(view.message.gameObject.activeSelf);
+        int asked = renderer.Renders;
+        view.ZoomIn();
+        view.ZoomIn();
+        for (int i = 0; i < 5; i++) _host.Step();
+        Assert.Equal(asked, renderer.Renders);
+        Assert.Equal(0, view.PageCount);
+    }
 }

@@ -155,7 +155,7 @@ public class RaycastTests : IDisposable
     [Fact]
     public void LargeMeshBvhMatchesBruteForce()
     {
-        // A bumpy sphere of ~80k triangles, built on a worker thread.
+        // A bumpy sphere of ~80k triangles.
         var mesh = Primitives.Sphere(100, 256, 160);
         var v = mesh.vertices;
         for (int i = 0; i < v.Length; i++) v[i] *= 1 + 0.05f * MathF.Sin(v[i].X * 0.3f) * MathF.Cos(v[i].Y * 0.2f);
@@ -164,8 +164,9 @@ public class RaycastTests : IDisposable
         Assert.True(mesh.TriangleCount > MeshBvh.BackgroundThreshold);
         var go = new GameObject("big");
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        // Without a mesh of its own the collider takes the filter's (and starts its tree in the background).
+        // Without a mesh of its own the collider takes the filter's (its tree is built by the first ray cast).
         go.AddComponent<MeshCollider>();
+        Assert.Null(mesh.PhysicsCache); // nothing built before it is needed
         var rng = new Random(7);
         var tris = mesh.triangles;
         for (int k = 0; k < 40; k++)
@@ -187,6 +188,10 @@ public class RaycastTests : IDisposable
             Assert.Equal(!float.IsPositiveInfinity(best), hit);
             if (hit) Assert.Equal(best, h.distance, 2);
         }
+        // Leaves of about a dozen triangles: roughly one node per five triangles.
+        var tree = MeshBvh.Get(mesh);
+        Assert.Equal(mesh.TriangleCount, tree.TriangleCount);
+        Assert.InRange(tree.NodeCount, mesh.TriangleCount / 16, mesh.TriangleCount / 3);
     }
 
     [Fact]

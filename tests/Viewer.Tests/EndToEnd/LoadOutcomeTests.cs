@@ -179,6 +179,23 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
         Assert.Equal(0, structuresBeforeTheBundle);
     }
 
+    /// <summary>A report that decrypts but is no document the renderer can open fails the load, with the renderer's reason.</summary>
+    [Fact]
+    public void AReportThatCannotBeOpenedFailsTheLoad()
+    {
+        var record = Record(CaseFixture.Good);
+        var report = File(record, "8");
+        var damaged = Vantorelle.CaseFormat.PayloadCipher.Encrypt("%PDF-1.4\n\0\xff not a document"u8, report["mftSecretKey"]!.GetValue<string>());
+        report["mftSha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(damaged));
+        using var server = new ScriptedServer(head => head.Split(' ')[1] == "/report" ? ScriptedServer.Response(200, damaged) : Json(record));
+        report["mftFilePath"] = server.Base + "/report";
+        using var run = Serve(server);
+        AssertFailedWithTheBox(run, LoadPart.Report, "damaged report");
+        Assert.Contains("report: cannot be opened (", run.Load.FailureReason);
+        Assert.Equal(LoadStatus.Failed, run.Load.Report);
+        Assert.False(Vantorelle.Viewer.Ui.BaogaoBtn.Instance!.pdfDone);
+    }
+
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void ARejectedBundleOrReportAfterACompleteModelFailsTheLoad(string why, LoadPart part, Action<JsonObject> change)

@@ -49,6 +49,8 @@ public sealed class MeasureScriptTests : IClassFixture<CaseFixture>
             project 0 {ShellCase.CoreFrontY} 0
             project 10 {ShellCase.CoreFrontY} 0
             state -
+            click-object "MeasureRow 1"
+            state -
             """);
         Assert.True(r.Code == 0, r.Log);
         var (selected, target, measured) = (r.State(0), r.State(1), r.State(2));
@@ -74,6 +76,10 @@ public sealed class MeasureScriptTests : IClassFixture<CaseFixture>
         var row = measured["measure"]!["list"]!["rows"]!.AsArray().Single()!;
         Assert.Equal(("距离", d["label"]!.GetValue<string>(), ShellCase.CoreName),
             (row["kind"]!.GetValue<string>(), row["value"]!.GetValue<string>(), row["structures"]!.GetValue<string>()));
+        // A click on its row highlights the measurement.
+        Assert.False(d["selected"]!.GetValue<bool>());
+        Assert.Equal(1, r.State(3)["measure"]!["selected"]!.GetValue<int>());
+        Assert.True(Measurements(r.State(3)).Single()!["selected"]!.GetValue<bool>());
     }
 
     [Fact]

@@ -111,10 +111,12 @@ public sealed class PanelScriptTests : IClassFixture<CaseFixture>
             click $x $y
             frames 2
             state - shortcuts list
+            # over an open message board, Escape closes only the overview
+            key e
             text ?
             key escape
             frames 2
-            state - shortcuts
+            state - shortcuts panels
             """);
         Assert.True(r.Code == 0, r.Log);
         var open = r.State(0);
@@ -131,6 +133,7 @@ public sealed class PanelScriptTests : IClassFixture<CaseFixture>
             Assert.Contains(rows, x => x.keys.Contains(keys));
         Assert.Equal([true, false, true, false, false], Enumerable.Range(0, 5).Select(i => r.State(i)["shortcuts"]!["open"]!.GetValue<bool>()));
         Assert.Null(r.State(3)["list"]!["selected"]);
+        Assert.Equal("messages", r.State(4)["panels"]!["place"]!.GetValue<string>());
     }
 
     [Fact]

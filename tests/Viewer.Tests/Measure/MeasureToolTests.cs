@@ -128,9 +128,14 @@ public class MeasureToolTests
         Assert.InRange(600 - mid.Y - rect.yMax, 0, 12);
         Assert.True(rect.width >= new GUIStyle { fontSize = m.size }.CalcSize(text).X, "the plate is as wide as its text");
 
-        // A tap on any part of the plate, its far end too, deletes in delete mode (and adds no point).
-        rig.Tool.MeasureDelete();
+        // A tap on any part of the plate, its far end too, highlights it (and adds no point), and
+        // deletes it in delete mode.
         var corner = new Vector2(rect.xMax - 3, rect.yMax - 3);
+        rig.Host.Click(corner.X, 600 - corner.Y);
+        Assert.Same(m, rig.Tool.Selected);
+        Assert.True(m.selected);
+        Assert.Empty(rig.Tool.lv);
+        rig.Tool.MeasureDelete();
         rig.Host.Click(corner.X, 600 - corner.Y);
         Assert.Empty(rig.Tool.lines);
     }

@@ -154,6 +154,24 @@ public class ModelControllTests
         Assert.False(loading.transform.parent!.gameObject.activeSelf);
     }
 
+    /// <summary>Eight gauge points from the scene's template, at the target's position ± the mesh bounds' extents, in the documented order.</summary>
+    [Fact]
+    public void GaugePointsStandAtTheEightBoundCorners()
+    {
+        using var rig = new SceneRig();
+        rig.Model.drcmodelcount = 5;
+        var s = rig.AddStructure("A", SceneRig.Box(new(-100, -10, -4), new(50, 30, 4)));
+        s.transform.position = new Vector3(1, 2, 3);
+        rig.Model.GetBound8Vertex(s.transform);
+        var points = rig.Host.World.AllObjects().Where(g => g.name == ModelControll.GaugePointResource + "(Clone)").ToList();
+        // Extents (75, 20, 4) of the box, from its corners as given.
+        var (a, b, c) = (75f, 20f, 4f);
+        Vector3[] expected = [new(a, b, c), new(a, -b, c), new(a, b, -c), new(a, -b, -c), new(-a, b, c), new(-a, -b, c), new(-a, b, -c), new(-a, -b, -c)];
+        Assert.Equal(expected.Select(o => new Vector3(1, 2, 3) + o), points.Select(p => p.transform.position));
+        Assert.All(points, p => Assert.Equal(Quaternion.Identity, p.transform.rotation));
+        Assert.All(points, p => Assert.NotNull(p.GetComponent<MeshRenderer>()));
+    }
+
     [Fact]
     public void AssemblyFailuresShowTheErrorBoxAndDoNotCount()
     {

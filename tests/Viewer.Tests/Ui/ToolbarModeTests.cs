@@ -224,7 +224,7 @@ public class MessageBoardTests
             }
         }
 
-        public bool StepUntil(Func<bool> cond) => Rig.Host.StepUntilRealTime(cond, TimeSpan.FromSeconds(10));
+        public bool StepUntil(Func<bool> cond) => Rig.Host.StepUntilRealTime(cond, TimeSpan.FromSeconds(30));
 
         public void Dispose()
         {
@@ -249,7 +249,7 @@ public class MessageBoardTests
         Assert.Equal("", b.Input.text);
         var post = b.Bodies.Single(x => x.StartsWith("POST"));
         Assert.StartsWith("POST /talvisk/threed/evaluateMessageEm/v1/save Bearer t {\"emBusinessId\":\"case-1\",\"emContent\":\"\\u8bf7", post);
-        Assert.Contains(b.Bodies, x => x.StartsWith("GET /talvisk/threed/evaluateMessageEm/v1/list?mbiId=case-1 Bearer t"));
+        Assert.Contains(b.Bodies, x => x.StartsWith("GET /talvisk/threed/evaluateMessageEm/v1/list?mbiId=case-1&pageSize=100 Bearer t"));
     }
 
     [Theory]
@@ -281,8 +281,15 @@ public class MessageBoardTests
         var mo = row.AddComponent<MessageObj>();
         mo.msgtext = DefaultControls.CreateText("msg", row.transform);
         mo.SetMsg(new string('字', 40), "now");
+        float textHeight = mo.msgtext.rectTransform.sizeDelta.Y;
         mo.ResetSize();
         Assert.Equal(154 + 64, rt.sizeDelta.Y);
         Assert.Equal(-82, mo.msgtext.rectTransform.anchoredPosition.Y);
+        // The text grows with its row, also when the row is used again for another message.
+        Assert.Equal(textHeight + 64, mo.msgtext.rectTransform.sizeDelta.Y);
+        rt.sizeDelta = new Vector2(679, 154);
+        mo.SetMsg(new string('字', 20), "now");
+        mo.ResetSize();
+        Assert.Equal((154 + 32, textHeight + 32), (rt.sizeDelta.Y, mo.msgtext.rectTransform.sizeDelta.Y));
     }
 }

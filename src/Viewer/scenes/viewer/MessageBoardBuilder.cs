@@ -24,7 +24,8 @@ internal static class MessageBoardBuilder
         SceneUi.Stretch(title.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-28, 40));
         title.rectTransform.anchoredPosition = new Vector2(14, 0);
 
-        // The list: a viewport with a content column that grows with its rows.
+        // The list: a viewport over a content column as tall as all its rows; the board places the
+        // rows in view itself (only those exist), so the column has no layout of its own.
         var viewport = SceneUi.Panel("MsgViewport", panel, new Color(0.10f, 0.11f, 0.13f, 1f));
         SceneUi.Stretch(viewport, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
         viewport.offsetMin = new Vector2(10, 110);
@@ -35,15 +36,6 @@ internal static class MessageBoardBuilder
         content.anchorMax = new Vector2(1, 1);
         content.pivot = new Vector2(0.5f, 1);
         content.sizeDelta = Vector2.Zero;
-        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        column.spacing = 6;
-        column.padding = new RectOffset(0, 0, 6, 6);
-        column.childControlWidth = true;
-        column.childControlHeight = false;
-        column.childForceExpandWidth = true;
-        column.childForceExpandHeight = false;
-        var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
-        fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         scroll.viewport = viewport;
         scroll.content = content;
@@ -58,14 +50,20 @@ internal static class MessageBoardBuilder
         var time = SceneUi.Label("updateTime", row, "", 12, ViewerScene.MutedText, TextAnchor.UpperLeft);
         SceneUi.Stretch(time.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-24, 20));
         time.rectTransform.anchoredPosition = new Vector2(12, -10);
+        // The text's middle sits 50 px under the row's top: from under the time down to 70 px; a longer
+        // message grows it downwards as its row grows (MessageObj.ResetSize).
         var text = SceneUi.Label("msgtext", row, "", 15, ViewerScene.TextColor, TextAnchor.UpperLeft);
-        SceneUi.Stretch(text.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-24, 80));
+        SceneUi.Stretch(text.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(-24, 40));
         text.rectTransform.anchoredPosition = new Vector2(12, -50);
         var obj = row.gameObject.AddComponent<MessageObj>();
         obj.msgtext = text;
         obj.updateTime = time;
-        row.gameObject.AddComponent<LayoutElement>();
         row.gameObject.SetActive(false);
+
+        // Why the list could not be read, over its top (hidden otherwise).
+        var notice = SceneUi.Label("MsgListNotice", viewport, "", 13, ViewerScene.Danger, TextAnchor.MiddleCenter);
+        SceneUi.Stretch(notice.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-20, 28));
+        notice.gameObject.SetActive(false);
 
         // Input, send, status.
         var inputPnl = SceneUi.Panel("InputPnl", panel, Color.clear);
@@ -85,6 +83,7 @@ internal static class MessageBoardBuilder
         ctl.modelctl = model;
         ctl.status = status;
         ctl.scroll = scroll;
+        ctl.listNotice = notice;
         send.onClick.AddListener(ctl.UpDateMsg);
         input.onEndEdit.AddListener(_ =>
         {

@@ -43,6 +43,12 @@ internal static class ReportPanelBuilder
         message.gameObject.SetActive(false);
         view.message = message;
         view.messagePrefix = "报告无法打开：";
+        // A strip along the view's bottom for a page too large for one picture (hidden otherwise).
+        var notice = SceneUi.Label("ReportNotice", viewRt, "", 14, ViewerScene.Danger, TextAnchor.MiddleCenter, FontStyle.Bold);
+        SceneUi.Stretch(notice.rectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 26));
+        notice.gameObject.SetActive(false);
+        view.notice = notice;
+        view.scaledNotice = "第{0}页过大，已按上限缩小显示";
 
         zoomIn.onClick.AddListener(view.ZoomIn);
         zoomOut.onClick.AddListener(view.ZoomOut);

@@ -3,7 +3,6 @@ using Vantorelle.Engine;
 using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Slices;
 using Vantorelle.Viewer.Ui;
-using Color = Vantorelle.Engine.Color;
 
 namespace Vantorelle.Viewer.Scenes;
 
@@ -19,28 +18,23 @@ internal static class SliceButtonsBuilder
     {
         model.splitPanels.Add(panel.Panel);
 
-        BadianBtn? badianRef = null;
+        // Once the slices failed to load, the buttons say why instead of waiting.
         var badian = ToolbarButtonsBuilder.Add<BadianBtn>(kit, ToolbarBuilder.SliceGroup, "\ue1b3", "靶点", "靶点：在模型或切片上点选，两边同步定位", KeyCode.T,
-            () => badianRef?.dcmDone ?? false);
-        badianRef = badian;
+            b => b.dcmDone, LoadPart.Slices);
         badian.dcmimg = panel.Panel.gameObject;
         badian.sliderPnl = panel.SliderPanel.gameObject;
         badian.model = model.gameObject;
         badian.modelctl = model;
         badian.dicomCtl = slices;
 
-        LiandongBtn? liandongRef = null;
         var liandong = ToolbarButtonsBuilder.Add<LiandongBtn>(kit, ToolbarBuilder.SliceGroup + 10, "\ue157", "联动", "联动：切片与模型上的切面同步", KeyCode.L,
-            () => liandongRef?.dcmDone ?? false);
-        liandongRef = liandong;
+            b => b.dcmDone, LoadPart.Slices);
         liandong.dcmimg = panel.Panel.gameObject;
         liandong.sliderPnl = panel.SliderPanel.gameObject;
         liandong.model = model;
 
-        QiehuanBtn? qiehuanRef = null;
         var qiehuan = ToolbarButtonsBuilder.Add<QiehuanBtn>(kit, ToolbarBuilder.SliceGroup + 20, "\ue8d4", "切换", "切换切片方向（X / Y / Z）", KeyCode.O,
-            () => qiehuanRef?.dcmDone ?? false, withLooks: false);
-        qiehuanRef = qiehuan;
+            b => b.dcmDone, LoadPart.Slices, withLooks: false);
         qiehuan.modelControll = model;
         qiehuan.dicomctl = slices;
         var up = qiehuan.Btnup!.GetComponent<RectTransform>()!;
@@ -49,9 +43,6 @@ internal static class SliceButtonsBuilder
         qiehuan.axisZ = Indicator(up, "axisZ", "Z");
         qiehuan.axisX.SetActive(false);
         qiehuan.axisY.SetActive(false);
-        // Once the slices failed to load, the buttons say why instead of waiting.
-        foreach (var b in new BtnClick[] { badian, liandong, qiehuan })
-            b.GetComponent<ToolbarButtonInfo>()!.unavailable = () => BtnClick.UnavailableBecause(LoadPart.Slices);
         return new SliceButtonsParts(kit.Strip, badian, liandong, qiehuan);
     }
 

@@ -43,9 +43,7 @@ internal static class ToolbarBuilder
         gongju.measure = measure.Tool;
         ToolbarButtonsBuilder.Separator(kit, 120);
 
-        var baogao = ToolbarButtonsBuilder.Add<BaogaoBtn>(kit, 130, "\ue873", "报告", "查看手术规划报告", KeyCode.P);
-        baogao.GetComponent<ToolbarButtonInfo>()!.ready = () => baogao.pdfDone;
-        baogao.GetComponent<ToolbarButtonInfo>()!.unavailable = () => BtnClick.UnavailableBecause(LoadPart.Report);
+        var baogao = ToolbarButtonsBuilder.Add<BaogaoBtn>(kit, 130, "\ue873", "报告", "查看手术规划报告", KeyCode.P, b => b.pdfDone, LoadPart.Report);
         var report = ReportPanelBuilder.Build(canvas, baogao);
         baogao.model = model;
         baogao.supplier = root.Report;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantorelle.Engine;
+using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Ui;
 using Color = Vantorelle.Engine.Color;
 
@@ -63,8 +64,14 @@ public static class ToolbarButtonsBuilder
         return new Kit(strip, tip, text, shortcuts);
     }
 
-    /// <summary>Adds a button of class <typeparamref name="T"/> with its two looks; <paramref name="withLooks"/> false for buttons without a pressed look.</summary>
-    public static T Add<T>(Kit kit, int order, string icon, string label, string tooltip, KeyCode? key, Func<bool>? ready = null, bool withLooks = true)
+    /// <summary>
+    /// Adds a button of class <typeparamref name="T"/> with its two looks; <paramref name="withLooks"/> false for
+    /// buttons without a pressed look. A button that needs data has <paramref name="ready"/> (whether the data
+    /// has arrived, asked of the button) and <paramref name="waitsFor"/> (the part of the load it comes with,
+    /// so that the button says why once that part failed).
+    /// </summary>
+    public static T Add<T>(Kit kit, int order, string icon, string label, string tooltip, KeyCode? key,
+        Func<T, bool>? ready = null, LoadPart? waitsFor = null, bool withLooks = true)
         where T : BtnClick, new()
     {
         var node = SceneUi.Node(typeof(T).Name, kit.Strip);
@@ -88,7 +95,8 @@ public static class ToolbarButtonsBuilder
         info.tooltip = tooltip;
         info.key = key;
         info.shortcut = key is { } k ? KeyName(k) : "";
-        info.ready = ready;
+        if (ready is not null) info.ready = () => ready(btn);
+        if (waitsFor is { } part) info.unavailable = () => BtnClick.UnavailableBecause(part);
         info.button = btn;
         var tt = node.gameObject.AddComponent<ToolbarTooltip>();
         tt.info = info;

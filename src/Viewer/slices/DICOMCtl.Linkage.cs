@@ -77,6 +77,14 @@ public partial class DICOMCtl
         SetMarkerPlace(place.U, place.V);
     }
 
+    /// <summary>Puts the target point at a model point and turns the slice view to it (a measurement chosen in its list, say).</summary>
+    public void ShowTarget(Vector3 model)
+    {
+        if (Geometry is null) return;
+        PlaceSphere(model);
+        ShowOnSlices(model);
+    }
+
     /// <summary>World position → model frame (the model root's own frame, where the structures' vertices live).</summary>
     public Vector3 WorldToModel(Vector3 world) => ModelController() is { } m ? m.transform.InverseTransformPoint(world) : world;
 

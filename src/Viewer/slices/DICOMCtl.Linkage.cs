@@ -33,7 +33,7 @@ public partial class DICOMCtl
     }
 
     /// <summary>The marker's sign per axis: its parent control is turned, the display is not.</summary>
-    private static Vector2 MarkerSign(int axis) => axis switch
+    internal static Vector2 MarkerSign(int axis) => axis switch
     {
         0 => new Vector2(-1, -1),
         1 => new Vector2(1, -1),

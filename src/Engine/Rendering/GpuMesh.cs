@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vantorelle.Engine;
 
 /// <summary>GPU copy of a mesh: one buffer per attribute and a 32-bit index buffer in a vertex array.</summary>
@@ -38,7 +40,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Gl.BindVertexArray(Vao);
         int n = mesh.vertexCount;
         Attribute(0, mesh.vertices, 3, n, true);
-        HasNormals = Attribute(1, mesh.normals, 3, n, mesh.normals.Length == n);
+        HasNormals = PackNormals ? PackedNormals(mesh.normals, n) : Attribute(1, mesh.normals, 3, n, mesh.normals.Length == n);
         HasUv = Attribute(2, mesh.uv, 2, n, mesh.uv.Length == n);
         HasColors = Attribute(3, mesh.colors, 4, n, mesh.colors.Length == n);
         HasTangents = Attribute(4, mesh.tangents, 4, n, mesh.tangents.Length == n);
@@ -48,6 +50,33 @@ internal sealed unsafe class GpuMesh : IDisposable
         Gl.BindVertexArray(0);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
         Version = mesh.Version;
+        mesh.Uploaded(HasNormals);
+    }
+
+    /// <summary>Normals go to the GPU as 10 bits a component (4 bytes a normal instead of 12); tests switch it off to compare.</summary>
+    internal static bool PackNormals = true;
+
+    private bool PackedNormals(Vector3[] normals, int n)
+    {
+        if (normals.Length != n || n == 0)
+        {
+            Gl.DisableVertexAttribArray(1);
+            return false;
+        }
+        var packed = new uint[n];
+        for (int i = 0; i < n; i++) packed[i] = Pack(normals[i]);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, Buffers[1]);
+        fixed (uint* p = packed) Gl.BufferData(Gl.ARRAY_BUFFER, (nint)n * 4, p, Gl.STATIC_DRAW);
+        Gl.VertexAttribPointer(1, 4, Gl.INT_2_10_10_10_REV, 1, 4, null);
+        Gl.EnableVertexAttribArray(1);
+        return true;
+    }
+
+    /// <summary>A unit vector as signed normalised 10-bit x, y, z (w = 0) in one word, as GL reads INT_2_10_10_10_REV.</summary>
+    internal static uint Pack(Vector3 v)
+    {
+        static uint C(float c) => (uint)((int)MathF.Round(Math.Clamp(c, -1f, 1f) * 511f) & 0x3FF);
+        return C(v.X) | C(v.Y) << 10 | C(v.Z) << 20;
     }
 
     private bool Attribute<T>(uint slot, T[] data, int components, int n, bool present) where T : unmanaged

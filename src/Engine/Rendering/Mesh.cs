@@ -132,6 +132,25 @@ public sealed class Mesh
         MarkModified();
     }
 
+    private bool _normalsOnGpuOnly;
+
+    /// <summary>
+    /// The normals are needed on the GPU only: the CPU copy is dropped once the GPU copy holds them
+    /// (at once when it does already). A mesh changed afterwards, or uploaded again for a new GL
+    /// context, is drawn without normals (shaded from its faces).
+    /// </summary>
+    public void ReleaseNormalsAfterUpload()
+    {
+        _normalsOnGpuOnly = true;
+        if (GpuState is GpuMesh { HasNormals: true } g && g.Version == Version) _normals = [];
+    }
+
+    /// <summary>Called by the renderer once it has uploaded this version of the mesh.</summary>
+    internal void Uploaded(bool withNormals)
+    {
+        if (_normalsOnGpuOnly && withNormals) _normals = [];
+    }
+
     public void MarkModified()
     {
         Version++;

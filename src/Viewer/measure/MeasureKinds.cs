@@ -17,8 +17,14 @@ public static class MeasureKinds
         _ => double.NaN,
         p => p[0]);
 
+    /// <summary>The shortest distance between two structures' surfaces: its points are the two closest points.</summary>
+    public static readonly MeasureKind Margin = new(MeasureTool.Margin, "margin", "边距", 2, "mm", " mm",
+        p => p.Count >= 2 ? Vector3.Distance(p[0], p[1]) : double.NaN,
+        p => (p[0] + p[1]) * 0.5f);
+
     private static readonly Dictionary<int, MeasureKind> ByType = new()
     {
+        [Margin.Type] = Margin,
         [Distance.Type] = Distance,
         [Angle.Type] = Angle,
         [Note.Type] = Note,

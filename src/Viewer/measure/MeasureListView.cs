@@ -58,6 +58,7 @@ public class MeasureListView : MonoBehaviour
         MeasureTool.AngleMode => "点击三个点，第二个点是顶点；Esc 取消",
         MeasureTool.Note => "点击模型放标注，直接输入文字；Esc 取消",
         MeasureTool.Delete => "点击测量标签删除；Ctrl+Z 撤销",
+        MeasureTool.Margin => "先点起点结构（如病灶），再点其他结构",
         _ => "选择测量方式；Esc 关闭面板",
     };
 

@@ -33,6 +33,12 @@ public class MeasureObj : MonoBehaviour
     public bool selected;
     /// <summary>A note is kept (and its adding is an edit) once its editor closed with text in it.</summary>
     public bool kept;
+    /// <summary>The label shown instead of the value ("肺静脉 4.2 mm" for a margin), or none.</summary>
+    public string? labelOverride;
+    /// <summary>For a margin: the two structures' shortest distance as computed from their meshes.</summary>
+    public MarginPair? margin;
+    /// <summary>Where the label is moved from its own place (GUI pixels), so that labels do not cover one another.</summary>
+    public Vector2 labelNudge;
 
     /// <summary>Most lines a note's pin shows before it cuts the text with an ellipsis (the whole text shows on hover).</summary>
     public const int NoteLines = 4;
@@ -166,11 +172,16 @@ public class MeasureObj : MonoBehaviour
         double.IsNaN(value) ? "—" : value.ToString("0.0", CultureInfo.InvariantCulture);
 
     /// <summary>The measured value (mm or degrees); NaN for a note or before the measurement is complete.</summary>
-    public double Value => Kind is { } k && lv1.Count >= k.Points ? k.Value(lv1) : double.NaN;
+    public double Value => margin is { } mp ? mp.Distance : Kind is { } k && lv1.Count >= k.Points ? k.Value(lv1) : double.NaN;
 
     /// <summary>The label as shown: value and unit ("97.6 mm"), the note's text, or null before it is complete.</summary>
     public string? LabelText =>
-        Kind is not { } k || lv1.Count < k.Points ? null : type == MeasureTool.Note ? NoteText : k.Text(Value);
+        Kind is not { } k || lv1.Count < k.Points ? null : type == MeasureTool.Note ? NoteText : labelOverride ?? k.Text(Value);
+
+    /// <summary>The value as the measurements list shows it: a margin without the other structure's name (the row names both).</summary>
+    public string? ValueText => margin is { } mp
+        ? (mp.Intersecting ? MarginTool.IntersectingText : Format(mp.Distance) + " mm")
+        : LabelText;
 
     /// <summary>The label plates' looks (an edge around, then normal, selected or about to be deleted).</summary>
     private static class Plates
@@ -198,12 +209,12 @@ public class MeasureObj : MonoBehaviour
         if (cam is null || type == MeasureTool.Note || Kind is not { } k || lv1.Count < k.Points) yield break;
         var s = cam.WorldToScreenPoint(k.Anchor(lv1));
         if (s.Z <= 0) yield break;
-        string text = k.Text(Value);
+        string text = labelOverride ?? k.Text(Value);
         var sz = Style.CalcSize(text);
         float w = MathF.Ceiling(sz.X), h = MathF.Ceiling(MathF.Max(sz.Y, size + 8));
-        float gx = s.X, gy = Screen.height - s.Y;
+        float gx = s.X + labelNudge.X, gy = Screen.height - s.Y + labelNudge.Y;
         // A distance sits just above the middle of its line, an angle beside its vertex.
-        var rect = type == MeasureTool.Distance
+        var rect = type is MeasureTool.Distance or MeasureTool.Margin
             ? new Rect(gx - w / 2, gy - h - 6, w, h)
             : new Rect(gx + 10, gy - h / 2, w, h);
         yield return (rect, text);
@@ -314,6 +325,8 @@ public class MeasureObj : MonoBehaviour
 
     public void TipClick()
     {
+        // A drag that began on the pin turns the model; it is no click on the pin.
+        if (measureTool is { PressIsDrag: true }) return;
         if (isDelete)
         {
             isSlect = true;

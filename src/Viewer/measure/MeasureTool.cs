@@ -18,7 +18,7 @@ namespace Vantorelle.Viewer.Measure;
 /// </summary>
 public class MeasureTool : MonoBehaviour, IMeasurementSource
 {
-    public const int None = -1, Distance = 1, AngleMode = 2, Note = 3, Delete = 4;
+    public const int None = -1, Distance = 1, AngleMode = 2, Note = 3, Delete = 4, Margin = 5;
 
     /// <summary>UI objects with this name (the note pins) are not measuring presses.</summary>
     public const string TipsName = "Tips";
@@ -30,7 +30,9 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
     public static MeasureTool? Instance { get => WorldInstance<MeasureTool>.Get(); private set => WorldInstance<MeasureTool>.Set(value); }
 
     public Camera? _camera;
-    public List<GameObject> lineBtn = new(), angleBtn = new(), labelBtn = new(), deleteBtn = new();
+    public List<GameObject> lineBtn = new(), angleBtn = new(), labelBtn = new(), deleteBtn = new(), marginBtn = new();
+    /// <summary>The margin mode: shortest distances between structures.</summary>
+    public MarginTool? margins;
     public GameObject? aim;
     public GameObject? LineObj;
     public Transform? modelRoot;
@@ -70,7 +72,7 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
     private sealed record Entry(MeasureTool Tool, MeasureObj M) : IMeasurementEntry
     {
         public string Caption => M.Kind?.Caption ?? "";
-        public string ValueText => M.LabelText ?? "";
+        public string ValueText => M.ValueText ?? "";
         public string StructuresText => string.Join("、", M.structures.Where(s => s.Length > 0).Distinct());
         public bool Selected => M.selected;
         public void ToggleSelected() => Tool.Select(Tool.Selected == M ? null : M);
@@ -94,6 +96,7 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         SetLook(angleBtn, false);
         SetLook(labelBtn, false);
         SetLook(deleteBtn, false);
+        SetLook(marginBtn, false);
         Changed();
     }
 
@@ -109,6 +112,7 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         SetLook(angleBtn, false);
         SetLook(labelBtn, false);
         SetLook(deleteBtn, false);
+        SetLook(marginBtn, false);
         Changed();
     }
 
@@ -116,6 +120,7 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
     public void MeasureAngle() => EnterMode(AngleMode);
     public void MeasureLabel() => EnterMode(Note);
     public void MeasureDelete() => EnterMode(Delete);
+    public void MeasureMargin() => EnterMode(Margin);
 
     private void EnterMode(int mode)
     {
@@ -128,6 +133,7 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         SetLook(angleBtn, mode == AngleMode);
         SetLook(labelBtn, mode == Note);
         SetLook(deleteBtn, mode == Delete);
+        SetLook(marginBtn, mode == Margin);
         Changed();
     }
 
@@ -193,6 +199,13 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         if (_armed && _moved <= TapSlop) Tap(_pressAt);
     }
 
+    /// <summary>
+    /// True while the press being released has moved further than <see cref="TapSlop"/>: a drag, not a
+    /// click. Read by the note pins, whose click comes before this tool's update in the frame.
+    /// </summary>
+    public bool PressIsDrag =>
+        _pressing && Pointer(out var p, out _, out _, out _) && MathF.Max(_moved, Vector2.Distance(p, _pressAt)) > TapSlop;
+
     /// <summary>The primary pointer (mouse button or first touch): where it is and what it did this frame.</summary>
     private static bool Pointer(out Vector2 position, out bool down, out bool held, out bool up)
     {
@@ -226,6 +239,11 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         }
         if (type is None or Delete) return;
         if (!Pick(screen, out var point, out var structure)) return;
+        if (type == Margin)
+        {
+            margins?.TapStructure(structure);
+            return;
+        }
         AddPress(point, structure?.name);
     }
 
@@ -259,6 +277,28 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
                 note?.OpenPnl();
                 break;
         }
+    }
+
+    /// <summary>
+    /// A margin as a finished measurement: the line between the closest points <paramref name="a"/> (on
+    /// <paramref name="fromStructure"/>) and <paramref name="b"/>, labelled <paramref name="label"/>. Not yet an
+    /// edit: the margin tool records the margins it adds together.
+    /// </summary>
+    public MeasureObj? AddMargin(Vector3 a, string fromStructure, Vector3 b, string toStructure, string label, MarginPair pair)
+    {
+        int saved = type;
+        type = Margin;
+        var go = NewMeasurement();
+        type = saved;
+        if (go?.GetComponent<MeasureObj>() is not { } m) return null;
+        m.labelOverride = label;
+        m.margin = pair;
+        m.AddPoint(a, fromStructure);
+        m.AddPoint(b, toStructure);
+        if (!Shown) m.Hide();
+        lines.Add(go);
+        Changed();
+        return m;
     }
 
     private void Finish()

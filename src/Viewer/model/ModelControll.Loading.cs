@@ -330,12 +330,28 @@ public partial class ModelControll
     /// </summary>
     public static async Task<Mesh> DecodeDracoAsync(byte[] plain)
     {
-        var result = await DracoDecoder.DecodeAsync(plain, StructureDecodeOptions).ConfigureAwait(false);
-        var decoded = result.MeshOrThrow();
-        // The mesh is not part of any scene yet, so building it (and its bounds and normals) can stay on the worker.
-        var mesh = DracoMeshConverter.ToMesh(decoded);
-        mesh.RecalculateBounds();
-        if (mesh.normals.Length != mesh.vertexCount) mesh.RecalculateNormals();
-        return mesh;
+        await DecodeSlots.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var result = await DracoDecoder.DecodeAsync(plain, StructureDecodeOptions).ConfigureAwait(false);
+            var decoded = result.MeshOrThrow();
+            // The mesh is not part of any scene yet, so building it (and its bounds and normals) can stay on the worker.
+            var mesh = DracoMeshConverter.ToMesh(decoded);
+            mesh.RecalculateBounds();
+            if (mesh.normals.Length != mesh.vertexCount) mesh.RecalculateNormals();
+            return mesh;
+        }
+        finally
+        {
+            DecodeSlots.Release();
+        }
     }
+
+    /// <summary>
+    /// Structure decodes running at once. Each holds working arrays of tens of MB on a large
+    /// structure; with every arrived structure decoding at the same time they would add up to
+    /// several hundred MB while the slice bundle is unpacked, for little gain in time.
+    /// </summary>
+    public static readonly int ConcurrentDecodes = Math.Clamp(Environment.ProcessorCount / 2, 2, 6);
+    private static readonly SemaphoreSlim DecodeSlots = new(ConcurrentDecodes);
 }

@@ -10,8 +10,8 @@ namespace Vantorelle.Viewer.Render;
 /// every frame in which the camera or a structure moved — a drag, the wheel, auto-rotation, a
 /// camera flight — draws the coarse levels, and once nothing has moved for
 /// <see cref="stillSeconds"/> the full meshes are drawn again (one frame is asked for at that time;
-/// nothing more). Only drawing changes: bounds, picks and measurements keep the full meshes.
-/// On the model root, next to the model's controller.
+/// nothing more). Only drawing changes: bounds, picks and measurements keep the full meshes. Once
+/// the levels are made, the full meshes' normals are kept on the GPU only. On the model root, next to the model's controller.
 /// </summary>
 public sealed class ViewDetail : MonoBehaviour
 {
@@ -71,6 +71,7 @@ public sealed class ViewDetail : MonoBehaviour
         var items = structures.Select(r => (Renderer: r, Mesh: r.Mesh)).Where(e => e.Mesh is { vertexCount: > 0 }).ToList();
         if (!Wanted || items.Count == 0)
         {
+            foreach (var (_, mesh) in items) mesh!.ReleaseNormalsAfterUpload();
             Ready = true;
             return;
         }
@@ -103,6 +104,8 @@ public sealed class ViewDetail : MonoBehaviour
             full += items[i].Mesh.TriangleCount;
         }
         Triangles = (coarse, full);
+        // The coarse levels were made from the full meshes' normals; from now on only the GPU needs them.
+        foreach (var (_, mesh) in items) mesh.ReleaseNormalsAfterUpload();
         _last = [];
         Ready = true;
     }

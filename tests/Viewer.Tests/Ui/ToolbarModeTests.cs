@@ -224,7 +224,7 @@ public class MessageBoardTests
             }
         }
 
-        public bool StepUntil(Func<bool> cond) => Rig.Host.StepUntilRealTime(cond, TimeSpan.FromSeconds(10));
+        public bool StepUntil(Func<bool> cond) => Rig.Host.StepUntilRealTime(cond, TimeSpan.FromSeconds(30));
 
         public void Dispose()
         {

@@ -31,6 +31,7 @@ internal static class MeasurePanelBuilder
             ("MeasureAngleBtn", "测角", tool.MeasureAngle, tool.angleBtn),
             ("MeasureLabelBtn", "标注", tool.MeasureLabel, tool.labelBtn),
             ("MeasureDeleteBtn", "删除", tool.MeasureDelete, tool.deleteBtn),
+            ("MeasureMarginBtn", "边距", tool.MeasureMargin, tool.marginBtn),
         ];
         for (int i = 0; i < modes.Length; i++)
         {
@@ -53,7 +54,7 @@ internal static class MeasurePanelBuilder
         var view = panel.gameObject.AddComponent<MeasureListView>();
         view.tool = tool;
         view.hint = SceneUi.Label("MeasureHint", panel, "", 13, ViewerScene.MutedText, TextAnchor.MiddleLeft);
-        SceneUi.Place(view.hint.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(6 + 4 * 76 + 8, -5), new Vector2(Width - 4 * 76 - 26, 34), new Vector2(0, 1));
+        SceneUi.Place(view.hint.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(6 + modes.Length * 76 + 8, -5), new Vector2(Width - modes.Length * 76 - 26, 34), new Vector2(0, 1));
         var header = SceneUi.Label("MeasureListHeader", panel, "测量列表（点击一行突出显示）", 12, ViewerScene.MutedText, TextAnchor.MiddleLeft);
         SceneUi.Place(header.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -42), new Vector2(Width - 20, 18), new Vector2(0, 1));
         var scroll = DefaultControls.CreateScrollView("MeasureList", panel.transform, horizontal: false, vertical: true, size: new Vector2(Width - 12, ListHeight));
@@ -63,6 +64,19 @@ internal static class MeasurePanelBuilder
         SceneUi.Place(scroll.gameObject.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(0, 1), new Vector2(6, -62), new Vector2(Width - 12, ListHeight), new Vector2(0, 1));
         scroll.scrollSensitivity = MeasureListView.RowHeight;
         view.content = scroll.content;
+
+        // Margin mode: the origin and what a tap does next, and margins to every shown structure at once.
+        var margins = tool.gameObject.AddComponent<MarginTool>();
+        margins.tool = tool;
+        margins.panel = panel;
+        tool.margins = margins;
+        margins.notice = SceneUi.Label("MarginNotice", panel, "", 12, ViewerScene.TextColor, TextAnchor.MiddleRight);
+        SceneUi.Place(margins.notice.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -42), new Vector2(Width - 230 - 110, 18), new Vector2(0, 1));
+        var all = SceneUi.Button("MarginAllBtn", panel, "全部结构", ViewerScene.Accent, Color.white, 12);
+        SceneUi.Place(all.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-8, -40), new Vector2(100, 20), new Vector2(1, 1));
+        all.onClick.AddListener(margins.MeasureAllShown);
+        all.gameObject.SetActive(false);
+        margins.allButton = all.gameObject;
         view.emptyText = SceneUi.Label("MeasureListEmpty", scroll.gameObject.GetComponent<RectTransform>()!, "暂无测量：选择测距、测角或标注后点击模型", 13, ViewerScene.MutedText, TextAnchor.MiddleCenter);
         SceneUi.Stretch(view.emptyText.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
 

@@ -164,6 +164,9 @@ public partial class ModelControll : MonoBehaviour
         failedmodelcount = 0;
         drcmodelcount = -1;
         OrderrenderQueue();
+        // The decoding left its garbage behind: a background collection now lets the coarse levels,
+        // the picking trees and the GPU upload of the next frame reuse that memory instead of adding to it.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         MakeCoarseLevels();
         if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
         CompletionCount++;

@@ -37,8 +37,10 @@ public sealed class RecordAndPayloadTests(ServiceFixture f) : IClassFixture<Serv
             Assert.Equal(JsonValueKind.Number, e["msiStlOpacity"]!.GetValueKind());
             var url = (string)e["msiDrcPath"]!;
             Assert.StartsWith($"{baseUrl}/talvisk/files/{TestCases.CaseA}/{i:0000}.drc.enc?grant=", url);
-            // Payloads are fetched without Authorization, by the address as the record gives it.
-            Assert.Equal(TestCases.MeshBytes(TestCases.CaseA, i), await f.Http.GetByteArrayAsync(url));
+            // Payloads are fetched without Authorization, by the address as the record gives it, and match their digest.
+            var bytes = await f.Http.GetByteArrayAsync(url);
+            Assert.Equal(TestCases.MeshBytes(TestCases.CaseA, i), bytes);
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), (string?)e["msiDrcSha256"]);
         }
         Assert.Equal(0.5, (double)stl[0]!["msiStlOpacity"]!);
         Assert.Equal(0.75, (double)stl[1]!["msiStlOpacity"]!);

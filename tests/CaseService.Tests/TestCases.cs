@@ -61,6 +61,8 @@ public sealed class TestCases : IDisposable
                 ["msiStlColor"] = "255 128 0",
                 // One template gives the opacity as text; the record must still carry a number.
                 ["msiStlOpacity"] = i == 0 ? JsonValue.Create(0.5) : JsonValue.Create("0.75"),
+                // The payload's digest, which the record must carry as written.
+                ["msiDrcSha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(MeshBytes(id, i))),
             });
         }
         var files = new JsonArray { new JsonObject { ["mftFileType"] = 9, ["mftFilePath"] = BundleName, ["mftSecretKey"] = "YnVuZGxl" } };

@@ -15,7 +15,7 @@ public class FuzzSampleTests
     [InlineData("message")]
     public void AFixedSampleOfEachTargetHasNoFailures(string name)
     {
-        Engine.Debug.Sink = null;
+        Engine.Debug.DefaultSink = null;
         var target = FuzzCommands.Create(name)!;
         var work = Directory.CreateTempSubdirectory("vantorelle-fuzz-test-");
         try

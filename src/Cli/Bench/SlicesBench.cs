@@ -14,7 +14,11 @@ namespace Vantorelle.Cli.Bench;
 /// step is timed three times and keeps its best (the step's cost without the machine's scheduling
 /// noise; the raw worst is printed too). The peer is the frame budget at 60 frames per second
 /// (16.7 ms); the ratio is the worst step over it.
-/// Options: --steps N (slider steps per view, default 60), --series 240,600.
+/// Then the structure outlines of a whole demo case (default the large one) on a new slice in each view:
+/// every structure cut by the slice's plane and placed on the picture, against a quarter of that frame
+/// (4.2 ms); the first cut in a view builds that view's section indexes and is reported apart.
+/// Options: --steps N (slider steps per view, default 60), --series 240,600, --outlines large|full|none,
+/// --cases DIR.
 /// </summary>
 public sealed class SlicesBench : IBenchmark
 {
@@ -27,8 +31,12 @@ public sealed class SlicesBench : IBenchmark
     {
         int steps = 60;
         int[] series = [240, 600];
+        string outlines = "large";
+        string? cases = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
+            if (args[i] == "--outlines") outlines = args[i + 1];
+            if (args[i] == "--cases") cases = args[i + 1];
             if (args[i] == "--steps") steps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--series") series = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         }
@@ -46,6 +54,11 @@ public sealed class SlicesBench : IBenchmark
             double worst = 0;
             foreach (var n in series) worst = Math.Max(worst, Measure(n, steps));
             Console.WriteLine($"worst step {worst:F2} ms; frame at 60 fps {FrameMs:F2} ms");
+            if (outlines != "none")
+            {
+                double o = OutlineBench.Measure(outlines == "large", cases, steps);
+                Console.WriteLine(FormattableString.Invariant($"outlines worst {o:F2} ms per new slice; a quarter frame {FrameMs / 4:F2} ms (outlines ratio {o / (FrameMs / 4):F3})"));
+            }
             Console.WriteLine($"slices ratio {(worst / FrameMs).ToString("F3", CultureInfo.InvariantCulture)}");
             return 0;
         }

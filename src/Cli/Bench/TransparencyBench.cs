@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Vantorelle.CaseKit.Demo;
@@ -49,7 +48,7 @@ public sealed class TransparencyBench : IBenchmark
             DemoBuilder.Build(new DemoOptions { OutDir = cases, Size = DemoSize.Full, Count = 1, Password = Guid.NewGuid().ToString("N") });
         }
         var data = Directory.CreateTempSubdirectory("vantorelle-bench-oit-").FullName;
-        Vantorelle.Engine.Debug.Sink = null;
+        Vantorelle.Engine.Debug.DefaultSink = null;
         var service = CaseServiceHost.StartAsync(new CaseServiceOptions
         {
             CasesDir = cases,

@@ -50,7 +50,7 @@ public static class FuzzCommands
             return 1;
         }
         // The readers' log lines (a slice store read, a truncated file) would drown the figures.
-        Engine.Debug.Sink = null;
+        Engine.Debug.DefaultSink = null;
         var work = Directory.CreateTempSubdirectory("vantorelle-fuzz-");
         try
         {

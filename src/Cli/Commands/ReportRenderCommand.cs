@@ -37,7 +37,7 @@ public static partial class ReportRenderCommand
     private static int Serve(long memoryBytes)
     {
         // Standard output carries the pictures: nothing else may be written to it.
-        Engine.Debug.Sink = null;
+        Engine.Debug.DefaultSink = null;
         if (!LimitAddressSpace(memoryBytes, out var why)) Console.Error.WriteLine("report-render: " + why);
         using var input = Console.OpenStandardInput();
         using var output = Console.OpenStandardOutput();

@@ -31,18 +31,25 @@ public sealed class LogHistory
     }
 }
 
+/// <summary>Where one world's log lines go besides its history (a world service); null silences them.</summary>
+public sealed class LogSink
+{
+    /// <summary>Starts as <see cref="Debug.DefaultSink"/> was when the world first logged.</summary>
+    public Action<LogEntry>? Write { get; set; } = Debug.DefaultSink;
+}
+
 /// <summary>
-/// The engine's debug log. Lines go to the configured sink (stderr by default) and are kept in a
+/// The engine's debug log. Lines go to a sink (stderr by default) and are kept in a
 /// bounded in-memory history so that tests and the UI can read what happened: the current world's
-/// (<see cref="World.Log"/>) when one runs on the calling thread, else the history of lines
-/// written outside any world.
+/// (<see cref="World.Log"/>, sink <see cref="LogSink"/>) when one runs on the calling thread, else
+/// the history of lines written outside any world and <see cref="DefaultSink"/>.
 /// </summary>
 public static class Debug
 {
     private static readonly LogHistory Outside = new();
 
-    /// <summary>Where lines go besides the history; null silences them.</summary>
-    public static Action<LogEntry>? Sink { get; set; } = e =>
+    /// <summary>Where lines written outside any world go, and where a world's go unless its <see cref="LogSink"/> says otherwise; null silences them.</summary>
+    public static Action<LogEntry>? DefaultSink { get; set; } = e =>
         Console.Error.WriteLine($"[{e.Level.ToString().ToLowerInvariant()}] {e.Message}");
 
     public static void Log(object? message) => Write(LogLevel.Info, message);
@@ -60,6 +67,6 @@ public static class Debug
         var w = World.CurrentOrNull;
         var e = new LogEntry(level, message?.ToString() ?? "Null", w?.Time.time ?? 0, w?.Time.frameCount ?? 0);
         (w?.Log ?? Outside).Add(e);
-        Sink?.Invoke(e);
+        (w is null ? DefaultSink : w.GetService<LogSink>().Write)?.Invoke(e);
     }
 }

@@ -73,9 +73,10 @@ internal sealed unsafe partial class GlBackend
 
     private GpuProgram Program(ShaderPass pass, Material material, bool meshHasNormals = true)
     {
-        var keywords = Shader.GlobalKeywordCount == 0
+        var global = Globals?.KeywordSnapshot() ?? [];
+        var keywords = global.Length == 0
             ? material.Keywords.OrderBy(k => k, StringComparer.Ordinal).ToList()
-            : material.Keywords.Union(Shader.GlobalKeywordSnapshot(), StringComparer.Ordinal).OrderBy(k => k, StringComparer.Ordinal).ToList();
+            : material.Keywords.Union(global, StringComparer.Ordinal).OrderBy(k => k, StringComparer.Ordinal).ToList();
         if (!meshHasNormals) keywords.Add("ENGINE_NO_NORMALS");
         var kw = string.Join(" ", keywords);
         if (pass.Variants.TryGetValue(kw, out var o) && ((GpuProgram)o).Generation == Generation) return (GpuProgram)o;
@@ -168,36 +169,36 @@ internal sealed unsafe partial class GlBackend
         Gl.ActiveTexture(Gl.TEXTURE0);
     }
 
-    private static float FloatValue(string name, Material m, Shader shader)
+    private float FloatValue(string name, Material m, Shader shader)
     {
         if (m.Floats.TryGetValue(name, out var f)) return f;
         if (name.EndsWith("_Bound", StringComparison.Ordinal))
             return m.Transforms.TryGetValue(name[..^6], out var t) && t is not null && !t.IsDestroyed ? 1f : 0f;
         if (shader.DefaultFloats.TryGetValue(name, out f)) return f;
-        return Shader.GlobalFloats.TryGetValue(name, out f) ? f : 0f;
+        return Globals?.Floats.TryGetValue(name, out f) == true ? f : 0f;
     }
 
-    private static Vector4 VectorValue(string name, Material m, Shader shader)
+    private Vector4 VectorValue(string name, Material m, Shader shader)
     {
         if (m.Vectors.TryGetValue(name, out var v)) return v;
         if (shader.DefaultVectors.TryGetValue(name, out v)) return v;
-        if (Shader.GlobalVectors.TryGetValue(name, out v)) return v;
+        if (Globals?.Vectors.TryGetValue(name, out v) == true) return v;
         if (name.EndsWith("_TexelSize", StringComparison.Ordinal) && TextureValue(name[..^10], m) is { } t)
             return new Vector4(1f / t.width, 1f / t.height, t.width, t.height);
         return Vector4.Zero;
     }
 
-    private static Matrix4x4 MatrixValue(string name, Material m)
+    private Matrix4x4 MatrixValue(string name, Material m)
     {
         if (m.Transforms.TryGetValue(name, out var t) && t is not null && !t.IsDestroyed) return t.worldToLocalMatrix;
         if (m.Matrices.TryGetValue(name, out var mm)) return mm;
-        return Shader.GlobalMatrices.TryGetValue(name, out mm) ? mm : Matrix4x4.Identity;
+        return Globals?.Matrices.TryGetValue(name, out mm) == true ? mm : Matrix4x4.Identity;
     }
 
-    private static Texture? TextureValue(string name, Material m)
+    private Texture? TextureValue(string name, Material m)
     {
         if (m.Textures.TryGetValue(name, out var t) && t is not null) return t;
-        return Shader.GlobalTextures.TryGetValue(name, out t) ? t : null;
+        return Globals?.Textures.TryGetValue(name, out t) == true ? t : null;
     }
 
     private static void Mat(int loc, Matrix4x4 m) => Gl.UniformMatrix4fv(loc, 1, 0, (float*)&m);

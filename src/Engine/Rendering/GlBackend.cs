@@ -136,9 +136,14 @@ internal sealed unsafe partial class GlBackend : IRenderBackend
         }
     }
 
+    /// <summary>The global shader values of the world being drawn (of the calling thread's world outside a frame).</summary>
+    private ShaderGlobals? Globals => _globals ?? World.CurrentOrNull?.GetService<ShaderGlobals>();
+    private ShaderGlobals? _globals;
+
     public void BeginFrame(World world)
     {
         _world = world;
+        _globals = world.GetService<ShaderGlobals>();
         Rlgl.DrawRenderBatchActive();
         GpuGarbage.Collect();
         _drawCalls = 0;

@@ -33,12 +33,6 @@ public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
-    internal static readonly Dictionary<string, float> GlobalFloats = new();
-    internal static readonly Dictionary<string, Vector4> GlobalVectors = new();
-    internal static readonly Dictionary<string, Matrix4x4> GlobalMatrices = new();
-    internal static readonly Dictionary<string, Texture?> GlobalTextures = new();
-    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
-    private static string[] _globalKeywordSnapshot = [];
 
     public string name { get; }
     public IReadOnlyList<ShaderPass> Passes { get; }
@@ -77,33 +71,26 @@ public sealed class Shader
         lock (Gate) return Registry.TryGetValue(name, out var s) ? s : null;
     }
 
-    public static void SetGlobalFloat(string name, float value) { lock (Gate) GlobalFloats[name] = value; }
-    public static void SetGlobalVector(string name, Vector4 value) { lock (Gate) GlobalVectors[name] = value; }
+    /// <summary>The current world's global values and keywords (<see cref="ShaderGlobals"/>).</summary>
+    public static ShaderGlobals Globals => World.Current.GetService<ShaderGlobals>();
+
+    public static void SetGlobalFloat(string name, float value) => Globals.SetFloat(name, value);
+    public static void SetGlobalVector(string name, Vector4 value) => Globals.SetVector(name, value);
     public static void SetGlobalColor(string name, Color value) => SetGlobalVector(name, value.ToVector4());
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) { lock (Gate) GlobalMatrices[name] = value; }
-    public static void SetGlobalTexture(string name, Texture? value) { lock (Gate) GlobalTextures[name] = value; }
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.SetMatrix(name, value);
+    public static void SetGlobalTexture(string name, Texture? value) => Globals.SetTexture(name, value);
     /// <summary>Binds one surface of a render texture (its colour or its depth) to a global texture.</summary>
     public static void SetGlobalTexture(string name, RenderTexture value, RenderTextureSubElement element) => SetGlobalTexture(name, value.SubElement(element));
     /// <summary>
-    /// Global keywords apply to every draw (a #define in every program, next to the material's own
-    /// keywords), for example switches of a replacement shader set by a camera pass.
+    /// Global keywords apply to every draw of the current world (a #define in every program, next to
+    /// the material's own keywords), for example switches of a replacement shader set by a camera pass.
     /// </summary>
-    public static void EnableKeyword(string keyword)
-    {
-        lock (Gate) if (GlobalKeywords.Add(keyword)) _globalKeywordSnapshot = GlobalKeywords.ToArray();
-    }
+    public static void EnableKeyword(string keyword) => Globals.EnableKeyword(keyword);
+    public static void DisableKeyword(string keyword) => Globals.DisableKeyword(keyword);
+    public static bool IsKeywordEnabled(string keyword) => Globals.IsKeywordEnabled(keyword);
 
-    public static void DisableKeyword(string keyword)
-    {
-        lock (Gate) if (GlobalKeywords.Remove(keyword)) _globalKeywordSnapshot = GlobalKeywords.ToArray();
-    }
-
-    public static bool IsKeywordEnabled(string keyword) { lock (Gate) return GlobalKeywords.Contains(keyword); }
-    internal static int GlobalKeywordCount => Volatile.Read(ref _globalKeywordSnapshot).Length;
-    internal static string[] GlobalKeywordSnapshot() => Volatile.Read(ref _globalKeywordSnapshot);
-
-    public static float GetGlobalFloat(string name) { lock (Gate) return GlobalFloats.TryGetValue(name, out var v) ? v : 0f; }
-    public static Texture? GetGlobalTexture(string name) { lock (Gate) return GlobalTextures.TryGetValue(name, out var v) ? v : null; }
+    public static float GetGlobalFloat(string name) => Globals.GetFloat(name);
+    public static Texture? GetGlobalTexture(string name) => Globals.GetTexture(name);
 
     public override string ToString() => name;
 }

@@ -5,16 +5,16 @@ using System.Text;
 namespace Vantorelle.Engine;
 
 /// <summary>
-/// The on-screen keyboard of touch platforms. Desktops have none: <see cref="visible"/> stays
-/// false unless a host (or a test) reports one.
+/// The on-screen keyboard of touch platforms, one per world (<see cref="World.GetService{T}"/>).
+/// Desktops have none: <see cref="visible"/> stays false unless a host (or a test) reports one.
 /// </summary>
-public static class TouchScreenKeyboard
+public sealed class TouchScreenKeyboard
 {
-    public static bool isSupported { get; set; }
-    public static bool visible { get; set; }
+    public bool isSupported { get; set; }
+    public bool visible { get; set; }
     /// <summary>Screen area the keyboard covers, in pixels (origin bottom left).</summary>
-    public static Rect area { get; set; }
-    public static bool hideInput { get; set; }
+    public Rect area { get; set; }
+    public bool hideInput { get; set; }
 }
 
 /// <summary>

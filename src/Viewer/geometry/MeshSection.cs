@@ -150,8 +150,9 @@ public sealed class MeshSection
             int want = 1024;
             while (want < 4 * triangles) want <<= 1;
             if (_keys.Length < want) { _keys = new long[want]; _vals = new int[want]; }
-            _mask = _keys.Length - 1;
-            Array.Fill(_keys, -1L);
+            // Only the part this cut needs is cleared and used (the arrays keep the largest cut's size).
+            _mask = want - 1;
+            Array.Fill(_keys, -1L, 0, want);
             Points.Clear();
             int pts = 2 * triangles + 2;
             if (Next.Length < pts) { Next = new int[pts]; HasPred = new bool[pts]; Seen = new bool[pts]; }

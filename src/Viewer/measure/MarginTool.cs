@@ -77,7 +77,30 @@ public class MarginTool : MonoBehaviour
         _ = Task.Run(() => Parallel.ForEach(meshes, m => MarginCalculator.TreeOf(m)));
     }
 
-    protected override void LateUpdate() => LayOutLabels();
+    protected override void LateUpdate()
+    {
+        LayOutLabels();
+        FollowSelection();
+    }
+
+    private MeasureObj? _followed;
+
+    /// <summary>
+    /// A margin chosen in the list (or by its label) takes the slices to it: the target point goes to the
+    /// middle of its two closest points, and the slice view turns to show it.
+    /// </summary>
+    private void FollowSelection()
+    {
+        var selected = tool?.Selected;
+        if (selected == _followed) return;
+        _followed = selected;
+        if (selected?.margin is null || selected.lv1.Count < 2) return;
+        var dicom = (tool?.modelRoot?.gameObject.GetComponent<ModelControll>()
+            ?? gameObject.World?.Find("ModelRoot")?.GetComponent<ModelControll>())?.dicomCtl;
+        if (dicom?.Geometry is null) return;
+        var mid = (selected.lv1[0] + selected.lv1[1]) * 0.5f;
+        dicom.ShowTarget(dicom.WorldToModel(mid));
+    }
 
     /// <summary>
     /// Margin labels that would cover one another (margins to all structures start at one lesion) or the

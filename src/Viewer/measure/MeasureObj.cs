@@ -325,6 +325,8 @@ public class MeasureObj : MonoBehaviour
 
     public void TipClick()
     {
+        // A drag that began on the pin turns the model; it is no click on the pin.
+        if (measureTool is { PressIsDrag: true }) return;
         if (isDelete)
         {
             isSlect = true;

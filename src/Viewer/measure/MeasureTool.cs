@@ -199,6 +199,13 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         if (_armed && _moved <= TapSlop) Tap(_pressAt);
     }
 
+    /// <summary>
+    /// True while the press being released has moved further than <see cref="TapSlop"/>: a drag, not a
+    /// click. Read by the note pins, whose click comes before this tool's update in the frame.
+    /// </summary>
+    public bool PressIsDrag =>
+        _pressing && Pointer(out var p, out _, out _, out _) && MathF.Max(_moved, Vector2.Distance(p, _pressAt)) > TapSlop;
+
     /// <summary>The primary pointer (mouse button or first touch): where it is and what it did this frame.</summary>
     private static bool Pointer(out Vector2 position, out bool down, out bool held, out bool up)
     {

@@ -33,7 +33,7 @@ public partial class DICOMCtl
     }
 
     /// <summary>The marker's sign per axis: its parent control is turned, the display is not.</summary>
-    private static Vector2 MarkerSign(int axis) => axis switch
+    internal static Vector2 MarkerSign(int axis) => axis switch
     {
         0 => new Vector2(-1, -1),
         1 => new Vector2(1, -1),
@@ -75,6 +75,14 @@ public partial class DICOMCtl
         SetSliderQuietly(place.SliderValue);
         GetCurrentImage();
         SetMarkerPlace(place.U, place.V);
+    }
+
+    /// <summary>Puts the target point at a model point and turns the slice view to it (a measurement chosen in its list, say).</summary>
+    public void ShowTarget(Vector3 model)
+    {
+        if (Geometry is null) return;
+        PlaceSphere(model);
+        ShowOnSlices(model);
     }
 
     /// <summary>World position → model frame (the model root's own frame, where the structures' vertices live).</summary>

@@ -176,6 +176,9 @@ public partial class DICOMCtl
         else slidevalue = value;
     }
 
+    /// <summary>The control that shows the picture of an orientation (the native holder, or a reformat's image).</summary>
+    public RectTransform? PictureControl(int axis) => ControlFor(axis);
+
     private RectTransform? ControlFor(int axis) => axis switch
     {
         0 => dicomImgUIX?.rectTransform,

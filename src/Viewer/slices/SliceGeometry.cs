@@ -49,6 +49,8 @@ public sealed class SliceGeometry
     private readonly float[] _along;
     private readonly float _stackSign;
     private readonly Vector3 _rowDir, _colDir, _normal;
+    /// <summary>Entry 0's Image Position and the cosines as the plane helper takes them (not normalised).</summary>
+    private readonly Vector3 _origin, _rowCos, _colCos;
 
     /// <param name="rowSpacing">Pixel Spacing value 0: the distance between rows.</param>
     /// <param name="colSpacing">Pixel Spacing value 1: the distance between columns.</param>
@@ -63,7 +65,14 @@ public sealed class SliceGeometry
         _offsets = offsets.ToArray();
         _rowDir = Unit(plane.ImageRowOrientationPatientVector);
         _colDir = Unit(plane.ImageColumnOrientationPatientVector);
-        _normal = plane.IsValid ? Unit(plane.ImageNormalPatient) : Vector3.Zero;
+        CanConvert = plane.IsValid;
+        _normal = CanConvert ? Unit(plane.ImageNormalPatient) : Vector3.Zero;
+        var o = plane.ImagePositionPatientVector;
+        _origin = new Vector3(o.X, o.Y, o.Z);
+        var rc = plane.ImageRowOrientationPatientVector;
+        var cc = plane.ImageColumnOrientationPatientVector;
+        _rowCos = new Vector3(rc.X, rc.Y, rc.Z);
+        _colCos = new Vector3(cc.X, cc.Y, cc.Z);
         int n = Count;
         Step = n > 1 ? (_offsets[n - 1] - _offsets[0]) / (n - 1) : Vector3.Zero;
         StepAlongNormal = Vector3.Dot(Step, _normal);
@@ -165,7 +174,7 @@ public sealed class SliceGeometry
     }
 
     /// <summary>True when the plane helper can convert (orientation and in-plane spacing present).</summary>
-    public bool CanConvert => Plane.IsValid;
+    public bool CanConvert { get; }
 
     /// <summary>
     /// Height of a reformat: n × slice distance / in-plane spacing, the ratio in single precision,
@@ -299,6 +308,47 @@ public sealed class SliceGeometry
         2 => PixelToPatient(u * Cols - 0.5f, v * Rows - 0.5f, line),
         _ => null,
     };
+
+    /// <summary>
+    /// <see cref="PatientToPicture"/> without the line and without allocating, for many points at a time:
+    /// the place (u, v) of a patient point on the picture of view <paramref name="axis"/>.
+    /// </summary>
+    public bool TryPlace(int axis, Vector3 patient, out Vector2 uv)
+    {
+        uv = default;
+        if (!CanConvert || StepAlongNormal == 0 || axis is < 0 or > 2) return false;
+        float t = EntryAt(_stackSign * Vector3.Dot(patient - _origin, _normal));
+        var q = patient - OffsetAt(t) - _origin;
+        float px = Vector3.Dot(q, _rowCos) / PixSpace.Y, py = Vector3.Dot(q, _colCos) / PixSpace.X;
+        uv = axis switch
+        {
+            0 => new Vector2((py + 0.5f) / Rows, ReformatV(t)),
+            1 => new Vector2((px + 0.5f) / Cols, ReformatV(t)),
+            _ => new Vector2((px + 0.5f) / Cols, (py + 0.5f) / Rows),
+        };
+        return true;
+    }
+
+    /// <summary>
+    /// The plane in patient space that the picture of <paramref name="line"/> shows: unit normal n and
+    /// n·x = d. Native slices lie in their own plane; a column (row) reformat is the plane through its
+    /// column (row) of entry 0 spanned by the image's other direction and the mean step between slices.
+    /// Null when the plane cannot convert or the directions give no plane.
+    /// </summary>
+    public (Vector3 Normal, float D)? ViewPlane(int axis, float line)
+    {
+        var stack = Step.LengthSquared() > 0 ? Vector3.Normalize(Step) : _normal;
+        var (n, p) = axis switch
+        {
+            0 => (Vector3.Cross(_colDir, stack), PixelToPatient(line, 0, 0)),
+            1 => (Vector3.Cross(_rowDir, stack), PixelToPatient(0, Rows - 1 - line, 0)),
+            2 => (_normal, PixelToPatient(0, 0, line)),
+            _ => (Vector3.Zero, null),
+        };
+        if (p is not { } q || !(n.LengthSquared() > 1e-12f)) return null;
+        n = Vector3.Normalize(n);
+        return (n, Vector3.Dot(n, q));
+    }
 
     /// <summary>
     /// Model → slice: the index to show for the orientation and the place (u, v) on its picture.

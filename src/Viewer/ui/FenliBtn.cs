@@ -16,19 +16,10 @@ public class FenliBtn : BtnClick
     /// <summary>Whether a tapped structure may be dragged (read by the structure list).</summary>
     public bool FenliState => isFenli;
 
-    public static FenliBtn? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
     protected override void Start()
     {
         base.Start();
         model ??= FindModel();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public override void DownClick()

@@ -1,3 +1,4 @@
+using Vantorelle.Viewer.History;
 using Vantorelle.Viewer.Model;
 
 namespace Vantorelle.Viewer.Ui;
@@ -16,7 +17,9 @@ public class FuyuanBtn : BtnClick
     public override void DownClick()
     {
         TakeExclusive();
-        if (model is not null) model.FindChild(model.gameObject);
+        // Putting the structures back is an edit that can be undone.
+        if (model is not null)
+            StructuresPlacedEdit.Record("restore", model.GetComponentsInChildren<SubModel>(true).Select(s => s.transform), () => model.FindChild(model.gameObject));
         // Restoring is done at once: nothing stays on, so the button is not left lit.
         ShowNormalLook();
     }

@@ -20,7 +20,7 @@ public class KeyBoardCtl : MonoBehaviour
     public virtual int GetKeyboardHeight() => 0;
 
     /// <summary>Whether a soft keyboard is shown now.</summary>
-    protected virtual bool KeyboardVisible => TouchScreenKeyboard.visible;
+    protected virtual bool KeyboardVisible => gameObject.World?.TryGetService<TouchScreenKeyboard>()?.visible ?? false;
 
     protected override void Update()
     {

@@ -103,6 +103,22 @@ public class DrawOrderTests : IDisposable
     }
 
     [Fact]
+    public void GlobalShaderValuesAndKeywordsBelongToTheirWorld()
+    {
+        Shader.SetGlobalFloat("_Step", 0.5f);
+        Shader.EnableKeyword("_SOME_PASS");
+        using (var other = new HeadlessHost())
+        {
+            Assert.Equal(0f, Shader.GetGlobalFloat("_Step"));
+            Assert.False(Shader.IsKeywordEnabled("_SOME_PASS"));
+            Shader.SetGlobalFloat("_Step", 2f);
+        }
+        _host.World.MakeCurrent();
+        Assert.Equal(0.5f, Shader.GetGlobalFloat("_Step"));
+        Assert.True(Shader.IsKeywordEnabled("_SOME_PASS"));
+    }
+
+    [Fact]
     public void HeadlessFramesWithCamerasAndGpuCallsDoNothingAndDoNotFail()
     {
         var cam = new GameObject("cam").AddComponent<Camera>();

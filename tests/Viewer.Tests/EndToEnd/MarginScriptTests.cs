@@ -92,4 +92,27 @@ public sealed class MarginScriptTests : IClassFixture<CaseFixture>
         Assert.True(chosen["margins"]!["allButton"]!.GetValue<bool>());
         Assert.Equal(new[] { ShellCase.ShellName, ShellCase.CoverName }.Order(), Margins(measured).Select(m => m!["to"]!.GetValue<string>()).Order());
     }
+
+    [Fact]
+    public void AMarginChosenInTheListTakesTheSlicesAndTheTargetToItsClosestPoints()
+    {
+        var r = Run($"""
+            wait-until loaded
+            wait-until slices
+            click-object LiandongBtn
+            click-object GongjuBtn
+            click-object MeasureMarginBtn
+            margin {ShellCase.CoreName} {ShellCase.CoverName}
+            click-object "MeasureRow 1"
+            wait-until idle
+            state -
+            """);
+        Assert.True(r.Code == 0, r.Log);
+        var s = r.State(0);
+        var row = Margins(s).Single()!;
+        Assert.True(row["selected"]!.GetValue<bool>());
+        var mid = (ScriptTests.V(row["pointsPatientMm"]![0]) + ScriptTests.V(row["pointsPatientMm"]![1])) / 2;
+        var target = ScriptTests.V(s["slices"]!["target"]!["patientMm"]);
+        Assert.True(Vector3.Distance(mid, target) < 0.05f, $"target {target}, margin's middle {mid}");
+    }
 }

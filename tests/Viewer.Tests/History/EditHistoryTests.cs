@@ -66,6 +66,12 @@ public class EditHistoryTests
         // Showing a structure that is shown changes nothing and records nothing.
         row.OnHideClick();
         Assert.Equal(["colour", "opacity", "visibility", "visibility", "move"], history.Done.Select(e => e.Kind));
+        // The restore button puts the structure back, as an edit of its own.
+        GameObject.FindObjectOfType<Vantorelle.Viewer.Ui.FuyuanBtn>()!.DownClick();
+        Assert.Equal(startPos, obj.transform.localPosition);
+        Assert.Equal("restore", history.Done[^1].Kind);
+        history.Undo();
+        Assert.Equal(startPos + new Vector3(30, 0, 0), obj.transform.localPosition);
 
         void Key(params KeyCode[] keys)
         {

@@ -370,6 +370,15 @@ public class MeasureToolTests
         Assert.Single(rig.Tool.lines);
         Assert.True(note.NoteOpen);
         Assert.Same(note, rig.Tool.curTip);
+        note.AddTip();
+        // A drag along the pin is no click on it, not even in delete mode.
+        rig.Tool.MeasureDelete();
+        rig.DragPx(new Vector2(at.X + 5, at.Y + 5), 40, 0);
+        rig.Host.Step();
+        Assert.Single(rig.Tool.lines);
+        rig.Host.Click(at.X + 5, at.Y + 5);
+        rig.Host.Step();
+        Assert.Empty(rig.Tool.lines);
     }
 
     [Fact]
@@ -401,5 +410,34 @@ public class MeasureToolTests
         note.Field!.text = "短";
         rig.Host.Step();
         Assert.Equal("短", note.PinText);
+    }
+
+    [Fact]
+    public void EscapeUndoesTheTypingOfANewNoteThenLeavesTheMode()
+    {
+        using var rig = new MeasureRig();
+        new GameObject("UICtl").AddComponent<Vantorelle.Viewer.Ui.EscapeKey>();
+        void Escape()
+        {
+            rig.Host.Input.PressKey(KeyCode.Escape);
+            rig.Host.Step(2);
+        }
+        rig.Tool.ShowMeasure();
+        rig.Tool.MeasureLabel();
+        rig.Tap(0, 0);
+        rig.Type("半句");
+        Escape();
+        // The field took the Escape (its text back to empty), so the new note goes; the mode stays.
+        Assert.Empty(rig.Tool.lines);
+        Assert.Equal(MeasureTool.Note, rig.Tool.type);
+        Assert.Empty(rig.History.Done);
+
+        rig.Tool.MeasureLine();
+        rig.Tap(-10, -10);
+        Assert.Single(rig.Tool.lv);
+        Escape();
+        Assert.Empty(rig.Tool.lv);
+        Assert.Equal(MeasureTool.None, rig.Tool.type);
+        Assert.True(rig.Tool.Shown);
     }
 }

@@ -125,6 +125,7 @@ public static class SlicePanelBuilder
         ctl.noticeText = notice;
 
         BuildPresetMenu(panel, viewport, ctl);
+        BuildOutlineSwitch(panel, viewport, ctl);
         RegisterSphere();
         return new SlicePanelParts(panel, hold, native, slider, sliderPnl, viewport, marker.rectTransform, overlay);
     }
@@ -174,6 +175,17 @@ public static class SlicePanelBuilder
         }
         list.gameObject.SetActive(false);
         menu.list = list.gameObject;
+    }
+
+    /// <summary>The structures' outlines on the pictures and their "轮廓" switch left of the "W/L" button.</summary>
+    private static void BuildOutlineSwitch(RectTransform panel, RectTransform viewport, DICOMCtl ctl)
+    {
+        var outlines = panel.gameObject.GetComponent<SliceOutlines>() ?? panel.gameObject.AddComponent<SliceOutlines>();
+        outlines.dicom = ctl;
+        var b = SceneUi.Button("OutlineButton", viewport, "轮廓", new Color(0, 0, 0, 0.6f), Caption, 13);
+        SceneUi.Place(b.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-60, -8), new Vector2(46, 24), new Vector2(1, 1));
+        b.onClick.AddListener(outlines.Toggle);
+        outlines.button = b;
     }
 
     private static Image Reformat(string name, RectTransform parent)

@@ -44,6 +44,8 @@ public static class ViewerCommands
                 service = StartLocalService(new Uri(url), cases);
                 if (service is null) return 1;
             }
+            // This process runs one viewer: it may compact its heap once a case has loaded.
+            Vantorelle.Viewer.Model.ModelControll.CompactHeapAfterLoad = true;
             return ViewerApp.Run(new ViewerRunOptions { MaxFrames = frames, Screenshot = screenshot, Settings = settings, PortalUrl = url });
         }
         finally
@@ -140,6 +142,7 @@ public static class ViewerCommands
                 return 1;
             }
             if (!Vantorelle.Viewer.Scripting.ScriptSource.TryOpen(pr.GetValue(script), "vantorelle", Console.In, Console.Error, out var source)) return 1;
+            Vantorelle.Viewer.Model.ModelControll.CompactHeapAfterLoad = true;
             return ViewerApp.Run(new ViewerRunOptions
             {
                 SkipPortal = true,

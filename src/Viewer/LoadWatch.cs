@@ -13,6 +13,7 @@ internal sealed class LoadWatch(ViewerRunOptions options, TextWriter log)
     private bool _shotRequested;
     private bool _shotWritten;
     private bool _reported;
+    private bool _loadingShotFailed;
     private bool _shotFailed;
     public int? ExitCode { get; private set; }
     private bool Watching => options.ExitAfterLoad || options.Screenshot is not null || options.LoadingScreenshot is not null;
@@ -26,7 +27,11 @@ internal sealed class LoadWatch(ViewerRunOptions options, TextWriter log)
             && ViewerApp.Model(world)?.Load is { StructuresDone: > 0 } && host is not null)
         {
             _loadingShot = true;
-            host.RequestScreenshot(loadingPath, ok => log.WriteLine(ok ? $"vantorelle: loading screenshot written to {loadingPath}" : $"vantorelle: could not write {loadingPath}"));
+            host.RequestScreenshot(loadingPath, ok =>
+            {
+                log.WriteLine(ok ? $"vantorelle: loading screenshot written to {loadingPath}" : $"vantorelle: could not write {loadingPath}");
+                _loadingShotFailed |= !ok;
+            });
         }
         if (state == ViewerApp.LoadState.Loading)
         {
@@ -68,7 +73,7 @@ internal sealed class LoadWatch(ViewerRunOptions options, TextWriter log)
                     _shotWritten = true;
                     log.WriteLine(ok ? $"vantorelle: screenshot{(failed ? " of the failed load" : "")} written to {path}" : $"vantorelle: could not write {path}");
                     _shotFailed = !ok && !failed;
-                    if (_shotFailed && !options.ExitAfterLoad) ExitCode = 1;
+                    if (_shotFailed && !options.ExitAfterLoad) ExitCode = ViewerApp.ExitCannotWrite;
                 });
             }
             if (!_shotWritten)
@@ -77,7 +82,7 @@ internal sealed class LoadWatch(ViewerRunOptions options, TextWriter log)
                 return;
             }
         }
-        if (options.ExitAfterLoad) Stop(host, failed ? ViewerApp.ExitLoadFailed : _shotFailed ? 1 : 0);
+        if (options.ExitAfterLoad) Stop(host, failed ? ViewerApp.ExitLoadFailed : _shotFailed || _loadingShotFailed ? ViewerApp.ExitCannotWrite : 0);
     }
 
     private void Stop(WindowHost? host, int code)

@@ -9,6 +9,8 @@ public static class ViewerApp
 {
     public const int ExitLoadFailed = 2;
     public const int ExitLoadTimeout = 3;
+    /// <summary>A picture the command line asked for cannot be written (its path is named on the log).</summary>
+    public const int ExitCannotWrite = 4;
 
     /// <summary>Outcome of watching one load.</summary>
     public enum LoadState { Loading, Completed, Failed }
@@ -40,6 +42,14 @@ public static class ViewerApp
             log.WriteLine("vantorelle: opening a case needs a base address, a case id and a token file " +
                 "(--base-url, --case, --token-file, or the settings file " + ViewerSettings.DefaultSettingsFile + ")");
             return 1;
+        }
+        foreach (var (option, path) in new[] { ("--screenshot", options.Screenshot), ("--loading-screenshot", options.LoadingScreenshot) })
+        {
+            if (path is not null && Scripting.OutputPath.Problem(path) is { } why)
+            {
+                log.WriteLine($"vantorelle: {option}: cannot write {path}: {why}");
+                return ExitCannotWrite;
+            }
         }
         if (!options.Headless && !WindowHost.DisplayAvailable)
         {

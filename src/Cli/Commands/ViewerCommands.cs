@@ -36,71 +36,26 @@ public static class ViewerCommands
             return 1;
         }
         var url = settings.PortalUrl.Length > 0 ? settings.PortalUrl : PortalSettings.DefaultPortalUrl;
-        CaseServiceHost? service = null;
+        LocalService? service = null;
         try
         {
-            if (!noService && IsDefaultPortal(url) && !Listening(new Uri(url)))
+            if (!noService && IsDefaultPortal(url) && !LocalService.Listening(new Uri(url)))
             {
-                service = StartLocalService(new Uri(url), cases);
+                // One service per profile: a viewer started while another generates the demo cases or
+                // starts the service waits for that one and uses it.
+                service = LocalService.Ensure(new Uri(url), cases, LocalService.ProfileDir(), Console.Error, TimeSpan.FromMinutes(10));
                 if (service is null) return 1;
             }
             return ViewerApp.Run(new ViewerRunOptions { MaxFrames = frames, Screenshot = screenshot, Settings = settings, PortalUrl = url });
         }
         finally
         {
-            if (service is not null) Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            service?.Dispose();
         }
     }
 
     private static bool IsDefaultPortal(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsLoopback && u.AbsolutePath == "/";
-
-    private static bool Listening(Uri url)
-    {
-        try
-        {
-            using var c = new TcpClient();
-            return c.ConnectAsync(url.Host, url.Port).Wait(TimeSpan.FromMilliseconds(500)) && c.Connected;
-        }
-        catch (Exception e) when (e is SocketException or AggregateException)
-        {
-            return false;
-        }
-    }
-
-    private static string DefaultCasesDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "vantorelle", "demo-cases");
-    }
-
-    private static CaseServiceHost? StartLocalService(Uri portal, string? cases)
-    {
-        var dir = cases ?? DefaultCasesDir();
-        if (cases is null && !File.Exists(Path.Combine(dir, "users.json")))
-        {
-            Console.Error.WriteLine($"vantorelle: generating the demo cases into {dir} (once)...");
-            var demo = DemoBuilder.Build(new DemoOptions { OutDir = dir, Size = DemoSize.Full, Count = 3 });
-            Console.Error.WriteLine($"vantorelle: {demo.Cases.Count} demo cases written");
-        }
-        if (!Directory.Exists(dir))
-        {
-            Console.Error.WriteLine($"vantorelle: cases folder not found: {dir}");
-            return null;
-        }
-        var service = CaseServiceHost.StartAsync(new CaseServiceOptions
-        {
-            CasesDir = dir,
-            Urls = $"http://{portal.Host}:{portal.Port}",
-            RequestLog = false,
-            ConfigureLogging = l => l.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
-        }).GetAwaiter().GetResult();
-        var password = Path.Combine(dir, DemoBuilder.PasswordFile);
-        Console.Error.WriteLine($"vantorelle: case service on {service.PublicBase} serving {dir}" +
-            (File.Exists(password) ? $"; portal user \"demo\", password in {password}" : ""));
-        return service;
-    }
 
     private static Command OpenCommand()
     {

@@ -225,9 +225,19 @@ public sealed class WindowHost : IDisposable
         var img = Raylib.LoadImageFromScreen();
         foreach (var (path, done) in _screenshots.ToArray())
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(img, path);
+            bool ok;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = Raylib.ExportImage(img, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // A folder that cannot be made: the picture is not written, which the caller is told.
+                Debug.LogWarning($"Screenshot {path} not written: {e.Message}");
+                ok = false;
+            }
             done?.Invoke(ok);
         }
         _screenshots.Clear();

@@ -15,6 +15,7 @@ internal static class ReadCommands
             if (line.Args.Count < 1) throw line.Bad("state expects a JSON file name or - for standard output, then optional keys");
             var path = line.Args[0];
             var keys = line.Args.Skip(1).ToArray();
+            if (path != "-" && OutputPath.Problem(path) is { } why) throw line.Bad($"state: cannot write {path}: {why}");
             return ctx => State(ctx, path, keys);
         });
         r.AddCommand("help", "help", "lists the commands, wait-until conditions and state keys on the log", line =>

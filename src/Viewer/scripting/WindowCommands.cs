@@ -24,6 +24,7 @@ internal static class WindowCommands
             line.Count(1, 1, "a PNG file name");
             var path = line.Args[0];
             if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw line.Bad("screenshot writes a .png file");
+            if (OutputPath.Problem(path) is { } why) throw line.Bad($"screenshot: cannot write {path}: {why}");
             return ctx => Screenshot(ctx, path);
         });
     }

@@ -16,9 +16,10 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         public JsonObject State(int i) => Out.Where(o => !o.ContainsKey("project")).ElementAt(i);
     }
 
-    internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null, bool stdin = false)
+    internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null, bool stdin = false,
+        ScriptSource? source = null, StringWriter? output = null)
     {
-        var output = new StringWriter();
+        output ??= new StringWriter();
         var log = new StringWriter();
         int code = ViewerApp.Run(new ViewerRunOptions
         {
@@ -26,7 +27,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
             Settings = new ViewerSettings { BaseUrl = baseUrl ?? cases.BaseUrl, CaseId = caseId, AccessToken = token ?? cases.Token(caseId) },
             PortalUrl = cases.BaseUrl + "/",
             Headless = headless,
-            Script = stdin ? ScriptSource.FromReader("standard input", new StringReader(script)) : ScriptSource.FromLines("test", script.Split('\n')),
+            Script = source ?? (stdin ? ScriptSource.FromReader("standard input", new StringReader(script)) : ScriptSource.FromLines("test", script.Split('\n'))),
             ScriptOutput = output,
             Record = record,
             LoadTimeout = TimeSpan.FromSeconds(30),
@@ -209,6 +210,9 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         { CaseFixture.Good, "wait-until loaded\nclick-object NoSuchThing", 4, "script: line 2: click-object: no UI object named \"NoSuchThing\"" },
         { CaseFixture.Good, "wait-until loaded\nclick-object msgpnl", 4, "script: line 2: click-object: \"msgpnl\" is hidden" },
         { CaseFixture.Good, "wait-until loaded\nscreenshot a.png", 4, "script: line 2: screenshot needs a window" },
+        // A file where a folder must be: known before the run starts.
+        { CaseFixture.Good, $"wait-until loaded\nscreenshot {OutputPathTests.Blocked}/shots/a.png", 4, $"script: line 2: screenshot: cannot write {OutputPathTests.Blocked}/shots/a.png: {OutputPathTests.Blocked} is a file" },
+        { CaseFixture.Good, $"state {OutputPathTests.Blocked}/s.json", 4, $"script: line 1: state: cannot write {OutputPathTests.Blocked}/s.json" },
         { CaseFixture.Good, "click $x 10", 4, "script: line 1: $x is not set" },
         { CaseFixture.Good, "wait-until supper", 4, "script: line 1: unknown condition \"supper\"" },
         { CaseFixture.Good, "wait-hidden LoadPnl 20\nwait-shown ReturnBtn 1\nwait-shown msgpnl 0.5", 3, "script: line 3: \"msgpnl\" was not shown after 0.5 s (\"msgpnl\" is hidden)" },

@@ -164,6 +164,9 @@ public partial class ModelControll : MonoBehaviour
     private void Complete()
     {
         GetObjectSize(gameObject);
+        // One line for the whole model (not one per structure measured).
+        Debug.Log(FormattableString.Invariant(
+            $"model bounds: x {xmm.Y:0.##} to {xmm.X:0.##}, y {ymm.Y:0.##} to {ymm.X:0.##}, z {zmm.Y:0.##} to {zmm.X:0.##} mm (mesh coordinates)"));
         GetModelCenter();
         CameraControl.Instance?.GetModelCenter(moderroot!);
         ApplyCompletionTurn();

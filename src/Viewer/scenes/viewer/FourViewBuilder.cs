@@ -53,7 +53,7 @@ internal static class FourViewBuilder
         panel.gameObject.SetActive(false);
 
         var button = ToolbarButtonsBuilder.Add<SishituBtn>(kit, ToolbarBuilder.SliceGroup + 25, "\ue228", "四视图",
-            "四视图：横断、冠状、矢状切片与三维模型", FourView.ToggleKey, b => b.Ready, LoadPart.Slices);
+            "四视图：横断、冠状、矢状与模型同屏", FourView.ToggleKey, b => b.Ready, LoadPart.Slices);
         button.fourView = four;
         four.button = button;
         return four;

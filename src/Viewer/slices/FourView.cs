@@ -38,6 +38,10 @@ public class FourView : MonoBehaviour
         public RectTransform? Frame;
         public Image? Picture;
         public UILines? ReferenceLines;
+        /// <summary>The shown structures' outlines on the picture (the slice panel's switch, K, holds for them too).</summary>
+        public UILines? Outlines;
+        public IReadOnlyList<StructureOutline> Cut = [];
+        public string CutKey = "";
         public UILines? Crosshair;
         public Text? Caption, Position, Window;
         public Text? Left, Right, Top, Bottom;
@@ -76,6 +80,7 @@ public class FourView : MonoBehaviour
 
     public Previous? Before { get; private set; }
 
+    private readonly StructureOutlines _outlines = new();
     private Vector3? _targetModel;
     private (int W, int C) _drawnWindow;
     private bool _dirty;
@@ -393,6 +398,36 @@ public class FourView : MonoBehaviour
         }
     }
 
+    /// <summary>The panel's outline switch; the outlines show in the four views while it is on.</summary>
+    private SliceOutlines? OutlineSwitch => dicom?.DicomPnl?.GetComponent<SliceOutlines>();
+
+    /// <summary>Where the shown structures cross each view's plane, cut again when the view, its size or the structures change.</summary>
+    private void DrawOutlines()
+    {
+        var g = dicom?.Geometry;
+        var sw = OutlineSwitch;
+        if (g is null) return;
+        bool shown = sw?.Shown == true;
+        var sources = shown ? sw!.Sources() : [];
+        int signature = SliceOutlines.Signature(sources);
+        foreach (var v in views)
+        {
+            if (v.Axis < 0 || v.Outlines is null) continue;
+            string key = string.Join('|', v.Axis, v.Line, shown, v.Fitted.X, v.Fitted.Y, signature);
+            if (key == v.CutKey) continue;
+            v.CutKey = key;
+            v.Cut = shown && sources.Count > 0 ? _outlines.Cut(sources, g, v.Axis, v.Line) : [];
+            var drawn = new List<UILines.Line>();
+            foreach (var o in v.Cut)
+            {
+                var colour = new Color(o.Color.r, o.Color.g, o.Color.b, 1f);
+                foreach (var l in o.Lines)
+                    drawn.Add(new UILines.Line(l.Places.Select(p => Local(v, p.X, p.Y)).ToArray(), l.Closed, colour));
+            }
+            v.Outlines.lines = drawn;
+        }
+    }
+
     /// <summary>The caption name of a view.</summary>
     public static string Label(string view) => view switch
     {
@@ -445,6 +480,7 @@ public class FourView : MonoBehaviour
             if (Input.GetKeyDown(KeyCode.Home)) Step(under, -under.Line);
             if (Input.GetKeyDown(KeyCode.End)) Step(under, g.LineCount(under.Axis) - 1 - under.Line);
         }
+        if (Input.GetKeyDown(SliceOutlines.ToggleKey) && !World.Current.Input.control) OutlineSwitch?.Toggle();
         for (int key = 1; key <= 7; key++)
         {
             if (!Input.GetKeyDown(KeyCode.Alpha0 + key)) continue;
@@ -481,7 +517,7 @@ public class FourView : MonoBehaviour
             }
         }
         float wheel = Input.mouseScrollDelta.Y;
-        PanAndZoom(pointer, wheel);
+        Pan(pointer);
         if (wheel != 0 && ViewAt(pointer) is { } under)
         {
             if (World.Current.Input.control) Zoom(under, wheel * wheelZoomStep);
@@ -491,8 +527,8 @@ public class FourView : MonoBehaviour
 
     private View? _panning;
 
-    /// <summary>Right or middle drag pans the view under the pointer; Ctrl + wheel zooms it (at least 1).</summary>
-    private void PanAndZoom(Vector2 pointer, float wheel)
+    /// <summary>Right or middle drag pans the view under the pointer.</summary>
+    private void Pan(Vector2 pointer)
     {
         var input = World.Current.Input;
         if (Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2)) _panning = ViewAt(pointer);
@@ -551,5 +587,6 @@ public class FourView : MonoBehaviour
             _dirty = false;
             Overlay();
         }
+        DrawOutlines();
     }
 }

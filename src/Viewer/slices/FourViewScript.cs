@@ -59,6 +59,7 @@ internal sealed class FourViewScript : IScriptModule
                 ["line"] = v.Line,
                 ["count"] = g.LineCount(v.Axis),
                 ["sliceNumber"] = v.Caption?.text,
+                ["window"] = v.Window?.text,
                 ["rectPx"] = v.Cell is null ? null : StateJson.WindowRect(ctx, v.Cell),
                 ["pictureRectPx"] = v.Frame is null ? null : StateJson.WindowRect(ctx, v.Frame),
                 ["displayPx"] = new JsonArray(w, h),
@@ -87,6 +88,8 @@ internal sealed class FourViewScript : IScriptModule
                     rl.Vertical ? Px(rl.Place, 0, w, h) : Px(0, rl.Place, w, h),
                     rl.Vertical ? Px(rl.Place, 1, w, h) : Px(1, rl.Place, w, h)),
             }).ToArray());
+            // The structures' outlines drawn on the view (their lines are in the outlines' own state for the slice panel).
+            view["outlines"] = new JsonArray(v.Cut.Select(c => (JsonNode?)new JsonObject { ["name"] = c.Name, ["lines"] = c.Lines.Count }).ToArray());
             var letters = g.EdgeLetters(v.Axis);
             view["letters"] = new JsonObject { ["left"] = letters.Left, ["right"] = letters.Right, ["top"] = letters.Top, ["bottom"] = letters.Bottom };
             views.Add(view);

@@ -114,6 +114,9 @@ public sealed class FourViewScriptTests : IClassFixture<CaseFixture>
         // The series is transverse: native, row and column reformat are transverse, coronal and sagittal.
         Assert.Equal([2, 1, 0], new[] { "transverse", "coronal", "sagittal" }.Select(n => I(View(layout, n)["axis"])));
         Agree(layout, "opened");
+        // The ball (the case's one structure) is outlined on all three views through its middle.
+        foreach (var n in new[] { "transverse", "coronal", "sagittal" })
+            Assert.Contains(View(layout, n)["outlines"]!.AsArray(), o => o!["name"]!.GetValue<string>().StartsWith("球") && I(o["lines"]) >= 1);
         // The model is framed in its own place, the list is covered, the sphere shows the target.
         var modelRect = View(layout, "model")["rectPx"]!;
         var frame = a.State(1)["camera"]!["frameRectPx"]!;
@@ -134,6 +137,9 @@ public sealed class FourViewScriptTests : IClassFixture<CaseFixture>
             wheel 2 {Centre(sagittal, (F(sagittal["displayPx"]![0]) / 2, F(sagittal["displayPx"]![1]) / 2))}
             frames 2
             state - layout
+            drag {Centre(sagittal, (10, 10))} {Centre(sagittal, (30, 10))}
+            frames 2
+            state - layout slices
             key g
             frames 3
             state - layout camera list slices
@@ -158,7 +164,15 @@ public sealed class FourViewScriptTests : IClassFixture<CaseFixture>
         Agree(scrolled, "after the wheel");
 
         // Back to the model alone: list, camera and its frame as they were, the sphere hidden again.
-        var back = b.State(4);
+        // A left drag sets the one window of every view (and of the slice panel); the target stays.
+        var windowed = b.State(4);
+        Assert.True(I(windowed["layout"]!["window"]!["width"]) > I(scrolled["window"]!["width"]), windowed["layout"]!["window"]!.ToJsonString());
+        Assert.Equal(I(windowed["layout"]!["window"]!["width"]), I(windowed["slices"]!["window"]!["width"]));
+        Assert.Equal(P(scrolled["targetPatientMm"]), P(windowed["layout"]!["targetPatientMm"]));
+        foreach (var n in new[] { "transverse", "coronal", "sagittal" })
+            Assert.Contains($"W {I(windowed["layout"]!["window"]!["width"])} ", View(windowed["layout"]!, n)["window"]!.GetValue<string>());
+
+        var back = b.State(5);
         Assert.Equal("model", back["layout"]!["name"]!.GetValue<string>());
         Assert.Equal(a.State(0)["list"]!["open"]!.GetValue<bool>(), back["list"]!["open"]!.GetValue<bool>());
         for (int c = 0; c < 4; c++) Assert.Equal(F(a.State(0)["camera"]!["frameRectPx"]![c]), F(back["camera"]!["frameRectPx"]![c]), 0.5);

@@ -107,6 +107,7 @@ internal static class FourViewBuilder
         var picture = SceneUi.Image("Picture", frame, Color.white, null);
         SceneUi.Place(picture.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), new Vector2(0.5f, 0.5f));
         v.Picture = picture;
+        v.Outlines = Lines("Outlines", frame, SliceOutlines.LineWidthPx);
         v.ReferenceLines = Lines("ReferenceLines", frame, 1.5f);
         v.Crosshair = Lines("Crosshair", frame, 2f);
 

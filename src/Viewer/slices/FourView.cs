@@ -76,7 +76,7 @@ public class FourView : MonoBehaviour
 
     /// <summary>What leaving gives back.</summary>
     public sealed record Previous(bool SlicePanelShown, int Axis, float SliderValue, int Index, Vector3 CameraPosition, Quaternion CameraRotation,
-        Func<Rect>? CameraFrame, Dictionary<GameObject, bool> Hidden);
+        Func<Rect>? CameraFrame, Dictionary<GameObject, bool> Hidden, BtnClick? ReleasedMode);
 
     public Previous? Before { get; private set; }
 
@@ -101,6 +101,9 @@ public class FourView : MonoBehaviour
             _tracker = tracker;
             tracker.ModeTaking += OnModeTaking;
         }
+        // A mode whose panel the grid would cover (measuring, messages, clipping) steps aside, and comes back on leaving.
+        var released = _tracker?.CurrentBtn?.GetComponent<BtnClick>() is { IsPressed: true } mode && mode is GongjuBtn or LiuyanBtn or SanweiBtn ? mode : null;
+        released?.UpClick();
         var cam = modelCamera ?? Camera.main;
         var hidden = new Dictionary<GameObject, bool>();
         foreach (var o in hideWhileOn.Append(d.DicomPnl!))
@@ -110,7 +113,7 @@ public class FourView : MonoBehaviour
             o.SetActive(false);
         }
         Before = new Previous(d.DicomPnl is { } pnl && hidden.TryGetValue(pnl, out var shown) && shown, d.axis, d.slidevalue, d.curindex,
-            cam?.transform.position ?? Vector3.Zero, cam?.transform.rotation ?? Quaternion.Identity, cam?.frame, hidden);
+            cam?.transform.position ?? Vector3.Zero, cam?.transform.rotation ?? Quaternion.Identity, cam?.frame, hidden, released);
 
         var axes = FourViewGeometry.Assign(g);
         for (int k = 0; k < 3; k++) views[k].Axis = axes[k];
@@ -173,6 +176,7 @@ public class FourView : MonoBehaviour
         }
         if (d?.Sphere is { IsDestroyed: false } s) s.SetActive(d.isBadianFocus);
         if (button is { IsPressed: true }) button.UpClick();
+        if (!forAnotherMode && before?.ReleasedMode is { IsDestroyed: false } mode && !mode.IsPressed) mode.DownClick();
     }
 
     /// <summary>The slice panel back at the orientation and slice it showed; in target-point mode its marker on the target.</summary>

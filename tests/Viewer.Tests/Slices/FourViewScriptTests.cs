@@ -205,6 +205,14 @@ public sealed class FourViewScriptTests : IClassFixture<CaseFixture>
             click-object LiandongBtn
             frames 3
             state - layout slices toolbar
+            key m
+            frames 2
+            key g
+            frames 3
+            state - layout panels toolbar
+            key g
+            frames 3
+            state - layout panels toolbar
             """);
         Assert.True(r.Code == 0, r.Log);
         var before = r.State(0);
@@ -227,5 +235,10 @@ public sealed class FourViewScriptTests : IClassFixture<CaseFixture>
         Assert.Equal("LiandongBtn", linked["toolbar"]!["mode"]!.GetValue<string>());
         Assert.True(linked["slices"]!["panelShown"]!.GetValue<bool>());
         Assert.False(linked["toolbar"]!["buttons"]!.AsArray().First(b => b!["name"]!.GetValue<string>() == "SishituBtn")!["pressed"]!.GetValue<bool>());
+        // A mode whose panel the grid would cover (measuring) steps aside while it shows and comes back after.
+        Assert.Equal("fourView", r.State(4)["layout"]!["name"]!.GetValue<string>());
+        Assert.Null(r.State(4)["panels"]!["place"]?.GetValue<string>());
+        Assert.Equal("measure", r.State(5)["panels"]!["place"]?.GetValue<string>());
+        Assert.Equal("GongjuBtn", r.State(5)["toolbar"]!["mode"]?.GetValue<string>());
     }
 }

@@ -129,6 +129,8 @@ public sealed class FourViewScriptTests : IClassFixture<CaseFixture>
         var target = O.ToVoxel(P(layout["targetPatientMm"]));
         var pressed = (I: (double)(O.Rows - 1 - I(coronal["line"])), J: Math.Round(target.J) + 7, K: Math.Round(target.K) - 4);
         var sagittal = View(layout, "sagittal");
+        var m = View(layout, "model")["rectPx"]!;
+        string mx = S(F(m[0]) + F(m[2]) / 2 - 50), my = S(F(m[1]) + F(m[3]) / 2), mx2 = S(F(m[0]) + F(m[2]) / 2 + 50);
         var b = ScriptTests.Run(_cases, CaseFixture.Oblique, start + $"""
 
             click {Centre(coronal, Expected(1, pressed, F(coronal["displayPx"]![1])))}
@@ -139,7 +141,10 @@ public sealed class FourViewScriptTests : IClassFixture<CaseFixture>
             state - layout
             drag {Centre(sagittal, (10, 10))} {Centre(sagittal, (30, 10))}
             frames 2
-            state - layout slices
+            state - layout slices camera
+            drag {mx} {my} {mx2} {my}
+            frames 2
+            state - camera
             key g
             frames 3
             state - layout camera list slices
@@ -172,7 +177,14 @@ public sealed class FourViewScriptTests : IClassFixture<CaseFixture>
         foreach (var n in new[] { "transverse", "coronal", "sagittal" })
             Assert.Contains($"W {I(windowed["layout"]!["window"]!["width"])} ", View(windowed["layout"]!, n)["window"]!.GetValue<string>());
 
-        var back = b.State(5);
+        // The drag on a slice is the window's alone: the model does not turn.
+        for (int c = 0; c < 4; c++) Assert.Equal(F(a.State(1)["camera"]!["rotation"]![c]), F(windowed["camera"]!["rotation"]![c]), 1e-4);
+
+        // A drag in the model's place orbits the model.
+        Assert.True(Enumerable.Range(0, 4).Any(c => Math.Abs(F(b.State(5)["camera"]!["rotation"]![c]) - F(windowed["camera"]!["rotation"]![c])) > 0.05),
+            "the drag over the model did not turn it");
+
+        var back = b.State(6);
         Assert.Equal("model", back["layout"]!["name"]!.GetValue<string>());
         Assert.Equal(a.State(0)["list"]!["open"]!.GetValue<bool>(), back["list"]!["open"]!.GetValue<bool>());
         for (int c = 0; c < 4; c++) Assert.Equal(F(a.State(0)["camera"]!["frameRectPx"]![c]), F(back["camera"]!["frameRectPx"]![c]), 0.5);

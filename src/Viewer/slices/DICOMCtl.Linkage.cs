@@ -56,6 +56,10 @@ public partial class DICOMCtl
         green.anchoredPosition = d * MarkerSign(axis);
     }
 
+    /// <summary>Where a mark at place (u, v) of the displayed picture stands in the marker's parent (as the target marker would).</summary>
+    public Vector2 MarkPosition(float u, float v) =>
+        new Vector2(dicomWidth * (u - 0.5f), dicomHeight * (0.5f - v)) * MarkerSign(axis);
+
     /// <summary>Places the sphere at the model point under the marker on the current picture.</summary>
     public void DicomToModel()
     {
@@ -94,7 +98,7 @@ public partial class DICOMCtl
     public Vector3? TargetPoint => Sphere is { IsDestroyed: false } s ? WorldToModel(s.transform.position) : null;
 
     /// <summary>Puts the sphere at a model point, creating it from its template the first time.</summary>
-    private void PlaceSphere(Vector3 model)
+    internal void PlaceSphere(Vector3 model)
     {
         var point = ModelToWorld(model);
         if (Sphere is null || Sphere.IsDestroyed)

@@ -14,6 +14,8 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
     internal sealed record Result(int Code, List<JsonObject> Out, string Log)
     {
         public JsonObject State(int i) => Out.Where(o => !o.ContainsKey("project")).ElementAt(i);
+        /// <summary>The <paramref name="i"/>th state written, read through typed members.</summary>
+        public StateView View(int i) => new(State(i));
     }
 
     internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null, bool stdin = false,

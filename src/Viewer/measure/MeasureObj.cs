@@ -363,7 +363,7 @@ public class MeasureObj : MonoBehaviour
     /// <summary>Puts a text into the note (an undo or redo of its editing), as if typed.</summary>
     public void SetNoteText(string text)
     {
-        Field?.SetTextWithoutNotify(text);
+        if (Field is { } f) f.text = text;
         TipsChange(text);
     }
 

@@ -129,7 +129,8 @@ public class SliceOutlines : MonoBehaviour
         return list;
     }
 
-    private static int Signature(List<OutlineSource> sources)
+    /// <summary>What the outlines depend on: every source's name, mesh, place and colour.</summary>
+    internal static int Signature(List<OutlineSource> sources)
     {
         var h = new HashCode();
         foreach (var s in sources)

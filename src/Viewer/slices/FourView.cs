@@ -71,6 +71,12 @@ public class FourView : MonoBehaviour
     public float wheelZoomStep = 0.25f;
 
     public bool IsOn { get; private set; }
+
+    /// <summary>The notice when the series cannot be shown in three planes.</summary>
+    public const string CannotOpenText = "层间距为 0，无法显示四视图";
+
+    /// <summary>Whether the loaded series can be shown in three planes (it needs a slice distance and its plane attributes).</summary>
+    public bool CanOpen => dicom?.Geometry is { } g && g.CanConvert && g.StepAlongNormal != 0 && g.CanShow(0) && g.CanShow(1);
     /// <summary>The target point (patient mm) the crosshairs show.</summary>
     public Vector3? Target { get; private set; }
 
@@ -95,7 +101,7 @@ public class FourView : MonoBehaviour
         if (IsOn) return true;
         var d = dicom;
         var g = d?.Geometry;
-        if (d is null || g is null) return false;
+        if (d is null || g is null || !CanOpen) return false;
         if (_tracker is null && BtnCtl.Find() is { } tracker)
         {
             _tracker = tracker;

@@ -18,6 +18,7 @@ public class SishituBtn : BtnClick
     public override void DownClick()
     {
         if (!Ready) { RefuseFor(LoadPart.Slices, DicomNotReadyText); return; }
+        if (fourView is { CanOpen: false }) { Refuse(FourView.CannotOpenText); return; }
         if (fourView is not null && fourView.Enter()) ShowPressedLook();
     }
 

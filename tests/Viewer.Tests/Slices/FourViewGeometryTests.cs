@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vantorelle.Engine;
+using Vantorelle.Viewer.Tests.Model;
 using Vantorelle.Viewer.Slices;
 
 namespace Vantorelle.Viewer.Tests.Slices;
@@ -21,5 +23,18 @@ public class FourViewGeometryTests
         c = Vector3.Normalize(c - Vector3.Dot(c, r) * r);
         var g = SliceGeometryTests.Series(48, 64, 30, 0.9f, 0.8f, 2.5f, r, c);
         Assert.Equal(expected, FourViewGeometry.Assign(g));
+    }
+
+    [Fact]
+    public void ASeriesWithoutSliceDistanceDoesNotOpenTheFourViews()
+    {
+        using var rig = new SceneRig();
+        var (ctl, _) = new SeriesFixture { Distance = 0f }.Load(rig);
+        var four = new GameObject("FourViewPnl").AddComponent<FourView>();
+        four.dicom = ctl;
+        Assert.False(four.CanOpen);
+        Assert.False(four.Enter());
+        Assert.False(four.IsOn);
+        Assert.Null(ctl.Sphere);
     }
 }

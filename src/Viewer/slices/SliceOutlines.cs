@@ -123,7 +123,8 @@ public class SliceOutlines : MonoBehaviour
             if (!go.activeInHierarchy || !go.CompareTag(StructurePick.Tag)) continue;
             var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh is null || mesh.vertexCount == 0) continue;
-            var colour = go.GetComponent<MeshRenderer>()?.materials is { Length: > 0 } mats && mats[0] is { } mat ? mat.color : Color.white;
+            // The shared material: reading must not give the structure a copy of its own.
+            var colour = go.GetComponent<MeshRenderer>()?.sharedMaterial is { } mat ? mat.color : Color.white;
             list.Add(new OutlineSource(go.name, mesh.vertices, mesh.triangles, child.localToWorldMatrix * toRoot, colour));
         }
         return list;

@@ -6,22 +6,29 @@ namespace Vantorelle.Engine;
 /// <summary>Immediate operations: blits, render-target selection, clears, mesh draws and read-back.</summary>
 internal sealed unsafe partial class GlBackend
 {
-    public void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass)
+    public void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass, Rect? scissor)
     {
         Rlgl.DrawRenderBatchActive();
         mat ??= _copy ??= new Material(Shader.Find(BuiltinShaders.BlitCopy)!);
         if (source is not null) mat.SetTexture("_MainTex", source);
+        Rect vp;
         if (dest is null)
         {
             Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
             _targetSize = new Vector2(ScreenWidth, ScreenHeight);
-            var vp = _screenViewport ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
-            Gl.Viewport((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+            vp = _screenViewport ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
         }
         else
         {
             BindTarget([dest.colorBuffer], null);
-            Gl.Viewport(0, 0, dest.width, dest.height);
+            vp = new Rect(0, 0, dest.width, dest.height);
+        }
+        Gl.Viewport((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+        if (scissor is { } sc)
+        {
+            // The scissor is given in the destination's own pixels; on the screen it sits in the camera's viewport.
+            Gl.Scissor((int)vp.x + (int)MathF.Floor(sc.x), (int)vp.y + (int)MathF.Floor(sc.y), (int)MathF.Ceiling(sc.width), (int)MathF.Ceiling(sc.height));
+            Gl.Enable(Gl.SCISSOR_TEST);
         }
         _quad ??= FullScreenQuad();
         var saveView = _view; var saveProj = _proj;
@@ -46,6 +53,7 @@ internal sealed unsafe partial class GlBackend
             _drawCalls++;
         }
         Gl.BindVertexArray(0);
+        if (scissor is not null) Gl.Disable(Gl.SCISSOR_TEST);
         _view = saveView; _proj = saveProj;
         RenderTexture.active = dest;
         if (!_inFrame) RestoreRaylibState();

@@ -21,13 +21,19 @@ public static class Graphics
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> (null = the screen).</summary>
-    public static void Blit(Texture? source, RenderTexture? dest) => Backend?.Blit(source, dest, null, -1);
+    public static void Blit(Texture? source, RenderTexture? dest) => Backend?.Blit(source, dest, null, -1, null);
 
     /// <summary>
     /// Draws a full-target quad into <paramref name="dest"/> with <paramref name="mat"/>, the source
     /// bound as "_MainTex"; <paramref name="pass"/> -1 runs every pass in order.
     /// </summary>
-    public static void Blit(Texture? source, RenderTexture? dest, Material mat, int pass = -1) => Backend?.Blit(source, dest, mat, pass);
+    public static void Blit(Texture? source, RenderTexture? dest, Material mat, int pass = -1) => Backend?.Blit(source, dest, mat, pass, null);
+
+    /// <summary>
+    /// The same quad as <see cref="Blit(Texture?, RenderTexture?, Material, int)"/>, but only the pixels inside
+    /// <paramref name="scissor"/> (pixels of the whole destination, origin bottom left) are drawn; the others keep what they hold.
+    /// </summary>
+    public static void Blit(Texture? source, RenderTexture? dest, Material mat, int pass, Rect scissor) => Backend?.Blit(source, dest, mat, pass, scissor);
 
     public static void SetRenderTarget(RenderTexture? rt)
     {

@@ -156,7 +156,7 @@ internal interface IRenderBackend
     void BeginFrame(World world);
     void RenderCamera(RenderWorld scene, Camera cam, Shader? replacement);
     void EndFrame();
-    void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass);
+    void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass, Rect? scissor);
     void SetRenderTarget(RenderBuffer[] colors, RenderBuffer? depth);
     void Clear(bool depth, bool color, Color background);
     void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int pass);

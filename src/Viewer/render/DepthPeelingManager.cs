@@ -37,6 +37,8 @@ public class DepthPeelingManager : TransparencyManager
     public Shader? dualPeelingShader;
 
     public RenderTexture?[] m_depthTexs = [];
+    // The pixels the dual peeling of this frame cleared and drew (null: all of them).
+    private Rect? _covered;
 
     /// <summary>Number of peeling passes drawn in the last frame (the initialisation pass included).</summary>
     public int LastPasses { get; private set; }
@@ -80,6 +82,7 @@ public class DepthPeelingManager : TransparencyManager
         {
             RenderOpaque(aux, opaque);
 
+            _covered = null;
             if (dualPeeling && n >= 3 && dualPeelingShader is not null)
                 LastPasses = PeelFromBothEnds(aux, w, h, n, opaque, layerTexs, extra);
             else
@@ -107,7 +110,14 @@ public class DepthPeelingManager : TransparencyManager
             {
                 for (int j = 0; j < n; j++) m_blendMat.SetTexture("_LayerTex" + j, layerTexs[j]);
                 m_blendMat.SetFloat("_LayerCount", n);
-                Graphics.Blit(opaque, destination, m_blendMat, 2);
+                // Where no transparent surface can be, the picture is the opaque one: the layers are
+                // put over it only where they were drawn (and cleared).
+                if (_covered is { } covered)
+                {
+                    Graphics.Blit(opaque, destination);
+                    Graphics.Blit(opaque, destination, m_blendMat, 2, covered);
+                }
+                else Graphics.Blit(opaque, destination, m_blendMat, 2);
                 return;
             }
 
@@ -152,6 +162,8 @@ public class DepthPeelingManager : TransparencyManager
     private int PeelFromBothEnds(Camera aux, int w, int h, int n, RenderTexture opaque, RenderTexture?[] layerTexs, List<RenderTexture> extra)
     {
         int passes = (n + 1) / 2;
+        // Only the pixels the transparent structures can cover are cleared and composited.
+        var covered = _covered = TransparentScreenRect(aux, w, h);
         // Every pass tests against the opaque depth buffer (never written, and cleared by no pass
         // here: the clears below go to targets without it).
         var ranges = new[]
@@ -160,9 +172,11 @@ public class DepthPeelingManager : TransparencyManager
             RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.RGFloat, RenderTextureReadWrite.Linear),
         };
         extra.AddRange(ranges);
-        Clear(aux, ranges[0], new Color(-1, -1, -1, -1));
+        Clear(aux, ranges[0], new Color(-1, -1, -1, -1), covered);
         Shader.SetGlobalFloat(OitShaders.DualFirstPass, 1);
-        DrawTransparent(aux, [ranges[0].colorBuffer], opaque, dualPeelingShader!);
+        Shader.EnableKeyword(OitShaders.DepthOnlyKeyword);
+        try { DrawTransparent(aux, [ranges[0].colorBuffer], opaque, dualPeelingShader!); }
+        finally { Shader.DisableKeyword(OitShaders.DepthOnlyKeyword); }
         Shader.SetGlobalFloat(OitShaders.DualFirstPass, 0);
         for (int k = 0; k < passes; k++)
         {
@@ -174,10 +188,10 @@ public class DepthPeelingManager : TransparencyManager
             int backIndex = n - 1 - k;
             if (backIndex > k) layerTexs[backIndex] = back;
             else extra.Add(back);
-            Clear(aux, front, new Color(0, 0, 0, 0));
-            Clear(aux, back, new Color(0, 0, 0, 0));
+            Clear(aux, front, new Color(0, 0, 0, 0), covered);
+            Clear(aux, back, new Color(0, 0, 0, 0), covered);
             // The last pass's range is not read again.
-            if (k + 1 < passes) Clear(aux, next, new Color(-1, -1, -1, -1));
+            if (k + 1 < passes) Clear(aux, next, new Color(-1, -1, -1, -1), covered);
             Shader.SetGlobalTexture("_PrevDepthTex", prev);
             Shader.SetGlobalFloat(OitShaders.DualLastPass, k + 1 == passes ? 1 : 0);
             DrawTransparent(aux, [next.colorBuffer, front.colorBuffer, back.colorBuffer], opaque, dualPeelingShader!);

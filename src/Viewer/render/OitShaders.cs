@@ -45,6 +45,8 @@ public static class OitShaders
     public const string DualFirstPass = "_DualFirst";
     /// <summary>Global float of the dual peeling shader: above 0.5 in the last pass, whose remaining range nobody reads.</summary>
     public const string DualLastPass = "_DualLast";
+    /// <summary>Global keyword of the dual peeling shader's first pass: positions and the cut only, no lighting inputs.</summary>
+    public const string DepthOnlyKeyword = "DEPTH_ONLY";
     /// <summary>Keyword of the weighted blend material when the accumulation and revealage came from one pass.</summary>
     public const string SinglePassKeyword = "OIT_SINGLE_PASS";
 
@@ -185,6 +187,10 @@ public static class OitShaders
             float z = gl_FragCoord.z;
             frontColor = vec4(0.0);
             backColor = vec4(0.0);
+        #ifdef DEPTH_ONLY
+            if (structureCut() || structureAlpha() <= 0.0) discard;
+            depthRange = vec4(-z, z, -1.0, -1.0);
+        #else
             // Only the surfaces taken in this pass are lit; the others just narrow the range.
             if (_DualFirst > 0.5) {
                 if (structureCut() || structureAlpha() <= 0.0) discard;
@@ -202,6 +208,7 @@ public static class OitShaders
                 if (z == near) frontColor = c;
                 else backColor = c;
             } else depthRange = vec4(-z, z, -1.0, -1.0);
+        #endif
         }
         """;
 

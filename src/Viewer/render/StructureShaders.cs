@@ -96,7 +96,10 @@ public static class StructureShaders
         uniform mat4 _ClipFrame;
         uniform float _ClipFrame_Bound;
         out vec3 v_clipPos;
-        #ifdef ENGINE_NO_NORMALS
+        // Every variant places a vertex at exactly the same depth (passes compare depths for equality).
+        invariant gl_Position;
+        #if defined(DEPTH_ONLY)
+        #elif defined(ENGINE_NO_NORMALS)
         out vec3 v_worldPos;
         #else
         out vec3 v_normal;
@@ -105,7 +108,8 @@ public static class StructureShaders
             vec4 w = u_model * vec4(a_position, 1.0);
             // Position in the clip frame; affine, so interpolating it per fragment is exact.
             v_clipPos = _ClipFrame_Bound > 0.5 ? (_ClipFrame * w).xyz : a_position;
-        #ifdef ENGINE_NO_NORMALS
+        #if defined(DEPTH_ONLY)
+        #elif defined(ENGINE_NO_NORMALS)
             v_worldPos = w.xyz;
         #else
             v_normal = mat3(u_normalMatrix) * a_normal;
@@ -136,7 +140,8 @@ public static class StructureShaders
     /// </summary>
     public const string Shading = """
         in vec3 v_clipPos;
-        #ifdef ENGINE_NO_NORMALS
+        #if defined(DEPTH_ONLY)
+        #elif defined(ENGINE_NO_NORMALS)
         in vec3 v_worldPos;
         #else
         in vec3 v_normal;
@@ -168,6 +173,7 @@ public static class StructureShaders
             return clamp(a * (1.0 - _Alpha), 0.0, 1.0);
         #endif
         }
+        #ifndef DEPTH_ONLY
         vec4 structureColor() {
             if (structureCut()) discard;
         #ifdef ENGINE_NO_NORMALS
@@ -180,6 +186,7 @@ public static class StructureShaders
             vec3 rgb = _Color.rgb * (_Ambient + _Diffuse * d) + vec3(s);
             return vec4(rgb, structureAlpha());
         }
+        #endif
 
         """;
 }

@@ -72,15 +72,58 @@ public abstract class TransparencyManager : MonoBehaviour, IPreRenderHandler, IR
         Shader.SetGlobalTexture(OitShaders.OpaqueDepthTexture, opaque, RenderTextureSubElement.Depth);
     }
 
-    /// <summary>Clears a target to a colour with the auxiliary camera, drawing nothing.</summary>
-    protected static void Clear(Camera aux, RenderTexture target, Color to)
+    /// <summary>Clears a target (or only the pixels of <paramref name="within"/>) to a colour with the auxiliary camera, drawing nothing.</summary>
+    protected static void Clear(Camera aux, RenderTexture target, Color to, Rect? within = null)
     {
         aux.cullingMask = 0;
         aux.clearFlags = CameraClearFlags.SolidColor;
         aux.targetTexture = target;
         aux.backgroundColor = to;
-        aux.Render();
-        aux.targetTexture = null;
+        if (within is { } r) aux.rect = new Rect(r.x / target.width, r.y / target.height, r.width / target.width, r.height / target.height);
+        try { aux.Render(); }
+        finally
+        {
+            aux.rect = new Rect(0, 0, 1, 1);
+            aux.targetTexture = null;
+        }
+    }
+
+    /// <summary>
+    /// The pixels of a <paramref name="w"/> × <paramref name="h"/> target that the shown renderers of the
+    /// "Transparent" layer can cover as <paramref name="aux"/> sees them (their projected bounds, a
+    /// couple of pixels to spare, on whole pixels); null when they may cover all of it (a bound reaching
+    /// behind the camera). Passes that only matter where transparent surfaces are keep to it.
+    /// </summary>
+    protected static Rect? TransparentScreenRect(Camera aux, int w, int h)
+    {
+        if (aux.gameObject.World?.TryGetService<RenderWorld>() is not { } scene) return null;
+        var vp = aux.worldToCameraMatrix * aux.projectionMatrix;
+        int mask = TransparentLayer.Mask;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in scene.Renderers)
+        {
+            if (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var b = r.bounds;
+            var min = b.min;
+            var max = b.max;
+            for (int c = 0; c < 8; c++)
+            {
+                var p = new System.Numerics.Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(p, 1), vp);
+                if (!(clip.W > 1e-6f)) return null;
+                float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+                x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+                // Either way up, so that a target drawn upside down is covered as well.
+                y0 = MathF.Min(y0, MathF.Min(ny, -ny)); y1 = MathF.Max(y1, MathF.Max(ny, -ny));
+            }
+        }
+        if (x0 > x1) return new Rect(0, 0, 0, 0);
+        const float spare = 2;
+        float px0 = MathF.Floor(Math.Clamp((x0 * 0.5f + 0.5f) * w - spare, 0, w));
+        float px1 = MathF.Ceiling(Math.Clamp((x1 * 0.5f + 0.5f) * w + spare, 0, w));
+        float py0 = MathF.Floor(Math.Clamp((y0 * 0.5f + 0.5f) * h - spare, 0, h));
+        float py1 = MathF.Ceiling(Math.Clamp((y1 * 0.5f + 0.5f) * h + spare, 0, h));
+        return new Rect(px0, py0, px1 - px0, py1 - py0);
     }
 
     /// <summary>Draws the transparent layer with <paramref name="shader"/> into the colour targets, tested against <paramref name="depth"/>'s depth buffer (nothing cleared).</summary>

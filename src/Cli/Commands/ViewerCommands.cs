@@ -46,6 +46,8 @@ public static class ViewerCommands
                 service = LocalService.Ensure(new Uri(url), cases, LocalService.ProfileDir(), Console.Error, TimeSpan.FromMinutes(10));
                 if (service is null) return 1;
             }
+            // This process runs one viewer: it may compact its heap once a case has loaded.
+            Vantorelle.Viewer.Model.ModelControll.CompactHeapAfterLoad = true;
             return ViewerApp.Run(new ViewerRunOptions { MaxFrames = frames, Screenshot = screenshot, Settings = settings, PortalUrl = url });
         }
         finally
@@ -95,6 +97,7 @@ public static class ViewerCommands
                 return 1;
             }
             if (!Vantorelle.Viewer.Scripting.ScriptSource.TryOpen(pr.GetValue(script), "vantorelle", Console.In, Console.Error, out var source)) return 1;
+            Vantorelle.Viewer.Model.ModelControll.CompactHeapAfterLoad = true;
             return ViewerApp.Run(new ViewerRunOptions
             {
                 SkipPortal = true,

@@ -107,6 +107,7 @@ public sealed class WindowHost : IDisposable
         World.MakeCurrent();
         Services = World.GetService<WindowServices>();
         Services.IsWindowed = true;
+        Services.Screenshot = RequestScreenshot;
         World.HasGraphics = true;
         nint window;
         unsafe { window = (nint)Raylib.GetWindowHandle(); }
@@ -291,7 +292,17 @@ public sealed class WindowHost : IDisposable
 public sealed class WindowServices
 {
     public bool IsWindowed { get; internal set; }
+    internal Action<string, Action<bool>?>? Screenshot;
     public event Action? Overlay;
+
+    /// <summary>Writes the next drawn frame of the window to a PNG file; false (and nothing written) without a window.</summary>
+    public bool RequestScreenshot(string path, Action<bool>? done = null)
+    {
+        if (Screenshot is not { } take) return false;
+        take(path, done);
+        return true;
+    }
+
     public event Action? Closing;
     internal void RaiseOverlay() => Overlay?.Invoke();
     internal void RaiseClosing() => Closing?.Invoke();

@@ -261,6 +261,8 @@ public class MeasureObj : MonoBehaviour
             float y = Math.Clamp(s.Y - h - 6, 4, MathF.Max(4, Screen.height - h - 4));
             p.anchoredPosition = new Vector2(x, y);
         }
+        // A highlighted note shows it on its pin, as a distance or angle does on its label.
+        if (tipBtn.gameObject.GetComponent<Image>() is { } pinPlate) pinPlate.color = selected ? SelectedPlate : PlateColor;
         // An empty note shows no pin: its editor stands in for it until it has text.
         bool pinShown = NoteText.Length > 0;
         if (tipBtn.gameObject.activeSelf != pinShown) tipBtn.gameObject.SetActive(pinShown);

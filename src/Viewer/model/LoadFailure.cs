@@ -54,7 +54,7 @@ public static class LoadFailureText
     /// <summary>More subjects than this are summed up with a count.</summary>
     public const int NamedSubjects = 4;
 
-    public const string RefusedText = "访问凭证已失效或无权打开此病例，请回到病例列表重新打开此病例。";
+    public const string RefusedText = "访问凭证已失效或无权打开此病例，请回到病例列表重新打开。";
     public const string NotFoundText = "病例不存在，请回到病例列表重新选择病例。";
     public const string UnreachableText = "无法连接病例服务，请检查网络后点“重试”。";
     public const string RecordDamagedText = "病例记录已损坏，请联系客服。";

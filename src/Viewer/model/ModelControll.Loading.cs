@@ -113,7 +113,6 @@ public partial class ModelControll
     {
         while (queue.TryDequeue(out var s))
         {
-            Debug.Log($"structure {s.Name}: downloading (entry {s.Index + 1})");
             yield return DownLoadModel(s.Url, s.Key, s.Name, s.Volume, s.Color, s.Opacity, s.Index, s.Sha256);
         }
     }

@@ -38,8 +38,6 @@ public partial class ModelControll
                     zmm = Extend(zmm, v.Z);
                 }
             }
-            Debug.Log(FormattableString.Invariant(
-                $"model bounds with {t.gameObject.name}: x {xmm.Y:0.##} to {xmm.X:0.##}, y {ymm.Y:0.##} to {ymm.X:0.##}, z {zmm.Y:0.##} to {zmm.X:0.##} mm (mesh coordinates)"));
         }
 
         static Vector2 Extend(Vector2 mm, float value)

@@ -140,6 +140,13 @@ public partial class ModelControll : MonoBehaviour
     }
 
     /// <summary>
+    /// Whether a completed load ends with one compacting collection of the whole heap (see
+    /// <see cref="TidyAfterLoad"/>). Set by the program for its one viewer; off in processes that run
+    /// many viewers side by side (tests), where every load would stop all of them for the collection.
+    /// </summary>
+    public static bool CompactHeapAfterLoad { get; set; }
+
+    /// <summary>
     /// Once everything has loaded and the coarse levels are made: the decoder's working arrays are
     /// given up and the heap is compacted once (large-object space included), so that the memory the
     /// load freed goes back to the system instead of staying committed.
@@ -148,6 +155,7 @@ public partial class ModelControll : MonoBehaviour
     {
         yield return new WaitUntil(() => Load.Settled && (detail.IsDestroyed || detail.Ready));
         Draco.DracoDecoder.ReleaseScratch();
+        if (!CompactHeapAfterLoad) yield break;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
@@ -156,6 +164,9 @@ public partial class ModelControll : MonoBehaviour
     private void Complete()
     {
         GetObjectSize(gameObject);
+        // One line for the whole model (not one per structure measured).
+        Debug.Log(FormattableString.Invariant(
+            $"model bounds: x {xmm.Y:0.##} to {xmm.X:0.##}, y {ymm.Y:0.##} to {ymm.X:0.##}, z {zmm.Y:0.##} to {zmm.X:0.##} mm (mesh coordinates)"));
         GetModelCenter();
         CameraControl.Instance?.GetModelCenter(moderroot!);
         ApplyCompletionTurn();
@@ -164,6 +175,9 @@ public partial class ModelControll : MonoBehaviour
         failedmodelcount = 0;
         drcmodelcount = -1;
         OrderrenderQueue();
+        // The decoding left its garbage behind: a background collection now lets the coarse levels,
+        // the picking trees and the GPU upload of the next frame reuse that memory instead of adding to it.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         MakeCoarseLevels();
         if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
         CompletionCount++;

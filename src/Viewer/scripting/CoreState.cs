@@ -45,8 +45,10 @@ internal static class CoreState
             ViewerApp.LoadState.Failed => WaitCheck.Failed(FailureText(ctx.Model!.Load)),
             _ => new WaitCheck(WaitStatus.Pending, ctx.Model?.Load.ToString()),
         });
-        // Settled: every part loaded or failed (the box, if any, is shown); never fails, so a script can look at a partial load.
-        r.AddWaitCondition("settled", ctx => WaitCheck.When(ctx.World.Scenes.ActiveSceneIndex == VantorelleScenes.Viewer && ctx.Model is { Load.Settled: true }));
+        // Settled: every part loaded or failed (the box, if any, is shown) and the indicator has gone; never fails, so a
+        // script can look at a partial load.
+        r.AddWaitCondition("settled", ctx => WaitCheck.When(ctx.World.Scenes.ActiveSceneIndex == VantorelleScenes.Viewer && ctx.Model is { Load.Settled: true }
+            && !IndicatorShown()));
         r.AddWaitCondition("model", ctx => Part(ctx, l => l.Model, "model"));
         r.AddWaitCondition("slices", ctx => Part(ctx, l => l.Slices, "slice bundle"));
         r.AddWaitCondition("report", ctx => Part(ctx, l => l.Report, "report"));

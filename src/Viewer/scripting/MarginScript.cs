@@ -103,6 +103,14 @@ internal sealed class MarginScript : IScriptModule
             ["lastMs"] = Math.Round(tool.LastMilliseconds, 1),
             ["notice"] = tool.notice?.text,
             ["allButton"] = tool.allButton?.activeInHierarchy ?? false,
+            // The selected margin's closest points on the slice picture (u, v from its top left, 0..1; null outside the volume).
+            ["sliceMarks"] = tool.gameObject.GetComponent<MarginSliceMarks>() is { } marks
+                ? new JsonArray(marks.Shown.Select(p => (JsonNode?)(p is { } m ? new JsonObject
+                {
+                    ["uv"] = new JsonArray(MathF.Round(m.Place.X, 4), MathF.Round(m.Place.Y, 4)),
+                    ["inSlice"] = m.InSlice,
+                } : null)).ToArray())
+                : null,
             ["margins"] = rows,
         };
     }

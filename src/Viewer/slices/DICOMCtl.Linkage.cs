@@ -56,6 +56,10 @@ public partial class DICOMCtl
         green.anchoredPosition = d * MarkerSign(axis);
     }
 
+    /// <summary>Where a mark at place (u, v) of the displayed picture stands in the marker's parent (as the target marker would).</summary>
+    public Vector2 MarkPosition(float u, float v) =>
+        new Vector2(dicomWidth * (u - 0.5f), dicomHeight * (0.5f - v)) * MarkerSign(axis);
+
     /// <summary>Places the sphere at the model point under the marker on the current picture.</summary>
     public void DicomToModel()
     {

@@ -93,12 +93,13 @@ public partial class DICOMCtl : MonoBehaviour
         // unpacking a large bundle takes a good part of a second: off the main thread, so that frames
         // and the structures' downloads go on meanwhile.
         var body = request.downloadHandler.data!;
-        var unpacked = Task.Run(() =>
+        // A thread of its own: the work is long and must not wait for a busy thread pool.
+        var unpacked = Task.Factory.StartNew(() =>
         {
             // The cipher has no integrity of its own: the body is checked before anything is decrypted.
             ModelControll.CheckPayload(body, sha256, "slice bundle");
             return ReadBundle(body, key, ownsBody: true);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         yield return unpacked;
         try
         {

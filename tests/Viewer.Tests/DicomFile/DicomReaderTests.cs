@@ -42,31 +42,39 @@ public class DicomReaderTests
         Assert.Empty(reader.tags);
     }
 
+    /// <summary>One element of each kind of value: tag, VR, value bytes and the listed text.</summary>
+    private static readonly (ushort Group, ushort Element, string Vr, byte[] Value, string Listed)[] VrTable =
+    [
+        (0x0028, 0x0010, "US", B.U16(512), "(US):512"),
+        (0x0009, 0x0010, "OB", [0x00, 0x1A, 0xFF], "(OB):00-1A-FF"),
+        (0x0018, 0x0088, "SS", B.U16(0xFFFE), "(SS):-2"),
+        (0x0018, 0x0089, "FD", BitConverter.GetBytes(0.5), "(FD):0.5"),
+        (0x0018, 0x0090, "FL", BitConverter.GetBytes(-2.25f), "(FL):-2.25"),
+        (0x0018, 0x0091, "SL", BitConverter.GetBytes(-70000), "(SL):-70000"),
+        (0x0018, 0x0092, "UL", BitConverter.GetBytes(70000u), "(UL):70000"),
+        (0x0010, 0x0010, "PN", B.Text("Doe^Jane"), "(PN):Doe^Jane"),
+        (0x0008, 0x0060, "CS", B.Text("CT"), "(CS):CT"),
+        // The VRs with the long length form (2 reserved bytes, a 4-byte length).
+        (0x0008, 0x0119, "UC", B.Text("a long code"), "(UC):a long code "),
+        (0x0008, 0x0120, "UR", B.Text("http://x/"), "(UR):http://x/ "),
+        (0x0070, 0x1101, "OD", BitConverter.GetBytes(1.0), "(OD):00-00-00-00-00-00-F0-3F"),
+        (0x0066, 0x0040, "OL", [1, 2, 3, 4], "(OL):01-02-03-04"),
+        (0x0072, 0x0082, "SV", BitConverter.GetBytes(-5L), "(SV):-5"),
+        (0x0072, 0x0083, "UV", BitConverter.GetBytes(7UL), "(UV):7"),
+    ];
+
     [Fact]
-    public void ElementsAreListedByTagWithVrAndValueText()
+    public void ElementsAreListedByTagWithVrAndValueTextAndTheRestOfTheFileWithThem()
     {
-        byte[] file = new B()
-            .US(0x0028, 0x0010, 512)
-            .Element(0x0009, 0x0010, "OB", [0x00, 0x1A, 0xFF])
-            .Element(0x0018, 0x0088, "SS", B.U16(0xFFFE))
-            .Element(0x0018, 0x0089, "FD", BitConverter.GetBytes(0.5))
-            .Element(0x0018, 0x0090, "FL", BitConverter.GetBytes(-2.25f))
-            .Element(0x0018, 0x0091, "SL", BitConverter.GetBytes(-70000))
-            .Element(0x0018, 0x0092, "UL", BitConverter.GetBytes(70000u))
-            .Str(0x0010, 0x0010, "PN", "Doe^Jane")
-            .Str(0x0008, 0x0060, "CS", "CT")
-            .Build();
+        var b = new B();
+        foreach (var (group, element, vr, value, _) in VrTable) b.Element(group, element, vr, value);
+        // After every kind of length form the next element is still found where it starts.
+        byte[] file = b.US(0x0028, 0x0011, 3).Build();
         var reader = Read(file);
         Assert.Equal("(UI):1.2.840.10008.1.2.1\0", reader.tags["0002,0010"]);
-        Assert.Equal("(US):512", reader.tags["0028,0010"]);
-        Assert.Equal("(OB):00-1A-FF", reader.tags["0009,0010"]);
-        Assert.Equal("(SS):-2", reader.tags["0018,0088"]);
-        Assert.Equal("(FD):0.5", reader.tags["0018,0089"]);
-        Assert.Equal("(FL):-2.25", reader.tags["0018,0090"]);
-        Assert.Equal("(SL):-70000", reader.tags["0018,0091"]);
-        Assert.Equal("(UL):70000", reader.tags["0018,0092"]);
-        Assert.Equal("(PN):Doe^Jane", reader.tags["0010,0010"]);
-        Assert.Equal("(CS):CT", reader.tags["0008,0060"]);
+        foreach (var (group, element, vr, _, listed) in VrTable)
+            Assert.True(reader.tags.TryGetValue($"{group:x4},{element:x4}", out var text) && text == listed, $"{vr}: {text ?? "missing"}, not {listed}");
+        Assert.Equal("(US):3", reader.tags["0028,0011"]);
         Assert.Null(reader.truncation);
     }
 
@@ -193,29 +201,6 @@ public class DicomReaderTests
         Assert.True(reader.signed);
         Assert.Null(reader.truncation);
         Assert.Equal([0, 255], new[] { picture![0], picture[4] }); // -50 and 50 under the window 0/100
-    }
-
-    [Fact]
-    public void LongLengthFormVrsAreReadAndTheRestOfTheFileWithThem()
-    {
-        byte[] file = new B()
-            .Str(0x0008, 0x0119, "UC", "a long code")
-            .Str(0x0008, 0x0120, "UR", "http://x/")
-            .Element(0x0070, 0x1101, "OD", BitConverter.GetBytes(1.0))
-            .Element(0x0066, 0x0040, "OL", [1, 2, 3, 4])
-            .Element(0x0072, 0x0082, "SV", BitConverter.GetBytes(-5L))
-            .Element(0x0072, 0x0083, "UV", BitConverter.GetBytes(7UL))
-            .US(0x0028, 0x0010, 3)
-            .Build();
-        var reader = Read(file);
-        Assert.Equal("(UC):a long code ", reader.tags["0008,0119"]);
-        Assert.Equal("(UR):http://x/ ", reader.tags["0008,0120"]);
-        Assert.Equal("(OD):00-00-00-00-00-00-F0-3F", reader.tags["0070,1101"]);
-        Assert.Equal("(OL):01-02-03-04", reader.tags["0066,0040"]);
-        Assert.Equal("(SV):-5", reader.tags["0072,0082"]);
-        Assert.Equal("(UV):7", reader.tags["0072,0083"]);
-        Assert.Equal("(US):3", reader.tags["0028,0010"]);
-        Assert.Null(reader.truncation);
     }
 
     [Theory]

@@ -99,11 +99,11 @@ public sealed class MarginScriptTests : IClassFixture<CaseFixture>
         var r = Run($"""
             wait-until loaded
             wait-until slices
-            click-object LiandongBtn
             click-object GongjuBtn
             click-object MeasureMarginBtn
             margin {ShellCase.CoreName} {ShellCase.CoverName}
             click-object "MeasureRow 1"
+            click-object LiandongBtn
             wait-until idle
             state -
             """);
@@ -114,5 +114,17 @@ public sealed class MarginScriptTests : IClassFixture<CaseFixture>
         var mid = (ScriptTests.V(row["pointsPatientMm"]![0]) + ScriptTests.V(row["pointsPatientMm"]![1])) / 2;
         var target = ScriptTests.V(s["slices"]!["target"]!["patientMm"]);
         Assert.True(Vector3.Distance(mid, target) < 0.05f, $"target {target}, margin's middle {mid}");
+        // Both closest points lie in the volume and are marked where the picture shows them: the gap is
+        // 15 mm along the slices' normal, more than half a 6 mm slice from the middle, so neither is in it.
+        var marks = s["margins"]!["sliceMarks"]!.AsArray();
+        Assert.All(marks, m => Assert.False(m!["inSlice"]!.GetValue<bool>()));
+        // In the plane both lie where the target marker stands (the gap runs along the normal only).
+        var markerPx = s["slices"]!["marker"]!["picturePx"]!;
+        var size = s["slices"]!["picture"]!["displayPx"]!;
+        foreach (var m in marks)
+        {
+            Assert.Equal(markerPx[0]!.GetValue<float>() / size[0]!.GetValue<float>(), m!["uv"]![0]!.GetValue<float>(), 2);
+            Assert.Equal(markerPx[1]!.GetValue<float>() / size[1]!.GetValue<float>(), m["uv"]![1]!.GetValue<float>(), 2);
+        }
     }
 }

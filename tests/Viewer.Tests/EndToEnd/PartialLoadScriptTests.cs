@@ -82,7 +82,8 @@ public sealed class PartialLoadScriptTests : IClassFixture<CaseFixture>
         Assert.Null(buttons["BaogaoBtn"]["unavailable"]);
 
         // The model turns under a drag; the target-point key answers why the slices are missing.
-        Assert.True(ScriptTests.Deg(ScriptTests.V(settled["camera"]!["forward"]), ScriptTests.V(after["camera"]!["forward"])) > 20);
+        float turned = ScriptTests.Deg(ScriptTests.V(settled["camera"]!["forward"]), ScriptTests.V(after["camera"]!["forward"]));
+        Assert.True(turned > 20, $"turned {turned}°: {settled["camera"]} -> {after["camera"]} {after["mode"]}");
         Assert.Equal("DICOM图像未能加载", S(after["load"]!["errorBox"]));
         Assert.Equal("DICOM图像 的数据已损坏，请联系客服。", S(after["load"]!["errorDetail"]));
         Assert.Equal("model", S(after["mode"]!["name"]));

@@ -129,13 +129,13 @@ public sealed class PartialLoadTests : IClassFixture<CaseFixture>
         Assert.False(run.LoadPanel.activeSelf);
     }
 
-    private static int ClosedPort()
+    /// <summary>A loopback port that refuses connections for as long as the socket lives: bound, never listening, so no other test can take it.</summary>
+    private static Socket RefusingPort(out int port)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        return s;
     }
 
     /// <summary>Structures that cannot be fetched: unreachable, missing, an error answer — each its sentence, naming them.</summary>
@@ -144,7 +144,8 @@ public sealed class PartialLoadTests : IClassFixture<CaseFixture>
     {
         var record = Record(CaseFixture.Good);
         var stl = (JsonArray)record["stlFileList"]!;
-        stl[0]!["msiDrcPath"] = $"http://127.0.0.1:{ClosedPort()}/gone.enc";
+        using var refusing = RefusingPort(out int port);
+        stl[0]!["msiDrcPath"] = $"http://127.0.0.1:{port}/gone.enc";
         using var missing = new ScriptedServer(_ => ScriptedServer.Response(404, "no"u8.ToArray()));
         stl[1]!["msiDrcPath"] = missing.Base + "/s.enc";
         using var failing = new ScriptedServer(_ => ScriptedServer.Response(503, "busy"u8.ToArray()));

@@ -16,9 +16,10 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         public JsonObject State(int i) => Out.Where(o => !o.ContainsKey("project")).ElementAt(i);
     }
 
-    internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null, bool stdin = false)
+    internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null, bool stdin = false,
+        ScriptSource? source = null, StringWriter? output = null)
     {
-        var output = new StringWriter();
+        output ??= new StringWriter();
         var log = new StringWriter();
         int code = ViewerApp.Run(new ViewerRunOptions
         {
@@ -26,7 +27,7 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
             Settings = new ViewerSettings { BaseUrl = baseUrl ?? cases.BaseUrl, CaseId = caseId, AccessToken = token ?? cases.Token(caseId) },
             PortalUrl = cases.BaseUrl + "/",
             Headless = headless,
-            Script = stdin ? ScriptSource.FromReader("standard input", new StringReader(script)) : ScriptSource.FromLines("test", script.Split('\n')),
+            Script = source ?? (stdin ? ScriptSource.FromReader("standard input", new StringReader(script)) : ScriptSource.FromLines("test", script.Split('\n'))),
             ScriptOutput = output,
             Record = record,
             LoadTimeout = TimeSpan.FromSeconds(30),

@@ -1,8 +1,10 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantorelle.CaseService;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Measure;
+using Vantorelle.Viewer.Scripting;
 
 namespace Vantorelle.Viewer.Tests.EndToEnd;
 
@@ -217,6 +219,50 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
             Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}$", row!["time"]!.GetValue<string>());
     }
 
+    /// <summary>The lines a script writes, each also handed to whoever waits for the next one.</summary>
+    private sealed class Answers : StringWriter
+    {
+        public readonly BlockingCollection<string> Lines = new();
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value is not null) Lines.Add(value);
+        }
+    }
+
+    /// <summary>
+    /// A person at standard input: opens the message board, asks for its state until the earlier
+    /// messages are listed, then waits for <see cref="Go"/> (the service stopped) before writing and sending.
+    /// </summary>
+    private sealed class StoppedServiceTyping(Answers answers) : TextReader
+    {
+        private readonly Queue<string> _opening = new(["wait-until loaded", "click-object LiuyanBtn"]);
+        private readonly Queue<string> _sending = new(["click-object MsgInput", "text 服务停了也不能丢", "click-object SendBtn", "wait-until message-sent 30", "state -"]);
+        private bool _asked, _listed;
+        public readonly TaskCompletionSource Listed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Go = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override string? ReadLine()
+        {
+            if (_opening.TryDequeue(out var line)) return line;
+            while (!_listed)
+            {
+                if (_asked && answers.Lines.TryTake(out var answer, TimeSpan.FromSeconds(60)))
+                    _listed = JsonNode.Parse(answer)!["messages"]?["listed"]?.GetValue<bool>() == true;
+                if (_listed) break;
+                _asked = !_asked;
+                // Ask, or let a few frames pass before asking again.
+                return _asked ? "state - messages" : "frames 5";
+            }
+            if (!Listed.Task.IsCompleted)
+            {
+                Listed.SetResult();
+                Go.Task.Wait(TimeSpan.FromSeconds(60));
+            }
+            return _sending.TryDequeue(out line) ? line : null;
+        }
+    }
+
     [Fact]
     public async Task APostToAStoppedServiceIsShownAsFailedAndTheTextStays()
     {
@@ -229,21 +275,17 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
         });
         var baseUrl = host.PublicBase!;
         var token = host.IssueToken(CaseFixture.User, [CaseFixture.Good], TimeSpan.FromHours(1));
-        var run = Task.Run(() => Run("""
-            wait-until loaded
-            click-object LiuyanBtn
-            wait 8
-            click-object MsgInput
-            text 服务停了也不能丢
-            click-object SendBtn
-            wait-until message-sent 30
-            state -
-            """, baseUrl, token));
-        await Task.Delay(TimeSpan.FromSeconds(5));
+        var answers = new Answers();
+        var typing = new StoppedServiceTyping(answers);
+        var run = Task.Run(() => ScriptTests.Run(_cases, CaseFixture.Good, "", token: token, baseUrl: baseUrl,
+            source: ScriptSource.FromReader("standard input", typing), output: answers));
+        // The board has listed the earlier messages: now the service goes away.
+        Assert.Same(typing.Listed.Task, await Task.WhenAny(typing.Listed.Task, run));
         await host.DisposeAsync();
+        typing.Go.SetResult();
         var r = await run;
         Assert.True(r.Code == 0, r.Log);
-        var m = r.State(0)["messages"]!;
+        var m = r.Out.Last()["messages"]!;
         Assert.NotNull(m["error"]);
         Assert.Equal("服务停了也不能丢", m["input"]!.GetValue<string>());
         Assert.Equal(Vantorelle.Viewer.Ui.MessageCtl.SendFailedText, m["status"]!.GetValue<string>());

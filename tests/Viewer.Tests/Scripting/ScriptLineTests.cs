@@ -30,10 +30,7 @@ public class ScriptLineTests
     {
         var r = ScriptRegistry.Default;
         Assert.Equal("患者 # not a comment", ScriptLine.Parse(1, "text 患者 # not a comment")!.Rest);
-        // Every documented command is there, and a bad argument names itself.
-        foreach (var c in new[] { "wait", "frames", "wait-until", "move", "down", "up", "click", "drag", "wheel", "key", "key-down", "key-up",
-                     "text", "click-object", "resize", "screenshot", "state", "project", "quit" })
-            Assert.True(r.Commands.ContainsKey(c), c);
+        // A bad argument names itself (ReadmeScriptingTests checks the README against every command).
         var e = Assert.Throws<ScriptException>(() => r.Parse(ScriptLine.Parse(1, "resize big")!));
         Assert.Equal(ScriptRunner.ExitBadLine, e.ExitCode);
         Assert.Contains("WIDTHxHEIGHT", e.Message);

@@ -7,28 +7,12 @@ using Vantorelle.Viewer.Measure;
 using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Tests.Model;
 using Vantorelle.Viewer.Ui;
+using static Vantorelle.Viewer.Tests.Ui.ToolbarFixture;
 
 namespace Vantorelle.Viewer.Tests.Ui;
 
 public class ToolbarModeTests
 {
-    private static T Button<T>(string name) where T : BtnClick, new()
-    {
-        var go = new GameObject(name);
-        var b = go.AddComponent<T>();
-        b.Btnup = new GameObject(name + "Up");
-        b.Btndown = new GameObject(name + "Down");
-        b.Btndown.SetActive(false);
-        return b;
-    }
-
-    private static GameObject Hidden(string name)
-    {
-        var g = new GameObject(name);
-        g.SetActive(false);
-        return g;
-    }
-
     [Fact]
     public void ExclusiveModesReleaseEachOtherWithTheirOwnReleaseActions()
     {

@@ -77,6 +77,7 @@ internal static class MeasurePanelBuilder
         all.onClick.AddListener(margins.MeasureAllShown);
         all.gameObject.SetActive(false);
         margins.allButton = all.gameObject;
+        tool.gameObject.AddComponent<MarginSliceMarks>().tool = tool;
         view.emptyText = SceneUi.Label("MeasureListEmpty", scroll.gameObject.GetComponent<RectTransform>()!, "暂无测量：选择测距、测角或标注后点击模型", 13, ViewerScene.MutedText, TextAnchor.MiddleCenter);
         SceneUi.Stretch(view.emptyText.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero);
 

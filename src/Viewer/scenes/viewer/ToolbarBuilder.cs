@@ -59,6 +59,7 @@ internal static class ToolbarBuilder
         bg.bgList.AddRange(BackgroundBuilder.Build(camera.Camera));
         var ar = ToolbarButtonsBuilder.Add<ArBtn>(kit, 180, "\ue04b", "相机", "实时摄像头画面作为背景", KeyCode.C);
         ar.cam = backdrop.Controller;
+        ExportBuilder.Build(kit, 190, canvas, header, model);
         return new ToolbarParts(kit, measure, report, messages, backdrop, baogao, liuyan, fenli, frame, xianshi, gongju);
     }
 

@@ -4,29 +4,12 @@ using Vantorelle.Viewer.Model;
 using Vantorelle.Viewer.Slices;
 using Vantorelle.Viewer.Tests.Model;
 using Vantorelle.Viewer.Ui;
+using static Vantorelle.Viewer.Tests.Ui.ToolbarFixture;
 
-namespace Vantorelle.Viewer.Tests.Slices;
-
-/// <summary>An exclusive button that counts its presses and releases.</summary>
-internal sealed class CountingBtn : BtnClick
-{
-    public int Downs, Ups;
-    public override void DownClick() { Downs++; TakeExclusive(); }
-    public override void UpClick() { Ups++; base.UpClick(); }
-}
+namespace Vantorelle.Viewer.Tests.Ui;
 
 public class ToolbarButtonTests
 {
-    private static T Button<T>(string name) where T : BtnClick, new()
-    {
-        var go = new GameObject(name);
-        var b = go.AddComponent<T>();
-        b.Btnup = new GameObject(name + "Up");
-        b.Btndown = new GameObject(name + "Down");
-        b.Btndown.SetActive(false);
-        return b;
-    }
-
     private static (GameObject Panel, GameObject Slider, GameObject Hide, GameObject[] Items) Panels()
     {
         var panel = new GameObject("dcmimgTest");

@@ -45,11 +45,6 @@ public abstract class Behaviour : Component
         return world.Scheduler.Start(this, routine);
     }
 
-    public void StopCoroutine(Coroutine? routine)
-    {
-        if (routine is not null) routine.Stop();
-    }
-
     public void StopAllCoroutines()
     {
         foreach (var r in Routines.ToArray()) r.Stop();
@@ -71,5 +66,4 @@ public abstract class MonoBehaviour : Behaviour
     public static void Destroy(Component? c) => GameObject.Destroy(c);
     public static void DontDestroyOnLoad(GameObject obj) => obj.World?.Scenes.DontDestroyOnLoad(obj);
     public static T Instantiate<T>(T original, Transform? parent = null) where T : class => GameObject.Instantiate(original, parent);
-    public static void print(object? message) => Debug.Log(message);
 }

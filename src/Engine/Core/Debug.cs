@@ -55,7 +55,6 @@ public static class Debug
     public static void Log(object? message) => Write(LogLevel.Info, message);
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
     public static void LogError(object? message) => Write(LogLevel.Error, message);
-    public static void LogException(Exception ex) => Write(LogLevel.Error, ex.ToString());
 
     /// <summary>The lines of the current world (or, without one, those written outside any world).</summary>
     public static IReadOnlyList<LogEntry> History => (World.CurrentOrNull?.Log ?? Outside).Entries;

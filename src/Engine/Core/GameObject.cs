@@ -159,11 +159,6 @@ public sealed class GameObject
     /// <summary>Finds an active object of the current world by name (or a path "a/b").</summary>
     public static GameObject? Find(string name) => World.Current.Find(name);
 
-    public static GameObject? FindWithTag(string tag) => World.Current.AllObjects().FirstOrDefault(g => g.activeInHierarchy && g.tag == tag);
-
-    public static GameObject[] FindGameObjectsWithTag(string tag) =>
-        World.Current.AllObjects().Where(g => g.activeInHierarchy && g.tag == tag).ToArray();
-
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
         World.Current.AllObjects().Where(g => includeInactive || g.activeInHierarchy).Select(g => g.GetComponent<T>()).FirstOrDefault(c => c is not null);
 

@@ -89,5 +89,4 @@ public static class MathX
     }
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
-    public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 }

@@ -42,8 +42,6 @@ public sealed class SceneManagerState
         _survivors.Add(root);
     }
 
-    public bool Survives(GameObject go) => _survivors.Contains(go.transform.root.gameObject);
-
     /// <summary>Replaces the current scene now.</summary>
     public void LoadScene(int index)
     {

@@ -149,9 +149,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Rotates a direction (unaffected by scale and position).</summary>
     public Vector3 TransformDirection(Vector3 d) => MathX.Rotate(rotation, d);
     public Vector3 InverseTransformDirection(Vector3 d) => MathX.Rotate(Quaternion.Inverse(rotation), d);
-    /// <summary>Transforms a vector by rotation and scale, not position.</summary>
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
 
     /// <summary>Moves in the object's own frame (<paramref name="relativeTo"/> Self) or in world axes.</summary>
     public void Translate(Vector3 v, Space relativeTo = Space.Self) =>
@@ -214,11 +211,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
         for (var t = this; t is not null; t = t._parent)
             if (t == other) return true;
         return false;
-    }
-
-    public void DetachChildren()
-    {
-        foreach (var c in _children.ToArray()) c.SetParent(null, true);
     }
 
     internal void RemoveChildInternal(Transform c) => _children.Remove(c);

@@ -301,8 +301,6 @@ public sealed class World : IDisposable
         }
     }
 
-    public IReadOnlyList<Behaviour> ActiveBehaviours => _active;
-
     /// <summary>Finds an active object by name; a name with "/" is a path from a root object.</summary>
     public GameObject? Find(string name)
     {

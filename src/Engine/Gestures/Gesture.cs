@@ -32,7 +32,6 @@ public sealed class Gesture
     public float swipeLength => swipeVector.Length();
     public SwipeDirection swipe { get; internal set; }
     public float deltaPinch { get; internal set; }
-    public float twoFingerDistance { get; internal set; }
     public float deltaTime { get; internal set; }
     /// <summary>Seconds since the gesture started.</summary>
     public float actionTime { get; internal set; }
@@ -40,11 +39,8 @@ public sealed class Gesture
     public GameObject? pickedObject { get; internal set; }
     /// <summary>The topmost UI element under the position, if any.</summary>
     public GameObject? pickedUIElement { get; internal set; }
-    public bool isOverGui => pickedUIElement is not null;
     /// <summary>True when the gesture comes from the mouse rather than from touches.</summary>
     public bool fromMouse { get; internal set; }
-
-    public float swipeOrientationAngle => MathF.Atan2(swipeVector.Y, swipeVector.X) * MathX.Rad2Deg;
 
     /// <summary>The eight-way direction of a motion vector; None when it is shorter than <paramref name="minLength"/>.</summary>
     public static SwipeDirection DirectionOf(Vector2 v, float minLength = 1f)

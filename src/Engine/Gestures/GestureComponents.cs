@@ -10,7 +10,6 @@ public sealed class GestureInput : MonoBehaviour
 {
     public GestureRecognizer recognizer => (gameObject.World ?? World.Current).GetService<GestureRecognizer>();
     public bool autoSelect { get => recognizer.autoSelect; set => recognizer.autoSelect = value; }
-    public bool recognizerEnabled { get => recognizer.enabled; set => recognizer.enabled = value; }
     public bool enableTwoFingers { get => recognizer.enableTwoFingers; set => recognizer.enableTwoFingers = value; }
 }
 

@@ -69,7 +69,6 @@ public sealed class GestureRecognizer : IWorldService
 
     /// <summary>The object picked by the current touch, if any.</summary>
     public GameObject? pickedObject => _picked;
-    public IReadOnlyList<SwipeRecognizer> SwipeRecognizers => _swipers;
 
     private World? _world;
     private enum Mode { None, One, Two, MousePinch }

@@ -87,7 +87,6 @@ public sealed class WebRequest : IDisposable
     public string? error { get; private set; }
     public bool isDone { get; private set; }
     public bool isNetworkError => result == WebRequestResult.ConnectionError;
-    public bool isHttpError => result == WebRequestResult.ProtocolError;
     public DownloadHandler downloadHandler { get; } = new();
     /// <summary>Bytes of the body received so far (any thread may read it; informational).</summary>
     public long downloadedBytes => Interlocked.Read(ref _downloaded);

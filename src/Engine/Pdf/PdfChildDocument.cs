@@ -24,8 +24,6 @@ public sealed class PdfChildDocument : IPdfPages
 
     public IReadOnlyList<(float w, float h)> PageSizes => _sizes;
     public int PageCount => _sizes.Length;
-    /// <summary>Why the child ended, or null while it runs.</summary>
-    public string? Stopped => _stopped;
     /// <summary>The child's process id (for tests and logs).</summary>
     public int ProcessId { get; }
 

@@ -8,7 +8,6 @@ internal static partial class PdfiumNative
     private const string Lib = "pdfium";
 
     public const int FPDF_ANNOT = 0x01;
-    public const int FPDF_LCD_TEXT = 0x02;
     public const int FPDF_REVERSE_BYTE_ORDER = 0x10;
     public const int FPDFBitmap_BGRA = 4;
 

@@ -24,7 +24,6 @@ public struct RaycastHit
 public abstract class Collider : Component
 {
     public bool enabled { get; set; } = true;
-    public bool isTrigger { get; set; }
 
     /// <summary>World-space bounds used to skip colliders that a ray misses.</summary>
     public abstract Bounds bounds { get; }

@@ -71,8 +71,6 @@ public sealed class Camera : Behaviour
     public static Camera[] allCameras =>
         World.CurrentOrNull?.TryGetService<RenderWorld>()?.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray() ?? [];
 
-    public static int allCamerasCount => allCameras.Length;
-
     protected internal override void OnEnable() => gameObject.World?.GetService<RenderWorld>().AddCamera(this);
     protected internal override void OnDisable() => gameObject.World?.TryGetService<RenderWorld>()?.RemoveCamera(this);
 
@@ -121,8 +119,6 @@ public sealed class Camera : Behaviour
         }
         set => _aspect = value;
     }
-
-    public void ResetAspect() => _aspect = null;
 
     /// <summary>World to camera space (x right, y up, z forward), row-vector convention.</summary>
     public Matrix4x4 worldToCameraMatrix

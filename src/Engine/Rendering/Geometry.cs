@@ -41,12 +41,6 @@ public struct Bounds : IEquatable<Bounds>
         return p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y && p.Z >= lo.Z && p.Z <= hi.Z;
     }
 
-    public readonly bool Intersects(Bounds b)
-    {
-        var a0 = min; var a1 = max; var b0 = b.min; var b1 = b.max;
-        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
-    }
-
     /// <summary>Distance along the ray to the box (0 when the origin is inside); false if missed.</summary>
     public readonly bool IntersectRay(Ray ray, out float distance)
     {
@@ -149,18 +143,6 @@ public struct LayerMask
             for (int i = 0; i < 32; i++)
                 if (Names[i] == name) return i;
         return -1;
-    }
-
-    /// <summary>Mask of the named layers; unknown names are skipped.</summary>
-    public static int GetMask(params string[] layerNames)
-    {
-        int m = 0;
-        foreach (var n in layerNames)
-        {
-            int l = NameToLayer(n);
-            if (l >= 0) m |= 1 << l;
-        }
-        return m;
     }
 
     public readonly bool Contains(int layer) => (uint)layer < 32 && (value & (1 << layer)) != 0;

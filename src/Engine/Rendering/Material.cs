@@ -31,7 +31,6 @@ public static class RenderQueue
 {
     public const int Background = 1000;
     public const int Geometry = 2000;
-    public const int AlphaTest = 2450;
     public const int TransparentThreshold = 2500;
     public const int Transparent = 3000;
     public const int Overlay = 4000;
@@ -89,8 +88,6 @@ public sealed class Material
         set => _renderQueue = value;
     }
 
-    public int passCount => _shader.Passes.Count;
-
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
@@ -125,8 +122,6 @@ public sealed class Material
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) =>
         _floats.TryGetValue(name, out var v) ? v : _shader.DefaultFloats.TryGetValue(name, out var d) ? d : 0f;
-    public void SetInt(string name, int value) => SetFloat(name, value);
-    public int GetInt(string name) => (int)GetFloat(name);
 
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
     public Vector4 GetVector(string name) =>
@@ -135,7 +130,6 @@ public sealed class Material
     public Color GetColor(string name) => Color.FromVector4(GetVector(name));
 
     public void SetMatrix(string name, Matrix4x4 value) => _matrices[name] = value;
-    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var v) ? v : Matrix4x4.Identity;
 
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
     /// <summary>Binds one surface of a render texture (its colour or its depth) to a texture property.</summary>
@@ -147,7 +141,6 @@ public sealed class Material
     /// world-to-local matrix (for example the frame in which clip positions are measured).
     /// </summary>
     public void SetTransform(string name, Transform? value) => _transforms[name] = value;
-    public Transform? GetTransform(string name) => _transforms.TryGetValue(name, out var t) ? t : null;
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);

@@ -80,17 +80,6 @@ public sealed class Mesh
         return _indices.AsSpan(s, c).ToArray();
     }
 
-    public MeshTopology GetTopology(int submesh) => GetSubMesh(submesh).Topology;
-
-    public void SetVertices(IReadOnlyList<Vector3> v) => vertices = v.ToArray();
-    public void SetNormals(IReadOnlyList<Vector3> n) => normals = n.ToArray();
-    public void SetColors(IReadOnlyList<Color> c) => colors = c.ToArray();
-    public void SetUVs(int channel, IReadOnlyList<Vector2> u)
-    {
-        if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), "Only uv channel 0 is stored");
-        uv = u.ToArray();
-    }
-
     public void SetTriangles(int[] tris, int submesh, bool calculateBounds = true) => SetIndices(tris, MeshTopology.Triangles, submesh, calculateBounds);
 
     /// <summary>Replaces the indices of one sub-mesh (others keep theirs).</summary>

@@ -45,7 +45,6 @@ public sealed class RenderTexture : Texture
     public int depth { get; }
     public RenderTextureFormat format { get; }
     public RenderTextureReadWrite readWrite { get; }
-    public int antiAliasing { get; set; } = 1;
     public bool IsTemporary { get; private set; }
     /// <summary>Bumped when the GPU surfaces must be rebuilt (size change, release).</summary>
     public int SurfaceVersion { get; private set; } = 1;
@@ -118,7 +117,6 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Number of pooled targets handed out and not yet returned.</summary>
     public static int TemporaryInUse { get { lock (Pool) return InUse.Count; } }
-    public static int TemporaryFree { get { lock (Pool) return Pool.Count; } }
 
     /// <summary>Called once per rendered frame: frees pooled targets unused for a few frames.</summary>
     internal static void EndFrame()

@@ -163,22 +163,6 @@ public sealed class LineRenderer : Renderer
         _points[index] = p;
     }
 
-    public Vector3 GetPosition(int index) => _points[index];
-
-    public void SetPositions(Vector3[] positions)
-    {
-        ArgumentNullException.ThrowIfNull(positions);
-        if (positions.Length > _points.Length) Array.Resize(ref _points, positions.Length);
-        positions.CopyTo(_points, 0);
-    }
-
-    public int GetPositions(Vector3[] into)
-    {
-        int n = Math.Min(into.Length, _points.Length);
-        Array.Copy(_points, into, n);
-        return n;
-    }
-
     /// <summary>The points in world space.</summary>
     public Vector3[] WorldPoints()
     {

@@ -76,8 +76,6 @@ public sealed class Shader
 
     public static void SetGlobalFloat(string name, float value) => Globals.SetFloat(name, value);
     public static void SetGlobalVector(string name, Vector4 value) => Globals.SetVector(name, value);
-    public static void SetGlobalColor(string name, Color value) => SetGlobalVector(name, value.ToVector4());
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.SetMatrix(name, value);
     public static void SetGlobalTexture(string name, Texture? value) => Globals.SetTexture(name, value);
     /// <summary>Binds one surface of a render texture (its colour or its depth) to a global texture.</summary>
     public static void SetGlobalTexture(string name, RenderTexture value, RenderTextureSubElement element) => SetGlobalTexture(name, value.SubElement(element));
@@ -90,7 +88,6 @@ public sealed class Shader
     public static bool IsKeywordEnabled(string keyword) => Globals.IsKeywordEnabled(keyword);
 
     public static float GetGlobalFloat(string name) => Globals.GetFloat(name);
-    public static Texture? GetGlobalTexture(string name) => Globals.GetTexture(name);
 
     public override string ToString() => name;
 }

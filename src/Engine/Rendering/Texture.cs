@@ -71,40 +71,10 @@ public sealed class Texture2D : Texture
 
     public Color32 GetPixel32(int x, int y) => _pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
 
-    /// <summary>Bilinear sample at normalised coordinates (0..1, origin bottom left).</summary>
-    public Color GetPixelBilinear(float u, float v)
-    {
-        float x = u * _width - 0.5f, y = v * _height - 0.5f;
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        var a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
-        var b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
-        return Color.Lerp(a, b, fy);
-    }
-
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
-
     public void SetPixels32(Color32[] pixels)
     {
         if (pixels.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} pixels, got {pixels.Length}");
         Array.Copy(pixels, _pixels, pixels.Length);
-    }
-
-    public void SetPixels(Color[] pixels)
-    {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} pixels, got {pixels.Length}");
-        for (int i = 0; i < pixels.Length; i++) _pixels[i] = pixels[i];
-    }
-
-    /// <summary>Fills from 8-bit grey samples (row 0 at the bottom), opaque.</summary>
-    public void SetGrey(ReadOnlySpan<byte> grey)
-    {
-        if (grey.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} samples, got {grey.Length}");
-        for (int i = 0; i < grey.Length; i++)
-        {
-            byte g = grey[i];
-            _pixels[i] = new Color32(g, g, g, 255);
-        }
     }
 
     /// <summary>Fills from raw RGBA bytes (row 0 at the bottom).</summary>

@@ -85,8 +85,6 @@ public sealed class WebCamTexture : Texture
         if (_stream is null) Debug.LogWarning($"Camera \"{deviceName}\" could not be opened");
     }
 
-    public void Pause() => Stop();
-
     public void Stop()
     {
         _stream?.Dispose();

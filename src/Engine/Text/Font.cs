@@ -131,8 +131,5 @@ public sealed class Font
         }
     }
 
-    /// <summary>Advance width of a code point at a pixel size (rasterises it into the atlas if needed).</summary>
-    public float GetAdvance(int codepoint, int pixelSize) => Atlas.Get(codepoint, pixelSize).Advance;
-
     public override string ToString() => name;
 }

@@ -20,12 +20,8 @@ public sealed class Canvas : Behaviour
     /// should show it must not clear the colour buffer.
     /// </summary>
     public bool drawBehindScene { get; set; }
-    /// <summary>Ignored for nested canvases, which draw with their root canvas.</summary>
-    public bool overrideSorting { get; set; }
     /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> when present.</summary>
     public float scaleFactor { get; set; } = 1f;
-    /// <summary>The camera of a camera-space canvas; such canvases are drawn like overlays.</summary>
-    public object? worldCamera { get; set; }
 
     public bool isRootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>() is null;
 
@@ -116,7 +112,6 @@ public sealed class CanvasScaler : Behaviour
 /// <summary>Marks a canvas as hit-testable; switching it off makes the canvas ignore the pointer.</summary>
 public sealed class GraphicRaycaster : Behaviour
 {
-    public bool ignoreReversedGraphics { get; set; } = true;
 }
 
 /// <summary>Fades a subtree and controls whether it takes the pointer.</summary>
@@ -137,5 +132,4 @@ public class RectMask2D : Behaviour
 /// <summary>A mask shaped by its object's graphic; here it clips to the rectangle like <see cref="RectMask2D"/>.</summary>
 public sealed class Mask : RectMask2D
 {
-    public bool showMaskGraphic { get; set; } = true;
 }

@@ -11,7 +11,6 @@ public class BaseEventData
     public bool used { get; private set; }
     public void Use() => used = true;
     internal void Reset() => used = false;
-    public GameObject? selectedObject => eventSystem.currentSelectedGameObject;
 }
 
 /// <summary>One UI hit: the element's object (name, layer), its graphic and its drawing order.</summary>
@@ -56,8 +55,6 @@ public class PointerEventData : BaseEventData
     public RaycastResult pointerCurrentRaycast { get; set; }
     public RaycastResult pointerPressRaycast { get; set; }
     public List<GameObject> hovered { get; } = new();
-    public bool IsPointerMoving() => delta.LengthSquared() > 0;
-    public bool IsScrolling() => scrollDelta.LengthSquared() > 0;
     public override string ToString() => $"pointer {pointerId} at {position} press {pointerPress?.name ?? "-"} drag {pointerDrag?.name ?? "-"}";
 }
 

@@ -33,7 +33,6 @@ public sealed class EventSystem : IWorldService
     public static EventSystem current => World.Current.GetService<EventSystem>();
 
     public int pixelDragThreshold { get; set; } = 10;
-    public bool sendNavigationEvents { get; set; } = true;
     /// <summary>Off: the pointer is not routed (hit tests still answer).</summary>
     public bool enabled { get; set; } = true;
     public GameObject? currentSelectedGameObject => _selected is { IsDestroyed: false } ? _selected : null;
@@ -182,13 +181,6 @@ public sealed class EventSystem : IWorldService
                 });
             }
         }
-    }
-
-    /// <summary>The topmost UI element under a screen point, or an invalid result.</summary>
-    public RaycastResult RaycastTop(Vector2 screenPoint)
-    {
-        var all = RaycastAll(screenPoint);
-        return all.Count > 0 ? all[0] : default;
     }
 
     /// <summary>True when the mouse (pointer id below 0) or the given finger lies over a UI element.</summary>

@@ -48,12 +48,6 @@ public sealed class GUIStyle
         return new Vector2(l.Width + padding.X + padding.Z, l.Height + padding.Y + padding.W);
     }
 
-    public float CalcHeight(string text, float width)
-    {
-        var l = TextLayout.Layout(text, Settings(width - padding.X - padding.Z, 0, HorizontalWrapMode.Wrap, Color.white));
-        return l.Height + padding.Y + padding.W;
-    }
-
     internal TextSettings Settings(float w, float h, HorizontalWrapMode wrap, Color color) =>
         new(font ?? Font.Default, fontSize > 0 ? fontSize : 14, color, fontStyle, alignment, wrap,
             VerticalWrapMode.Overflow, richText, 1f, w, h, 1f);

@@ -39,9 +39,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Hierarchy index of this element among everything its canvas draws (set at each draw/hit test).</summary>
     public int depth { get; internal set; } = -1;
 
-    /// <summary>Sets the colour the state tint blends towards (instantly).</summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) => TintColor = target;
-
     internal abstract void Populate(List<UIQuad> quads, float pixelsPerUnit);
 
     /// <summary>Hit test of the element's own shape (rectangle by default), in local coordinates.</summary>
@@ -64,7 +61,6 @@ public abstract class Graphic : Behaviour
 /// <summary>Base of graphics that can be clipped by masks (all canvas graphics here).</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    public bool maskable { get; set; } = true;
 }
 
 public enum ImageType { Simple, Sliced, Tiled, Filled }
@@ -82,7 +78,6 @@ public class Image : MaskableGraphic
     public int fillOrigin { get; set; }
     private float _fillAmount = 1f;
     public float fillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
-    public bool fillClockwise { get; set; } = true;
 
     public Sprite? activeSprite => overrideSprite ?? sprite;
 

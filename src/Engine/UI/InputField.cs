@@ -14,7 +14,6 @@ public sealed class TouchScreenKeyboard
     public bool visible { get; set; }
     /// <summary>Screen area the keyboard covers, in pixels (origin bottom left).</summary>
     public Rect area { get; set; }
-    public bool hideInput { get; set; }
 }
 
 /// <summary>
@@ -66,8 +65,6 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         get => _text;
         set => SetText(value, true);
     }
-
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
 
     private void SetText(string? value, bool notify)
     {

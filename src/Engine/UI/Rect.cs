@@ -40,13 +40,6 @@ public struct Rect : IEquatable<Rect>
 
     public readonly bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
 
-    /// <summary>Normalised coordinates (0..1) of a point inside the rectangle.</summary>
-    public static Vector2 PointToNormalized(Rect r, Vector2 p) => new(
-        r.width == 0 ? 0 : Math.Clamp((p.X - r.x) / r.width, 0f, 1f),
-        r.height == 0 ? 0 : Math.Clamp((p.Y - r.y) / r.height, 0f, 1f));
-
-    public static Vector2 NormalizedToPoint(Rect r, Vector2 n) => new(r.x + r.width * n.X, r.y + r.height * n.Y);
-
     public readonly bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);

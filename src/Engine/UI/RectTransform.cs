@@ -112,30 +112,6 @@ public sealed class RectTransform : Component
         ApplyTree();
     }
 
-    /// <summary>Places the element at an inset from one edge of its parent with the given size.</summary>
-    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
-    {
-        Pull();
-        bool vertical = edge is Edge.Top or Edge.Bottom;
-        bool fromMax = edge is Edge.Top or Edge.Right;
-        float anchor = fromMax ? 1 : 0;
-        var ps = ParentSize();
-        if (vertical)
-        {
-            _anchorMin.Y = _anchorMax.Y = anchor;
-            _sizeDelta.Y = size;
-            _anchoredPosition.Y = fromMax ? -inset - size * (1 - _pivot.Y) : inset + size * _pivot.Y;
-        }
-        else
-        {
-            _anchorMin.X = _anchorMax.X = anchor;
-            _sizeDelta.X = size;
-            _anchoredPosition.X = fromMax ? -inset - size * (1 - _pivot.X) : inset + size * _pivot.X;
-        }
-        _ = ps;
-        ApplyTree();
-    }
-
     /// <summary>The four corners in world space (for a screen-space canvas: screen pixels), counter-clockwise from the lower left.</summary>
     public void GetWorldCorners(Vector3[] corners)
     {
@@ -147,15 +123,6 @@ public sealed class RectTransform : Component
         corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
         corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
         corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
-    }
-
-    public void GetLocalCorners(Vector3[] corners)
-    {
-        var r = rect;
-        corners[0] = new Vector3(r.xMin, r.yMin, 0);
-        corners[1] = new Vector3(r.xMin, r.yMax, 0);
-        corners[2] = new Vector3(r.xMax, r.yMax, 0);
-        corners[3] = new Vector3(r.xMax, r.yMin, 0);
     }
 
     /// <summary>The element's rectangle in screen pixels (bounding box of its corners).</summary>
@@ -247,21 +214,6 @@ public static class RectTransformAccess
 /// <summary>Conversions between screen points (pixels, origin bottom left) and UI rectangles of screen-space canvases.</summary>
 public static class RectTransformUtility
 {
-    /// <summary>The screen point in the rectangle's local frame (origin at its pivot); the camera is ignored for screen-space canvases.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector2 localPoint)
-    {
-        localPoint = rect.ScreenToLocal(screenPoint);
-        return !float.IsNaN(localPoint.X) && !float.IsNaN(localPoint.Y);
-    }
-
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector3 worldPoint)
-    {
-        worldPoint = new Vector3(screenPoint, rect.transform.position.Z);
-        return true;
-    }
-
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? camera = null) =>
-        rect.ContainsScreenPoint(screenPoint);
 
     public static Vector2 WorldToScreenPoint(object? camera, Vector3 worldPoint) => new(worldPoint.X, worldPoint.Y);
 }

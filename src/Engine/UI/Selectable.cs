@@ -56,9 +56,6 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     protected bool isPointerDown { get; private set; }
     protected bool hasSelection { get; private set; }
 
-    /// <summary>The enabled selectables of the current world.</summary>
-    public static IReadOnlyList<Selectable> allSelectablesArray => World.CurrentOrNull?.TryGetService<Registry>()?.All ?? [];
-
     private Sprite? _normalSprite;
     private bool _normalSpriteKnown;
 
@@ -222,9 +219,7 @@ public sealed class ToggleGroup : MonoBehaviour
             if (t != on && t.isOn) t.isOn = false;
     }
 
-    public bool AnyTogglesOn() => _toggles.Any(t => t.isOn);
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.isOn);
-    public void SetAllTogglesOff() { foreach (var t in _toggles.ToArray()) t.isOn = false; }
 }
 
 /// <summary>An on/off switch: a click flips <see cref="isOn"/>, shows or hides <see cref="graphic"/> and raises <see cref="onValueChanged"/>.</summary>

@@ -19,16 +19,6 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         _listeners.Add(listener);
     }
 
-    public void RemoveListener(TDelegate listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _bound.Clear();
-    }
-
-    public int ListenerCount => _listeners.Count + _bound.Count;
-
     /// <summary>
     /// Adds a listener whose target is looked up at each invocation, from the owner's object
     /// upwards. Copies of the owner (instantiated templates) call their own copy's target.

@@ -80,31 +80,33 @@ public sealed class OrbitBench : IBenchmark
                     state - time
                     quit
                     """);
-                var ours = new List<(double Orbit, double Still)>();
+                var folder = Path.Combine(cases, caseId);
+                var record = CaseRecord.Parse(File.ReadAllBytes(Path.Combine(folder, CaseRecord.FileName)));
+                using var peerWindow = new Peer(PeerMeshes(folder, record), w, h);
+                // Each run times the viewer and then the peer, so that both see about the same load of the machine.
+                var runsDone = new List<(double Orbit, double Still, PeerResult Peer)>();
                 JsonNode? first = null;
                 for (int i = 0; i < runs; i++)
                 {
                     var (orbit, still, state) = RunViewer(service.PublicBase!, caseId, tokenFile, script, w, h);
                     first ??= state;
-                    ours.Add((orbit, still));
-                    Console.WriteLine(FormattableString.Invariant($"run {i + 1}: viewer frame while orbiting {orbit:0.0} ms, still {still:0.0} ms"));
+                    var camera = state["camera"]!;
+                    float fov = (float)camera["fovDeg"]!;
+                    float distance = camera["distanceToPivot"] is { } d ? (float)d : 0;
+                    var peer = peerWindow.Measure(fov, distance, Math.Max(60, steps));
+                    runsDone.Add((orbit, still, peer));
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"run {i + 1}: viewer frame while orbiting {orbit:0.0} ms, still {still:0.0} ms; raylib-cs (full meshes, {peer.Triangles:N0} triangles in {peer.Draws} draws) orbiting {peer.OrbitMs:0.0} ms, still {peer.StillMs:0.0} ms: orbit ratio {orbit / peer.OrbitMs:0.000}"));
                 }
                 var detail = first!["detail"];
-                var camera = first["camera"];
                 Console.WriteLine(FormattableString.Invariant(
-                    $"coarse levels: {(long)detail!["coarseTriangles"]!:N0} of {(long)detail["fullTriangles"]!:N0} triangles at {(double)detail["cellMm"]!:0.0} mm"));
-                float fov = (float)camera!["fovDeg"]!;
-                float distance = camera["distanceToPivot"] is { } d ? (float)d : 0;
-
-                var folder = Path.Combine(cases, caseId);
-                var record = CaseRecord.Parse(File.ReadAllBytes(Path.Combine(folder, CaseRecord.FileName)));
-                var peer = RunPeer(folder, record, w, h, fov, distance, Math.Max(60, steps));
-                Console.WriteLine(FormattableString.Invariant($"raylib-cs frame (full meshes, {peer.Triangles:N0} triangles in {peer.Draws} draws, {w}x{h}): orbiting {peer.OrbitMs:0.0} ms, still {peer.StillMs:0.0} ms"));
-                double orbitMs = OpenBench.Median(ours.Select(o => o.Orbit)), stillMs = OpenBench.Median(ours.Select(o => o.Still));
+                    $"coarse levels: {(long)detail!["coarseTriangles"]!:N0} of {(long)detail["fullTriangles"]!:N0} triangles at {(double)detail["cellMm"]!:0.0} mm; window {w}x{h}"));
+                double orbitMs = OpenBench.Median(runsDone.Select(o => o.Orbit)), stillMs = OpenBench.Median(runsDone.Select(o => o.Still));
+                double peerOrbit = OpenBench.Median(runsDone.Select(o => o.Peer.OrbitMs)), peerStill = OpenBench.Median(runsDone.Select(o => o.Peer.StillMs));
                 var ci = CultureInfo.InvariantCulture;
-                Console.WriteLine(string.Create(ci, $"median: viewer still frame {stillMs:0.0} ms against raylib-cs {peer.StillMs:0.0} ms: still ratio {stillMs / peer.StillMs:0.000}"));
-                Console.WriteLine(string.Create(ci, $"median: viewer frame while orbiting {orbitMs:0.0} ms against raylib-cs {peer.OrbitMs:0.0} ms"));
-                Console.WriteLine(string.Create(ci, $"orbit ratio {orbitMs / peer.OrbitMs:0.000}"));
+                Console.WriteLine(string.Create(ci, $"median: viewer still frame {stillMs:0.0} ms against raylib-cs {peerStill:0.0} ms: still ratio {OpenBench.Median(runsDone.Select(o => o.Still / o.Peer.StillMs)):0.000}"));
+                Console.WriteLine(string.Create(ci, $"median: viewer frame while orbiting {orbitMs:0.0} ms against raylib-cs {peerOrbit:0.0} ms"));
+                Console.WriteLine(string.Create(ci, $"orbit ratio {OpenBench.Median(runsDone.Select(o => o.Orbit / o.Peer.OrbitMs)):0.000}"));
                 return 0;
             }
             finally
@@ -154,8 +156,8 @@ public sealed class OrbitBench : IBenchmark
 
     private sealed record PeerResult(double OrbitMs, double StillMs, long Triangles, int Draws);
 
-    /// <summary>raylib-cs drawing the case's full meshes: frames while its camera turns about the model, and still.</summary>
-    private static PeerResult RunPeer(string folder, CaseRecord record, int w, int h, float fovDeg, float distance, int frames)
+    /// <summary>The case's full meshes as the viewer decodes them, with their colours.</summary>
+    private static List<(EMesh Mesh, Raylib_cs.Color Colour)> PeerMeshes(string folder, CaseRecord record)
     {
         var meshes = new List<(EMesh Mesh, Raylib_cs.Color Colour)>();
         foreach (var e in record.StlFileList)
@@ -165,19 +167,34 @@ public sealed class OrbitBench : IBenchmark
             var c = StructureColor.Parse(e.MsiStlColor ?? "255 255 255", (float)(e.MsiStlOpacity ?? 1));
             meshes.Add((mesh, new Raylib_cs.Color((int)(c.r * 255), (int)(c.g * 255), (int)(c.b * 255), (int)(c.a * 255))));
         }
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var (m, _) in meshes) { min = Vector3.Min(min, m.bounds.min); max = Vector3.Max(max, m.bounds.max); }
-        var centre = (min + max) / 2;
-        if (!(distance > 0)) distance = (max - min).Length() * 1.5f;
+        return meshes;
+    }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(w, h, "bench orbit");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window");
-        Raylib.SetTargetFPS(0);
-        try
+    /// <summary>
+    /// raylib-cs drawing the case's full meshes in a window of its own (opened once: the process
+    /// cannot open a second one after closing the first): frames while its camera turns about the
+    /// model, and still.
+    /// </summary>
+    private sealed class Peer : IDisposable
+    {
+        private readonly List<(Raylib_cs.Mesh Mesh, Raylib_cs.Color Colour)> _chunks;
+        private readonly Raylib_cs.Material _material;
+        private readonly Vector3 _centre, _extent;
+        public long Triangles { get; }
+        public int Draws => _chunks.Count;
+
+        public Peer(List<(EMesh Mesh, Raylib_cs.Color Colour)> meshes, int w, int h)
         {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var (m, _) in meshes) { min = Vector3.Min(min, m.bounds.min); max = Vector3.Max(max, m.bounds.max); }
+            _centre = (min + max) / 2;
+            _extent = max - min;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(0);
+            Raylib.InitWindow(w, h, "bench orbit");
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window");
+            Raylib.SetTargetFPS(0);
             // One engine frame in the window loads the GL entry points that WaitForGpu needs.
             using (var engine = new HeadlessHost(1f / 60f, w, h))
             {
@@ -189,22 +206,28 @@ public sealed class OrbitBench : IBenchmark
                 engine.World.HasGraphics = false;
             }
             // Opaque ones first, then the transparent ones, as a plain program would.
-            var chunks = meshes.OrderBy(m => m.Colour.A < 255 ? 1 : 0)
+            _chunks = meshes.OrderBy(m => m.Colour.A < 255 ? 1 : 0)
                 .SelectMany(m => Chunks(m.Mesh).Select(c => (Mesh: c, m.Colour))).ToList();
-            var material = Raylib.LoadMaterialDefault();
-            long triangles = chunks.Sum(c => (long)c.Mesh.TriangleCount);
+            _material = Raylib.LoadMaterialDefault();
+            Triangles = _chunks.Sum(c => (long)c.Mesh.TriangleCount);
+        }
+
+        public PeerResult Measure(float fovDeg, float distance, int frames)
+        {
+            if (!(distance > 0)) distance = _extent.Length() * 1.5f;
             Rlgl.SetClipPlanes(1, distance * 4);
+            var material = _material;
             // The patient's long axis is the meshes' z: the camera turns about it.
             double Frame(float angle)
             {
-                var eye = centre + new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0) * distance;
-                var cam = new Camera3D(eye, centre, Vector3.UnitZ, fovDeg, CameraProjection.Perspective);
+                var eye = _centre + new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0) * distance;
+                var cam = new Camera3D(eye, _centre, Vector3.UnitZ, fovDeg, CameraProjection.Perspective);
                 var sw = Stopwatch.StartNew();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 26, 255));
                 Raylib.BeginMode3D(cam);
                 Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-                foreach (var (mesh, colour) in chunks)
+                foreach (var (mesh, colour) in _chunks)
                 {
                     unsafe { material.Maps[(int)MaterialMapIndex.Albedo].Color = colour; }
                     Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
@@ -219,11 +242,12 @@ public sealed class OrbitBench : IBenchmark
             for (int i = 0; i < 3; i++) Frame(0);
             var orbit = Enumerable.Range(0, frames).Select(i => Frame(MathF.PI * i / frames)).ToList();
             var still = Enumerable.Range(0, 20).Select(_ => Frame(0)).ToList();
-            foreach (var (mesh, _) in chunks) Raylib.UnloadMesh(mesh);
-            return new PeerResult(orbit.Average(), still.Average(), triangles, chunks.Count);
+            return new PeerResult(orbit.Average(), still.Average(), Triangles, Draws);
         }
-        finally
+
+        public void Dispose()
         {
+            foreach (var (mesh, _) in _chunks) Raylib.UnloadMesh(mesh);
             Raylib.CloseWindow();
         }
     }

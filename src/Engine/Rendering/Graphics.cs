@@ -48,6 +48,15 @@ public static class Graphics
     public static void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int pass = 0) => Backend?.DrawMeshNow(mesh, matrix, material, pass);
 
     /// <summary>Blocks until the GPU has finished all submitted work (for timing); no-op without graphics.</summary>
+    /// <summary>
+    /// Uploads the mesh to the GPU now, while a host draws with a GL context (in a render step), so
+    /// that its first draw does not pay for it; does nothing otherwise.
+    /// </summary>
+    public static void Upload(Mesh mesh)
+    {
+        if (Gl.Loaded && Available && mesh.vertexCount > 0) GpuMesh.Get(mesh);
+    }
+
     public static void WaitForGpu()
     {
         if (Gl.Loaded) unsafe { Gl.Finish(); }

@@ -18,15 +18,17 @@ public sealed class MeshSection
     private readonly float _slab, _d0;
     private readonly int[] _slabStart; // slab k's triangles are _slabTris[_slabStart[k].._slabStart[k + 1]]
     private readonly int[] _slabTris;
+    /// <summary>Each vertex's n·v, so that a cut reads one number a corner instead of its position.</summary>
+    private readonly float[] _proj;
 
     public Vector3 Normal => _normal;
     /// <summary>The range of d over which the surface has a section.</summary>
     public float MinD { get; }
     public float MaxD { get; }
 
-    private MeshSection(Vector3[] verts, int[] tris, Vector3 normal, float slab, float d0, int[] start, int[] list, float min, float max)
+    private MeshSection(Vector3[] verts, int[] tris, Vector3 normal, float slab, float d0, int[] start, int[] list, float min, float max, float[] proj)
     {
-        _verts = verts; _tris = tris; _normal = normal; _slab = slab; _d0 = d0; _slabStart = start; _slabTris = list;
+        _verts = verts; _tris = tris; _normal = normal; _slab = slab; _d0 = d0; _slabStart = start; _slabTris = list; _proj = proj;
         MinD = min; MaxD = max;
     }
 
@@ -47,7 +49,7 @@ public sealed class MeshSection
             if (p < min) min = p;
             if (p > max) max = p;
         }
-        if (n == 0) return new MeshSection(vertices, triangles, normal, slab, 0, [0, 0], [], 0, -1);
+        if (n == 0) return new MeshSection(vertices, triangles, normal, slab, 0, [0, 0], [], 0, -1, proj);
         int slabs = Math.Max(1, (int)MathF.Floor((max - min) / slab) + 1);
         var start = new int[slabs + 1];
         // Two passes: count a triangle in every slab its projection reaches, then fill.
@@ -72,7 +74,7 @@ public sealed class MeshSection
             }
             else
             {
-                return new MeshSection(vertices, triangles, normal, slab, min, start, list!, min, max);
+                return new MeshSection(vertices, triangles, normal, slab, min, start, list!, min, max, proj);
             }
         }
         throw new InvalidOperationException();
@@ -92,7 +94,7 @@ public sealed class MeshSection
         {
             int t = _slabTris[i];
             int i0 = _tris[3 * t], i1 = _tris[3 * t + 1], i2 = _tris[3 * t + 2];
-            float s0 = Vector3.Dot(_verts[i0], _normal) - d, s1 = Vector3.Dot(_verts[i1], _normal) - d, s2 = Vector3.Dot(_verts[i2], _normal) - d;
+            float s0 = _proj[i0] - d, s1 = _proj[i1] - d, s2 = _proj[i2] - d;
             bool a0 = s0 >= 0, a1 = s1 >= 0, a2 = s2 >= 0;
             if (a0 == a1 && a1 == a2) continue;
             // The crossing from below to above starts the segment, so that every line runs the same way round.

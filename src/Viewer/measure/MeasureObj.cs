@@ -344,6 +344,7 @@ public class MeasureObj : MonoBehaviour
         if (measureTool?.curTip is { } other && other != this && !other.IsDestroyed) other.ClosePnl();
         if (measureTool is not null) measureTool.curTip = this;
         if (inputpnl is null) return;
+        if (!inputpnl.gameObject.activeSelf) TextAtOpen = NoteText;
         inputpnl.gameObject.SetActive(true);
         inputpnl.transform.parent?.gameObject.GetComponent<Canvas>()?.gameObject.transform.SetAsLastSibling();
         if (Field is { } f)
@@ -355,6 +356,16 @@ public class MeasureObj : MonoBehaviour
 
     /// <summary>The note's text, as its input field holds it.</summary>
     public string NoteText => Field?.text ?? "";
+
+    /// <summary>The note's text when its editor was opened last.</summary>
+    public string TextAtOpen { get; private set; } = "";
+
+    /// <summary>Puts a text into the note (an undo or redo of its editing), as if typed.</summary>
+    public void SetNoteText(string text)
+    {
+        if (Field is { } f) f.text = text;
+        TipsChange(text);
+    }
 
     public bool NoteOpen => inputpnl is { } p && p.gameObject.activeInHierarchy;
 

@@ -321,7 +321,12 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         if (!lines.Contains(note.gameObject)) return;
         if (note.NoteText.Length == 0)
         {
-            if (note.kept) Remove(note);
+            if (note.kept)
+            {
+                // Emptying a kept note deletes it; an undo brings it back with its text.
+                note.SetNoteText(note.TextAtOpen);
+                Remove(note);
+            }
             else
             {
                 lines.Remove(note.gameObject);
@@ -334,6 +339,7 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
             note.kept = true;
             EditHistory.Record(new MeasurementEdit(this, note, added: true, lines.IndexOf(note.gameObject)));
         }
+        else if (note.NoteText != note.TextAtOpen) EditHistory.Record(new NoteTextEdit(note, note.TextAtOpen, note.NoteText));
         Changed();
     }
 

@@ -32,6 +32,7 @@ public sealed class ViewDetail : MonoBehaviour
     private float _lastFov = float.NaN, _lastOrtho = float.NaN;
     private double _movedAt = double.NegativeInfinity;
     private int _generation;
+    private bool _uploaded;
 
     /// <summary>True while the coarse levels are drawn.</summary>
     public bool Coarse { get; private set; }
@@ -104,6 +105,7 @@ public sealed class ViewDetail : MonoBehaviour
             full += items[i].Mesh.TriangleCount;
         }
         Triangles = (coarse, full);
+        _uploaded = false;
         // The coarse levels were made from the full meshes' normals; from now on only the GPU needs them.
         foreach (var (_, mesh) in items) mesh.ReleaseNormalsAfterUpload();
         _last = [];
@@ -116,6 +118,12 @@ public sealed class ViewDetail : MonoBehaviour
         if (_levels.Count == 0) return;
         var world = gameObject.World;
         if (world is null) return;
+        if (!_uploaded && world.HasGraphics)
+        {
+            // Ahead of the first movement, so that its first frame does not upload them all.
+            foreach (var (_, m) in _levels) Graphics.Upload(m);
+            _uploaded = true;
+        }
         double now = world.Time.timeAsDouble;
         if (Moved()) _movedAt = now;
         bool moving = now - _movedAt < stillSeconds;

@@ -68,6 +68,8 @@ public static class ViewerScene
         var sliceButtons = SliceButtonsBuilder.Build(tools.Kit, slicePanel, model.Model, managers.Slices);
         var structureList = StructureListPanelBuilder.Build(canvas, managers, model, tools.Kit);
         ToolbarBuilder.Connect(tools, sliceButtons, structureList, managers);
+        var fourView = FourViewBuilder.Build(canvas, tools.Kit, managers.Slices, model.Model, camera.Camera,
+            [structureList.Panel.gameObject, structureList.Bottom.gameObject]);
         // Notices stand above every panel (only the loading indicator and the error box come later).
         tools.Backdrop.Controller.noticeRoot?.transform.SetAsLastSibling();
         ShortcutOverlayBuilder.Build(canvas, tools.Kit.Shortcuts);
@@ -76,6 +78,7 @@ public static class ViewerScene
             [toolbar.Panel, structureList.Panel, structureList.Bottom.gameObject.GetComponent<RectTransform>(), tools.Measure.Panel], tools.Messages.Panel);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
         OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
+        FourViewBuilder.KeepCorner(fourView, orientation, caption);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var notice = LoadNoticeBuilder.Build(canvas);
         var errorBox = ErrorBoxBuilder.Build(canvas, loading.Indicator);

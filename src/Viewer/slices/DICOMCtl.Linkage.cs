@@ -98,7 +98,7 @@ public partial class DICOMCtl
     public Vector3? TargetPoint => Sphere is { IsDestroyed: false } s ? WorldToModel(s.transform.position) : null;
 
     /// <summary>Puts the sphere at a model point, creating it from its template the first time.</summary>
-    private void PlaceSphere(Vector3 model)
+    internal void PlaceSphere(Vector3 model)
     {
         var point = ModelToWorld(model);
         if (Sphere is null || Sphere.IsDestroyed)

@@ -50,6 +50,8 @@ public partial class DICOMCtl
     public bool isSliderHandle;
     /// <summary>The reformatted picture.</summary>
     public Texture2D? dcmTempXY;
+    /// <summary>While a layout of its own covers the slice panel (the four views), gestures routed here are not the panel's.</summary>
+    internal bool coveredByLayout;
 
     /// <summary>The notice shown when a series has no slice distance and cannot be reformatted.</summary>
     public const string NoReformatNotice = "层间距为 0，无法显示重建图像，已显示原始切片";
@@ -346,7 +348,7 @@ public partial class DICOMCtl
     public void SetDcmScale(float delta)
     {
         // The wheel over the panel steps slices (and zooms with Ctrl) in the panel's own input handling.
-        if (WheelHandledByPanel()) return;
+        if (WheelHandledByPanel() || coveredByLayout) return;
         Zoom(delta);
     }
 
@@ -364,7 +366,7 @@ public partial class DICOMCtl
     public void MoveDcm(float x, float y)
     {
         // A mouse drag over the panel pans at pointer speed in the panel's own input handling.
-        if (PanHandledByPanel()) return;
+        if (PanHandledByPanel() || coveredByLayout) return;
         Pan(x, y);
     }
 

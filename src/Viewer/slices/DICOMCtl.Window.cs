@@ -110,6 +110,13 @@ public partial class DICOMCtl
     /// <summary>Left button on the picture: a drag beyond the tap distance sets the window; a tap in target-point mode moves the target.</summary>
     private void WindowDrag(Vector2 pointer)
     {
+        // While measuring on the picture a left drag draws the measurement instead.
+        if (SliceMeasure.Measuring)
+        {
+            _pressOnPicture = false;
+            _windowDragging = false;
+            return;
+        }
         if (Input.GetMouseButtonDown(0))
         {
             _pressOnPicture = OverPicture(pointer);
@@ -136,7 +143,7 @@ public partial class DICOMCtl
     }
 
     /// <summary>True when the topmost UI element under the point is the slice panel or one of its pictures (not the slider).</summary>
-    private bool OverPicture(Vector2 screen)
+    internal bool OverPicture(Vector2 screen)
     {
         if (!PanelShown) return false;
         var hits = EventSystem.current.RaycastAll(screen);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vantorelle.Viewer.Geometry;
@@ -40,7 +41,9 @@ public sealed class StructureOutlines
         var result = new List<StructureOutline>();
         if (g.ViewPlane(axis, line) is not var (normal, d) || !g.TryPlace(axis, Vector3.Zero, out _)) return result;
         var found = new StructureOutline?[sources.Count];
-        Parallel.For(0, sources.Count, i => found[i] = CutOne(sources[i], g, axis, normal, d));
+        // The largest surfaces first, one at a time to each worker, so that no big one is left for last.
+        var order = Enumerable.Range(0, sources.Count).OrderByDescending(i => sources[i].Triangles.Length).ToArray();
+        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i => found[i] = CutOne(sources[i], g, axis, normal, d));
         foreach (var o in found)
             if (o is not null) result.Add(o);
         return result;

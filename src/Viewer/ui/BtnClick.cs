@@ -54,6 +54,7 @@ public class BtnClick : MonoBehaviour
     /// </summary>
     protected void ReleaseCurrent()
     {
+        Tracker?.Taking(this);
         var current = Tracker?.CurrentBtn;
         if (current is null || current == gameObject) return;
         current.GetComponent<BtnClick>()?.UpClick();

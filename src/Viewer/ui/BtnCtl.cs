@@ -23,6 +23,11 @@ public class BtnCtl : MonoBehaviour
 
     protected override void Start() => currentBtn = null;
 
+    /// <summary>Raised when an exclusive button is pressed, before the current mode is released (a layout over the modes steps aside).</summary>
+    public event Action<BtnClick>? ModeTaking;
+
+    internal void Taking(BtnClick button) => ModeTaking?.Invoke(button);
+
     /// <summary>The tracker on "UICtl" of the current world, created there on first use; none without that object.</summary>
     public static BtnCtl? Find()
     {

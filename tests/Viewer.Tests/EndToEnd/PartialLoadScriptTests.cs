@@ -68,24 +68,24 @@ public sealed class PartialLoadScriptTests : IClassFixture<CaseFixture>
             state - load camera mode
             """);
         Assert.True(r.Code == 0, $"exit {r.Code}: {string.Join("\n", r.Log.Split('\n').Where(l => !l.StartsWith("[info]", StringComparison.Ordinal)))}");
-        var (settled, after) = (r.State(0), r.State(1));
-        var load = settled["load"]!;
-        Assert.Equal(("loaded", "failed", "loaded"), (S(load["model"]), S(load["slices"]!["status"]), S(load["report"]!["status"])));
-        Assert.Equal("DICOM图像 的数据已损坏，请联系客服。", S(load["errorDetail"]));
-        var buttons = ((JsonArray)settled["toolbar"]!["buttons"]!).ToDictionary(b => S(b!["name"]), b => b!);
+        var (settled, after) = (r.View(0), r.View(1));
+        var load = settled.Load;
+        Assert.Equal(("loaded", "failed", "loaded"), (load.Model, load.SlicesStatus, load.ReportStatus));
+        Assert.Equal("DICOM图像 的数据已损坏，请联系客服。", load.ErrorDetail);
+        var buttons = settled.Toolbar.Buttons;
         foreach (var name in new[] { "BadianBtn", "LiandongBtn", "QiehuanBtn" })
         {
-            Assert.False(buttons[name]["ready"]!.GetValue<bool>(), name);
-            Assert.Equal("DICOM图像 的数据已损坏，请联系客服。", S(buttons[name]["unavailable"]));
+            Assert.False(buttons[name].Ready, name);
+            Assert.Equal("DICOM图像 的数据已损坏，请联系客服。", buttons[name].Unavailable);
         }
-        Assert.True(buttons["BaogaoBtn"]["ready"]!.GetValue<bool>());
-        Assert.Null(buttons["BaogaoBtn"]["unavailable"]);
+        Assert.True(buttons["BaogaoBtn"].Ready);
+        Assert.Null(buttons["BaogaoBtn"].Unavailable);
 
         // The model turns under a drag; the target-point key answers why the slices are missing.
-        float turned = ScriptTests.Deg(ScriptTests.V(settled["camera"]!["forward"]), ScriptTests.V(after["camera"]!["forward"]));
-        Assert.True(turned > 20, $"turned {turned}°: {settled["camera"]} -> {after["camera"]} {after["mode"]}");
-        Assert.Equal("DICOM图像未能加载", S(after["load"]!["errorBox"]));
-        Assert.Equal("DICOM图像 的数据已损坏，请联系客服。", S(after["load"]!["errorDetail"]));
-        Assert.Equal("model", S(after["mode"]!["name"]));
+        float turned = ScriptTests.Deg(settled.Camera.Forward, after.Camera.Forward);
+        Assert.True(turned > 20, $"turned {turned}°: {settled.Json["camera"]} -> {after.Json["camera"]} {after.Json["mode"]}");
+        Assert.Equal("DICOM图像未能加载", after.Load.ErrorBox);
+        Assert.Equal("DICOM图像 的数据已损坏，请联系客服。", after.Load.ErrorDetail);
+        Assert.Equal("model", after.Mode);
     }
 }

@@ -14,6 +14,8 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
     internal sealed record Result(int Code, List<JsonObject> Out, string Log)
     {
         public JsonObject State(int i) => Out.Where(o => !o.ContainsKey("project")).ElementAt(i);
+        /// <summary>The <paramref name="i"/>th state written, read through typed members.</summary>
+        public StateView View(int i) => new(State(i));
     }
 
     internal static Result Run(CaseFixture cases, string caseId, string script, string? token = null, bool headless = true, string? baseUrl = null, string? record = null, bool stdin = false,
@@ -286,12 +288,23 @@ public sealed class WindowScriptTests : IClassFixture<CaseFixture>
             resize 1000x700
             screenshot {turned}
             state -
+            export {dir}
+            state - export
             """, headless: false);
         Assert.True(r.Code == 0, r.Log);
         // With a fixed frame time the window orbits exactly as headless: 15 × 200 / 60 degrees.
         Assert.Equal(50f, ScriptTests.Deg(ScriptTests.V(r.State(0)["camera"]!["forward"]), ScriptTests.V(r.State(1)["camera"]!["forward"])), 0.5f);
         var screen = r.State(1)["screen"]!;
         Assert.Equal((1000, 700, true), (screen["widthPx"]!.GetValue<int>(), screen["heightPx"]!.GetValue<int>(), screen["windowed"]!.GetValue<bool>()));
+
+        // Export writes the window as shown and the measurements table beside it.
+        var exported = r.State(2)["export"]!["last"]!;
+        var png = exported["png"]!.GetValue<string>();
+        Assert.Equal((dir, ".png"), (Path.GetDirectoryName(png), Path.GetExtension(png)));
+        Assert.True(File.Exists(Path.ChangeExtension(png, ".csv")));
+        var shot = Raylib_cs.Raylib.LoadImage(png);
+        try { Assert.Equal((1000, 700), (shot.Width, shot.Height)); }
+        finally { Raylib_cs.Raylib.UnloadImage(shot); }
 
         var a = Raylib_cs.Raylib.LoadImage(front);
         var b = Raylib_cs.Raylib.LoadImage(turned);

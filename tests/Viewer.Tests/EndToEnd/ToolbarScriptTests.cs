@@ -285,10 +285,10 @@ public sealed class ToolbarScriptTests : IClassFixture<CaseFixture>
         typing.Go.SetResult();
         var r = await run;
         Assert.True(r.Code == 0, r.Log);
-        var m = r.Out.Last()["messages"]!;
-        Assert.NotNull(m["error"]);
-        Assert.Equal("服务停了也不能丢", m["input"]!.GetValue<string>());
-        Assert.Equal(Vantorelle.Viewer.Ui.MessageCtl.SendFailedText, m["status"]!.GetValue<string>());
+        var m = new StateView(r.Out.Last()).Messages;
+        Assert.NotNull(m.Error);
+        Assert.Equal("服务停了也不能丢", m.Input);
+        Assert.Equal(Vantorelle.Viewer.Ui.MessageCtl.SendFailedText, m.Status);
     }
 
     [Fact]

@@ -370,7 +370,19 @@ public class MeasureToolTests
         Assert.Single(rig.Tool.lines);
         Assert.True(note.NoteOpen);
         Assert.Same(note, rig.Tool.curTip);
+        // Editing it again is an edit of its own; emptying it deletes it, and an undo brings the text back.
+        rig.Type("，复查");
         note.AddTip();
+        Assert.Equal("noteText", rig.History.Done[^1].Kind);
+        rig.History.Undo();
+        Assert.Equal("病灶边缘 2 cm", note.NoteText);
+        note.OpenPnl();
+        note.Field!.text = "";
+        note.AddTip();
+        Assert.Empty(rig.Tool.lines);
+        Assert.Equal("measurementDeleted", rig.History.Done[^1].Kind);
+        rig.History.Undo();
+        Assert.Equal("病灶边缘 2 cm", Assert.Single(rig.Tool.Measurements).NoteText);
         // A drag along the pin is no click on it, not even in delete mode.
         rig.Tool.MeasureDelete();
         rig.DragPx(new Vector2(at.X + 5, at.Y + 5), 40, 0);

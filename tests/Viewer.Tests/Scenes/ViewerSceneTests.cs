@@ -30,7 +30,7 @@ public class ViewerSceneTests
         Assert.Same(p.Materials.Split, p.Model.splitMat);
         Assert.Same(p.Root.StructureList.Rows, p.Managers.StructureList.modelpnlContent);
         // Screen regions in drawing order, every screen object on the UI layer.
-        Assert.Equal(["Header", "Toolbar", "DicomPnl", "ToolbarTooltip", "measurePnl", "LiuyanPnl", "ReportPnl", "ExportNotice", "bottomPnl", "StructListTab", "ColorPick", "ColorPnl", "SlicePnl", "CameraNotice", "ShortcutOverlay", "ManCaption", "LoadPnl", "LoadNoticeHolder", "ErrorMsgBox"],
+        Assert.Equal(["Header", "Toolbar", "DicomPnl", "ToolbarTooltip", "measurePnl", "LiuyanPnl", "ReportPnl", "ExportNotice", "bottomPnl", "StructListTab", "ColorPick", "ColorPnl", "SlicePnl", "FourViewPnl", "CameraNotice", "ShortcutOverlay", "ManCaption", "LoadPnl", "LoadNoticeHolder", "ErrorMsgBox"],
             p.Canvas.transform.Children.Select(c => c.gameObject.name));
         Assert.All(p.Canvas.GetComponentsInChildren<RectTransform>(true), r => Assert.Equal(EventSystem.UILayer, r.gameObject.layer));
     }

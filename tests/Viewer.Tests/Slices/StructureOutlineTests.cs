@@ -249,3 +249,76 @@ public sealed class OutlineScriptTests : IClassFixture<CaseFixture>
 
     private static string OutlineView(int axis) => axis switch { 0 => "columnReformat", 1 => "rowReformat", _ => "native" };
 }
+
+/// <summary>Measuring on the slice picture of the oblique series, driven by scripts: known voxels, their true distance and angle.</summary>
+public sealed class SliceMeasureScriptTests : IClassFixture<CaseFixture>
+{
+    private readonly CaseFixture _cases;
+    public SliceMeasureScriptTests(CaseFixture cases) => _cases = cases;
+
+    private static float F(JsonNode? n) => n!.GetValue<float>();
+    private static string S(double v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The window point of voxel (i, j) of the native slice shown (rectPx of the state).</summary>
+    private static string At(JsonNode slices, double i, double j)
+    {
+        var r = slices["picture"]!["rectPx"]!;
+        return $"{S(F(r[0]) + (j + 0.5) / O.Cols * F(r[2]))} {S(F(r[1]) + (i + 0.5) / O.Rows * F(r[3]))}";
+    }
+
+    private static Vector3 V(double[] a) => new((float)a[0], (float)a[1], (float)a[2]);
+
+    [Fact]
+    public void ADragBetweenTwoVoxelsMeasuresTheirTrueDistanceAndThreeClicksTheirAngleBothUndoable()
+    {
+        const string open = """
+            resize 1280x800
+            wait-until loaded
+            click-object LiandongBtn
+            frames 3
+            state - slices
+            """;
+        var first = ScriptTests.Run(_cases, CaseFixture.Oblique, open);
+        Assert.True(first.Code == 0, first.Log);
+        var slices = first.State(0)["slices"]!;
+        int k = slices["curindex"]!.GetValue<int>();
+        (double I, double J) a = (8, 10), b = (39, 51), c = (30, 20);
+        var r = ScriptTests.Run(_cases, CaseFixture.Oblique, open + $"""
+
+            click-object SliceDistanceButton
+            drag {At(slices, a.I, a.J)} {At(slices, b.I, b.J)}
+            frames 2
+            click-object SliceAngleButton
+            click {At(slices, a.I, a.J)}
+            click {At(slices, c.I, c.J)}
+            click {At(slices, b.I, b.J)}
+            frames 2
+            state - sliceMeasure measure slices
+            key ctrl+z
+            frames 2
+            state - sliceMeasure measure
+            """);
+        Assert.True(r.Code == 0, r.Log);
+        var s = r.State(1);
+        float footprint = MathF.Max(F(s["slices"]!["picture"]!["mmPerPx"]!["across"]), F(s["slices"]!["picture"]!["mmPerPx"]!["down"]));
+        Vector3 pa = V(O.ToPatient(a.I, a.J, k)), pb = V(O.ToPatient(b.I, b.J, k)), pc = V(O.ToPatient(c.I, c.J, k));
+        var marks = s["sliceMeasure"]!["marks"]!.AsArray();
+        Assert.Equal(2, marks.Count);
+        var dist = marks[0]!;
+        Assert.Equal(("distance", "native", k), (dist["kind"]!.GetValue<string>(), dist["view"]!.GetValue<string>(), dist["line"]!.GetValue<int>()));
+        Assert.InRange(F(dist["value"]), Vector3.Distance(pa, pb) - footprint, Vector3.Distance(pa, pb) + footprint);
+        // The measurements list holds both, with the values of the picture's points.
+        var measured = s["measure"]!["measurements"]!.AsArray();
+        Assert.Equal(["distance", "angle"], measured.Select(m => m!["kind"]!.GetValue<string>()));
+        Assert.Equal(F(dist["value"]), F(measured[0]!["value"]), 2);
+        double trueAngle = Math.Acos(Vector3.Dot(Vector3.Normalize(pa - pc), Vector3.Normalize(pb - pc))) * 180 / Math.PI;
+        Assert.InRange(F(marks[1]!["value"]), trueAngle - 2, trueAngle + 2);
+        Assert.Equal(F(marks[1]!["value"]), F(measured[1]!["value"]), 2);
+        Assert.Equal([dist["label"]!.GetValue<string>(), marks[1]!["label"]!.GetValue<string>()],
+            s["sliceMeasure"]!["labels"]!.AsArray().Select(l => l!["text"]!.GetValue<string>()));
+        // Undo takes the angle back from the list and from the picture.
+        var undone = r.State(2);
+        Assert.Single(undone["sliceMeasure"]!["marks"]!.AsArray());
+        Assert.Single(undone["measure"]!["measurements"]!.AsArray());
+    }
+}

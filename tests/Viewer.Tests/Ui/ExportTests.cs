@@ -63,7 +63,11 @@ public class MeasurementCsvTests
     }
 }
 
-/// <summary>Export driven by scripts on the oblique case: the PNG of the window, the CSV beside it, and both in the state.</summary>
+/// <summary>
+/// Export driven by scripts on the oblique case without a window: the CSV and the state (the picture of the
+/// window is checked by the window script test, the one test that opens a window in this process).
+/// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class ExportScriptTests : IClassFixture<CaseFixture>
 {
     private readonly CaseFixture _cases;
@@ -83,31 +87,31 @@ public sealed class ExportScriptTests : IClassFixture<CaseFixture>
         """;
 
     [Fact]
-    public void ExportWritesThePictureAndTheMeasurementsAsTheStateShowsThem()
+    public void CtrlSWritesTheMeasurementsAsTheStateShowsThemAndSaysWhyThereIsNoPictureWithoutAWindow()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.NotEqual("1", Environment.GetEnvironmentVariable("VANTORELLE_TEST_DISPLAY"));
-            return;
-        }
+        // The pictures folder comes from the environment: this collection runs alone.
         var dir = Path.Combine(_cases.Root, "export-" + Guid.NewGuid().ToString("N"));
-        var r = ScriptTests.Run(_cases, O.CaseId, Measure + $"""
+        var before = Environment.GetEnvironmentVariable(ExportFolder.OverrideVariable);
+        Environment.SetEnvironmentVariable(ExportFolder.OverrideVariable, dir);
+        ScriptTests.Result r;
+        try
+        {
+            r = ScriptTests.Run(_cases, O.CaseId, Measure + """
 
-            export {dir}
-            state - export measure
-            """, headless: false);
+                key ctrl+s
+                frames 2
+                state - export measure
+                """);
+        }
+        finally { Environment.SetEnvironmentVariable(ExportFolder.OverrideVariable, before); }
         Assert.True(r.Code == 0, r.Log);
         var s = r.State(0);
         var last = s["export"]!["last"]!;
-        var png = last["png"]!.GetValue<string>();
+        Assert.Null(last["png"]);
+        Assert.Contains("没有窗口", s["export"]!["notice"]!.GetValue<string>());
         var csv = last["csv"]!.GetValue<string>();
-        Assert.Equal(dir, Path.GetDirectoryName(png));
-        Assert.Equal(Path.ChangeExtension(png, ".csv"), csv);
-        Assert.StartsWith("vantorelle-" + O.CaseId + "-", Path.GetFileName(png));
-        Assert.Contains(png, s["export"]!["notice"]!.GetValue<string>());
-        var image = Raylib_cs.Raylib.LoadImage(png);
-        try { Assert.Equal((1280, 800), (image.Width, image.Height)); }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        Assert.Equal(dir, Path.GetDirectoryName(csv));
+        Assert.StartsWith("vantorelle-" + O.CaseId + "-", Path.GetFileName(csv));
 
         // The table's rows are the measurements of the state: kind, value, unit, label, structures, points in patient mm.
         var table = MeasurementCsv.Parse(File.ReadAllText(csv));

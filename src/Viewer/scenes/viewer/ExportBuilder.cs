@@ -32,7 +32,7 @@ internal static class ExportBuilder
         export.notice = notice.gameObject;
         export.noticeText = text;
 
-        ToolbarButtonsBuilder.Add<DaochuBtn>(kit, order, "\ue2c4", "导出", "导出窗口截图（PNG）和测量表（CSV）到图片文件夹", null, withLooks: false);
+        ToolbarButtonsBuilder.Add<DaochuBtn>(kit, order, "\ue2c4", "导出", "导出截图（PNG）和测量表（CSV）", null, withLooks: false);
         // Ctrl+S is the export's own key (the toolbar's keys are plain letters).
         var info = kit.Strip.transform.Children.Select(c => c.gameObject.GetComponent<ToolbarButtonInfo>()).Last(i => i?.button is DaochuBtn)!;
         info.shortcut = "Ctrl+S";

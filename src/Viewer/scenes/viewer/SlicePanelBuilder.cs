@@ -126,6 +126,11 @@ public static class SlicePanelBuilder
 
         BuildPresetMenu(panel, viewport, ctl);
         BuildOutlineSwitch(panel, viewport, ctl);
+        var measure = panel.gameObject.AddComponent<SliceMeasure>();
+        measure.dicom = ctl;
+        measure.labelParent = viewport;
+        measure.distanceButton = SwitchButton("SliceDistanceButton", viewport, "测距", -164, () => measure.ToggleMode(Measure.MeasureTool.Distance));
+        measure.angleButton = SwitchButton("SliceAngleButton", viewport, "角度", -112, () => measure.ToggleMode(Measure.MeasureTool.AngleMode));
         RegisterSphere();
         return new SlicePanelParts(panel, hold, native, slider, sliderPnl, viewport, marker.rectTransform, overlay);
     }
@@ -186,6 +191,15 @@ public static class SlicePanelBuilder
         SceneUi.Place(b.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-60, -8), new Vector2(46, 24), new Vector2(1, 1));
         b.onClick.AddListener(outlines.Toggle);
         outlines.button = b;
+    }
+
+    /// <summary>A small switch at the viewport's top right, <paramref name="x"/> from its right edge.</summary>
+    private static Button SwitchButton(string name, RectTransform viewport, string caption, float x, Action click)
+    {
+        var b = SceneUi.Button(name, viewport, caption, new Color(0, 0, 0, 0.6f), Caption, 13);
+        SceneUi.Place(b.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(1, 1), new Vector2(x, -8), new Vector2(46, 24), new Vector2(1, 1));
+        b.onClick.AddListener(click);
+        return b;
     }
 
     private static Image Reformat(string name, RectTransform parent)

@@ -46,7 +46,7 @@ public sealed class PackOptions
     public bool Replace { get; init; }
     public int Parallelism { get; init; } = Environment.ProcessorCount;
     /// <summary>Bytes the surfaces being extracted in parallel may hold at once (large label volumes wait for each other).</summary>
-    public long SurfaceMemory { get; init; } = 768L << 20;
+    public long SurfaceMemory { get; init; } = 512L << 20;
     /// <summary>Pages the generated report has at least (per-structure pages and a slice table fill it up).</summary>
     public int ReportPages { get; init; }
 }
@@ -77,6 +77,9 @@ public static partial class CasePacker
 
     [GeneratedRegex("^([0-9]{1,3}) ([0-9]{1,3}) ([0-9]{1,3})$")]
     private static partial Regex ColorPattern();
+
+    /// <summary>Surfaces with this many triangles or more are followed by a full collection.</summary>
+    private const int LargeSurface = 100_000;
 
     public static bool IsValidCaseId(string id) => CaseIdPattern().IsMatch(id);
 
@@ -323,6 +326,8 @@ public static partial class CasePacker
                     MsiDrcSha256 = PayloadDigest.Of(body),
                 };
                 results[n] = (record, new PackedStructure(s.Name, s.Color, s.Opacity, ml, mesh.TriangleCount, file), warnings);
+                // A large surface leaves large temporaries: collect them before the next one grows the heap.
+                if (mesh.TriangleCount >= LargeSurface) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
                 int k = Interlocked.Increment(ref done);
                 progress?.Report($"structure {k}/{o.Structures.Count}: {s.Name}: {mesh.TriangleCount:N0} triangles, {volumeText} ml, {draco.Length:N0} Draco bytes");
             }

@@ -231,9 +231,8 @@ public static class DemoBuilder
         var ci = CultureInfo.InvariantCulture;
         var birth = new DateTime(1950, 1, 1).AddDays(new Random(spec.Seed).Next(0, 365 * 30));
         int plane = series.Rows * series.Columns;
-        Parallel.For(0, series.SliceCount, k =>
+        Parallel.For(0, series.SliceCount, () => new ushort[plane], (k, _, samples) =>
         {
-            var samples = new ushort[plane];
             phantom.StoredSlice(k, samples);
             var pos = series.Positions[k];
             var w = new DicomWriter()
@@ -278,7 +277,9 @@ public static class DemoBuilder
                 .Decimal(0x0028, 0x1053, series.RescaleSlope)
                 .Text(0x0028, 0x1054, "LO", "HU")
                 .PixelData(samples);
-            File.WriteAllBytes(Path.Combine(dir, $"CT{k + 1:0000}.dcm"), w.ToBytes());
-        });
+            using (var file = new FileStream(Path.Combine(dir, $"CT{k + 1:0000}.dcm"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                w.WriteTo(file);
+            return samples;
+        }, _ => { });
     }
 }

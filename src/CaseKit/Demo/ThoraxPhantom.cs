@@ -397,10 +397,10 @@ public sealed class ThoraxPhantom
     private void PartialVolume()
     {
         int n = _n;
-        Parallel.For(0, _nz, k =>
+        Parallel.For(0, _nz, () => new short[n * n], (k, _, src) =>
         {
-            var src = Hu.AsSpan(k * n * n, n * n).ToArray();
             var dst = Hu.AsSpan(k * n * n, n * n);
+            dst.CopyTo(src);
             for (int j = 1; j < n - 1; j++)
                 for (int i = 1; i < n - 1; i++)
                 {
@@ -409,7 +409,8 @@ public sealed class ThoraxPhantom
                         sum += src[at + dj - 1] + src[at + dj] + src[at + dj + 1];
                     dst[at] = (short)(sum / 9);
                 }
-        });
+            return src;
+        }, _ => { });
     }
 
     private void AddNoise()

@@ -48,6 +48,12 @@ internal sealed class ViewerRun : IDisposable
     /// <summary>Steps for about <paramref name="seconds"/> of frame time without a condition.</summary>
     public void Idle(double seconds) => Run(() => false, seconds);
 
+    /// <summary>
+    /// Steps until the indicator's panel has gone (it goes on the indicator's next turn, some frames after
+    /// the load ended, however slowly they come); false if it is still there after a generous bound.
+    /// </summary>
+    public bool IndicatorGone(double seconds = 60) => Run(() => !LoadPanel.activeSelf, seconds);
+
     public IEnumerable<GameObject> Structures() =>
         Model.transform.Children.Select(t => t.gameObject).Where(StructurePick.IsStructure);
 
@@ -91,7 +97,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.Equal(1, run.Model.CompletionCount);
         Assert.Equal((0, -1), (run.Model.submodelcount, run.Model.drcmodelcount));
         Assert.Equal((LoadStatus.Loaded, n, n), (run.Load.Model, run.Load.StructuresDone, run.Load.StructuresTotal));
-        Assert.False(run.LoadPanel.activeSelf);
+        Assert.True(run.IndicatorGone(), "the indicator is still shown");
         Assert.False(run.BoxShown);
 
         // Names (cut at the first dot), colours, opacity; all active, colliders and tags set.
@@ -183,7 +189,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.Equal(names.Where(n => n != name).Order(), run.Structures().Select(s => s.name).Order());
         Assert.All(run.Structures(), s => Assert.True(s.activeSelf));
         run.Idle(0.3);
-        Assert.False(run.LoadPanel.activeSelf);
+        Assert.True(run.IndicatorGone(), "the indicator is still shown");
         var rows = GameObject.Find("Manager")!.GetComponent<ModelPnlCtl>()!.modelList.Select(r => r.GetComponent<ModelInfo>()!).ToList();
         Assert.Equal(names, rows.Select(r => r.StructureName));
         Assert.True(rows[index].IsUnloaded);

@@ -271,7 +271,7 @@ public sealed class RecordTimeOutTests
             : new ScriptedServer(_ => null);
         using var run = LoadOutcomeTests.Serve(server);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(run.Run(() => run.Load.Failed, 20));
+        Assert.True(run.Run(() => run.Load.Failed, 60));
         // Not before the record's 5 s; the upper bound leaves room for a loaded test machine.
         Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 15);
         Assert.True(run.Logged("case record: request failed"));

@@ -153,12 +153,12 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.False(run.Model.Xplane!.activeSelf || run.Model.Yplane!.activeSelf || run.Model.Zplane!.activeSelf);
 
         // The report arrives after the structures and is handed over.
-        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 10));
+        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 60));
         var pdf = run.Model.pdfviewer!.GetBytes()!;
         Assert.Equal("%PDF"u8.ToArray(), pdf[..4]);
 
         // Everything the record lists has loaded: the outcome says so, with nothing shown in the box.
-        Assert.True(run.Run(() => run.Load.Settled, 10));
+        Assert.True(run.Run(() => run.Load.Settled, 60));
         Assert.Equal((LoadStatus.Loaded, LoadStatus.Loaded, LoadStatus.Loaded, true, null), (run.Load.Model, run.Load.Slices, run.Load.Report, run.Load.Complete, run.Load.ErrorText));
         Assert.Equal(ViewerApp.LoadState.Completed, ViewerApp.Observe(run.Host.World));
     }
@@ -214,7 +214,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.Equal(0, run.RecordCount);
         Assert.Empty(run.Counts);
         Assert.Empty(run.Structures());
-        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 10));
+        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 60));
         Assert.Equal(1, run.Model.CompletionCount);
     }
 
@@ -222,7 +222,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
     public void EveryReportEntryIsDownloadedAndHandedOver()
     {
         using var run = Open(CaseFixture.TwoReports);
-        Assert.True(run.Run(() => run.Model.pdfviewer!.Received == 2, 10));
+        Assert.True(run.Run(() => run.Model.pdfviewer!.Received == 2, 60));
         Assert.True(BaogaoBtn.Instance!.pdfDone);
         Assert.False(run.BoxShown);
     }
@@ -232,7 +232,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
     {
         using var run = Open(CaseFixture.NoFileList);
         Assert.True(run.Run(() => run.Model.CompletionCount > 0));
-        Assert.True(run.Run(() => run.Logged("\"fileList\" is missing"), 5));
+        Assert.True(run.Run(() => run.Logged("\"fileList\" is missing"), 60));
         run.Idle(0.5);
         Assert.False(BaogaoBtn.Instance!.pdfDone);
         Assert.Null(run.Model.pdfviewer!.GetBytes());

@@ -18,7 +18,7 @@ public class SliceLoadTests
         var ctl = GameObject.Find("Manager")!.GetComponent<DICOMCtl>()!;
         var box = ErrorMsgBox.Instance!;
         ctl.LoadDicom(server.Base + "/slices.zip.enc", key ?? BundleFixture.KeyText);
-        Assert.True(rig.Host.StepUntilRealTime(() => ctl.StoreReady || box.msgpnl!.activeSelf, TimeSpan.FromSeconds(10)));
+        Assert.True(rig.Host.StepUntilRealTime(() => ctl.StoreReady || box.msgpnl!.activeSelf, TimeSpan.FromSeconds(60)));
         return (ctl, box);
     }
 

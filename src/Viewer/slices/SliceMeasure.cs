@@ -224,14 +224,7 @@ public class SliceMeasure : MonoBehaviour
     private UILines Graphic(RectTransform control)
     {
         if (_graphics.TryGetValue(control, out var g) && !g.IsDestroyed) return g;
-        var node = new GameObject("SliceMeasures") { layer = EventSystem.UILayer };
-        var rt = node.AddComponent<RectTransform>();
-        node.transform.SetParent(control.transform, false);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = rt.offsetMax = Vector2.Zero;
-        g = node.AddComponent<UILines>();
-        g.widthPx = 2f;
+        g = SliceOutlines.LinesOver(control, "SliceMeasures", 2f);
         _graphics[control] = g;
         return g;
     }

@@ -93,18 +93,25 @@ public class SliceOutlines : MonoBehaviour
     private UILines GraphicOn(RectTransform control)
     {
         if (_graphics.TryGetValue(control, out var g) && !g.IsDestroyed) return g;
-        var node = new GameObject("SliceOutlines") { layer = EventSystem.UILayer };
+        g = LinesOver(control, "SliceOutlines", LineWidthPx);
+        // Above the picture (the native holder's first child), below the target-point marker.
+        if (dicom?.dicomImgUIhold == control) g.transform.SetSiblingIndex(1);
+        _graphics[control] = g;
+        return g;
+    }
+
+    /// <summary>A new line graphic stretched over <paramref name="parent"/>, lines <paramref name="widthPx"/> screen pixels wide.</summary>
+    internal static UILines LinesOver(RectTransform parent, string name, float widthPx)
+    {
+        var node = new GameObject(name) { layer = EventSystem.UILayer };
         var rt = node.AddComponent<RectTransform>();
-        rt.transform.SetParent(control.transform, false);
+        rt.transform.SetParent(parent.transform, false);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
         rt.offsetMin = rt.offsetMax = Vector2.Zero;
-        // Above the picture (the native holder's first child), below the target-point marker.
-        if (dicom?.dicomImgUIhold == control) rt.transform.SetSiblingIndex(1);
-        g = node.AddComponent<UILines>();
-        g.widthPx = LineWidthPx;
-        _graphics[control] = g;
-        return g;
+        var lines = node.AddComponent<UILines>();
+        lines.widthPx = widthPx;
+        return lines;
     }
 
     private ModelControll? Model() =>
@@ -123,7 +130,8 @@ public class SliceOutlines : MonoBehaviour
             if (!go.activeInHierarchy || !go.CompareTag(StructurePick.Tag)) continue;
             var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh is null || mesh.vertexCount == 0) continue;
-            var colour = go.GetComponent<MeshRenderer>()?.materials is { Length: > 0 } mats && mats[0] is { } mat ? mat.color : Color.white;
+            // The shared material: reading must not give the structure a copy of its own.
+            var colour = go.GetComponent<MeshRenderer>()?.sharedMaterial is { } mat ? mat.color : Color.white;
             list.Add(new OutlineSource(go.name, mesh.vertices, mesh.triangles, child.localToWorldMatrix * toRoot, colour));
         }
         return list;

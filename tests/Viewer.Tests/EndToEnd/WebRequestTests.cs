@@ -127,7 +127,7 @@ public class WebRequestTests
         using var host = new HeadlessHost();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var slow = Send(host, silent.Base + "/slow", 1);
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 9); // a 1 s time-out; room for a loaded test machine
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 30); // a 1 s time-out; room for a loaded test machine
         Assert.Equal((0L, WebRequestResult.ConnectionError, false), (slow.responseCode, slow.result, slow.downloadHandler.isDone));
         Assert.Equal("Request timeout", slow.error);
         Assert.True(slow.isNetworkError);

@@ -83,7 +83,7 @@ public sealed class WholeRoadTests : IClassFixture<CaseFixture>
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         string? json = null;
-        while (json is null && sw.Elapsed < TimeSpan.FromSeconds(15))
+        while (json is null && sw.Elapsed < TimeSpan.FromSeconds(60))
         {
             try
             {

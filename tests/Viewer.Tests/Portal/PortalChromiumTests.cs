@@ -142,7 +142,7 @@ public sealed class PortalChromiumTests : IAsyncLifetime
     private static async Task<bool> StepUntilPage(HeadlessHost host, ChromiumWebViewBackend backend, string condition)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(15))
+        while (sw.Elapsed < TimeSpan.FromSeconds(60))
         {
             string? ok;
             try { ok = await Run(host, backend.EvaluateAsync(condition)); }

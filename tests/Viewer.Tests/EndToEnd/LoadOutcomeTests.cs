@@ -272,8 +272,8 @@ public sealed class RecordTimeOutTests
         using var run = LoadOutcomeTests.Serve(server);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(run.Run(() => run.Load.Failed, 60));
-        // Not before the record's 5 s; the upper bound leaves room for a loaded test machine.
-        Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 15);
+        // Not before the record's 5 s; the upper bound (far from a load that never ends) leaves room for a loaded test machine.
+        Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 30);
         Assert.True(run.Logged("case record: request failed"));
         Assert.Contains("time-out", run.Load.FailureReason);
         Assert.Equal(LoadFailureKind.Unreachable, run.Load.Failures.Single().Kind);

@@ -53,6 +53,27 @@ public static class SliceBundleWriter
     public static byte[] BuildArchive(CtSeries series, IProgress<string>? progress = null)
     {
         var scale = ScaleOf(series);
+        int n = series.SliceCount;
+        var block = PixelBlock(series, scale);
+        progress?.Report(series.IsCt
+            ? $"slice bundle: {n} {series.Modality} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.#} HU per step"
+            : $"slice bundle: {n} {series.Modality} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.###} per step (rescaled value)");
+
+        // Room for the pixel block, the compressed attribute list and the zip headers, so the stream never regrows.
+        using var ms = new MemoryStream((int)Math.Min(Array.MaxLength, block.LongLength + (1L << 20) + 512L * n));
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var json = zip.CreateEntry(SliceBundleFormat.AttributeListEntry, CompressionLevel.Optimal);
+            using (var s = json.Open()) WriteAttributes(s, series, scale);
+            var img = zip.CreateEntry(SliceBundleFormat.PixelBlockEntry, CompressionLevel.NoCompression);
+            using (var s = img.Open()) s.Write(block);
+        }
+        block = [];
+        return ms.ToArray();
+    }
+
+    private static byte[] PixelBlock(CtSeries series, BundleScale scale)
+    {
         int n = series.SliceCount, plane = series.Rows * series.Columns;
         var block = new byte[(long)n * plane];
         Parallel.For(0, n, k =>
@@ -61,19 +82,7 @@ public static class SliceBundleWriter
             var dst = block.AsSpan(k * plane, plane);
             for (int i = 0; i < plane; i++) dst[i] = scale.ToByte(src[i]);
         });
-        progress?.Report(series.IsCt
-            ? $"slice bundle: {n} {series.Modality} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.#} HU per step"
-            : $"slice bundle: {n} {series.Modality} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.###} per step (rescaled value)");
-
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            var json = zip.CreateEntry(SliceBundleFormat.AttributeListEntry, CompressionLevel.Optimal);
-            using (var s = json.Open()) WriteAttributes(s, series, scale);
-            var img = zip.CreateEntry(SliceBundleFormat.PixelBlockEntry, CompressionLevel.NoCompression);
-            using (var s = img.Open()) s.Write(block);
-        }
-        return ms.ToArray();
+        return block;
     }
 
     private static void WriteAttributes(Stream s, CtSeries series, BundleScale scale)

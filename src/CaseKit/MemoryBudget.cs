@@ -1,0 +1,55 @@
+namespace Vantorelle.CaseKit;
+
+/// <summary>
+/// Bytes that parallel work may hold at once: each piece of work takes its estimate before it
+/// allocates and gives it back when done, waiting while the others hold too much. A piece larger
+/// than the whole budget runs once everything else has finished.
+/// </summary>
+public sealed class MemoryBudget(long bytes)
+{
+    private readonly object _gate = new();
+    private long _held;
+
+    public long Bytes { get; } = Math.Max(1, bytes);
+
+    /// <summary>Waits until <paramref name="estimate"/> bytes fit; disposing the lease gives them back.</summary>
+    public IDisposable Take(long estimate)
+    {
+        long want = Math.Clamp(estimate, 0, Bytes);
+        lock (_gate)
+        {
+            while (_held > 0 && _held + want > Bytes) Monitor.Wait(_gate);
+            _held += want;
+        }
+        return new Lease(this, want);
+    }
+
+    private void Give(long bytes)
+    {
+        lock (_gate)
+        {
+            _held -= bytes;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// A full, compacting collection (large objects too), so that memory freed by one stage of a
+    /// long batch job goes back before the next stage allocates.
+    /// </summary>
+    public static void ReturnFreed()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    private sealed class Lease(MemoryBudget owner, long bytes) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) owner.Give(bytes);
+        }
+    }
+}

@@ -48,8 +48,8 @@ public sealed class MemoryBudget(long bytes, long collectAfter = 0)
     /// </summary>
     public static void ReturnFreed()
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: compacts the large objects too and gives the freed pages back to the system.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private sealed class Lease(MemoryBudget owner, long bytes) : IDisposable

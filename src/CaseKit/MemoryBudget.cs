@@ -5,10 +5,13 @@ namespace Vantorelle.CaseKit;
 /// allocates and gives it back when done, waiting while the others hold too much. A piece larger
 /// than the whole budget runs once everything else has finished.
 /// </summary>
-public sealed class MemoryBudget(long bytes)
+/// <param name="bytes">What may be held at once.</param>
+/// <param name="collectAfter">When positive, a full collection follows every time this many bytes have
+/// been given back, so that freed work memory is reused before the heap grows further.</param>
+public sealed class MemoryBudget(long bytes, long collectAfter = 0)
 {
     private readonly object _gate = new();
-    private long _held;
+    private long _held, _returned;
 
     public long Bytes { get; } = Math.Max(1, bytes);
 
@@ -26,11 +29,17 @@ public sealed class MemoryBudget(long bytes)
 
     private void Give(long bytes)
     {
+        bool collect = false;
         lock (_gate)
         {
             _held -= bytes;
-            Monitor.PulseAll(_gate);
+            _returned += bytes;
+            if (collectAfter > 0 && _returned >= collectAfter) { collect = true; _returned = 0; }
+            if (!collect) Monitor.PulseAll(_gate);
         }
+        if (!collect) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     /// <summary>
@@ -39,8 +48,8 @@ public sealed class MemoryBudget(long bytes)
     /// </summary>
     public static void ReturnFreed()
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: compacts the large objects too and gives the freed pages back to the system.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private sealed class Lease(MemoryBudget owner, long bytes) : IDisposable

@@ -46,7 +46,7 @@ public sealed class PackOptions
     public bool Replace { get; init; }
     public int Parallelism { get; init; } = Environment.ProcessorCount;
     /// <summary>Bytes the surfaces being extracted in parallel may hold at once (large label volumes wait for each other).</summary>
-    public long SurfaceMemory { get; init; } = 512L << 20;
+    public long SurfaceMemory { get; init; } = 320L << 20;
     /// <summary>Pages the generated report has at least (per-structure pages and a slice table fill it up).</summary>
     public int ReportPages { get; init; }
 }
@@ -79,7 +79,7 @@ public static partial class CasePacker
     private static partial Regex ColorPattern();
 
     /// <summary>Surfaces with this many triangles or more are followed by a full collection.</summary>
-    private const int LargeSurface = 100_000;
+    private const int LargeSurface = 20_000;
 
     public static bool IsValidCaseId(string id) => CaseIdPattern().IsMatch(id);
 
@@ -156,16 +156,18 @@ public static partial class CasePacker
     private static (CaseFile File, bool Split, long Bytes) WriteBundle(PackOptions o, string work, IProgress<string>? progress)
     {
         progress?.Report("slice bundle: building");
-        byte[] archive = SliceBundleWriter.BuildArchive(o.Series, progress);
         byte[] bundleKey, body;
         bool split;
-        while (true)
+        using (var archive = SliceBundleWriter.ArchiveStream(o.Series, progress))
         {
-            bundleKey = PayloadCipher.NewKey();
-            try { body = SliceBundleFormat.Wrap(archive, bundleKey, o.Layout, out split); break; }
-            catch (CryptographicCollisionException) { }
+            var plain = archive.GetBuffer().AsSpan(0, (int)archive.Length);
+            while (true)
+            {
+                bundleKey = PayloadCipher.NewKey();
+                try { body = SliceBundleFormat.Wrap(plain, bundleKey, o.Layout, out split); break; }
+                catch (CryptographicCollisionException) { }
+            }
         }
-        archive = [];
         File.WriteAllBytes(Path.Combine(work, BundleFile), body);
         progress?.Report($"slice bundle: {body.Length:N0} bytes, {(split ? "split form (encrypted head, plain rest)" : "encrypted whole")}");
         var file = new CaseFile { MftFileType = CaseFile.SliceBundle, MftFilePath = BundleFile, MftSecretKey = PayloadCipher.ToKeyText(bundleKey), MftSha256 = PayloadDigest.Of(body) };
@@ -268,7 +270,7 @@ public static partial class CasePacker
              Math.Max(1, (int)Math.Round(cell / series.PixelSpacing[0])),
              Math.Max(1, (int)Math.Round(cell / slice)));
         int done = 0;
-        var budget = new MemoryBudget(o.SurfaceMemory);
+        var budget = new MemoryBudget(o.SurfaceMemory, collectAfter: o.SurfaceMemory / 2);
         Parallel.For(0, o.Structures.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Parallelism) }, n =>
         {
             var s = o.Structures[n];

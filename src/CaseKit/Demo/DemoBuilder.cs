@@ -140,6 +140,7 @@ public static class DemoBuilder
         var series = SeriesLoader.LoadFolder(Path.Combine(dir, "dicom"), progress);
         string labelFile = Path.Combine(dir, manifest.Labels!);
         var labels = LabelVolume.ReadNrrd(labelFile).AlignTo(series, labelFile);
+        MemoryBudget.ReturnFreed(); // what reading the files left
         var h = manifest.Case!;
         var options = new PackOptions
         {
@@ -153,6 +154,8 @@ public static class DemoBuilder
             MeshCellMm = tuning?.MeshCellMm ?? 1.4,
             TriangleBudget = tuning?.TriangleBudget ?? 260_000,
             ReportPages = tuning?.ReportPages ?? 0,
+            // More surfaces at once leave more garbage between collections and gain little time.
+            Parallelism = Math.Min(Environment.ProcessorCount, 8),
         };
         return CasePacker.Pack(options, casesDir, progress);
     }

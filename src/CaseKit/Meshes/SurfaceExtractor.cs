@@ -58,7 +58,11 @@ public static class SurfaceExtractor
         // Padded cell P sits at voxel coordinate origin + (P − 2) × step + (step − 1) / 2.
         double ox = i0 - 2 * sx + (sx - 1) / 2.0, oy = j0 - 2 * sy + (sy - 1) / 2.0, oz = k0 - 2 * sz + (sz - 1) / 2.0;
         long triangles = CountTriangles(field, px, py, pz);
-        if (triangles > triangleLimit) return null;
+        if (triangles > triangleLimit)
+        {
+            field = [];
+            return null;
+        }
         var mesh = Contour(field, px, py, pz, checked((int)triangles), (x, y, z) => toPatient(ox + x * sx, oy + y * sy, oz + z * sz));
         field = [];
 

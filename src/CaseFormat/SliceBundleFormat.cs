@@ -89,10 +89,14 @@ public static class SliceBundleFormat
     /// otherwise the split form. Throws <see cref="CryptographicCollisionException"/> in the
     /// (astronomically rare) case that the ciphertext contains the separator: retry with a new key.
     /// </summary>
-    public static byte[] Wrap(byte[] archive, byte[] key, BundleLayout layout, out bool split)
+    public static byte[] Wrap(byte[] archive, byte[] key, BundleLayout layout, out bool split) =>
+        Wrap((ReadOnlySpan<byte>)archive, key, layout, out split);
+
+    /// <inheritdoc cref="Wrap(byte[], byte[], BundleLayout, out bool)"/>
+    public static byte[] Wrap(ReadOnlySpan<byte> archive, byte[] key, BundleLayout layout, out bool split)
     {
         split = PayloadCipher.CipherLength(archive.Length) > layout.Threshold;
-        if (!split) return PayloadCipher.Encrypt(archive, key);
+        if (!split) return PayloadCipher.EncryptEcb(archive, key);
 
         byte[] sep = SeparatorBytes;
         // The separator must start before block − separator length, and the ciphertext must end where it starts.
@@ -100,11 +104,11 @@ public static class SliceBundleFormat
         int head = (maxCipher / PayloadCipher.BlockSize - 1) * PayloadCipher.BlockSize;
         if (head <= 0) throw new ArgumentException("bundle block too small", nameof(layout));
         head = Math.Min(head, archive.Length);
-        byte[] cipher = PayloadCipher.EncryptEcb(archive.AsSpan(0, head), key);
+        byte[] cipher = PayloadCipher.EncryptEcb(archive[..head], key);
         var body = new byte[layout.Block + (archive.Length - head)];
         cipher.CopyTo(body, 0);
         sep.CopyTo(body, cipher.Length);
-        archive.AsSpan(head).CopyTo(body.AsSpan(layout.Block));
+        archive[head..].CopyTo(body.AsSpan(layout.Block));
         if (IndexOf(body.AsSpan(0, layout.Block), sep) != cipher.Length)
             throw new CryptographicCollisionException();
         if (body.Length <= layout.Threshold)

@@ -150,6 +150,24 @@ public class PackTests
         }
     }
 
+    /// <summary>A surface over the triangle limit is refused by its count alone; at the limit it is the same surface.</summary>
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(2, 2, 1)]
+    public void CountedSurfaceMatchesTheBuiltOne(int sx, int sy, int sz)
+    {
+        var labels = Grids.Shapes(Nx, Ny, Nz, Ball.X, Ball.Y, Ball.Z, BallRadius, Box);
+        var series = Grids.Series(Nx, Ny, Nz);
+        var member = LabelVolume.Membership([1, 2]);
+        var mesh = SurfaceExtractor.Extract(labels.Labels, Nx, Ny, Nz, member, (sx, sy, sz), series.ToPatient);
+        Assert.Null(SurfaceExtractor.TryExtract(labels.Labels, Nx, Ny, Nz, member, (sx, sy, sz), series.ToPatient, mesh.TriangleCount - 1));
+        var budget = new MemoryBudget(1);
+        var same = SurfaceExtractor.TryExtract(labels.Labels, Nx, Ny, Nz, member, (sx, sy, sz), series.ToPatient, mesh.TriangleCount, budget);
+        Assert.NotNull(same);
+        Assert.Equal(mesh.Positions, same.Positions);
+        Assert.Equal(mesh.Triangles, same.Triangles);
+    }
+
     /// <summary>Every payload's entry carries the SHA-256 of the file exactly as written (the split bundle included).</summary>
     [Fact]
     public void EveryEntryCarriesTheDigestOfItsEncryptedFile()

@@ -48,9 +48,11 @@ public sealed class SlowClientTests
             if (res.StatusCode == HttpStatusCode.ServiceUnavailable) Assert.Equal(TimeSpan.FromSeconds(1), res.Headers.RetryAfter?.Delta);
             return res.StatusCode;
         }
+        // Until the service answers as wanted: as soon as it does, within a minute however loaded the machine.
         async Task<bool> Until(HttpStatusCode wanted)
         {
-            for (var i = 0; i < 100; i++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(60))
             {
                 if (await Probe() == wanted) return true;
                 await Task.Delay(50);

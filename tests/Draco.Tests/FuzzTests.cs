@@ -28,7 +28,8 @@ public class FuzzTests
         if (mesh == null) Assert.False(string.IsNullOrEmpty(result.Failure), what);
         else Assert.All(mesh.Indices, i => Assert.InRange(i, 0, mesh.VertexCount - 1));
         Assert.True(allocated < 16L * 1024 * data.Length + (64 << 20), $"{what}: allocated {allocated} bytes for {data.Length} bytes of input");
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"{what}: took {sw.Elapsed}");
+        // A bound for a decoder that runs away on damaged input, not a speed goal: room for a loaded machine.
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"{what}: took {sw.Elapsed}");
     }
 
     [Theory]

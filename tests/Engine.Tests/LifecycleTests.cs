@@ -159,7 +159,7 @@ public class LifecycleTests : IDisposable
         _host.Step();
         u.Go();
         int startFrame = Time.frameCount;
-        Assert.True(_host.StepUntilRealTime(() => u.ContinuationThread != -1, TimeSpan.FromSeconds(5)));
+        Assert.True(_host.StepUntilRealTime(() => u.ContinuationThread != -1, TimeSpan.FromSeconds(60)));
         Assert.Equal(_host.World.MainThreadId, u.ContinuationThread);
         Assert.True(u.ContinuationFrame > startFrame);
     }

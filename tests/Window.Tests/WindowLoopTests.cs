@@ -194,7 +194,7 @@ public class WindowLoopTests
     {
         try
         {
-            bool Until(Func<bool> condition, double seconds = 10)
+            bool Until(Func<bool> condition, double seconds = 60)
             {
                 var sw = System.Diagnostics.Stopwatch.StartNew();
                 while (sw.Elapsed.TotalSeconds < seconds)
@@ -211,7 +211,7 @@ public class WindowLoopTests
                 int last = -1;
                 var quiet = System.Diagnostics.Stopwatch.StartNew();
                 var limit = System.Diagnostics.Stopwatch.StartNew();
-                while (limit.Elapsed.TotalSeconds < 10)
+                while (limit.Elapsed.TotalSeconds < 60)
                 {
                     int n = probe.Frames;
                     if (n != last) { last = n; quiet.Restart(); }

@@ -52,28 +52,43 @@ public static class SliceBundleWriter
     /// <summary>The plain zip archive of the series.</summary>
     public static byte[] BuildArchive(CtSeries series, IProgress<string>? progress = null)
     {
+        using var ms = ArchiveStream(series, progress);
+        return ms.ToArray();
+    }
+
+    /// <summary>The plain zip archive of the series in a memory stream (its buffer from 0 to its length).</summary>
+    public static MemoryStream ArchiveStream(CtSeries series, IProgress<string>? progress = null)
+    {
         var scale = ScaleOf(series);
         int n = series.SliceCount, plane = series.Rows * series.Columns;
-        var block = new byte[(long)n * plane];
-        Parallel.For(0, n, k =>
-        {
-            var src = series.Stored[k];
-            var dst = block.AsSpan(k * plane, plane);
-            for (int i = 0; i < plane; i++) dst[i] = scale.ToByte(src[i]);
-        });
         progress?.Report(series.IsCt
             ? $"slice bundle: {n} {series.Modality} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.#} HU per step"
             : $"slice bundle: {n} {series.Modality} slices of {series.Columns}×{series.Rows}, {scale.StepHu:0.###} per step (rescaled value)");
 
-        using var ms = new MemoryStream();
+        // Room for the pixel block, the compressed attribute list and the zip headers, so the stream never regrows.
+        var ms = new MemoryStream((int)Math.Min(Array.MaxLength, (long)n * plane + (1L << 20) + 512L * n));
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
             var json = zip.CreateEntry(SliceBundleFormat.AttributeListEntry, CompressionLevel.Optimal);
             using (var s = json.Open()) WriteAttributes(s, series, scale);
+            // The pixel block is stored as it is, so it goes in a few slices at a time.
             var img = zip.CreateEntry(SliceBundleFormat.PixelBlockEntry, CompressionLevel.NoCompression);
-            using (var s = img.Open()) s.Write(block);
+            using var s2 = img.Open();
+            const int Batch = 16;
+            var bytes = new byte[(long)Math.Min(Batch, n) * plane];
+            for (int k0 = 0; k0 < n; k0 += Batch)
+            {
+                int count = Math.Min(Batch, n - k0);
+                Parallel.For(0, count, b =>
+                {
+                    var src = series.Stored[k0 + b];
+                    var dst = bytes.AsSpan(b * plane, plane);
+                    for (int i = 0; i < plane; i++) dst[i] = scale.ToByte(src[i]);
+                });
+                s2.Write(bytes, 0, count * plane);
+            }
         }
-        return ms.ToArray();
+        return ms;
     }
 
     private static void WriteAttributes(Stream s, CtSeries series, BundleScale scale)

@@ -45,6 +45,8 @@ public sealed class PackOptions
     /// <summary>Replace an existing case folder of the same id.</summary>
     public bool Replace { get; init; }
     public int Parallelism { get; init; } = Environment.ProcessorCount;
+    /// <summary>Bytes the surfaces being extracted in parallel may hold at once (large label volumes wait for each other).</summary>
+    public long SurfaceMemory { get; init; } = 320L << 20;
     /// <summary>Pages the generated report has at least (per-structure pages and a slice table fill it up).</summary>
     public int ReportPages { get; init; }
 }
@@ -76,6 +78,9 @@ public static partial class CasePacker
     [GeneratedRegex("^([0-9]{1,3}) ([0-9]{1,3}) ([0-9]{1,3})$")]
     private static partial Regex ColorPattern();
 
+    /// <summary>Surfaces with this many triangles or more are followed by a full collection.</summary>
+    private const int LargeSurface = 20_000;
+
     public static bool IsValidCaseId(string id) => CaseIdPattern().IsMatch(id);
 
     public static bool IsValidColor(string color) =>
@@ -94,24 +99,11 @@ public static partial class CasePacker
         {
             var structures = PackStructures(o, work, progress);
             var packed = structures.Select(s => s.Packed).ToList();
+            MemoryBudget.ReturnFreed();
 
-            progress?.Report("slice bundle: building");
-            byte[] archive = SliceBundleWriter.BuildArchive(o.Series, progress);
-            byte[] bundleKey, body;
-            bool split;
-            while (true)
-            {
-                bundleKey = PayloadCipher.NewKey();
-                try { body = SliceBundleFormat.Wrap(archive, bundleKey, o.Layout, out split); break; }
-                catch (CryptographicCollisionException) { }
-            }
-            File.WriteAllBytes(Path.Combine(work, BundleFile), body);
-            progress?.Report($"slice bundle: {body.Length:N0} bytes, {(split ? "split form (encrypted head, plain rest)" : "encrypted whole")}");
-
-            var files = new List<CaseFile>
-            {
-                new() { MftFileType = CaseFile.SliceBundle, MftFilePath = BundleFile, MftSecretKey = PayloadCipher.ToKeyText(bundleKey), MftSha256 = PayloadDigest.Of(body) },
-            };
+            var (bundleFile, split, bundleBytes) = WriteBundle(o, work, progress);
+            MemoryBudget.ReturnFreed();
+            var files = new List<CaseFile> { bundleFile };
             byte[]? report = o.Report ?? (o.GenerateReport ? ReportWriter.Write(o.Header, o.Series, packed, o.ReportDate, o.ReportPages) : null);
             if (report is not null)
             {
@@ -151,13 +143,35 @@ public static partial class CasePacker
             }
             else Directory.Move(work, target);
             progress?.Report($"case {o.Header.Id}: written to {target}");
-            return new PackResult(target, record, packed, split, body.Length) { Warnings = structures.SelectMany(s => s.Warnings).ToList() };
+            return new PackResult(target, record, packed, split, bundleBytes) { Warnings = structures.SelectMany(s => s.Warnings).ToList() };
         }
         catch
         {
             if (Directory.Exists(work)) Directory.Delete(work, true);
             throw;
         }
+    }
+
+    /// <summary>Writes the encrypted slice bundle; the archive and its wire form are held only here.</summary>
+    private static (CaseFile File, bool Split, long Bytes) WriteBundle(PackOptions o, string work, IProgress<string>? progress)
+    {
+        progress?.Report("slice bundle: building");
+        byte[] bundleKey, body;
+        bool split;
+        using (var archive = SliceBundleWriter.ArchiveStream(o.Series, progress))
+        {
+            var plain = archive.GetBuffer().AsSpan(0, (int)archive.Length);
+            while (true)
+            {
+                bundleKey = PayloadCipher.NewKey();
+                try { body = SliceBundleFormat.Wrap(plain, bundleKey, o.Layout, out split); break; }
+                catch (CryptographicCollisionException) { }
+            }
+        }
+        File.WriteAllBytes(Path.Combine(work, BundleFile), body);
+        progress?.Report($"slice bundle: {body.Length:N0} bytes, {(split ? "split form (encrypted head, plain rest)" : "encrypted whole")}");
+        var file = new CaseFile { MftFileType = CaseFile.SliceBundle, MftFilePath = BundleFile, MftSecretKey = PayloadCipher.ToKeyText(bundleKey), MftSha256 = PayloadDigest.Of(body) };
+        return (file, split, body.Length);
     }
 
     /// <summary>Checks the header and every structure, reporting all problems at once.</summary>
@@ -256,6 +270,7 @@ public static partial class CasePacker
              Math.Max(1, (int)Math.Round(cell / series.PixelSpacing[0])),
              Math.Max(1, (int)Math.Round(cell / slice)));
         int done = 0;
+        var budget = new MemoryBudget(o.SurfaceMemory, collectAfter: o.SurfaceMemory / 2);
         Parallel.For(0, o.Structures.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Parallelism) }, n =>
         {
             var s = o.Structures[n];
@@ -273,18 +288,21 @@ public static partial class CasePacker
                 {
                     var labels = o.Labels!;
                     var member = LabelVolume.Membership(s.Labels!);
+                    // Large surfaces are made on coarser cells until they fit the triangle budget (the
+                    // coarsest tried is kept whatever its size); a surface over the budget is only counted.
                     double cell = o.MeshCellMm;
-                    var step = StepFor(cell);
-                    mesh = SurfaceExtractor.Extract(labels.Labels, labels.Columns, labels.Rows, labels.Slices, member, step, series.ToPatient);
-                    // Large surfaces are rebuilt on coarser cells until they fit the triangle budget.
-                    for (int attempt = 0; attempt < 5 && mesh.TriangleCount > o.TriangleBudget; attempt++)
+                    var steps = new List<(int, int, int)> { StepFor(cell) };
+                    for (int attempt = 0; attempt < 5; attempt++)
                     {
                         cell *= Math.Sqrt(2);
                         var coarser = StepFor(cell);
-                        if (coarser == step) continue;
-                        step = coarser;
-                        mesh = SurfaceExtractor.Extract(labels.Labels, labels.Columns, labels.Rows, labels.Slices, member, step, series.ToPatient);
+                        if (coarser != steps[^1]) steps.Add(coarser);
                     }
+                    TriangleMesh? made = null;
+                    for (int t = 0; t < steps.Count && made is null; t++)
+                        made = SurfaceExtractor.TryExtract(labels.Labels, labels.Columns, labels.Rows, labels.Slices, member, steps[t], series.ToPatient,
+                            t == steps.Count - 1 ? int.MaxValue : o.TriangleBudget, budget);
+                    mesh = made!;
                     if (mesh.TriangleCount == 0)
                         throw new InvalidDataException($"structure \"{s.Name}\": no voxel carries label {string.Join(", ", s.Labels!)}");
                 }
@@ -310,6 +328,8 @@ public static partial class CasePacker
                     MsiDrcSha256 = PayloadDigest.Of(body),
                 };
                 results[n] = (record, new PackedStructure(s.Name, s.Color, s.Opacity, ml, mesh.TriangleCount, file), warnings);
+                // A large surface leaves large temporaries: collect them before the next one grows the heap.
+                if (mesh.TriangleCount >= LargeSurface) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
                 int k = Interlocked.Increment(ref done);
                 progress?.Report($"structure {k}/{o.Structures.Count}: {s.Name}: {mesh.TriangleCount:N0} triangles, {volumeText} ml, {draco.Length:N0} Draco bytes");
             }

@@ -125,20 +125,20 @@ public sealed class LabelVolume
             var t => throw new InvalidDataException($"{path}: NRRD type \"{t}\" is not supported (8, 16 or 32 bit integers)"),
         };
         bool big = fields.TryGetValue("endian", out var endian) && endian == "big";
-        byte[] body = data[bodyStart..];
-        body = Field("encoding") switch
+        long count = (long)sizes[0] * sizes[1] * sizes[2];
+        // Only the voxels' bytes are kept: a gzip body is inflated straight into them.
+        ReadOnlySpan<byte> body = Field("encoding") switch
         {
-            "raw" => body,
-            "gzip" or "gz" => Gunzip(body),
+            "raw" => data.AsSpan(bodyStart),
+            "gzip" or "gz" => Gunzip(data, bodyStart, count * width),
             var e => throw new InvalidDataException($"{path}: NRRD encoding \"{e}\" is not supported (raw or gzip)"),
         };
-        long count = (long)sizes[0] * sizes[1] * sizes[2];
         if (body.Length < count * width)
             throw new InvalidDataException($"{path}: {body.Length} data bytes for {sizes[0]}×{sizes[1]}×{sizes[2]} voxels");
         var labels = new ushort[count];
         for (long i = 0; i < count; i++)
         {
-            var at = body.AsSpan((int)(i * width));
+            var at = body[(int)(i * width)..];
             long v = (width, signed) switch
             {
                 (1, false) => at[0],
@@ -210,11 +210,12 @@ public sealed class LabelVolume
         throw new InvalidDataException($"{name}: the label volume does not lie on the series grid (space origin {string.Join(", ", Origin.Select(v => v.ToString("0.##", CultureInfo.InvariantCulture)))} is not a corner of the series)");
     }
 
-    private static byte[] Gunzip(byte[] data)
+    /// <summary>The inflated body from <paramref name="start"/> on, at most <paramref name="needed"/> bytes (fewer when it is shorter).</summary>
+    private static byte[] Gunzip(byte[] data, int start, long needed)
     {
-        using var gz = new GZipStream(new MemoryStream(data), CompressionMode.Decompress);
-        using var ms = new MemoryStream();
-        gz.CopyTo(ms);
-        return ms.ToArray();
+        using var gz = new GZipStream(new MemoryStream(data, start, data.Length - start, writable: false), CompressionMode.Decompress);
+        var bytes = new byte[needed];
+        int got = gz.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return got == bytes.Length ? bytes : bytes[..got];
     }
 }

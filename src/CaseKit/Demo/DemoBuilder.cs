@@ -95,18 +95,18 @@ public static class DemoBuilder
         if (!OperatingSystem.IsWindows()) Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); // plain images: owner-only
         string dicomDir = Path.Combine(dir, "dicom");
         Directory.CreateDirectory(dicomDir);
-        var phantom = ThoraxPhantom.Generate(spec);
+        // The HU volume lives only while the series is written; the labels go on.
+        var (labels, lesionName, grid) = WritePhantomSeries(spec, header, dicomDir);
         progress?.Report($"  phantom: {spec.Size}×{spec.Size}×{spec.Slices}, {spec.Pixel} mm pixels, {spec.SliceGap} mm slices");
-        WriteSeries(phantom, header, dicomDir);
         progress?.Report($"  wrote {spec.Slices} DICOM files to {dicomDir}");
-        var names = LabelNames(phantom);
+        var names = LabelNames();
         if (segments)
         {
-            LungSegments.Split(phantom.Labels, phantom.Y, phantom.Z);
+            LungSegments.Split(labels, grid.Y, grid.Z);
             foreach (var (label, name) in LungSegments.Names) names[label] = name;
             progress?.Report($"  lobes split into {LungSegments.Count} segments");
         }
-        phantom.Labels.WriteNrrd(Path.Combine(dir, "labels.nrrd"), names, phantom.ToSeries());
+        labels.WriteNrrd(Path.Combine(dir, "labels.nrrd"), names, grid.Series);
         var manifest = new CaseManifest
         {
             Case = new ManifestHeader
@@ -115,10 +115,23 @@ public static class DemoBuilder
                 Patient = header.Patient, InpatientNumber = header.InpatientNumber,
             },
             Labels = "labels.nrrd",
-            Structures = segments ? SegmentStructures(phantom) : Structures(phantom),
+            Structures = segments ? SegmentStructures(lesionName) : Structures(lesionName),
         };
         File.WriteAllText(Path.Combine(dir, "structures.json"), JsonSerializer.Serialize(manifest, CaseManifest.Json));
+        MemoryBudget.ReturnFreed();
     }
+
+    private static (LabelVolume Labels, string LesionName, PhantomGrid Grid) WritePhantomSeries(PhantomSpec spec, CaseHeader header, string dicomDir)
+    {
+        var phantom = ThoraxPhantom.Generate(spec);
+        var (y, z) = phantom.Axes();
+        var grid = new PhantomGrid(phantom.Geometry(), y, z);
+        WriteSeries(phantom, grid.Series, header, dicomDir);
+        return (phantom.Labels, phantom.LesionName, grid);
+    }
+
+    /// <summary>The phantom's slice geometry (no samples) and its row and slice coordinates.</summary>
+    private sealed record PhantomGrid(CtSeries Series, Func<int, double> Y, Func<int, double> Z);
 
     /// <summary>Packs a sources folder written by <see cref="WriteSources"/>, the way <c>kit pack</c> does.</summary>
     public static PackResult PackSources(string dir, string casesDir, BundleLayout layout, IProgress<string>? progress = null, PackTuning? tuning = null)
@@ -127,6 +140,7 @@ public static class DemoBuilder
         var series = SeriesLoader.LoadFolder(Path.Combine(dir, "dicom"), progress);
         string labelFile = Path.Combine(dir, manifest.Labels!);
         var labels = LabelVolume.ReadNrrd(labelFile).AlignTo(series, labelFile);
+        MemoryBudget.ReturnFreed(); // what reading the files left
         var h = manifest.Case!;
         var options = new PackOptions
         {
@@ -140,11 +154,13 @@ public static class DemoBuilder
             MeshCellMm = tuning?.MeshCellMm ?? 1.4,
             TriangleBudget = tuning?.TriangleBudget ?? 260_000,
             ReportPages = tuning?.ReportPages ?? 0,
+            // More surfaces at once leave more garbage between collections and gain little time.
+            Parallelism = Math.Min(Environment.ProcessorCount, 8),
         };
         return CasePacker.Pack(options, casesDir, progress);
     }
 
-    private static Dictionary<int, string> LabelNames(ThoraxPhantom p) => new()
+    private static Dictionary<int, string> LabelNames() => new()
     {
         [ThoraxLabels.Body] = "body", [ThoraxLabels.RightUpper] = "right upper lobe", [ThoraxLabels.RightMiddle] = "right middle lobe",
         [ThoraxLabels.RightLower] = "right lower lobe", [ThoraxLabels.LeftUpper] = "left upper lobe", [ThoraxLabels.LeftLower] = "left lower lobe",
@@ -153,13 +169,13 @@ public static class DemoBuilder
         [ThoraxLabels.Bronchi] = "bronchi", [ThoraxLabels.HeartBlood] = "heart chambers",
     };
 
-    private static List<ManifestStructure> Structures(ThoraxPhantom p)
+    private static List<ManifestStructure> Structures(string lesionName)
     {
         ManifestStructure S(string name, string color, double opacity, params ushort[] labels) =>
             new() { Name = name, Color = color, Opacity = opacity, Labels = labels.Select(l => (int)l).ToArray() };
         return
         [
-            S(p.LesionName, "250 220 40", 1, ThoraxLabels.Lesion),
+            S(lesionName, "250 220 40", 1, ThoraxLabels.Lesion),
             S("右肺上叶", "255 190 90", 0.45, ThoraxLabels.RightUpper),
             S("右肺中叶", "140 215 120", 0.45, ThoraxLabels.RightMiddle),
             S("右肺下叶", "110 160 240", 0.45, ThoraxLabels.RightLower),
@@ -180,13 +196,13 @@ public static class DemoBuilder
     public static readonly PackTuning LargeTuning = new(MeshCellMm: 0.7, TriangleBudget: 380_000, ReportPages: 50);
 
     /// <summary>The large case's structures: the 18 lung segments, both lungs, and the other structures of the thorax.</summary>
-    private static List<ManifestStructure> SegmentStructures(ThoraxPhantom p)
+    private static List<ManifestStructure> SegmentStructures(string lesionName)
     {
         ManifestStructure S(string name, string color, double opacity, params ushort[] labels) =>
             new() { Name = name, Color = color, Opacity = opacity, Labels = labels.Select(l => (int)l).ToArray() };
         string[] palette = ["255 190 90", "240 150 80", "250 215 120", "140 215 120", "100 190 110", "110 160 240", "90 130 220", "150 185 250",
             "70 110 200", "130 200 255", "220 140 220", "190 110 200", "240 170 230", "170 90 180", "120 210 210", "90 180 180", "150 230 220", "70 160 170"];
-        var list = new List<ManifestStructure> { S(p.LesionName, "250 220 40", 1, ThoraxLabels.Lesion) };
+        var list = new List<ManifestStructure> { S(lesionName, "250 220 40", 1, ThoraxLabels.Lesion) };
         int n = 0;
         foreach (var (label, name) in LungSegments.Names.OrderBy(e => e.Key))
             list.Add(S(name, palette[n++ % palette.Length], 0.5, (ushort)label));
@@ -209,9 +225,8 @@ public static class DemoBuilder
         return list;
     }
 
-    private static void WriteSeries(ThoraxPhantom phantom, CaseHeader header, string dir)
+    private static void WriteSeries(ThoraxPhantom phantom, CtSeries series, CaseHeader header, string dir)
     {
-        var series = phantom.ToSeries();
         var spec = phantom.Spec;
         string study = DicomWriter.DerivedUid("study", spec.Seed, header.Id);
         string seriesUid = DicomWriter.DerivedUid("series", spec.Seed, header.Id);
@@ -219,11 +234,9 @@ public static class DemoBuilder
         var ci = CultureInfo.InvariantCulture;
         var birth = new DateTime(1950, 1, 1).AddDays(new Random(spec.Seed).Next(0, 365 * 30));
         int plane = series.Rows * series.Columns;
-        Parallel.For(0, series.SliceCount, k =>
+        Parallel.For(0, series.SliceCount, () => new ushort[plane], (k, _, samples) =>
         {
-            var samples = new ushort[plane];
-            var stored = series.Stored[k];
-            for (int i = 0; i < plane; i++) samples[i] = (ushort)stored[i];
+            phantom.StoredSlice(k, samples);
             var pos = series.Positions[k];
             var w = new DicomWriter()
                 .Text(0x0008, 0x0005, "CS", "ISO_IR 192")
@@ -267,7 +280,9 @@ public static class DemoBuilder
                 .Decimal(0x0028, 0x1053, series.RescaleSlope)
                 .Text(0x0028, 0x1054, "LO", "HU")
                 .PixelData(samples);
-            File.WriteAllBytes(Path.Combine(dir, $"CT{k + 1:0000}.dcm"), w.ToBytes());
-        });
+            using (var file = new FileStream(Path.Combine(dir, $"CT{k + 1:0000}.dcm"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                w.WriteTo(file);
+            return samples;
+        }, _ => { });
     }
 }

@@ -95,20 +95,42 @@ public sealed class ThoraxPhantom
         Parallel.For(0, _nz, k =>
         {
             var s = new int[plane];
-            for (int i = 0; i < plane; i++) s[i] = Math.Clamp(Hu[(long)k * plane + i] + 1024, 0, 4095);
+            for (int i = 0; i < plane; i++) s[i] = Stored(Hu[(long)k * plane + i]);
             stored[k] = s;
         });
-        return new CtSeries
-        {
-            Rows = _n, Columns = _n,
-            RowCosines = [1, 0, 0], ColumnCosines = [0, 1, 0],
-            PixelSpacing = [Spec.Pixel, Spec.Pixel],
-            Positions = Enumerable.Range(0, _nz).Select(k => new[] { _x0, _y0, Z(k) }).ToArray(),
-            Stored = stored,
-            RescaleSlope = 1, RescaleIntercept = -1024,
-            WindowCenter = -500, WindowWidth = 1500, HighBit = 11, PatientPosition = "HFS",
-        };
+        return Series(stored);
     }
+
+    /// <summary>The series' geometry and scaling without samples (every slice empty).</summary>
+    public CtSeries Geometry() => Series(Enumerable.Repeat(Array.Empty<int>(), _nz).ToArray());
+
+    /// <summary>The stored values of slice <paramref name="k"/>, as <see cref="ToSeries"/> has them.</summary>
+    public void StoredSlice(int k, Span<ushort> into)
+    {
+        int plane = _n * _n;
+        var hu = Hu.AsSpan((int)((long)k * plane), plane);
+        for (int i = 0; i < plane; i++) into[i] = (ushort)Stored(hu[i]);
+    }
+
+    /// <summary>Row and slice coordinates (<see cref="Y"/>, <see cref="Z"/>) that do not keep the phantom alive.</summary>
+    public (Func<int, double> Y, Func<int, double> Z) Axes()
+    {
+        double y0 = _y0, z0 = _z0, pixel = Spec.Pixel, gap = Spec.SliceGap;
+        return (j => y0 + j * pixel, k => z0 + k * gap);
+    }
+
+    private static int Stored(short hu) => Math.Clamp(hu + 1024, 0, 4095);
+
+    private CtSeries Series(int[][] stored) => new()
+    {
+        Rows = _n, Columns = _n,
+        RowCosines = [1, 0, 0], ColumnCosines = [0, 1, 0],
+        PixelSpacing = [Spec.Pixel, Spec.Pixel],
+        Positions = Enumerable.Range(0, _nz).Select(k => new[] { _x0, _y0, Z(k) }).ToArray(),
+        Stored = stored,
+        RescaleSlope = 1, RescaleIntercept = -1024,
+        WindowCenter = -500, WindowWidth = 1500, HighBit = 11, PatientPosition = "HFS",
+    };
 
     // ---- base tissues, evaluated per voxel ----
 
@@ -375,10 +397,10 @@ public sealed class ThoraxPhantom
     private void PartialVolume()
     {
         int n = _n;
-        Parallel.For(0, _nz, k =>
+        Parallel.For(0, _nz, () => new short[n * n], (k, _, src) =>
         {
-            var src = Hu.AsSpan(k * n * n, n * n).ToArray();
             var dst = Hu.AsSpan(k * n * n, n * n);
+            dst.CopyTo(src);
             for (int j = 1; j < n - 1; j++)
                 for (int i = 1; i < n - 1; i++)
                 {
@@ -387,7 +409,8 @@ public sealed class ThoraxPhantom
                         sum += src[at + dj - 1] + src[at + dj] + src[at + dj + 1];
                     dst[at] = (short)(sum / 9);
                 }
-        });
+            return src;
+        }, _ => { });
     }
 
     private void AddNoise()

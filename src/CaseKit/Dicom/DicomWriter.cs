@@ -70,6 +70,14 @@ public sealed class DicomWriter
     /// <summary>The complete file: preamble, meta group (naming the SOP class and instance of the data set) and data set.</summary>
     public byte[] ToBytes()
     {
+        using var ms = new MemoryStream();
+        WriteTo(ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes the complete file (as <see cref="ToBytes"/> has it) to <paramref name="output"/>.</summary>
+    public void WriteTo(Stream output)
+    {
         string sopClass = TextOf(0x0008, 0x0016) ?? CtImageStorage;
         string sopInstance = TextOf(0x0008, 0x0018) ?? throw new InvalidOperationException("SOP Instance UID (0008,0018) is required");
 
@@ -83,16 +91,14 @@ public sealed class DicomWriter
         using var metaBody = new MemoryStream();
         meta.WriteElements(metaBody);
 
-        using var ms = new MemoryStream();
-        ms.Write(new byte[128]);
-        ms.Write("DICM"u8);
+        output.Write(new byte[128]);
+        output.Write("DICM"u8);
         var groupLength = new byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(groupLength, (uint)metaBody.Length);
-        WriteElement(ms, 0x0002, 0x0000, "UL", groupLength);
+        WriteElement(output, 0x0002, 0x0000, "UL", groupLength);
         metaBody.Position = 0;
-        metaBody.CopyTo(ms);
-        WriteElements(ms, ImplicitVr);
-        return ms.ToArray();
+        metaBody.CopyTo(output);
+        WriteElements(output, ImplicitVr);
     }
 
     private string? TextOf(ushort group, ushort element) =>

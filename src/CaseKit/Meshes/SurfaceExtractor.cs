@@ -18,8 +18,17 @@ public static class SurfaceExtractor
     /// <param name="labels">Label per voxel, index (k × ny + j) × nx + i.</param>
     /// <param name="member">member[label] is true for labels that belong to the region.</param>
     /// <param name="toPatient">Maps fractional voxel coordinates (i, j, k) to patient millimetres; must keep handedness.</param>
+    /// <param name="budget">When given, the sampling field's bytes are taken from it before the field is allocated.</param>
     public static TriangleMesh Extract(ushort[] labels, int nx, int ny, int nz, bool[] member,
-        (int X, int Y, int Z) step, Func<double, double, double, (double X, double Y, double Z)> toPatient)
+        (int X, int Y, int Z) step, Func<double, double, double, (double X, double Y, double Z)> toPatient, MemoryBudget? budget = null) =>
+        TryExtract(labels, nx, ny, nz, member, step, toPatient, int.MaxValue, budget)!;
+
+    /// <summary>
+    /// As <see cref="Extract"/>, but null when the surface would have more than
+    /// <paramref name="triangleLimit"/> triangles: those are counted before any of the surface is built.
+    /// </summary>
+    public static TriangleMesh? TryExtract(ushort[] labels, int nx, int ny, int nz, bool[] member,
+        (int X, int Y, int Z) step, Func<double, double, double, (double X, double Y, double Z)> toPatient, int triangleLimit, MemoryBudget? budget = null)
     {
         if (labels.Length != (long)nx * ny * nz) throw new ArgumentException("label grid size mismatch");
         var (i0, i1, j0, j1, k0, k1) = Bounds(labels, nx, ny, nz, member);
@@ -28,6 +37,8 @@ public static class SurfaceExtractor
         int sx = Math.Max(1, step.X), sy = Math.Max(1, step.Y), sz = Math.Max(1, step.Z);
         int cx = (i1 - i0) / sx + 1, cy = (j1 - j0) / sy + 1, cz = (k1 - k0) / sz + 1;
         int px = cx + 4, py = cy + 4, pz = cz + 4;
+        // The field, and about as much again for the surface's vertex maps and lists while contouring.
+        using var lease = budget?.Take(2L * px * py * pz * sizeof(float));
         var field = new float[(long)px * py * pz];
         float unit = 1f / (sx * sy * sz);
         var lab = labels;
@@ -46,7 +57,14 @@ public static class SurfaceExtractor
 
         // Padded cell P sits at voxel coordinate origin + (P − 2) × step + (step − 1) / 2.
         double ox = i0 - 2 * sx + (sx - 1) / 2.0, oy = j0 - 2 * sy + (sy - 1) / 2.0, oz = k0 - 2 * sz + (sz - 1) / 2.0;
-        var mesh = Contour(field, px, py, pz, (x, y, z) => toPatient(ox + x * sx, oy + y * sy, oz + z * sz));
+        long triangles = CountTriangles(field, px, py, pz);
+        if (triangles > triangleLimit)
+        {
+            field = [];
+            return null;
+        }
+        var mesh = Contour(field, px, py, pz, checked((int)triangles), (x, y, z) => toPatient(ox + x * sx, oy + y * sy, oz + z * sz));
+        field = [];
 
         long count = 0;
         for (int k = k0; k <= k1; k++)
@@ -122,24 +140,59 @@ public static class SurfaceExtractor
         return i0 == int.MaxValue ? (1, 0, 1, 0, 1, 0) : (i0, i1, j0, j1, k0, k1);
     }
 
-    /// <summary>One 1-2-1 pass along each axis; the outermost layer stays empty.</summary>
+    /// <summary>
+    /// One 1-2-1 pass along each axis; the outermost layer stays empty. Each pass reads the values
+    /// the previous pass left, from a copy of only the line or plane being filtered, so the field is
+    /// never held twice.
+    /// </summary>
     private static void Smooth(float[] f, int px, int py, int pz)
     {
-        long sxStride = 1, syStride = px, szStride = (long)px * py;
-        foreach (var (stride, len) in new[] { (sxStride, px), (syStride, py), (szStride, pz) })
+        long plane = (long)px * py;
+        // Along x: every row from a copy of itself.
+        Parallel.For(0, pz, () => new float[px], (z, _, row) =>
         {
-            var src = (float[])f.Clone();
-            Parallel.For(0, pz, z =>
+            for (int y = 0; y < py; y++)
             {
-                for (int y = 0; y < py; y++)
-                    for (int x = 0; x < px; x++)
-                    {
-                        int pos = stride == 1 ? x : stride == px ? y : z;
-                        long at = ((long)z * py + y) * px + x;
-                        if (pos == 0 || pos == len - 1) { f[at] = 0; continue; }
-                        f[at] = 0.25f * src[at - stride] + 0.5f * src[at] + 0.25f * src[at + stride];
-                    }
-            });
+                var line = f.AsSpan((int)(z * plane + (long)y * px), px);
+                line.CopyTo(row);
+                Filter(row, line, 1);
+            }
+            return row;
+        }, _ => { });
+        // Along y: every plane of constant z from a copy of itself.
+        Parallel.For(0, pz, () => new float[plane], (z, _, copy) =>
+        {
+            var slab = f.AsSpan((int)(z * plane), (int)plane);
+            slab.CopyTo(copy);
+            Filter(copy, slab, px);
+            return copy;
+        }, _ => { });
+        // Along z: every plane of constant y (gathered from the z planes) from a copy of itself.
+        Parallel.For(0, py, () => new float[(long)pz * px], (y, _, copy) =>
+        {
+            for (int z = 0; z < pz; z++) f.AsSpan((int)(z * plane + (long)y * px), px).CopyTo(copy.AsSpan(z * px, px));
+            for (int z = 0; z < pz; z++)
+            {
+                var dst = f.AsSpan((int)(z * plane + (long)y * px), px);
+                if (z == 0 || z == pz - 1) { dst.Clear(); continue; }
+                var below = copy.AsSpan((z - 1) * px, px);
+                var at = copy.AsSpan(z * px, px);
+                var above = copy.AsSpan((z + 1) * px, px);
+                for (int x = 0; x < px; x++) dst[x] = 0.25f * below[x] + 0.5f * at[x] + 0.25f * above[x];
+            }
+            return copy;
+        }, _ => { });
+    }
+
+    /// <summary>The 1-2-1 filter of <paramref name="src"/> along lines of <paramref name="stride"/>, first and last line zero.</summary>
+    private static void Filter(ReadOnlySpan<float> src, Span<float> dst, int stride)
+    {
+        int n = src.Length;
+        for (int at = 0; at < n; at++)
+        {
+            int pos = stride == 1 ? at : at / stride, len = n / stride;
+            if (pos == 0 || pos == len - 1) { dst[at] = 0; continue; }
+            dst[at] = 0.25f * src[at - stride] + 0.5f * src[at] + 0.25f * src[at + stride];
         }
     }
 
@@ -149,16 +202,55 @@ public static class SurfaceExtractor
         [0, 1, 3, 7], [0, 1, 5, 7], [0, 2, 3, 7], [0, 2, 6, 7], [0, 4, 5, 7], [0, 4, 6, 7],
     ];
 
-    private static TriangleMesh Contour(float[] f, int px, int py, int pz, Func<double, double, double, (double X, double Y, double Z)> place)
+    /// <summary>The number of triangles <see cref="Contour"/> makes of the field.</summary>
+    private static long CountTriangles(float[] f, int px, int py, int pz)
+    {
+        long dyS = px, dzS = (long)px * py;
+        var cornerOffset = new long[8];
+        for (int c = 0; c < 8; c++) cornerOffset[c] = (c & 1) + ((c >> 1) & 1) * dyS + ((c >> 2) & 1) * dzS;
+        // Triangles per tetrahedron for every inside mask of its four corners: one when one corner
+        // differs from the others, two when two and two.
+        var perMask = new int[256];
+        for (int m = 0; m < 256; m++)
+            foreach (var t in Tetrahedra)
+            {
+                int ni = 0;
+                foreach (int v in t) ni += m >> v & 1;
+                perMask[m] += ni is 1 or 3 ? 1 : ni == 2 ? 2 : 0;
+            }
+        long total = 0;
+        Parallel.For(0, pz - 1, () => 0L, (z, _, sum) =>
+        {
+            for (int y = 0; y < py - 1; y++)
+                for (int x = 0; x < px - 1; x++)
+                {
+                    long baseAt = z * dzS + y * dyS + x;
+                    int insideMask = 0;
+                    for (int c = 0; c < 8; c++)
+                        if (f[baseAt + cornerOffset[c]] > Iso) insideMask |= 1 << c;
+                    sum += perMask[insideMask];
+                }
+            return sum;
+        }, sum => Interlocked.Add(ref total, sum));
+        return total;
+    }
+
+    private static TriangleMesh Contour(float[] f, int px, int py, int pz, int triangleCount, Func<double, double, double, (double X, double Y, double Z)> place)
     {
         long dyS = px, dzS = (long)px * py;
         var cornerOffset = new long[8];
         for (int c = 0; c < 8; c++) cornerOffset[c] = (c & 1) + ((c >> 1) & 1) * dyS + ((c >> 2) & 1) * dzS;
 
-        var vertexOf = new Dictionary<long, int>();
+        // The vertex on each edge, by the edge's lower grid point and direction (1..7), for the two
+        // grid planes that the current layer of cubes touches; a plane's map is reused two layers on.
+        int planeSize = px * py;
+        int[][] vertexOf = [new int[planeSize * 8], new int[planeSize * 8]];
+        Array.Fill(vertexOf[0], -1);
+        Array.Fill(vertexOf[1], -1);
         var positions = new List<float>();
         var coords = new List<(double X, double Y, double Z)>();
-        var triangles = new List<int>();
+        var triangles = new int[triangleCount * 3];
+        int emitted = 0;
         var val = new float[8];
         Span<int> tet = stackalloc int[4];
         Span<int> ins = stackalloc int[4];
@@ -166,6 +258,8 @@ public static class SurfaceExtractor
         Span<int> quad = stackalloc int[4];
 
         for (int z = 0; z < pz - 1; z++)
+        {
+            if (z > 0) Array.Fill(vertexOf[(z + 1) & 1], -1); // it held plane z − 1
             for (int y = 0; y < py - 1; y++)
                 for (int x = 0; x < px - 1; x++)
                 {
@@ -214,9 +308,11 @@ public static class SurfaceExtractor
                         int Vertex(int ca, int cb)
                         {
                             if (ca > cb) (ca, cb) = (cb, ca); // ca is dominated by cb along every axis
-                            long ga = baseAt + cornerOffset[ca];
-                            long key = ga * 8 + (ca ^ cb);
-                            if (vertexOf.TryGetValue(key, out int id)) return id;
+                            int gz = z + (ca >> 2 & 1);
+                            int[] map = vertexOf[gz & 1];
+                            int slot = (int)(baseAt + cornerOffset[ca] - gz * dzS) * 8 + (ca ^ cb);
+                            int id = map[slot];
+                            if (id >= 0) return id;
                             float fa = val[ca], fb = val[cb];
                             double s = (Iso - fa) / (fb - fa);
                             double vx = x + (ca & 1) + ((cb & 1) - (ca & 1)) * s;
@@ -226,12 +322,14 @@ public static class SurfaceExtractor
                             coords.Add((vx, vy, vz));
                             var p = place(vx, vy, vz);
                             positions.Add((float)p.X); positions.Add((float)p.Y); positions.Add((float)p.Z);
-                            vertexOf[key] = id;
+                            map[slot] = id;
                             return id;
                         }
                     }
                 }
-        return new TriangleMesh(positions.ToArray(), triangles.ToArray());
+        }
+        if (emitted != triangles.Length) throw new InvalidOperationException("triangle count changed while contouring");
+        return new TriangleMesh(positions.ToArray(), triangles);
 
         void Emit(int a, int b, int c, (double X, double Y, double Z) outward)
         {
@@ -240,7 +338,7 @@ public static class SurfaceExtractor
             double vx = pc.X - pa.X, vy = pc.Y - pa.Y, vz = pc.Z - pa.Z;
             double nx = uy * vz - uz * vy, ny = uz * vx - ux * vz, nz = ux * vy - uy * vx;
             if (nx * outward.X + ny * outward.Y + nz * outward.Z < 0) (b, c) = (c, b);
-            triangles.Add(a); triangles.Add(b); triangles.Add(c);
+            triangles[emitted++] = a; triangles[emitted++] = b; triangles[emitted++] = c;
         }
     }
 }

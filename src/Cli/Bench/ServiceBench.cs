@@ -83,12 +83,14 @@ public sealed class ServiceBench : IBenchmark
             var deployed = new Plan(deployedBase + CasePaths.RecordQuery(caseId), token,
                 RecordPayloadUrls(deployedBase + CasePaths.RecordQuery(caseId), token, files.Select(f => f.Name)), files.Select(f => f.SideBySide).ToList());
 
-            var a = Load("ours (case service)", ours, viewers, warmup, seconds);
-            var d = Load("nginx + case service", deployed, viewers, warmup, seconds);
-            var b = Load("peer (nginx static)", peer, viewers, warmup, seconds);
+            var a = Load("ours (case service)", ours, viewers, warmup, seconds, [service!]);
+            var d = Load("nginx + case service", deployed, viewers, warmup, seconds, [deployedService!, deployedNginx!]);
+            var b = Load("peer (nginx static)", peer, viewers, warmup, seconds, [nginx!]);
             Console.WriteLine($"throughput nginx deployment/peer: {d.BytesPerSecond / b.BytesPerSecond:0.000}, errors {d.Errors}");
             var ratio = b.BytesPerSecond / Math.Max(a.BytesPerSecond, 1);
             Console.WriteLine($"throughput ours/peer: {a.BytesPerSecond / b.BytesPerSecond:0.000} (target >= 0.9), errors ours {a.Errors}, peer {b.Errors}");
+            // Processor time per byte served hardly depends on how busy the machine is, unlike throughput.
+            Console.WriteLine($"server cpu per GiB ours/peer: {a.CpuPerGiB / b.CpuPerGiB:0.000}, nginx deployment/peer: {d.CpuPerGiB / b.CpuPerGiB:0.000}");
             Console.WriteLine($"service ratio {ratio.ToString("0.000", CultureInfo.InvariantCulture)}");
             return a.Errors == 0 && d.Errors == 0 ? 0 : 2;
         }
@@ -181,9 +183,9 @@ public sealed class ServiceBench : IBenchmark
 
     private sealed record Plan(string Record, string? Token, List<string> Payloads, List<bool> SideBySide);
 
-    private sealed record Result(double BytesPerSecond, long Errors);
+    private sealed record Result(double BytesPerSecond, long Errors, double CpuPerGiB);
 
-    private static Result Load(string label, Plan plan, int viewers, int warmupSeconds, int seconds)
+    private static Result Load(string label, Plan plan, int viewers, int warmupSeconds, int seconds, Process[] servers)
     {
         using var http = new HttpClient(new SocketsHttpHandler
         {
@@ -246,6 +248,7 @@ public sealed class ServiceBench : IBenchmark
 
         var tasks = Enumerable.Range(0, viewers).Select(v => Task.Run(() => Viewer(v))).ToArray();
         Thread.Sleep(TimeSpan.FromSeconds(warmupSeconds));
+        var cpu0 = servers.Sum(CpuSeconds);
         Volatile.Write(ref measuring, 1);
         var sw = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -253,6 +256,7 @@ public sealed class ServiceBench : IBenchmark
         var measuredBytes = Interlocked.Read(ref bytes);
         var measuredSessions = Interlocked.Read(ref sessions);
         var measuredErrors = Interlocked.Read(ref errors);
+        var cpu = servers.Sum(CpuSeconds) - cpu0;
         Volatile.Write(ref measuring, 0);
         Volatile.Write(ref stop, 1);
         Task.WaitAll(tasks, TimeSpan.FromSeconds(90));
@@ -261,11 +265,38 @@ public sealed class ServiceBench : IBenchmark
         double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         var bps = measuredBytes / elapsed;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-22} {bps / 1048576:0.0} MiB/s  {measuredSessions / elapsed:0.0} viewers/s  {all.Length / elapsed:0} req/s  p50 {P(0.50):0.00} ms  p99 {P(0.99):0.00} ms  errors {measuredErrors}"));
-        return new Result(bps, measuredErrors);
+            $"{label,-22} {bps / 1048576:0.0} MiB/s  {measuredSessions / elapsed:0.0} viewers/s  {all.Length / elapsed:0} req/s  p50 {P(0.50):0.00} ms  p99 {P(0.99):0.00} ms  errors {measuredErrors}  server cpu {cpu / Math.Max(measuredBytes / 1073741824.0, 1e-9):0.000} s/GiB"));
+        return new Result(bps, measuredErrors, cpu / Math.Max(measuredBytes / 1073741824.0, 1e-9));
     }
 
     // ---- processes ----
+
+    /// <summary>Processor time (user + system) of a server process and its direct children (nginx's workers), from /proc.</summary>
+    private static double CpuSeconds(Process p)
+    {
+        const double ticks = 100; // USER_HZ on Linux
+        static long Of(string stat, out int parent)
+        {
+            // Fields after the command name in parentheses: state ppid ... utime(14) stime(15).
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            parent = int.Parse(f[1], CultureInfo.InvariantCulture);
+            return long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
+        }
+        long total = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            var name = Path.GetFileName(dir);
+            if (name.Length == 0 || !char.IsAsciiDigit(name[0])) continue;
+            try
+            {
+                var t = Of(File.ReadAllText(Path.Combine(dir, "stat")), out var parent);
+                if (name == p.Id.ToString(CultureInfo.InvariantCulture) || parent == p.Id) total += t;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return total / ticks;
+    }
 
     /// <summary>The peer: nginx serving the cases folder as plain static files.</summary>
     private static string StaticServer(string root, int port) => $$"""

@@ -53,6 +53,11 @@ public static class DicomShowApp
     public static int Run(DicomShowOptions options, TextWriter? log = null)
     {
         log ??= Console.Error;
+        if (options.Screenshot is { } path && Scripting.OutputPath.Problem(path) is { } why)
+        {
+            log.WriteLine($"dicom: --screenshot: cannot write {path}: {why}");
+            return ViewerApp.ExitCannotWrite;
+        }
         if (options.Headless)
             return RunHeadless(options, log);
         if (!WindowHost.DisplayAvailable)
@@ -108,7 +113,7 @@ public static class DicomShowApp
                     host.RequestScreenshot(shot, ok =>
                     {
                         log.WriteLine(ok ? $"dicom: screenshot written to {shot}" : $"dicom: could not write {shot}");
-                        host.ExitCode = ok ? 0 : 1;
+                        host.ExitCode = ok ? 0 : ViewerApp.ExitCannotWrite;
                         host.QuitRequested = true;
                     });
                 };

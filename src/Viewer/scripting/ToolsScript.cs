@@ -27,6 +27,9 @@ internal sealed class ToolsScript : IScriptModule
             : BaogaoBtn.Instance?.pdfView?.Error is { } e ? WaitCheck.Failed("the report could not be opened: " + e) : WaitCheck.Pending);
         // Met once the service answered (or the send gave up); `state` says whether it was stored.
         r.AddWaitCondition("message-sent", ctx => WaitCheck.When(FindBoard(ctx) is { Sending: false }));
+        // Met once no page of the message list is on its way (the newest one read, or the read given up: `state` says which).
+        r.AddBusy("messages listing", ctx => FindBoard(ctx) is { Listing: true });
+        r.AddWaitCondition("messages-listed", ctx => WaitCheck.When(FindBoard(ctx) is { Listed: true, Listing: false }));
     }
 
     private static JsonNode? Toolbar(ScriptContext ctx)

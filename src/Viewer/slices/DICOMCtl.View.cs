@@ -409,21 +409,22 @@ public partial class DICOMCtl
         return isBadianFocus;
     }
 
-    private bool _drawnOnce;
     private bool _panelShownBefore;
+
+    /// <summary>
+    /// The slice panel opens at the series' middle slice, its first picture laid out like every later one.
+    /// </summary>
+    private void ShowOpeningSlice()
+    {
+        if (Geometry is null) return;
+        SetSliderQuietly(MiddleValue(axis));
+        GetCurrentImage();
+        MovePlane();
+    }
 
     protected override void Update()
     {
         Wire();
-        // The first picture after loading is laid out like every later one.
-        if (!_drawnOnce && Geometry is not null)
-        {
-            // The slice panel opens at the series' middle slice.
-            _drawnOnce = true;
-            SetSliderQuietly(MiddleValue(axis));
-            GetCurrentImage();
-            MovePlane();
-        }
         var mouse = Input.mousePosition;
         if (Input.GetMouseButtonDown(0)) IsPointerOverUI(mouse.X, mouse.Y);
         if (Input.GetMouseButtonUp(0)) PickOnModel(mouse.X, mouse.Y);

@@ -179,6 +179,9 @@ public partial class DICOMCtl : MonoBehaviour
         if (LiandongBtn.Instance is { } l) l.dcmDone = true;
         StoreReady = true;
         _geometry = null;
+        // The store is shown at its opening slice before anyone hears it is ready, so that no frame
+        // (nor a script reading the state as the load completes) sees the first slice in its place.
+        ShowOpeningSlice();
         Debug.Log(FormattableString.Invariant(
             $"slice store ready: {DicomList.Count} slices of {rows} x {cols}, pixel spacing {PixSpace.X:0.###} x {PixSpace.Y:0.###} mm, slice distance {PixSpace.Z:0.###} mm"));
         BundleLoaded?.Invoke();

@@ -174,6 +174,7 @@ public class MessageCtl : MonoBehaviour
             + "&" + CasePaths.MessagePageSize + "=" + PageSize.ToString(CultureInfo.InvariantCulture)
             + (before is null ? "" : "&" + CasePaths.MessageBefore + "=" + Uri.EscapeDataString(before));
         using var req = WebRequest.Get(url);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         req.SetRequestHeader("Authorization", modelctl.Token);
         req.timeout = listTimeout;
         req.maxBytes = MaxListAnswerBytes;
@@ -202,7 +203,11 @@ public class MessageCtl : MonoBehaviour
             failure = $"the case service answered {req.responseCode}";
             shown = $"服务回答 {req.responseCode}";
         }
-        if (failure is null) yield break;
+        if (failure is null)
+        {
+            Debug.Log($"Messages: page {PagesRead} read ({req.downloadHandler.data?.Length ?? 0} bytes, {_entries.Count} rows in all{(HasOlder ? ", older ones remain" : "")}) in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            yield break;
+        }
         ListError = failure;
         Debug.LogWarning("Messages could not be listed: " + failure);
         SetNotice(ListFailedText + "：" + shown);

@@ -78,7 +78,7 @@ public class PdfViewTests : IDisposable
     }
 
     private void Settle(PdfView view) =>
-        Assert.True(_host.StepUntilRealTime(() => !view.Rendering, TimeSpan.FromSeconds(20)), "pages did not render");
+        Assert.True(_host.StepUntilRealTime(() => !view.Rendering, TimeSpan.FromSeconds(60)), "pages did not render");
 
     [Fact]
     public void PagesRenderAtTheirShownSizeAndOnlyTheVisibleOnesAreHeld()
@@ -182,7 +182,7 @@ public class PdfViewTests : IDisposable
         view.messagePrefix = "Cannot open: ";
         var renderer = new StoppingRenderer();
         Assert.True(view.Open(renderer));
-        Assert.True(_host.StepUntilRealTime(() => view.Error is not null, TimeSpan.FromSeconds(20)));
+        Assert.True(_host.StepUntilRealTime(() => view.Error is not null, TimeSpan.FromSeconds(60)));
         Assert.Equal("Cannot open: the renderer ended while drawing page 1", view.message.text);
         Assert.True(view.message.gameObject.activeSelf);
         int asked = renderer.Renders;

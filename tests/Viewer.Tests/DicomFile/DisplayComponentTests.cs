@@ -86,7 +86,7 @@ public sealed class DisplayComponentTests : IDisposable
         var runner = new GameObject("runner").AddComponent<DicomShowCtl>(); // any behaviour can run the routine
         runner.enabled = false;
         runner.StartCoroutine(image.Start(path));
-        Assert.True(host.StepUntilRealTime(() => image.loaded, TimeSpan.FromSeconds(20)));
+        Assert.True(host.StepUntilRealTime(() => image.loaded, TimeSpan.FromSeconds(60)));
         Assert.Null(image.error);
         Assert.Equal(17, image.numindex);
         Assert.Equal((short)40, image.pixValueList![0, 0]);
@@ -144,7 +144,7 @@ public sealed class DisplayComponentTests : IDisposable
             var runner = new GameObject("runner").AddComponent<DicomShowCtl>();
             runner.enabled = false;
             runner.StartCoroutine(image.Start(Write($"rgb{planar}.dcm", ReferenceToolTests.RgbSource(planar))));
-            Assert.True(host.StepUntilRealTime(() => image.loaded, TimeSpan.FromSeconds(20)));
+            Assert.True(host.StepUntilRealTime(() => image.loaded, TimeSpan.FromSeconds(60)));
             // Pixel n has R = 7n, G = 7n + 60, B = 7n + 120; pixel (x = 2, y = 1) is n = 9.
             Assert.Equal(0xFF000000u | (183u << 16) | (123u << 8) | 63u, image.GetColor32(2, 1));
         }

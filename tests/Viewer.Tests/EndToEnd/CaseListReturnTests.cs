@@ -2,7 +2,11 @@ using System.Text.Json.Nodes;
 
 namespace Vantorelle.Viewer.Tests.EndToEnd;
 
-/// <summary>"‹ 病例列表" on a case opened directly goes to the portal of the case's own service, or says there is none.</summary>
+/// <summary>
+/// "‹ 病例列表" on a case opened directly goes to the portal of the case's own service, or says there is none.
+/// On its own: its portal's browser must not start beside the other tests' browsers.
+/// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class CaseListReturnTests : IClassFixture<CaseFixture>
 {
     private readonly CaseFixture _cases;

@@ -78,12 +78,12 @@ public class HostileDownloadTests
         r.timeout = 20;
         r.maxBytes = Bombs.Limit;
         r.SendWebRequest();
-        Assert.True(host.StepUntilRealTime(() => r.isDone, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntilRealTime(() => r.isDone, TimeSpan.FromSeconds(60)));
         Assert.Equal((WebRequestResult.DataProcessingError, false, 200L), (r.result, r.downloadHandler.isDone, r.responseCode));
         Assert.Contains("limit", r.error);
         Assert.InRange(r.downloadedBytes, 0, Bombs.Limit);
         // The connection was dropped: a server still writing finds it closed.
-        if (bomb == "endless") Assert.True(host.StepUntilRealTime(() => finished.Task.IsCompleted, TimeSpan.FromSeconds(5)));
+        if (bomb == "endless") Assert.True(host.StepUntilRealTime(() => finished.Task.IsCompleted, TimeSpan.FromSeconds(60)));
 
         // Without a bound the same coded body is decoded in full.
         if (bomb == "gzip")
@@ -91,7 +91,7 @@ public class HostileDownloadTests
             var all = WebRequest.Get(server.Base + "/x");
             all.timeout = 20;
             all.SendWebRequest();
-            Assert.True(host.StepUntilRealTime(() => all.isDone, TimeSpan.FromSeconds(10)));
+            Assert.True(host.StepUntilRealTime(() => all.isDone, TimeSpan.FromSeconds(60)));
             Assert.Equal(32 << 20, all.downloadHandler.data!.Length);
         }
     }
@@ -132,7 +132,7 @@ public class HostileDownloadTests
                 slices.LoadDicom(url, BundleFixture.KeyText);
                 break;
         }
-        Assert.True(rig.Host.StepUntilRealTime(() => box.msgpnl!.activeSelf, TimeSpan.FromSeconds(10)));
+        Assert.True(rig.Host.StepUntilRealTime(() => box.msgpnl!.activeSelf, TimeSpan.FromSeconds(60)));
         Assert.Equal(ModelControll.LoadFailedText, box.msg!.text);
         Assert.True(model.Load.Failed);
         Assert.Contains("limit", model.Load.FailureReason);

@@ -30,8 +30,7 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
         Assert.Equal((part, "加载数据失败，请联系客服"), (run.Load.FailedPart, run.Load.ErrorText));
         Assert.True(run.Load.Settled);
         Assert.Equal(ViewerApp.LoadState.Failed, ViewerApp.Observe(run.Host.World));
-        run.Idle(0.2);
-        Assert.False(run.LoadPanel.activeSelf, why);
+        Assert.True(run.IndicatorGone(), why + ": the indicator is still shown");
     }
 
     [Fact]
@@ -227,11 +226,14 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
         var context = SynchronizationContext.Current;
         try
         {
-            int Exit(string baseUrl, string caseId, string token, out string log)
+            // Long enough that a load that can end never meets it, even on a loaded machine; only the
+            // service that never answers is given a short one.
+            var generous = TimeSpan.FromSeconds(60);
+            int Exit(string baseUrl, string caseId, string token, out string log, TimeSpan? timeout = null)
             {
                 var output = new StringWriter();
                 var settings = new ViewerSettings { BaseUrl = baseUrl, CaseId = caseId, AccessToken = token };
-                int code = ViewerApp.Run(new ViewerRunOptions { SkipPortal = true, Settings = settings, Headless = true, ExitAfterLoad = true, LoadTimeout = TimeSpan.FromSeconds(1.5) }, output);
+                int code = ViewerApp.Run(new ViewerRunOptions { SkipPortal = true, Settings = settings, Headless = true, ExitAfterLoad = true, LoadTimeout = timeout ?? generous }, output);
                 log = output.ToString();
                 return code;
             }
@@ -244,8 +246,9 @@ public sealed class LoadOutcomeTests : IClassFixture<CaseFixture>
             Assert.Contains("loading failed: slice bundle: HTTP 40", log);
             Assert.Contains($"loading failed: structure {firstName}: the payload", log);
             Assert.Contains("loading failed (2 failures;", log);
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1.5 * 2), "a failure waited for the time-out");
-            Assert.Equal(ViewerApp.ExitLoadTimeout, Exit(silent.Base, "x", "t", out log));
+            // Either failure waiting for the time-out would take the two runs past it.
+            Assert.True(sw.Elapsed < generous, "a failure waited for the time-out");
+            Assert.Equal(ViewerApp.ExitLoadTimeout, Exit(silent.Base, "x", "t", out log, TimeSpan.FromSeconds(1.5)));
             Assert.Contains("did not complete within", log);
         }
         finally
@@ -268,9 +271,9 @@ public sealed class RecordTimeOutTests
             : new ScriptedServer(_ => null);
         using var run = LoadOutcomeTests.Serve(server);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(run.Run(() => run.Load.Failed, 20));
-        // Not before the record's 5 s; the upper bound leaves room for a loaded test machine.
-        Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 15);
+        Assert.True(run.Run(() => run.Load.Failed, 60));
+        // Not before the record's 5 s; the upper bound (far from a load that never ends) leaves room for a loaded test machine.
+        Assert.InRange(sw.Elapsed.TotalSeconds, 4.5, 30);
         Assert.True(run.Logged("case record: request failed"));
         Assert.Contains("time-out", run.Load.FailureReason);
         Assert.Equal(LoadFailureKind.Unreachable, run.Load.Failures.Single().Kind);

@@ -45,4 +45,13 @@ public class OutputPathTests
         Assert.Equal(ViewerApp.ExitCannotWrite, code);
         Assert.Contains($"cannot write {path}: {Blocked} is a file, not a folder", log.ToString());
     }
+    [Fact]
+    public void TheDicomWindowsScreenshotThatCannotBeWrittenEndsWithExit4()
+    {
+        var log = new StringWriter();
+        var path = Path.Combine(Blocked, "shot.png");
+        int code = Vantorelle.Viewer.DicomFile.DicomShowApp.Run(new Vantorelle.Viewer.DicomFile.DicomShowOptions { Path = "any.dcm", Screenshot = path }, log);
+        Assert.Equal(ViewerApp.ExitCannotWrite, code);
+        Assert.Contains($"cannot write {path}", log.ToString());
+    }
 }

@@ -125,8 +125,7 @@ public sealed class PartialLoadTests : IClassFixture<CaseFixture>
             release.Set();
         }
         Assert.True(run.Run(() => run.Load.Complete, 30), run.Load.ToString());
-        run.Idle(0.3);
-        Assert.False(run.LoadPanel.activeSelf);
+        Assert.True(run.IndicatorGone(), "the indicator is still shown");
     }
 
     /// <summary>A loopback port that refuses connections for as long as the socket lives: bound, never listening, so no other test can take it.</summary>

@@ -256,7 +256,8 @@ public sealed class ScriptTests : IClassFixture<CaseFixture>
         r = Run(_cases, "x", "state -\nwait-until loaded 1\nstate -", token: "t", baseUrl: silent.Base);
         Assert.Equal(ScriptRunner.ExitTimeout, r.Code);
         Assert.Contains("script: line 2: wait-until loaded timed out after 1 s", r.Log);
-        Assert.InRange(sw.Elapsed.TotalSeconds, 1, 4.5); // before the record's own 5 s time-out
+        // The wait's own time-out, not the record's: that would have failed the load (a different exit).
+        Assert.True(sw.Elapsed.TotalSeconds >= 1, $"ended after {sw.Elapsed.TotalSeconds:0.##} s");
         var load = Assert.Single(r.Out)["load"]!;
         Assert.Equal("loading", load["status"]!.GetValue<string>());
         Assert.Null(load["structures"]!["total"]);

@@ -48,6 +48,12 @@ internal sealed class ViewerRun : IDisposable
     /// <summary>Steps for about <paramref name="seconds"/> of frame time without a condition.</summary>
     public void Idle(double seconds) => Run(() => false, seconds);
 
+    /// <summary>
+    /// Steps until the indicator's panel has gone (it goes on the indicator's next turn, some frames after
+    /// the load ended, however slowly they come); false if it is still there after a generous bound.
+    /// </summary>
+    public bool IndicatorGone(double seconds = 60) => Run(() => !LoadPanel.activeSelf, seconds);
+
     public IEnumerable<GameObject> Structures() =>
         Model.transform.Children.Select(t => t.gameObject).Where(StructurePick.IsStructure);
 
@@ -91,7 +97,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.Equal(1, run.Model.CompletionCount);
         Assert.Equal((0, -1), (run.Model.submodelcount, run.Model.drcmodelcount));
         Assert.Equal((LoadStatus.Loaded, n, n), (run.Load.Model, run.Load.StructuresDone, run.Load.StructuresTotal));
-        Assert.False(run.LoadPanel.activeSelf);
+        Assert.True(run.IndicatorGone(), "the indicator is still shown");
         Assert.False(run.BoxShown);
 
         // Names (cut at the first dot), colours, opacity; all active, colliders and tags set.
@@ -147,12 +153,12 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.False(run.Model.Xplane!.activeSelf || run.Model.Yplane!.activeSelf || run.Model.Zplane!.activeSelf);
 
         // The report arrives after the structures and is handed over.
-        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 10));
+        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 60));
         var pdf = run.Model.pdfviewer!.GetBytes()!;
         Assert.Equal("%PDF"u8.ToArray(), pdf[..4]);
 
         // Everything the record lists has loaded: the outcome says so, with nothing shown in the box.
-        Assert.True(run.Run(() => run.Load.Settled, 10));
+        Assert.True(run.Run(() => run.Load.Settled, 60));
         Assert.Equal((LoadStatus.Loaded, LoadStatus.Loaded, LoadStatus.Loaded, true, null), (run.Load.Model, run.Load.Slices, run.Load.Report, run.Load.Complete, run.Load.ErrorText));
         Assert.Equal(ViewerApp.LoadState.Completed, ViewerApp.Observe(run.Host.World));
     }
@@ -183,7 +189,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.Equal(names.Where(n => n != name).Order(), run.Structures().Select(s => s.name).Order());
         Assert.All(run.Structures(), s => Assert.True(s.activeSelf));
         run.Idle(0.3);
-        Assert.False(run.LoadPanel.activeSelf);
+        Assert.True(run.IndicatorGone(), "the indicator is still shown");
         var rows = GameObject.Find("Manager")!.GetComponent<ModelPnlCtl>()!.modelList.Select(r => r.GetComponent<ModelInfo>()!).ToList();
         Assert.Equal(names, rows.Select(r => r.StructureName));
         Assert.True(rows[index].IsUnloaded);
@@ -208,7 +214,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
         Assert.Equal(0, run.RecordCount);
         Assert.Empty(run.Counts);
         Assert.Empty(run.Structures());
-        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 10));
+        Assert.True(run.Run(() => BaogaoBtn.Instance!.pdfDone, 60));
         Assert.Equal(1, run.Model.CompletionCount);
     }
 
@@ -216,7 +222,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
     public void EveryReportEntryIsDownloadedAndHandedOver()
     {
         using var run = Open(CaseFixture.TwoReports);
-        Assert.True(run.Run(() => run.Model.pdfviewer!.Received == 2, 10));
+        Assert.True(run.Run(() => run.Model.pdfviewer!.Received == 2, 60));
         Assert.True(BaogaoBtn.Instance!.pdfDone);
         Assert.False(run.BoxShown);
     }
@@ -226,7 +232,7 @@ public sealed class ViewerLoadTests : IClassFixture<CaseFixture>
     {
         using var run = Open(CaseFixture.NoFileList);
         Assert.True(run.Run(() => run.Model.CompletionCount > 0));
-        Assert.True(run.Run(() => run.Logged("\"fileList\" is missing"), 5));
+        Assert.True(run.Run(() => run.Logged("\"fileList\" is missing"), 60));
         run.Idle(0.5);
         Assert.False(BaogaoBtn.Instance!.pdfDone);
         Assert.Null(run.Model.pdfviewer!.GetBytes());

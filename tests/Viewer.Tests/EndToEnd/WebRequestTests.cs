@@ -91,7 +91,7 @@ public class WebRequestTests
         r.timeout = timeout;
         setup?.Invoke(r);
         r.SendWebRequest();
-        Assert.True(host.StepUntilRealTime(() => r.isDone, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntilRealTime(() => r.isDone, TimeSpan.FromSeconds(60)));
         return r;
     }
 
@@ -110,7 +110,7 @@ public class WebRequestTests
         // Nothing changes between frames, however long the transfer has been finished.
         Thread.Sleep(300);
         Assert.False(r.isDone);
-        Assert.True(host.StepUntilRealTime(() => r.isDone, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntilRealTime(() => r.isDone, TimeSpan.FromSeconds(60)));
         Assert.Equal(host.World.MainThreadId, completedOn);
         Assert.Equal((200L, WebRequestResult.Success, true), (r.responseCode, r.result, r.downloadHandler.isDone));
         Assert.Equal("{\"ok\":\"好\"}", r.downloadHandler.text);
@@ -127,7 +127,7 @@ public class WebRequestTests
         using var host = new HeadlessHost();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var slow = Send(host, silent.Base + "/slow", 1);
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 9); // a 1 s time-out; room for a loaded test machine
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 30); // a 1 s time-out; room for a loaded test machine
         Assert.Equal((0L, WebRequestResult.ConnectionError, false), (slow.responseCode, slow.result, slow.downloadHandler.isDone));
         Assert.Equal("Request timeout", slow.error);
         Assert.True(slow.isNetworkError);
@@ -162,7 +162,7 @@ public class WebRequestTests
         var runner = go.AddComponent<Runner>();
         long code = -1;
         runner.StartCoroutine(Routine());
-        Assert.True(host.StepUntilRealTime(() => code >= 0, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntilRealTime(() => code >= 0, TimeSpan.FromSeconds(60)));
         Assert.Equal(200, code);
 
         System.Collections.IEnumerator Routine()

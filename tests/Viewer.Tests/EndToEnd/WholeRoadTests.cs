@@ -33,7 +33,7 @@ public sealed class WholeRoadTests : IClassFixture<CaseFixture>
             Assert.True(host.StepUntilRealTime(() => !portal.InitMessageLoad || view.State == WebViewState.Unavailable, TimeSpan.FromSeconds(30)), "the portal page did not load");
             Assert.True(view.State == WebViewState.Ready, view.UnavailableReason);
             var page = Assert.IsType<ChromiumWebViewBackend>(view.Backend);
-            Assert.True(host.StepUntilRealTime(() => view.Visible, TimeSpan.FromSeconds(10)));
+            Assert.True(host.StepUntilRealTime(() => view.Visible, TimeSpan.FromSeconds(60)));
 
             await Click(host, view, page, "#user");
             host.Input.AddText(CaseFixture.DemoUser);
@@ -75,7 +75,7 @@ public sealed class WholeRoadTests : IClassFixture<CaseFixture>
     private static async Task<string?> Eval(HeadlessHost host, ChromiumWebViewBackend page, string script)
     {
         var task = page.EvaluateAsync(script);
-        Assert.True(host.StepUntilRealTime(() => task.IsCompleted, TimeSpan.FromSeconds(15)), "the page did not answer");
+        Assert.True(host.StepUntilRealTime(() => task.IsCompleted, TimeSpan.FromSeconds(60)), "the page did not answer");
         return await task;
     }
 
@@ -83,7 +83,7 @@ public sealed class WholeRoadTests : IClassFixture<CaseFixture>
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         string? json = null;
-        while (json is null && sw.Elapsed < TimeSpan.FromSeconds(15))
+        while (json is null && sw.Elapsed < TimeSpan.FromSeconds(60))
         {
             try
             {

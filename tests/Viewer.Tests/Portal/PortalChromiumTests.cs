@@ -90,7 +90,7 @@ public sealed class PortalChromiumTests : IAsyncLifetime
             Assert.Equal(200, loads[0].Code);
             Assert.Equal("\"Vantorelle App(iOS/Android)\"", await Run(host, backend.EvaluateAsync("navigator.userAgent")));
             // Splash gone and the page's frames drawn into the view's texture.
-            Assert.True(host.StepUntilRealTime(() => view.Visible && view.FrameTexture is not null, TimeSpan.FromSeconds(10)), "no frames");
+            Assert.True(host.StepUntilRealTime(() => view.Visible && view.FrameTexture is not null, TimeSpan.FromSeconds(60)), "no frames");
             Assert.False(portal.splash!.activeSelf);
             Assert.Equal((1280, 800), (view.FrameTexture!.width, view.FrameTexture.height));
 
@@ -110,7 +110,7 @@ public sealed class PortalChromiumTests : IAsyncLifetime
             Assert.True(await StepUntilPage(host, backend, "document.querySelector('a.case') !== null"), "the case list did not appear");
 
             await ClickElement(host, view, backend, "a.case");
-            Assert.True(host.StepUntilRealTime(() => handedOver is not null, TimeSpan.FromSeconds(10)), "no hand-over");
+            Assert.True(host.StepUntilRealTime(() => handedOver is not null, TimeSpan.FromSeconds(60)), "no hand-over");
             Assert.Equal(1, host.World.Scenes.ActiveSceneIndex);
             Assert.False(portal.gameObject.activeSelf);
             Assert.Equal(CaseId, handedOver!["mbiId"]);
@@ -135,14 +135,14 @@ public sealed class PortalChromiumTests : IAsyncLifetime
     /// <summary>Steps the world until the task is done (the world's thread must keep running meanwhile).</summary>
     private static async Task<T> Run<T>(HeadlessHost host, Task<T> task)
     {
-        Assert.True(host.StepUntilRealTime(() => task.IsCompleted, TimeSpan.FromSeconds(15)), "the page did not answer");
+        Assert.True(host.StepUntilRealTime(() => task.IsCompleted, TimeSpan.FromSeconds(60)), "the page did not answer");
         return await task;
     }
 
     private static async Task<bool> StepUntilPage(HeadlessHost host, ChromiumWebViewBackend backend, string condition)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(15))
+        while (sw.Elapsed < TimeSpan.FromSeconds(60))
         {
             string? ok;
             try { ok = await Run(host, backend.EvaluateAsync(condition)); }

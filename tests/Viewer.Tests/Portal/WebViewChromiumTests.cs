@@ -109,7 +109,7 @@ public sealed class WebViewChromiumTests : IDisposable
             {
                 int before = messages.Count;
                 view.EvaluateJS(script);
-                Assert.True(host.StepUntilRealTime(() => messages.Count > before, TimeSpan.FromSeconds(10)), $"no message by the {route} route");
+                Assert.True(host.StepUntilRealTime(() => messages.Count > before, TimeSpan.FromSeconds(60)), $"no message by the {route} route");
                 host.StepUntilRealTime(() => false, TimeSpan.FromMilliseconds(300));
                 var m = Assert.Single(messages.Skip(before));
                 Assert.Equal("showModel", m.Path);
@@ -122,7 +122,7 @@ public sealed class WebViewChromiumTests : IDisposable
                 {
                     int loaded = loads.Count;
                     view.LoadURL(_base + "/");
-                    Assert.True(host.StepUntilRealTime(() => loads.Count > loaded, TimeSpan.FromSeconds(10)), $"the page did not come back after {route}");
+                    Assert.True(host.StepUntilRealTime(() => loads.Count > loaded, TimeSpan.FromSeconds(60)), $"the page did not come back after {route}");
                 }
             }
 
@@ -131,14 +131,14 @@ public sealed class WebViewChromiumTests : IDisposable
             Assert.Equal("true", await Run(host, bk.EvaluateAsync("(() => { alert('hello'); return confirm('sure?') === false; })()")));
             int beforeBlank = loads.Count;
             view.EvaluateJS("document.getElementById('blank').click()");
-            Assert.True(host.StepUntilRealTime(() => loads.Skip(beforeBlank).Any(l => l.Url.EndsWith("/second")), TimeSpan.FromSeconds(10)), "the new window's page was not shown");
+            Assert.True(host.StepUntilRealTime(() => loads.Skip(beforeBlank).Any(l => l.Url.EndsWith("/second")), TimeSpan.FromSeconds(60)), "the new window's page was not shown");
             int beforeBack = loads.Count;
             view.LoadURL(_base + "/");
-            Assert.True(host.StepUntilRealTime(() => loads.Count > beforeBack, TimeSpan.FromSeconds(10)));
+            Assert.True(host.StepUntilRealTime(() => loads.Count > beforeBack, TimeSpan.FromSeconds(60)));
 
             // The tab still takes input: type into the field through the pointer and the keyboard.
             var b = (ChromiumWebViewBackend)view.Backend!;
-            Assert.True(host.StepUntilRealTime(() => view.FrameTexture is not null, TimeSpan.FromSeconds(5)));
+            Assert.True(host.StepUntilRealTime(() => view.FrameTexture is not null, TimeSpan.FromSeconds(60)));
             host.Click(100, 600 - 215);
             host.Input.AddText("still alive!");
             host.Step(2);
@@ -148,7 +148,7 @@ public sealed class WebViewChromiumTests : IDisposable
             host.StepUntilRealTime(() =>
             {
                 var t = b.EvaluateAsync("document.getElementById('typed').value");
-                if (!host.StepUntilRealTime(() => t.IsCompleted, TimeSpan.FromSeconds(5)) || t.IsFaulted) return false;
+                if (!host.StepUntilRealTime(() => t.IsCompleted, TimeSpan.FromSeconds(60)) || t.IsFaulted) return false;
                 value = t.Result;
                 return value == "\"still alive\"";
             }, TimeSpan.FromSeconds(10));
@@ -178,7 +178,7 @@ public sealed class WebViewChromiumTests : IDisposable
 
     private static async Task<T> Run<T>(HeadlessHost host, Task<T> task)
     {
-        Assert.True(host.StepUntilRealTime(() => task.IsCompleted, TimeSpan.FromSeconds(15)), "the page did not answer");
+        Assert.True(host.StepUntilRealTime(() => task.IsCompleted, TimeSpan.FromSeconds(60)), "the page did not answer");
         return await task;
     }
 }

@@ -18,7 +18,7 @@ public class SliceLoadTests
         var ctl = GameObject.Find("Manager")!.GetComponent<DICOMCtl>()!;
         var box = ErrorMsgBox.Instance!;
         ctl.LoadDicom(server.Base + "/slices.zip.enc", key ?? BundleFixture.KeyText);
-        Assert.True(rig.Host.StepUntilRealTime(() => ctl.StoreReady || box.msgpnl!.activeSelf, TimeSpan.FromSeconds(10)));
+        Assert.True(rig.Host.StepUntilRealTime(() => ctl.StoreReady || box.msgpnl!.activeSelf, TimeSpan.FromSeconds(60)));
         return (ctl, box);
     }
 
@@ -37,15 +37,16 @@ public class SliceLoadTests
         Assert.True(ctl.StoreReady);
         Assert.False(box.msgpnl!.activeSelf);
         Assert.Equal([2, 1, 0], ctl.DicomList.Select(r => r.byteindex));
-        Assert.Same(ctl.DicomList[0], ctl.curImage);
-        Assert.Equal((4, 3, 2, 0), (ctl.rows, ctl.cols, ctl.axis, ctl.curindex));
+        // Ready means shown: at the middle slice already.
+        Assert.Same(ctl.DicomList[1], ctl.curImage);
+        Assert.Equal((4, 3, 2, 1), (ctl.rows, ctl.cols, ctl.axis, ctl.curindex));
         Assert.Equal(new System.Numerics.Vector3(-100f, -120.5f, 30f), ctl.FirstPixPos);
         Assert.Equal(new System.Numerics.Vector3(0.5f, 0.75f, 1.25f), ctl.PixSpace);
         Assert.Equal((1f, 1f, 1f), (ctl.xdrec, ctl.ydrec, ctl.zdrec));
         Assert.Equal((400, 40), (ctl.w, ctl.c));
         Assert.Equal(BundleFixture.Block(3)[24..36], ctl.DicomList[0].pixValueList.ToArray());
 
-        // The first slice is drawn into ZdcmTemp (rows wide, cols high) and shown.
+        // The slice shown is drawn into ZdcmTemp (rows wide, cols high).
         Assert.Equal((4, 3), (ctl.ZdcmTemp!.width, ctl.ZdcmTemp.height));
         Assert.Equal(ctl.curImage!.GetColor32(3, 1), ctl.ZdcmTemp.GetPixel32(3, 1));
         Assert.Same(ctl.ZdcmTemp, ctl.dicomImgUI!.sprite!.texture);

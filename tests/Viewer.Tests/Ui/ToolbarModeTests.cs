@@ -162,6 +162,9 @@ public class MessageBoardTests
         private readonly HttpListener _http;
         public int Status = 200;
         public TimeSpan Delay = TimeSpan.Zero;
+        /// <summary>Set: the service takes requests but never answers until the board is disposed.</summary>
+        public bool Mute;
+        private readonly CancellationTokenSource _stop = new();
         public readonly List<string> Bodies = new();
 
         public Board()
@@ -187,7 +190,10 @@ public class MessageBoardTests
             Ctl.input = Input;
             Ctl.status = status;
             Ctl.modelctl = Rig.Model;
-            Ctl.sendTimeout = 4; // short for the tests, with room for a loaded machine
+            // Generous: an answer that comes is never taken for a time-out on a loaded machine; the
+            // time-out case shortens it and sends to a service that does not answer at all.
+            Ctl.sendTimeout = 30;
+            Ctl.listTimeout = 30;
             Rig.Host.Step();
         }
 
@@ -201,6 +207,11 @@ public class MessageBoardTests
                 var body = await r.ReadToEndAsync();
                 lock (Bodies) Bodies.Add(c.Request.HttpMethod + " " + c.Request.Url!.PathAndQuery + " " + c.Request.Headers["Authorization"] + " " + body);
                 await Task.Delay(Delay);
+                if (Mute)
+                {
+                    try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch (OperationCanceledException) { }
+                    return;
+                }
                 c.Response.StatusCode = Status;
                 var answer = c.Request.HttpMethod == "GET" ? "{\"code\":200,\"data\":[{\"emContent\":\"早先的留言\",\"emCreateTime\":\"2026-12-01T08:00:00Z\"}]}" : "{}";
                 var bytes = Encoding.UTF8.GetBytes(answer);
@@ -208,10 +219,11 @@ public class MessageBoardTests
             }
         }
 
-        public bool StepUntil(Func<bool> cond) => Rig.Host.StepUntilRealTime(cond, TimeSpan.FromSeconds(30));
+        public bool StepUntil(Func<bool> cond) => Rig.Host.StepUntilRealTime(cond, TimeSpan.FromSeconds(60));
 
         public void Dispose()
         {
+            _stop.Cancel();
             _http.Stop();
             Rig.Dispose();
         }
@@ -237,14 +249,15 @@ public class MessageBoardTests
     }
 
     [Theory]
-    [InlineData(500, 0)]
-    [InlineData(200, 8000)] // no answer within the send time-out
-    public void AFailedSendSaysSoAndKeepsTheText(int status, int delayMs)
+    [InlineData(500, false)]
+    [InlineData(200, true)] // no answer within the send time-out
+    public void AFailedSendSaysSoAndKeepsTheText(int status, bool mute)
     {
         using var b = new Board();
         Assert.True(b.StepUntil(() => b.Ctl.Listed));
         b.Status = status;
-        b.Delay = TimeSpan.FromMilliseconds(delayMs);
+        b.Mute = mute;
+        if (mute) b.Ctl.sendTimeout = 1;
         b.Input.text = "不要丢失";
         b.Ctl.UpDateMsg();
         Assert.True(b.StepUntil(() => !b.Ctl.Sending));

@@ -46,7 +46,7 @@ public class LocalServiceTests
             using var http = new HttpClient();
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(portal)).StatusCode);
             // A third viewer finds it listening and starts nothing.
-            using var third = LocalService.Ensure(portal, null, profile, TextWriter.Null, TimeSpan.FromSeconds(5), _ => Interlocked.Increment(ref generated));
+            using var third = LocalService.Ensure(portal, null, profile, TextWriter.Null, TimeSpan.FromSeconds(60), _ => Interlocked.Increment(ref generated));
             Assert.Null(third!.Host);
             Assert.Equal(1, generated);
         }

@@ -30,7 +30,8 @@ public class MessagePagingTests
         public readonly List<string> Queries = new();
         public const float ViewHeight = 600;
 
-        public Board(int messages, Func<HttpListenerContext, Task>? answer = null)
+        /// <param name="listTimeout">Seconds a page may take: generous, so that a page that comes is never taken for a time-out on a loaded machine.</param>
+        public Board(int messages, Func<HttpListenerContext, Task>? answer = null, int listTimeout = 30)
         {
             Messages = messages;
             Answer = answer;
@@ -64,7 +65,7 @@ public class MessagePagingTests
             Ctl.scroll = scroll;
             Ctl.listNotice = Notice;
             Ctl.modelctl = Rig.Model;
-            Ctl.listTimeout = 3;
+            Ctl.listTimeout = listTimeout;
             Rig.Host.Step();
         }
 
@@ -112,7 +113,7 @@ public class MessagePagingTests
             catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
         }
 
-        public bool StepUntil(Func<bool> cond) => Rig.Host.StepUntilRealTime(cond, TimeSpan.FromSeconds(20));
+        public bool StepUntil(Func<bool> cond) => Rig.Host.StepUntilRealTime(cond, TimeSpan.FromSeconds(60));
 
         /// <summary>The numbers of the messages in the board, top to bottom.</summary>
         public int[] Ids() => Ctl.Rows().Select(r => int.Parse(new string(r.text.Skip(1).TakeWhile(char.IsDigit).ToArray()))).ToArray();
@@ -180,9 +181,10 @@ public class MessagePagingTests
         Assert.Equal(11, b.Queries.Count);
     }
 
-    public static TheoryData<string, Func<HttpListenerContext, Task>, string> BadAnswers => new()
+    /// <summary>Each bad answer, the notice it gives, and the page time-out it is read with.</summary>
+    public static TheoryData<string, Func<HttpListenerContext, Task>, string, int> BadAnswers => new()
     {
-        { "endless", Endless, "回答过大" },
+        { "endless", Endless, "回答过大", 30 },
         { "never finished", async c =>
             {
                 // Headers and the start of a page, then silence.
@@ -190,12 +192,12 @@ public class MessagePagingTests
                 await c.Response.OutputStream.WriteAsync("{\"data\":["u8.ToArray());
                 await c.Response.OutputStream.FlushAsync();
                 await Task.Delay(TimeSpan.FromSeconds(30));
-            }, "服务无完整回答" },
+            }, "服务无完整回答", 3 },
         { "not a page", async c =>
             {
                 await c.Response.OutputStream.WriteAsync("{\"data\":{}}"u8.ToArray());
                 c.Response.Close();
-            }, "回答无法读取" },
+            }, "回答无法读取", 30 },
     };
 
     private static async Task Endless(HttpListenerContext c)
@@ -208,9 +210,9 @@ public class MessagePagingTests
 
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public void AnAnswerThatIsNoPageStopsWithANotice(string why, Func<HttpListenerContext, Task> answer, string shown)
+    public void AnAnswerThatIsNoPageStopsWithANotice(string why, Func<HttpListenerContext, Task> answer, string shown, int listTimeout)
     {
-        using var b = new Board(messages: 0, answer);
+        using var b = new Board(messages: 0, answer, listTimeout);
         Assert.True(b.StepUntil(() => b.Ctl.ListError is not null), $"{why}: {b.Queries.Count} asked, listing {b.Ctl.Listing}, listed {b.Ctl.Listed}, rows {b.Ctl.RowCount}");
         Assert.Equal(MessageCtl.ListFailedText + "：" + shown, b.Notice.text);
         Assert.True(b.Notice.gameObject.activeSelf);

@@ -47,6 +47,9 @@ public sealed class TransparencyBench : IBenchmark
             Console.WriteLine($"generating the full demo case into {cases} (once)...");
             DemoBuilder.Build(new DemoOptions { OutDir = cases, Size = DemoSize.Full, Count = 1, Password = Guid.NewGuid().ToString("N") });
         }
+        // Still frames of the full meshes in every mode: the coarse levels drawn for a while after each
+        // turn of the model would otherwise fall on some modes' frames and not on others'.
+        Environment.SetEnvironmentVariable(ViewDetail.EnvironmentSwitch, "full");
         var data = Directory.CreateTempSubdirectory("vantorelle-bench-oit-").FullName;
         Vantorelle.Engine.Debug.DefaultSink = null;
         var service = CaseServiceHost.StartAsync(new CaseServiceOptions

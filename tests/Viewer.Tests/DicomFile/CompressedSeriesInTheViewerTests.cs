@@ -120,6 +120,15 @@ public sealed class CompressedSeriesInTheViewerTests : IAsyncLifetime
             RequestLog = false,
             ConfigureLogging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         });
+        // The service's first answers (its start-up work) come before the viewer's record time-out starts counting.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        foreach (string id in Cases)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, _service.PublicBase + ModelControll.RecordPath + id);
+            request.Headers.Authorization = new("Bearer", Token(id));
+            using var response = await http.SendAsync(request);
+            response.EnsureSuccessStatusCode();
+        }
     }
 
     public async Task DisposeAsync()

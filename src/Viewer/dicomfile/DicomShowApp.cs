@@ -6,6 +6,17 @@ namespace Vantorelle.Viewer.DicomFile;
 /// <summary>Runs the <c>dicom --show</c> window.</summary>
 public static class DicomShowApp
 {
+    /// <summary>A world of the window's size with the show's scene loading.</summary>
+    private static World NewWorld(DicomShowOptions options)
+    {
+        var world = new World();
+        world.Screen.width = options.Width;
+        world.Screen.height = options.Height;
+        world.Scenes.Register(0, "dicom", _ => DicomShowScene.Build(options.Path));
+        world.Scenes.LoadSceneAsync(0);
+        return world;
+    }
+
     private static int RunHeadless(DicomShowOptions options, TextWriter log)
     {
         if (options.Script is null)
@@ -16,11 +27,7 @@ public static class DicomShowApp
         var previousContext = SynchronizationContext.Current;
         try
         {
-            using var world = new World();
-            world.Screen.width = options.Width;
-            world.Screen.height = options.Height;
-            world.Scenes.Register(0, "dicom", _ => DicomShowScene.Build(options.Path));
-            world.Scenes.LoadSceneAsync(0);
+            using var world = NewWorld(options);
             var host = new HeadlessScriptHost(world);
             var ctx = new ScriptContext(world, host, ScriptRegistry.Default, options.ScriptOutput ?? Console.Out, log)
             {
@@ -68,11 +75,7 @@ public static class DicomShowApp
         var previousContext = SynchronizationContext.Current;
         try
         {
-            using var world = new World();
-            world.Screen.width = options.Width;
-            world.Screen.height = options.Height;
-            world.Scenes.Register(0, "dicom", _ => DicomShowScene.Build(options.Path));
-            world.Scenes.LoadSceneAsync(0);
+            using var world = NewWorld(options);
             var host = new WindowHost(world, new WindowOptions
             {
                 Title = "Vantorelle DICOM · " + System.IO.Path.GetFileName(options.Path),

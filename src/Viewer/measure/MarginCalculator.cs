@@ -7,6 +7,9 @@ namespace Vantorelle.Viewer.Measure;
 /// <summary>One structure's shortest distance to another, in the model frame (millimetres).</summary>
 public sealed record MarginPair(string From, string To, SurfaceMarginResult Result)
 {
+    /// <summary>Which of the structures asked for this is (its place in the list given).</summary>
+    public int Index { get; init; }
+
     public double Distance => Result.Distance;
     public bool Intersecting => Result.Intersecting;
 }
@@ -56,7 +59,7 @@ public static class MarginCalculator
         {
             var b = TreeOf(others[i].Mesh);
             if (b.TriangleCount == 0) return;
-            results[i] = new MarginPair(from.Name, others[i].Name, SurfaceMargin.Between(a, b));
+            results[i] = new MarginPair(from.Name, others[i].Name, SurfaceMargin.Between(a, b)) { Index = i };
         });
         return results.OfType<MarginPair>().ToList();
     }

@@ -166,9 +166,13 @@ public class MarginTool : MonoBehaviour
 
     /// <summary>The structures of the model that are drawn now, in the model's order.</summary>
     public IEnumerable<GameObject> ShownStructures() =>
-        (tool?.modelRoot is { } root ? root.gameObject.GetComponentsInChildren<MeshFilter>() : [])
+        Structures().Where(g => StructurePick.DrawnOpacity(g) > 0 && g.GetComponent<MeshFilter>()?.sharedMesh is { vertexCount: > 0 });
+
+    /// <summary>Every structure of the model, shown or not, in the model's order.</summary>
+    public IEnumerable<GameObject> Structures() =>
+        (tool?.modelRoot is { } root ? root.gameObject.GetComponentsInChildren<MeshFilter>(true) : [])
             .Select(f => f.gameObject)
-            .Where(g => StructurePick.IsStructure(g) && StructurePick.DrawnOpacity(g) > 0 && g.GetComponent<MeshFilter>()?.sharedMesh is { vertexCount: > 0 });
+            .Where(StructurePick.IsStructure);
 
     /// <summary>Starts from <paramref name="from"/> (the mode's origin from now on) and measures to each of <paramref name="to"/>.</summary>
     public Task Measure(GameObject from, IReadOnlyList<GameObject> to)
@@ -205,7 +209,7 @@ public class MarginTool : MonoBehaviour
         var added = new List<MeasureObj>();
         foreach (var p in pairs)
         {
-            var target = targets.First(t => t.Go.name == p.To).Go;
+            var target = targets[p.Index].Go;
             if (target.IsDestroyed) continue;
             // The meshes are in their structures' own frames; the measurement's points are world points.
             var a = from.transform.TransformPoint(p.Result.OnFirst.ToVector3());

@@ -92,11 +92,7 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         type = None;
         Shown = false;
         foreach (var m in Measurements) m.Hide();
-        SetLook(lineBtn, false);
-        SetLook(angleBtn, false);
-        SetLook(labelBtn, false);
-        SetLook(deleteBtn, false);
-        SetLook(marginBtn, false);
+        SetLooks(None);
         Changed();
     }
 
@@ -108,11 +104,7 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         ClearLines();
         type = None;
         foreach (var m in Measurements) m.isDelete = false;
-        SetLook(lineBtn, false);
-        SetLook(angleBtn, false);
-        SetLook(labelBtn, false);
-        SetLook(deleteBtn, false);
-        SetLook(marginBtn, false);
+        SetLooks(None);
         Changed();
     }
 
@@ -129,12 +121,18 @@ public class MeasureTool : MonoBehaviour, IMeasurementSource
         type = mode;
         foreach (var m in Measurements) m.isDelete = mode == Delete;
         ClearLines();
+        SetLooks(mode);
+        Changed();
+    }
+
+    /// <summary>Each mode button pressed when its mode is <paramref name="mode"/>, the others released.</summary>
+    private void SetLooks(int mode)
+    {
         SetLook(lineBtn, mode == Distance);
         SetLook(angleBtn, mode == AngleMode);
         SetLook(labelBtn, mode == Note);
         SetLook(deleteBtn, mode == Delete);
         SetLook(marginBtn, mode == Margin);
-        Changed();
     }
 
     private static void SetLook(List<GameObject> looks, bool pressed)

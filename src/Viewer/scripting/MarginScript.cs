@@ -29,8 +29,7 @@ internal sealed class MarginScript : IScriptModule
     }
 
     private static GameObject? Structure(MarginTool tool, string name) =>
-        tool.tool?.modelRoot?.gameObject.GetComponentsInChildren<MeshFilter>(true).Select(f => f.gameObject)
-            .FirstOrDefault(g => StructurePick.IsStructure(g) && (g.name == name || MarginTool.StructureName(g) == name));
+        tool.Structures().FirstOrDefault(g => g.name == name || MarginTool.StructureName(g) == name);
 
     private static IEnumerable<object?> Margin(ScriptContext ctx, string fromName, List<string>? toNames)
     {

@@ -28,7 +28,7 @@ internal sealed class SendFileOutput : PipeWriter
 
     // Handed out as the body memory of an armed region: never written, never read, never sent.
     private static readonly byte[] Placeholder = new byte[MaxRegion];
-    private static long _peakBuffered;
+    private static long _peakBuffered, _fileBytes;
 
     private readonly Socket _socket;
     private readonly PipeWriter _transport;
@@ -53,6 +53,9 @@ internal sealed class SendFileOutput : PipeWriter
 
     /// <summary>The most bytes any connection held written but not yet sent (headers and copied bodies; file regions are not held).</summary>
     internal static long PeakBufferedBytes => Interlocked.Read(ref _peakBuffered);
+
+    /// <summary>File bytes that all connections have sent by sendfile.</summary>
+    internal static long FileBytesSent => Interlocked.Read(ref _fileBytes);
 
     /// <summary>Connection middleware: TCP connections on Linux get this output in place of the transport's pipe.</summary>
     public static ConnectionDelegate Use(ConnectionDelegate next) => async connection =>
@@ -196,6 +199,9 @@ internal sealed class SendFileOutput : PipeWriter
     private async Task<FlushResult> SendAsync((SendPacketsElement[] Elements, long Bytes) send)
     {
         var sent = await SendPacketsAsync(send.Elements).ConfigureAwait(false);
+        if (sent == send.Bytes)
+            foreach (var e in send.Elements)
+                if (e.FileStream is not null) Interlocked.Add(ref _fileBytes, e.Count);
         lock (_gate)
         {
             if (sent != send.Bytes) _failed = true;

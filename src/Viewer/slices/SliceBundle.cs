@@ -22,14 +22,34 @@ public static class SliceBundle
     /// <summary>Turns the downloaded body into the plain archive (decrypting only the head of a split body).</summary>
     public static byte[] Unwrap(byte[] body, string key) => SliceBundleFormat.Unwrap(body, key);
 
-    /// <summary>As <see cref="Unwrap"/>, but a split body is turned into the archive in place (see <see cref="SliceBundleFormat.UnwrapInPlace"/>).</summary>
-    public static ArraySegment<byte> UnwrapInPlace(byte[] body, string key) => SliceBundleFormat.UnwrapInPlace(body, key, BundleLayout.Standard);
-
-    /// <summary>The archive's attribute list and pixel block (the last entry of each role counts).</summary>
-    public sealed record Contents(JsonDocument? AttributeList, byte[]? PixelBlock);
+    /// <summary>The archive's attribute list and pixel block (the last entry of each role counts). The block is the caller's to dispose.</summary>
+    public sealed record Contents(JsonDocument? AttributeList, PixelBlock? PixelBlock);
 
     /// <summary>Largest attribute list inflated (a 4,000-slice series lists about 4 MB).</summary>
     public const long MaxAttributeListBytes = 64 << 20;
+
+    /// <summary>
+    /// Reads a downloaded body: a whole-form body is decrypted in memory (it is at most
+    /// <see cref="SplitThreshold"/> bytes); of a split body only the head block is read and decrypted,
+    /// and the archive is read through a stream that joins that plain head with the clear rest of the
+    /// body where it lies, so that the body is never copied whole. The pixel block goes to a scratch
+    /// file in <paramref name="scratchDirectory"/> (null: the system's temporary folder) when
+    /// <paramref name="scratch"/>, else to memory. Checks as <see cref="ReadArchive(Stream, Func{JsonDocument, long}?, bool, string?)"/>.
+    /// </summary>
+    public static Contents ReadBody(BundleBody body, string key, bool scratch, string? scratchDirectory = null, BundleLayout? layout = null)
+    {
+        var l = layout ?? BundleLayout.Standard;
+        if (body.Length <= l.Threshold)
+        {
+            var archive = SliceBundleFormat.Unwrap(body.ReadAll(), key, l);
+            return ReadArchive(new MemoryStream(archive, writable: false), ImpliedPixelBytes, scratch, scratchDirectory);
+        }
+        var headBlock = new byte[l.Block];
+        body.ReadExactly(0, headBlock);
+        var plainHead = SliceBundleFormat.DecryptSplitHead(headBlock, key);
+        using var joined = new JoinedStream(plainHead, body, l.Block);
+        return ReadArchive(joined, ImpliedPixelBytes, scratch, scratchDirectory);
+    }
 
     /// <summary>
     /// Reads the archive, classifying entries by the second "."-piece of their names ("json" or
@@ -38,14 +58,16 @@ public static class SliceBundle
     /// of yielding wrong bytes. With <paramref name="expectedPixelBytes"/>, the pixel entry's
     /// declared size must equal what it computes from the attribute list, checked before the entry
     /// is inflated, so that an archive cannot make the reader expand more than the list accounts for.
+    /// The pixel block is held in memory.
     /// </summary>
     public static Contents ReadArchive(byte[] archive, Func<JsonDocument, long>? expectedPixelBytes = null) =>
-        ReadArchive(new ArraySegment<byte>(archive), expectedPixelBytes);
+        ReadArchive(new MemoryStream(archive, writable: false), expectedPixelBytes);
 
     /// <inheritdoc cref="ReadArchive(byte[], Func{JsonDocument, long}?)"/>
-    public static Contents ReadArchive(ArraySegment<byte> archive, Func<JsonDocument, long>? expectedPixelBytes = null)
+    /// <remarks>With <paramref name="scratch"/> the pixel block is inflated into a scratch file and mapped (see <see cref="PixelBlock.Read"/>).</remarks>
+    public static Contents ReadArchive(Stream archive, Func<JsonDocument, long>? expectedPixelBytes = null, bool scratch = false, string? scratchDirectory = null)
     {
-        using var zip = new ZipArchive(new MemoryStream(archive.Array ?? [], archive.Offset, archive.Count, writable: false), ZipArchiveMode.Read);
+        using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
         ZipArchiveEntry? listEntry = null, blockEntry = null;
         foreach (var entry in zip.Entries)
         {
@@ -65,7 +87,7 @@ public static class SliceBundle
                 list = JsonDocument.Parse(Extract(listEntry));
                 RequireValidText(list.RootElement);
             }
-            byte[]? block = null;
+            PixelBlock? block = null;
             if (blockEntry is not null)
             {
                 if (expectedPixelBytes is not null && list is not null)
@@ -74,7 +96,7 @@ public static class SliceBundle
                     if (blockEntry.Length != expected)
                         throw new InvalidDataException($"The pixel block entry '{blockEntry.FullName}' declares {blockEntry.Length} bytes; the attribute list implies {expected}");
                 }
-                block = Extract(blockEntry);
+                block = scratch ? ExtractBlock(blockEntry, scratchDirectory) : PixelBlock.Of(Extract(blockEntry));
             }
             return new Contents(list, block);
         }
@@ -137,9 +159,32 @@ public static class SliceBundle
         return end;
     }
 
-    private static byte[] Extract(ZipArchiveEntry entry)
+    private static PixelBlock ExtractBlock(ZipArchiveEntry entry, string? scratchDirectory)
+    {
+        RequireSize(entry);
+        PixelBlock block;
+        uint crc;
+        using (var s = entry.Open())
+            block = PixelBlock.Read(s, entry.Length, scratchDirectory, $"Archive entry '{entry.FullName}'", out crc);
+        if (crc != entry.Crc32)
+        {
+            block.Dispose();
+            throw Damaged(entry, crc);
+        }
+        return block;
+    }
+
+    private static void RequireSize(ZipArchiveEntry entry)
     {
         if (entry.Length > int.MaxValue - 64) throw new InvalidDataException($"Archive entry '{entry.FullName}' is too large");
+    }
+
+    private static InvalidDataException Damaged(ZipArchiveEntry entry, uint crc) =>
+        new($"Archive entry '{entry.FullName}' is damaged (checksum {crc:x8}, expected {entry.Crc32:x8})");
+
+    private static byte[] Extract(ZipArchiveEntry entry)
+    {
+        RequireSize(entry);
         var bytes = new byte[entry.Length];
         using (var s = entry.Open())
         {
@@ -152,8 +197,7 @@ public static class SliceBundle
             }
         }
         uint crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
-        if (crc != entry.Crc32)
-            throw new InvalidDataException($"Archive entry '{entry.FullName}' is damaged (checksum {crc:x8}, expected {entry.Crc32:x8})");
+        if (crc != entry.Crc32) throw Damaged(entry, crc);
         return bytes;
     }
 }

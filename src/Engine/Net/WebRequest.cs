@@ -246,12 +246,14 @@ public sealed class WebRequest : IDisposable
         {
             if (limit > 0 && total + n > limit)
                 throw new InvalidDataException($"body exceeds the limit of {limit} bytes");
-            sink.Write(buffer, 0, n);
+            await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
             total += n;
             Interlocked.Add(ref _downloaded, n);
         }
         if (length is { } expected && !coded && total != expected)
             throw new IOException($"body ended after {total} of {expected} bytes");
+        // A stream that writes on its own (a file) has all of the body once this returns.
+        await sink.FlushAsync(ct).ConfigureAwait(false);
         return total;
     }
 

@@ -113,7 +113,7 @@ public partial class DICOMCtl : MonoBehaviour
                 yield break;
             }
 
-            body = sink is null ? BundleBody.InMemory(request.downloadHandler.data!) : BundleBody.InFile(file!, sink.Written);
+            body = sink is null ? BundleBody.InMemory(request.downloadHandler.data!, writable: true) : BundleBody.InFile(file!, sink.Written);
             var bodyHash = sink?.Sha256();
             var owned = body;
             string? scratch = ScratchDirectory;
@@ -126,10 +126,17 @@ public partial class DICOMCtl : MonoBehaviour
                 // The cipher has no integrity of its own: the body is checked before anything is decrypted.
                 if (bodyHash is null) ModelControll.CheckPayload(owned.ReadAll(), sha256, "slice bundle");
                 else ModelControll.CheckPayload(bodyHash, owned.Length, sha256, "slice bundle");
-                return SliceBundle.ReadBody(owned, key, scratch: true, scratch, layout);
+                try
+                {
+                    return SliceBundle.ReadBody(owned, key, scratch: true, scratch, layout);
+                }
+                finally
+                {
+                    // Closing the scratch file frees its pages: here, not on the main thread.
+                    owned.Dispose();
+                }
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             yield return unpacked;
-            body.Dispose();
             try
             {
                 BuildStore(unpacked.GetAwaiter().GetResult());
@@ -152,7 +159,7 @@ public partial class DICOMCtl : MonoBehaviour
     /// Unwrap, read, parse, order, measure, draw the first slice and signal (one frame), with the
     /// pixel block held in memory. The body is left as it is.
     /// </summary>
-    internal void BuildStore(byte[] body, string key) => BuildStore(SliceBundle.ReadBody(BundleBody.InMemory(body), key, scratch: false, layout: Layout));
+    internal void BuildStore(byte[] body, string key) => BuildStore(SliceBundle.ReadBody(BundleBody.InMemory(body, writable: false), key, scratch: false, layout: Layout));
 
     private void BuildStore(SliceBundle.Contents contents)
     {

@@ -30,7 +30,7 @@ public sealed unsafe class PixelBlock : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private PixelBlock(FileStream file, long length)
+    private PixelBlock(FileStream file, long offset, long length)
     {
         Length = length;
         if (length == 0)
@@ -40,10 +40,10 @@ public sealed unsafe class PixelBlock : IDisposable
             GC.SuppressFinalize(this);
             return;
         }
-        _map = MemoryMappedFile.CreateFromFile(file, null, length, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+        _map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
         try
         {
-            _view = _map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            _view = _map.CreateViewAccessor(offset, length, MemoryMappedFileAccess.Read);
             byte* p = null;
             _view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
             _pointerHeld = true;
@@ -61,6 +61,23 @@ public sealed unsafe class PixelBlock : IDisposable
 
     /// <summary>A block over <paramref name="array"/> (not copied).</summary>
     public static PixelBlock Of(byte[] array) => new(array);
+
+    /// <summary>
+    /// A block mapped read-only from bytes [offset, offset + length) of a scratch file, which the
+    /// block then owns (closed when it is disposed, or at once when it cannot be mapped).
+    /// </summary>
+    public static PixelBlock Map(FileStream file, long offset, long length)
+    {
+        try
+        {
+            return new PixelBlock(file, offset, length);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>
     /// Reads exactly <paramref name="length"/> bytes of <paramref name="source"/> into a new block,
@@ -84,7 +101,7 @@ public sealed unsafe class PixelBlock : IDisposable
             file.SetLength(length);
             crc = Copy(source, file, length, what);
             file.Flush();
-            return new PixelBlock(file, length);
+            return new PixelBlock(file, 0, length);
         }
         catch
         {

@@ -30,25 +30,30 @@ public static class SliceBundle
 
     /// <summary>
     /// Reads a downloaded body: a whole-form body is decrypted in memory (it is at most
-    /// <see cref="SplitThreshold"/> bytes); of a split body only the head block is read and decrypted,
-    /// and the archive is read through a stream that joins that plain head with the clear rest of the
-    /// body where it lies, so that the body is never copied whole. The pixel block goes to a scratch
-    /// file in <paramref name="scratchDirectory"/> (null: the system's temporary folder) when
+    /// <see cref="SplitThreshold"/> bytes), and so is one that is not the reader's to change. Of a
+    /// split body only the head block is read and decrypted; written back just before the clear
+    /// rest, it makes the archive one run of the body, read where it lies, so that the body is never
+    /// copied whole. A stored pixel entry of a body in a scratch file is mapped from that file where
+    /// it lies (<paramref name="scratch"/>); otherwise the pixel block goes to a scratch file of its
+    /// own in <paramref name="scratchDirectory"/> (null: the system's temporary folder) when
     /// <paramref name="scratch"/>, else to memory. Checks as <see cref="ReadArchive(Stream, Func{JsonDocument, long}?, bool, string?)"/>.
     /// </summary>
     public static Contents ReadBody(BundleBody body, string key, bool scratch, string? scratchDirectory = null, BundleLayout? layout = null)
     {
         var l = layout ?? BundleLayout.Standard;
-        if (body.Length <= l.Threshold)
+        if (body.Length <= l.Threshold || !body.Writable)
         {
-            var archive = SliceBundleFormat.Unwrap(body.ReadAll(), key, l);
-            return ReadArchive(new MemoryStream(archive, writable: false), ImpliedPixelBytes, scratch, scratchDirectory);
+            var plain = SliceBundleFormat.Unwrap(body.ReadAll(), key, l);
+            return ReadArchive(new MemoryStream(plain, writable: false), ImpliedPixelBytes, scratch, scratchDirectory);
         }
         var headBlock = new byte[l.Block];
         body.ReadExactly(0, headBlock);
         var plainHead = SliceBundleFormat.DecryptSplitHead(headBlock, key);
-        using var joined = new JoinedStream(plainHead, body, l.Block);
-        return ReadArchive(joined, ImpliedPixelBytes, scratch, scratchDirectory);
+        // The padded ciphertext is longer than its plaintext, so the plain head fits in the block.
+        long start = l.Block - plainHead.Length;
+        body.Write(start, plainHead);
+        using var archive = new BodyWindowStream(body, start);
+        return ReadArchive(archive, ImpliedPixelBytes, scratch, scratchDirectory, scratch && body.IsInFile ? (body, start) : null);
     }
 
     /// <summary>
@@ -65,17 +70,24 @@ public static class SliceBundle
 
     /// <inheritdoc cref="ReadArchive(byte[], Func{JsonDocument, long}?)"/>
     /// <remarks>With <paramref name="scratch"/> the pixel block is inflated into a scratch file and mapped (see <see cref="PixelBlock.Read"/>).</remarks>
-    public static Contents ReadArchive(Stream archive, Func<JsonDocument, long>? expectedPixelBytes = null, bool scratch = false, string? scratchDirectory = null)
+    public static Contents ReadArchive(Stream archive, Func<JsonDocument, long>? expectedPixelBytes = null, bool scratch = false, string? scratchDirectory = null) =>
+        ReadArchive(archive, expectedPixelBytes, scratch, scratchDirectory, null);
+
+    /// <param name="inPlace">The body in a scratch file that <paramref name="archive"/> is a run of from Start on: a stored pixel entry is then mapped from it, not copied.</param>
+    private static Contents ReadArchive(Stream archive, Func<JsonDocument, long>? expectedPixelBytes, bool scratch, string? scratchDirectory,
+        (BundleBody Body, long Start)? inPlace)
     {
         using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
         ZipArchiveEntry? listEntry = null, blockEntry = null;
-        foreach (var entry in zip.Entries)
+        int blockIndex = -1;
+        for (int i = 0; i < zip.Entries.Count; i++)
         {
+            var entry = zip.Entries[i];
             var name = entry.FullName;
             if (!name.Contains('.')) throw new InvalidDataException($"Archive entry '{name}' has no '.' in its name");
             var role = name.Split('.')[1];
             if (role == "json") listEntry = entry;
-            else if (role == "img") blockEntry = entry;
+            else if (role == "img") (blockEntry, blockIndex) = (entry, i);
         }
         JsonDocument? list = null;
         try
@@ -96,7 +108,9 @@ public static class SliceBundle
                     if (blockEntry.Length != expected)
                         throw new InvalidDataException($"The pixel block entry '{blockEntry.FullName}' declares {blockEntry.Length} bytes; the attribute list implies {expected}");
                 }
-                block = scratch ? ExtractBlock(blockEntry, scratchDirectory) : PixelBlock.Of(Extract(blockEntry));
+                block = inPlace is { } p && MapStored(archive, blockEntry, blockIndex, p.Body, p.Start) is { } mapped ? mapped
+                    : scratch ? ExtractBlock(blockEntry, scratchDirectory)
+                    : PixelBlock.Of(Extract(blockEntry));
             }
             return new Contents(list, block);
         }
@@ -158,6 +172,79 @@ public static class SliceBundle
         }
         return end;
     }
+
+    /// <summary>
+    /// A stored entry mapped where its bytes lie in the body's scratch file, after its CRC-32 was
+    /// checked by reading the file (not through the mapping, so no page of it enters the process);
+    /// null when the entry is compressed or its place cannot be found (it is then copied).
+    /// </summary>
+    private static PixelBlock? MapStored(Stream archive, ZipArchiveEntry entry, int index, BundleBody body, long start)
+    {
+        RequireSize(entry);
+        if (StoredDataOffset(archive, index, entry) is not { } offset) return null;
+        var crc = new System.IO.Hashing.Crc32();
+        var buffer = new byte[1 << 20];
+        for (long done = 0; done < entry.Length;)
+        {
+            int n = (int)Math.Min(buffer.Length, entry.Length - done);
+            body.ReadExactly(start + offset + done, buffer.AsSpan(0, n));
+            crc.Append(buffer.AsSpan(0, n));
+            done += n;
+        }
+        uint sum = crc.GetCurrentHashAsUInt32();
+        if (sum != entry.Crc32) throw Damaged(entry, sum);
+        var file = body.TakeFile();
+        return file is null ? null : PixelBlock.Map(file, start + offset, entry.Length);
+    }
+
+    /// <summary>
+    /// Where the bytes of a stored entry begin in the archive: from the central directory record
+    /// <paramref name="index"/> (the one the archive reader listed as <paramref name="entry"/>) to its
+    /// local header. Null when the entry is compressed, or the directory is one this reader does not
+    /// follow (ZIP64, a comment, records that do not agree with the entry).
+    /// </summary>
+    internal static long? StoredDataOffset(Stream archive, int index, ZipArchiveEntry entry)
+    {
+        const int EndLength = 22;
+        long length = archive.Length;
+        if (length < EndLength || entry.Length < 0) return null;
+        var end = ReadAt(archive, length - EndLength, EndLength);
+        if (end is null || U32(end, 0) != 0x06054b50 || U16(end, 20) != 0) return null;
+        long dirSize = U32(end, 12), dirOffset = U32(end, 16);
+        int count = U16(end, 10);
+        if (count == 0xFFFF || dirOffset == 0xFFFFFFFF || index >= count || dirSize > 16 << 20 || dirOffset + dirSize > length - EndLength) return null;
+        var dir = ReadAt(archive, dirOffset, (int)dirSize);
+        if (dir is null) return null;
+        int at = 0;
+        for (int i = 0; ; i++)
+        {
+            if (at + 46 > dir.Length || U32(dir, at) != 0x02014b50) return null;
+            int nameLength = U16(dir, at + 28), extraLength = U16(dir, at + 30), commentLength = U16(dir, at + 32);
+            if (i == index)
+            {
+                if (U16(dir, at + 10) != 0 || U32(dir, at + 16) != entry.Crc32 || U32(dir, at + 20) != entry.Length || U32(dir, at + 24) != entry.Length)
+                    return null;
+                long local = U32(dir, at + 42);
+                var head = ReadAt(archive, local, 30);
+                if (head is null || U32(head, 0) != 0x04034b50 || U16(head, 8) != 0) return null;
+                long data = local + 30 + U16(head, 26) + U16(head, 28);
+                return data + entry.Length <= dirOffset ? data : null;
+            }
+            at += 46 + nameLength + extraLength + commentLength;
+        }
+    }
+
+    private static byte[]? ReadAt(Stream s, long offset, int count)
+    {
+        if (offset < 0 || offset + count > s.Length) return null;
+        var bytes = new byte[count];
+        s.Position = offset;
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static int U16(byte[] b, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at));
+    private static long U32(byte[] b, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
 
     private static PixelBlock ExtractBlock(ZipArchiveEntry entry, string? scratchDirectory)
     {

@@ -72,7 +72,7 @@ public class SliceBundleTests
             file = ScratchFile.TryCreate(null, "test")!;
             file.Write(wire);
         }
-        using var body = scratch ? BundleBody.InFile(file!, wire.Length) : BundleBody.InMemory(wire);
+        using var body = scratch ? BundleBody.InFile(file!, wire.Length) : BundleBody.InMemory(wire, writable: true);
         var c = SliceBundle.ReadBody(body, BundleFixture.KeyText, scratch, layout: layout);
         using var list = c.AttributeList!;
         using var pixels = c.PixelBlock!;
@@ -108,5 +108,26 @@ public class SliceBundleTests
         int at = zip.AsSpan().IndexOf(sevens) + 10;
         zip[at] ^= 0x55;
         Assert.ThrowsAny<Exception>(() => SliceBundle.ReadArchive(zip));
+    }
+
+    [Fact]
+    public void StoredEntriesAreFoundWhereTheirBytesLieCompressedOnesAreNot()
+    {
+        var block = BundleFixture.Block(8, 16, 16);
+        var archive = BundleFixture.Archive(new JsonArray(BundleFixture.Slice(0, 0)), block);
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(archive)))
+        {
+            // Where the block's bytes are, found by searching the archive for them.
+            Assert.Equal(archive.AsSpan().IndexOf(block), SliceBundle.StoredDataOffset(new MemoryStream(archive), 1, zip.Entries[1]));
+        }
+
+        var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var s = zip.CreateEntry("base.json", System.IO.Compression.CompressionLevel.NoCompression).Open()) s.Write("[]"u8);
+            using (var s = zip.CreateEntry("base.img", System.IO.Compression.CompressionLevel.Optimal).Open()) s.Write(block);
+        }
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(ms.ToArray())))
+            Assert.Null(SliceBundle.StoredDataOffset(new MemoryStream(ms.ToArray()), 1, zip.Entries[1]));
     }
 }

@@ -379,7 +379,8 @@ public static class OitShaders
         out vec4 fragColor;
         const uint KeyLow = 0x8000u;
         const uint KeyHigh = 0x7F7FFFu;
-        vec4 colour(uvec4 bits) { return vec4(bits & 255u) / 255.0; }
+        // As 8-bit targets read: the byte times the reciprocal of 255.
+        vec4 colour(uvec4 bits) { return vec4(bits & 255u) * (1.0 / 255.0); }
         vec3 over(vec4 c, vec3 under) { return c.rgb * c.a + under * (1.0 - c.a); }
         vec3 nearOver(sampler2D near, vec3 under, ivec2 p) {
             return over(colour(floatBitsToUint(texelFetch(near, p, 0))), under);

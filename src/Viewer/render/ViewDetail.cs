@@ -43,9 +43,6 @@ public sealed class ViewDetail : MonoBehaviour
     /// <summary>Triangles of the coarse levels and of the meshes they stand for (diagnostics).</summary>
     public (long Coarse, long Full) Triangles { get; private set; }
 
-    /// <summary>Coarse levels made at once.</summary>
-    public static readonly int ConcurrentLevels = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
-
     private static float? CellFromEnvironment() =>
         float.TryParse(Environment.GetEnvironmentVariable(EnvironmentSwitch), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out var mm) && mm > 0 && mm < 100 ? mm : null;
@@ -84,10 +81,10 @@ public sealed class ViewDetail : MonoBehaviour
         Task.Run(() =>
         {
             var result = new Mesh?[items.Count];
-            // A few structures at a time: each holds working tables of several MB while it is clustered,
-            // and the levels are not waited for.
-            Parallel.For(0, items.Count, new ParallelOptions { MaxDegreeOfParallelism = ConcurrentLevels },
-                i => result[i] = VertexClustering.Decimate(items[i].Mesh!, cell));
+            // One structure after another over the same working tables: making the levels leaves only
+            // the levels behind (they are not waited for, so the time a single worker takes is no cost).
+            var clustering = new VertexClustering();
+            for (int i = 0; i < items.Count; i++) result[i] = clustering.Make(items[i].Mesh!, cell);
             return result;
         }).ContinueWith(t =>
         {

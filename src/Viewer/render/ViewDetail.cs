@@ -43,6 +43,9 @@ public sealed class ViewDetail : MonoBehaviour
     /// <summary>Triangles of the coarse levels and of the meshes they stand for (diagnostics).</summary>
     public (long Coarse, long Full) Triangles { get; private set; }
 
+    /// <summary>Coarse levels made at once.</summary>
+    public static readonly int ConcurrentLevels = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+
     private static float? CellFromEnvironment() =>
         float.TryParse(Environment.GetEnvironmentVariable(EnvironmentSwitch), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out var mm) && mm > 0 && mm < 100 ? mm : null;
@@ -81,7 +84,10 @@ public sealed class ViewDetail : MonoBehaviour
         Task.Run(() =>
         {
             var result = new Mesh?[items.Count];
-            Parallel.For(0, items.Count, i => result[i] = VertexClustering.Decimate(items[i].Mesh!, cell));
+            // A few structures at a time: each holds working tables of several MB while it is clustered,
+            // and the levels are not waited for.
+            Parallel.For(0, items.Count, new ParallelOptions { MaxDegreeOfParallelism = ConcurrentLevels },
+                i => result[i] = VertexClustering.Decimate(items[i].Mesh!, cell));
             return result;
         }).ContinueWith(t =>
         {

@@ -83,11 +83,6 @@ public class DepthPeelingManager : TransparencyManager
 
         // The opaque scene with depth.
         var opaque = m_opaqueTex = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-        m_depthTexs[0] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-        m_depthTexs[1] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-        // The peeling passes find their nearest surface with a depth buffer of their own; the
-        // opaque depth stays intact and is sampled for occlusion.
-        var nearest = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
         var layerTexs = new RenderTexture?[n];
         var extra = new List<RenderTexture>();
         try
@@ -109,6 +104,12 @@ public class DepthPeelingManager : TransparencyManager
             else
             {
                 // The nearest layer, then one more behind the previous for each further layer.
+                m_depthTexs[0] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                m_depthTexs[1] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                // These passes find their nearest surface with a depth buffer of their own; the
+                // opaque depth stays intact and is sampled for occlusion.
+                var nearest = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                extra.Add(nearest);
                 aux.backgroundColor = new Color(1, 1, 1, 0);
                 aux.clearFlags = CameraClearFlags.SolidColor;
                 aux.cullingMask = transparent;
@@ -173,7 +174,6 @@ public class DepthPeelingManager : TransparencyManager
             foreach (var t in extra) RenderTexture.ReleaseTemporary(t);
             Shader.SetGlobalFloat(OitShaders.DualFirstPass, 0);
             Shader.SetGlobalFloat(OitShaders.DualLastPass, 0);
-            RenderTexture.ReleaseTemporary(nearest);
             RenderTexture.ReleaseTemporary(m_depthTexs[0]);
             RenderTexture.ReleaseTemporary(m_depthTexs[1]);
             RenderTexture.ReleaseTemporary(opaque);

@@ -275,6 +275,25 @@ public sealed class TransparencyPassTests
         }
     }
 
+    /// <summary>A camera at <paramref name="at"/> looking along +z, peeling <paramref name="layers"/> layers composited at once.</summary>
+    private static Camera PeelingCamera(Vector3 at, Color background, int layers, bool dual, bool capture, out DepthPeelingManager dp)
+    {
+        var camGo = new GameObject("cam");
+        var cam = camGo.AddComponent<Camera>();
+        cam.transform.position = at;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = background;
+        cam.fieldOfView = 40;
+        dp = camGo.AddComponent<DepthPeelingManager>();
+        dp.compositeAtOnce = true;
+        dp.dualPeeling = dual;
+        dp.captureLayers = capture;
+        dp.layers = layers;
+        return cam;
+    }
+
+    private enum Peel { Front, BothEndsRangeFirst, BothEndsCaptured, BothEndsCapturedNearTheCamera }
+
     [SkippableFact]
     public void StackedSheetsPeelExactlyFromTheFrontAndFromBothEnds()
     {
@@ -282,30 +301,76 @@ public sealed class TransparencyPassTests
         // Parallel sheets nearest first, drawn in a shuffled order; up to the layer count every one
         // is layered exactly, whichever way the layers are peeled.
         var colours = new[] { new Color(1, 0, 0, 0.5f), new Color(0, 1, 0, 0.5f), new Color(0, 0, 1, 0.5f), new Color(1, 1, 1, 0.5f), new Color(1, 0, 1, 0.5f) };
-        var cases = new[] { (sheets: 4, layers: 4), (sheets: 3, layers: 3), (sheets: 3, layers: 4), (sheets: 5, layers: 5) };
-        foreach (var dual in new[] { false, true })
+        var cases = new[] { (sheets: 4, layers: 4), (sheets: 3, layers: 3), (sheets: 3, layers: 4), (sheets: 5, layers: 5), (sheets: 2, layers: 4) };
         foreach (var (sheets, layers) in cases)
         {
+            CapturedImage? rangeFirst = null;
+            foreach (var peel in Enum.GetValues<Peel>())
+            {
+                using var host = new HeadlessHost(width: W, height: H);
+                var cam = PeelingCamera(new Vector3(0, 0, -10), Bg, layers, peel != Peel.Front, peel != Peel.BothEndsRangeFirst, out var dp);
+                // The sheets' depths then spread over more than one binade: more than the captured
+                // layers' depth keys tell apart, so the range is found first.
+                if (peel == Peel.BothEndsCapturedNearTheCamera) cam.nearClipPlane = 8.5f;
+                foreach (int k in new[] { 2, 0, 4, 3, 1 }.Where(k => k < sheets)) Sheet("sheet" + k, colours[k], k - 1, k - 1);
+                var img = GraphicsTestWindow.Render(host.World, W, H, frames: 2);
+                var shot = new Shot(img, cam, RenderTexture.TemporaryInUse);
+                var expected = Vector3.Zero;
+                for (int k = sheets - 1; k >= 0; k--) expected = Rgb(colours[k]) * colours[k].a + (1 - colours[k].a) * expected;
+                string where = $"{peel}, {sheets} sheets, {layers} layers";
+                Near(expected, shot.At(0, 0), 3, where);
+                int passes = peel switch
+                {
+                    Peel.Front => layers,
+                    Peel.BothEndsCaptured => (layers + 1) / 2,
+                    _ => 1 + (layers + 1) / 2,
+                };
+                Assert.True(passes == dp.LastPasses, $"{where}: {dp.LastPasses} passes instead of {passes}");
+                Assert.Equal(0, shot.TemporariesLeft);
+                // Capturing the layers as they are peeled gives the picture of finding the range first.
+                if (peel == Peel.BothEndsRangeFirst) rangeFirst = img;
+                if (peel == Peel.BothEndsCaptured) Assert.True(Same(shot, shot with { Image = rangeFirst! }, 0), where + ": differs from finding the range first");
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void CapturedLayersGiveTheRangeFirstPictureOfLitNestedStructures()
+    {
+        GraphicsTestWindow.RequireDisplay();
+        // Lit, nested, partly cut spheres: every shade of their lighting and each overlap count up to
+        // beyond the layer count, so that colours of all levels go through the layer targets.
+        CapturedImage? rangeFirst = null;
+        foreach (bool capture in new[] { false, true })
+        {
             using var host = new HeadlessHost(width: W, height: H);
-            var camGo = new GameObject("cam");
-            var cam = camGo.AddComponent<Camera>();
-            cam.transform.position = new Vector3(0, 0, -10);
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = Bg;
-            cam.fieldOfView = 40;
-            var dp = camGo.AddComponent<DepthPeelingManager>();
-            dp.compositeAtOnce = true;
-            dp.dualPeeling = dual;
-            dp.layers = layers;
-            foreach (int k in new[] { 2, 0, 4, 3, 1 }.Where(k => k < sheets)) Sheet("sheet" + k, colours[k], k - 1, k - 1);
+            var cam = PeelingCamera(new Vector3(0, 0.5f, -10), new Color(0.2f, 0.3f, 0.4f, 1), 4, dual: true, capture, out var dp);
+            var balls = new[] { (size: 5f, c: new Color(0.9f, 0.6f, 0.3f, 0.35f)), (size: 3.5f, c: new Color(0.3f, 0.8f, 0.5f, 0.55f)), (size: 2f, c: new Color(0.7f, 0.2f, 0.9f, 0.7f)) };
+            for (int i = 0; i < balls.Length; i++)
+            {
+                var ball = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+                ball.layer = TransparentLayer.Index;
+                ball.transform.position = new Vector3(0.4f * i, 0, 0);
+                ball.transform.localScale = new Vector3(balls[i].size, balls[i].size, balls[i].size);
+                var m = new Material(StructureShaders.Structure) { color = balls[i].c };
+                if (i == 0) m.SetFloat(StructureShaders.ClipY, 0.2f);
+                ball.GetComponent<MeshRenderer>()!.sharedMaterial = m;
+            }
+            Block(new Vector3(0.3f, -0.2f, 0.2f), 0.9f);
             var img = GraphicsTestWindow.Render(host.World, W, H, frames: 2);
+            img.SavePng(Path.Combine(AppContext.BaseDirectory, "shots", $"oit-nested-{(capture ? "captured" : "range")}.png"));
             var shot = new Shot(img, cam, RenderTexture.TemporaryInUse);
-            var expected = Vector3.Zero;
-            for (int k = sheets - 1; k >= 0; k--) expected = Rgb(colours[k]) * colours[k].a + (1 - colours[k].a) * expected;
-            string where = $"{(dual ? "both ends" : "front")}, {sheets} sheets, {layers} layers";
-            Near(expected, shot.At(0, 0), 3, where);
-            Assert.Equal(dual && layers >= 3 ? 1 + (layers + 1) / 2 : layers, dp.LastPasses);
-            Assert.Equal(0, shot.TemporariesLeft);
+            Assert.Equal(capture ? 2 : 3, dp.LastPasses);
+            if (!capture) { rangeFirst = img; continue; }
+            int differing = 0, most = 0;
+            for (int i = 0; i < img.Pixels.Length; i++)
+            {
+                var p = img.Pixels[i]; var q = rangeFirst!.Pixels[i];
+                int d = Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b)));
+                if (d > 0) differing++;
+                most = Math.Max(most, d);
+            }
+            Assert.True(most == 0, $"captured layers differ from finding the range first at {differing} pixels, by up to {most} levels");
         }
     }
 }

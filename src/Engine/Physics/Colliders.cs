@@ -155,8 +155,9 @@ public sealed class BoxCollider : Collider
 
 /// <summary>
 /// Collides with the triangles of a mesh (its own, or the object's mesh filter mesh when none is
-/// set). A bounding volume hierarchy is built once per mesh version; large meshes are built on a
-/// worker thread as soon as the collider gets its mesh, and the first ray cast waits for it.
+/// set). A bounding volume hierarchy is built once per mesh version, when a ray first reaches
+/// the collider's bounds (large meshes on a worker thread, side by side with the other colliders that
+/// ray reaches) or ahead of time with <see cref="PrepareTree"/>.
 /// Like the usual engine default, back faces are not hit unless <see cref="Physics.queriesHitBackfaces"/>.
 /// </summary>
 public sealed class MeshCollider : Collider

@@ -51,6 +51,7 @@ public static class Physics
         bool found = false;
         float best = maxDistance;
         var list = Colliders.Colliders;
+        PrepareAlong(list, ray, maxDistance, layerMask);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -79,13 +80,28 @@ public static class Physics
     {
         var hits = new List<RaycastHit>();
         if (ray.direction == Vector3.Zero || !(maxDistance >= 0)) return [];
-        foreach (var c in Colliders.Colliders.ToArray())
+        var all = Colliders.Colliders.ToArray();
+        PrepareAlong(all, ray, maxDistance, layerMask);
+        foreach (var c in all)
         {
             if (!c.CanBeHit || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             if (c.Raycast(ray, out var h, maxDistance)) hits.Add(h);
         }
         hits.Sort((a, b) => a.distance.CompareTo(b.distance));
         return hits.ToArray();
+    }
+
+    /// <summary>
+    /// Starts building the trees of the mesh colliders whose bounds the ray reaches, side by side, so
+    /// that the first ray through a model waits for its slowest tree instead of for all of them in turn.
+    /// </summary>
+    private static void PrepareAlong(IReadOnlyList<Collider> colliders, Ray ray, float maxDistance, int layerMask)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i] is not MeshCollider c || !c.CanBeHit || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            if (c.bounds.IntersectRay(ray, out var enter) && enter <= maxDistance) c.PrepareTree();
+        }
     }
 
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>

@@ -11,7 +11,7 @@ namespace Vantorelle.Engine;
 internal static unsafe class Gl
 {
     public const int TRIANGLES = 0x0004, LINES = 0x0001, TRIANGLE_STRIP = 0x0005;
-    public const int UNSIGNED_INT = 0x1405, UNSIGNED_BYTE = 0x1401, FLOAT = 0x1406, HALF_FLOAT = 0x140B, INT_2_10_10_10_REV = 0x8D9F;
+    public const int UNSIGNED_INT = 0x1405, UNSIGNED_SHORT = 0x1403, UNSIGNED_BYTE = 0x1401, FLOAT = 0x1406, HALF_FLOAT = 0x140B, INT_2_10_10_10_REV = 0x8D9F;
     public const int ARRAY_BUFFER = 0x8892, ELEMENT_ARRAY_BUFFER = 0x8893, STATIC_DRAW = 0x88E4, DYNAMIC_DRAW = 0x88E8;
     public const int VERTEX_SHADER = 0x8B31, FRAGMENT_SHADER = 0x8B30, COMPILE_STATUS = 0x8B81, LINK_STATUS = 0x8B82, INFO_LOG_LENGTH = 0x8B84;
     public const int ACTIVE_UNIFORMS = 0x8B86;
@@ -45,6 +45,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> DisableVertexAttribArray;
     public static delegate* unmanaged<uint, float, float, float, float, void> VertexAttrib4f;
     public static delegate* unmanaged<int, int, int, void*, void> DrawElements;
+    public static delegate* unmanaged<int, int, int, void*, int, void> DrawElementsBaseVertex;
     public static delegate* unmanaged<int, int, int, void> DrawArrays;
     public static delegate* unmanaged<int, uint> CreateShader;
     public static delegate* unmanaged<uint, int, byte**, int*, void> ShaderSource;
@@ -127,6 +128,7 @@ internal static unsafe class Gl
         DisableVertexAttribArray = (delegate* unmanaged<uint, void>)F("DisableVertexAttribArray");
         VertexAttrib4f = (delegate* unmanaged<uint, float, float, float, float, void>)F("VertexAttrib4f");
         DrawElements = (delegate* unmanaged<int, int, int, void*, void>)F("DrawElements");
+        DrawElementsBaseVertex = (delegate* unmanaged<int, int, int, void*, int, void>)F("DrawElementsBaseVertex");
         DrawArrays = (delegate* unmanaged<int, int, int, void>)F("DrawArrays");
         CreateShader = (delegate* unmanaged<int, uint>)F("CreateShader");
         ShaderSource = (delegate* unmanaged<uint, int, byte**, int*, void>)F("ShaderSource");

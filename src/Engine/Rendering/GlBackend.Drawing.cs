@@ -9,7 +9,7 @@ internal sealed unsafe partial class GlBackend
     {
         var shader = replacement ?? material.shader;
         var gm = GpuMesh.Get(mesh);
-        var (start, count, topo) = mesh.GetSubMesh(subMesh);
+        var (_, count, topo) = mesh.GetSubMesh(subMesh);
         if (count == 0) return;
         bool mirrored = model.GetDeterminant() < 0;
         _meshHasNormals = gm.HasNormals;
@@ -28,8 +28,8 @@ internal sealed unsafe partial class GlBackend
             SetUniforms(prog, material, shader, model);
             Gl.BindVertexArray(gm.Vao);
             gm.SetMissingAttributes();
-            Gl.DrawElements(topo == MeshTopology.Lines ? Gl.LINES : Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (void*)((nint)start * 4));
-            _drawCalls++;
+            int mode = topo == MeshTopology.Lines ? Gl.LINES : Gl.TRIANGLES;
+            _drawCalls += gm.Draw(mode, subMesh);
         }
         Gl.BindVertexArray(0);
     }

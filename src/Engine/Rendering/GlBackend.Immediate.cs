@@ -49,8 +49,7 @@ internal sealed unsafe partial class GlBackend
             SetUniforms(prog, mat, shader, Matrix4x4.Identity);
             Gl.BindVertexArray(gm.Vao);
             gm.SetMissingAttributes();
-            Gl.DrawElements(Gl.TRIANGLES, 6, Gl.UNSIGNED_INT, null);
-            _drawCalls++;
+            _drawCalls += gm.Draw(Gl.TRIANGLES, 0);
         }
         Gl.BindVertexArray(0);
         if (scissor is not null) Gl.Disable(Gl.SCISSOR_TEST);

@@ -23,7 +23,7 @@ public sealed class Mesh
     private Bounds _bounds;
 
     public string name { get; set; } = "";
-    /// <summary>Kept for compatibility: indices are always stored and drawn as 32-bit.</summary>
+    /// <summary>Kept for compatibility: indices are always stored as 32-bit (the GPU copy takes 16 bits wherever it can).</summary>
     public IndexFormat indexFormat { get; set; } = IndexFormat.UInt32;
     /// <summary>Bumped on every change; the renderer and colliders rebuild what depends on it.</summary>
     public int Version { get; private set; } = 1;

@@ -127,37 +127,50 @@ public partial class ModelControll : MonoBehaviour
 
     private Camera? MainCamera => camera ?? Camera.main;
 
-    /// <summary>Starts making the coarse levels drawn while the view moves and the picking trees (in the background).</summary>
+    /// <summary>
+    /// Starts making the coarse levels drawn while the view moves (in the background). The picking
+    /// trees are not built here: each is built when a ray first reaches its structure's bounds (the
+    /// first pick builds those it needs side by side), so a model that is only looked at never holds them.
+    /// </summary>
     private void MakeCoarseLevels()
     {
         var detail = GetComponent<Render.ViewDetail>() ?? gameObject.AddComponent<Render.ViewDetail>();
         detail.viewCamera = MainCamera;
         detail.Build(GetComponentsInChildren<MeshRenderer>(true).Where(r => StructurePick.IsStructure(r.gameObject)));
-        // The picking trees are built now in the background, no longer competing with the decoding
-        // (a pick before one is ready builds that one itself).
-        foreach (var c in GetComponentsInChildren<MeshCollider>(true)) c.PrepareTree();
         StartCoroutine(TidyAfterLoad(detail));
     }
 
     /// <summary>
-    /// Whether a completed load ends with one compacting collection of the whole heap (see
-    /// <see cref="TidyAfterLoad"/>). Set by the program for its one viewer; off in processes that run
+    /// Whether the load gives the memory it freed back to the system with full compacting collections
+    /// (see <see cref="GiveBackFreedMemory"/>). Set by the program for its one viewer; off in processes that run
     /// many viewers side by side (tests), where every load would stop all of them for the collection.
     /// </summary>
     public static bool CompactHeapAfterLoad { get; set; }
 
     /// <summary>
-    /// Once everything has loaded and the coarse levels are made: the decoder's working arrays are
-    /// given up and the heap is compacted once (large-object space included), so that the memory the
-    /// load freed goes back to the system instead of staying committed.
+    /// The load's garbage (downloads, decrypted bodies, the decoder's working arrays and its output
+    /// before conversion) is given up: with <see cref="CompactHeapAfterLoad"/> the heap is compacted
+    /// (large-object space included) and the freed space decommitted at once, so that the GPU upload,
+    /// the coarse levels and later work start from the model's own size instead of adding to the
+    /// load's high-water mark; otherwise a background collection lets that work reuse the space.
     /// </summary>
+    private static void GiveBackFreedMemory()
+    {
+        if (!CompactHeapAfterLoad)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            return;
+        }
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>Once everything has loaded and the coarse levels are made, their working memory is given back too.</summary>
     private IEnumerator TidyAfterLoad(Render.ViewDetail detail)
     {
         yield return new WaitUntil(() => Load.Settled && (detail.IsDestroyed || detail.Ready));
         Draco.DracoDecoder.ReleaseScratch();
-        if (!CompactHeapAfterLoad) yield break;
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (CompactHeapAfterLoad) GiveBackFreedMemory();
     }
 
     /// <summary>The completion steps, run once per case record when every structure is assembled.</summary>
@@ -175,10 +188,6 @@ public partial class ModelControll : MonoBehaviour
         failedmodelcount = 0;
         drcmodelcount = -1;
         OrderrenderQueue();
-        // The decoding left its garbage behind: a background collection now lets the coarse levels,
-        // the picking trees and the GPU upload of the next frame reuse that memory instead of adding to it.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        MakeCoarseLevels();
         if (LoadingCtl.Instance is { } loading) loading.LoadCompelete = true;
         CompletionCount++;
         Debug.Log(failed == 0
@@ -186,5 +195,10 @@ public partial class ModelControll : MonoBehaviour
             : $"model shown with {shown} of {shown + failed} structures ({failed} not loaded)");
         Load.ModelCompleted();
         Completed?.Invoke();
+        // Every structure is decoded: the decoder's working arrays and the decoding's garbage go before
+        // the first frame uploads the model and the coarse levels are made.
+        Draco.DracoDecoder.ReleaseScratch();
+        GiveBackFreedMemory();
+        MakeCoarseLevels();
     }
 }

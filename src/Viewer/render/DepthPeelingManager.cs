@@ -9,7 +9,8 @@ namespace Vantorelle.Viewer.Render;
 /// nearest surface behind the previous pass's, read from "_PrevDepthTex"), and the layers are put
 /// over the opaque image from the farthest to the nearest. Surfaces beyond the last layer are not
 /// drawn; up to <see cref="layers"/> overlapping surfaces the result is that of exact sorting per
-/// pixel.
+/// pixel. With <see cref="dualPeeling"/> the layers are peeled from both ends, two per pass
+/// (<see cref="captureLayers"/>).
 /// </summary>
 public class DepthPeelingManager : TransparencyManager
 {
@@ -35,6 +36,16 @@ public class DepthPeelingManager : TransparencyManager
     /// </summary>
     public bool dualPeeling;
     public Shader? dualPeelingShader;
+    /// <summary>
+    /// With <see cref="dualPeeling"/> and <see cref="compositeAtOnce"/>: every pass takes the colours of
+    /// the nearest and the farthest surface it draws together with their depths, so no pass is needed
+    /// to find the depth range first and n layers take ⌈n/2⌉ passes over the transparent geometry
+    /// instead of 1 + ⌈n/2⌉, with the same picture. Used while the transparent structures' depths fit
+    /// its depth keys (they always do unless the structures reach close to the camera); otherwise
+    /// the range is found first as before. On by default.
+    /// </summary>
+    public bool captureLayers = true;
+    public Shader? capturedPeelingShader;
 
     public RenderTexture?[] m_depthTexs = [];
     // The pixels the dual peeling of this frame cleared and drew (null: all of them).
@@ -52,6 +63,7 @@ public class DepthPeelingManager : TransparencyManager
         depthPeelingShader ??= OitShaders.Peeling;
         blendShader ??= OitShaders.PeelingBlend;
         dualPeelingShader ??= OitShaders.DualPeeling;
+        capturedPeelingShader ??= OitShaders.CapturedPeeling;
         m_depthTexs = new RenderTexture?[2];
         return new Material(blendShader) { name = "DepthPeelingBlend" };
     }
@@ -71,11 +83,6 @@ public class DepthPeelingManager : TransparencyManager
 
         // The opaque scene with depth.
         var opaque = m_opaqueTex = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-        m_depthTexs[0] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-        m_depthTexs[1] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
-        // The peeling passes find their nearest surface with a depth buffer of their own; the
-        // opaque depth stays intact and is sampled for occlusion.
-        var nearest = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
         var layerTexs = new RenderTexture?[n];
         var extra = new List<RenderTexture>();
         try
@@ -83,11 +90,26 @@ public class DepthPeelingManager : TransparencyManager
             RenderOpaque(aux, opaque);
 
             _covered = null;
+            if (dualPeeling && n >= 3 && captureLayers && compositeAtOnce && n <= 2 * CapturedPassesAtMost && capturedPeelingShader is not null)
+            {
+                var covered = TransparentScreenRect(aux, w, h, out var depths);
+                if (CapturedDepthBase(depths) is { } depthBase)
+                {
+                    LastPasses = PeelCaptured(aux, w, h, n, covered, depthBase, opaque, extra, destination);
+                    return;
+                }
+            }
             if (dualPeeling && n >= 3 && dualPeelingShader is not null)
                 LastPasses = PeelFromBothEnds(aux, w, h, n, opaque, layerTexs, extra);
             else
             {
                 // The nearest layer, then one more behind the previous for each further layer.
+                m_depthTexs[0] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                m_depthTexs[1] = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                // These passes find their nearest surface with a depth buffer of their own; the
+                // opaque depth stays intact and is sampled for occlusion.
+                var nearest = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear);
+                extra.Add(nearest);
                 aux.backgroundColor = new Color(1, 1, 1, 0);
                 aux.clearFlags = CameraClearFlags.SolidColor;
                 aux.cullingMask = transparent;
@@ -141,17 +163,83 @@ public class DepthPeelingManager : TransparencyManager
             Shader.SetGlobalTexture("_PrevDepthTex", null);
             m_blendMat.SetTexture("_LayerTex", null);
             for (int j = 0; j < OitShaders.MaxLayersAtOnce; j++) m_blendMat.SetTexture("_LayerTex" + j, null);
+            for (int j = 0; j < CapturedPassesAtMost; j++)
+            {
+                m_blendMat.SetTexture("_NearTex" + j, null);
+                m_blendMat.SetTexture("_FarTex" + j, null);
+            }
+            Shader.SetGlobalTexture("_PrevNearTex", null);
+            Shader.SetGlobalTexture("_PrevFarTex", null);
             foreach (var t in layerTexs) if (t is not null) RenderTexture.ReleaseTemporary(t);
             foreach (var t in extra) RenderTexture.ReleaseTemporary(t);
             Shader.SetGlobalFloat(OitShaders.DualFirstPass, 0);
             Shader.SetGlobalFloat(OitShaders.DualLastPass, 0);
-            RenderTexture.ReleaseTemporary(nearest);
             RenderTexture.ReleaseTemporary(m_depthTexs[0]);
             RenderTexture.ReleaseTemporary(m_depthTexs[1]);
             RenderTexture.ReleaseTemporary(opaque);
             m_depthTexs[0] = m_depthTexs[1] = null;
             m_opaqueTex = null;
         }
+    }
+
+    /// <summary>Most passes of captured dual peeling (the layer targets its composite reads).</summary>
+    private const int CapturedPassesAtMost = 4;
+
+    /// <summary>
+    /// The window depth that captured dual peeling counts its depth keys from, a little below the
+    /// transparent structures' bounds' <paramref name="depths"/>; null when their depths may not all fit
+    /// the keys (or the bounds reach behind the camera), so that the range has to be found in a pass of its own.
+    /// </summary>
+    private static float? CapturedDepthBase((float Near, float Far)? depths)
+    {
+        if (depths is not { } d) return null;
+        // Room for rounding between the bounds' corners and the rasterised depths.
+        const float spare = 1e-5f;
+        float lo = MathF.Max(d.Near - spare, 0), hi = MathF.Min(d.Far + spare, 1);
+        if (!(lo <= hi)) return null;
+        long span = (long)BitConverter.SingleToUInt32Bits(hi) - BitConverter.SingleToUInt32Bits(lo);
+        return span <= OitShaders.CapturedDepthSteps ? lo : null;
+    }
+
+    /// <summary>
+    /// Captured dual peeling straight into <paramref name="destination"/>: ⌈n/2⌉ passes, each taking
+    /// the nearest and farthest surfaces left with their colours (the first pass all surfaces, each
+    /// later one those strictly between the previous pass's two), then all layers over the opaque image
+    /// at once. Returns the number of geometry passes.
+    /// </summary>
+    private int PeelCaptured(Camera aux, int w, int h, int n, Rect? covered, float depthBase, RenderTexture opaque, List<RenderTexture> extra, RenderTexture? destination)
+    {
+        int passes = (n + 1) / 2;
+        Shader.SetGlobalFloat(OitShaders.CapturedDepthBase, depthBase);
+        RenderTexture? prevNear = null, prevFar = null;
+        for (int k = 0; k < passes; k++)
+        {
+            var near = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGBFloat, RenderTextureReadWrite.Linear);
+            extra.Add(near);
+            var far = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.ARGBFloat, RenderTextureReadWrite.Linear);
+            extra.Add(far);
+            Clear(aux, near, new Color(0, 0, 0, 0), covered);
+            Clear(aux, far, new Color(0, 0, 0, 0), covered);
+            Shader.SetGlobalFloat(OitShaders.DualFirstPass, k == 0 ? 1 : 0);
+            Shader.SetGlobalTexture("_PrevNearTex", prevNear);
+            Shader.SetGlobalTexture("_PrevFarTex", prevFar);
+            DrawTransparent(aux, [near.colorBuffer, far.colorBuffer], opaque, capturedPeelingShader!);
+            m_blendMat!.SetTexture("_NearTex" + k, near);
+            m_blendMat.SetTexture("_FarTex" + k, far);
+            prevNear = near;
+            prevFar = far;
+        }
+        Shader.SetGlobalFloat(OitShaders.DualFirstPass, 0);
+        m_blendMat!.SetFloat("_PassCount", passes);
+        m_blendMat.SetFloat("_LayerCount", n);
+        // Where no transparent surface can be, the picture is the opaque one.
+        if (covered is { } r)
+        {
+            Graphics.Blit(opaque, destination);
+            Graphics.Blit(opaque, destination, m_blendMat, 3, r);
+        }
+        else Graphics.Blit(opaque, destination, m_blendMat, 3);
+        return passes;
     }
 
     /// <summary>

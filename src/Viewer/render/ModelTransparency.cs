@@ -59,8 +59,10 @@ public class ModelTransparency : MonoBehaviour
         blending ??= GetComponent<WeightedBlendedManager>() ?? gameObject.AddComponent<WeightedBlendedManager>();
         peeling.transparentMode = DepthPeelingManager.TransparentMode.DepthPeeling;
         peeling.compositeAtOnce = true;
-        // Four layers in three passes over the transparent structures instead of four.
+        // Four layers in two passes over the transparent structures instead of four (each pass takes
+        // the nearest and the farthest surface left, with their colours).
         peeling.dualPeeling = true;
+        peeling.captureLayers = true;
         blending.transparentMode = WeightedBlendedManager.TransparentMode.BlendedAndWeighted;
         blending.weightFunction = WeightedBlendedManager.WeightFunction.Weight2;
         // The same picture as the two passes, with the model's transparent structures drawn once.

@@ -41,6 +41,17 @@ public static class OitShaders
     public const string WeightedBlendName = "Hidden/OIT/Weighted Blend";
     public const string AccumulateRevealageName = "Hidden/OIT/Weighted Accumulate And Revealage";
     public const string DualPeelingName = "Hidden/OIT/Dual Depth Peeling";
+    public const string CapturedPeelingName = "Hidden/OIT/Dual Depth Peeling Captured";
+    /// <summary>
+    /// Global float of the captured dual peeling shader: a window depth at or below every transparent
+    /// surface's; depths are counted in float steps above it.
+    /// </summary>
+    public const string CapturedDepthBase = "_DualDepthBase";
+    /// <summary>
+    /// Most float steps of depth that the captured dual peeling can tell apart above <see cref="CapturedDepthBase"/>
+    /// (the keys 0x8000 … 0x7F7FFF, shifted over a colour byte, give the positive normal floats).
+    /// </summary>
+    public const int CapturedDepthSteps = 0x7F7FFF - 0x8000;
     /// <summary>Global float of the dual peeling shader: above 0.5 in the first pass, which only finds each pixel's depth range.</summary>
     public const string DualFirstPass = "_DualFirst";
     /// <summary>Global float of the dual peeling shader: above 0.5 in the last pass, whose remaining range nobody reads.</summary>
@@ -64,6 +75,7 @@ public static class OitShaders
     public static Shader WeightedBlend => Get(WeightedBlendName);
     public static Shader AccumulateRevealage => Get(AccumulateRevealageName);
     public static Shader DualPeeling => Get(DualPeelingName);
+    public static Shader CapturedPeeling => Get(CapturedPeelingName);
 
     private static Shader Get(string name)
     {
@@ -95,6 +107,7 @@ public static class OitShaders
         // transparent depths itself).
         var max = new RenderState { blend = BlendMode.Max, zWrite = false, zTest = CompareFunction.LessEqual, cull = CullMode.Back, colorWrite = true };
         Shader.Register(Structured(DualPeelingName, DualPeelFragment, max, floats, vectors));
+        Shader.Register(Structured(CapturedPeelingName, CapturedPeelFragment, max, floats, vectors));
 
         var add = new RenderState { blend = BlendMode.Additive, zWrite = false, zTest = CompareFunction.LessEqual, cull = CullMode.Back, colorWrite = true };
         Shader.Register(Structured(AccumulateName, AccumulateFragment, add, floats, vectors));
@@ -109,7 +122,8 @@ public static class OitShaders
         var copy = new ShaderPass { Name = "Copy", Vertex = BuiltinShaders.SimpleVertex, Fragment = CopyFragment, State = RenderState.Overlay };
         var layer = new ShaderPass { Name = "Layer", Vertex = BuiltinShaders.SimpleVertex, Fragment = LayerFragment, State = RenderState.Overlay };
         var all = new ShaderPass { Name = "AllLayers", Vertex = BuiltinShaders.SimpleVertex, Fragment = AllLayersFragment, State = RenderState.Overlay };
-        Shader.Register(new Shader(PeelingBlendName, [copy, layer, all], RenderState.Overlay, RenderQueue.Overlay));
+        var captured = new ShaderPass { Name = "CapturedLayers", Vertex = BuiltinShaders.SimpleVertex, Fragment = CapturedLayersFragment, State = RenderState.Overlay };
+        Shader.Register(new Shader(PeelingBlendName, [copy, layer, all, captured], RenderState.Overlay, RenderQueue.Overlay));
         var resolve = new ShaderPass { Name = "Resolve", Vertex = BuiltinShaders.SimpleVertex, Fragment = ResolveFragment, State = RenderState.Overlay };
         Shader.Register(new Shader(WeightedBlendName, [resolve], RenderState.Overlay, RenderQueue.Overlay));
     }
@@ -212,6 +226,52 @@ public static class OitShaders
         }
         """;
 
+    // Captured dual peeling: each pass keeps, per pixel, the nearest and the farthest of the surfaces
+    // it draws, each with its colour, in targets 0 and 1 (RGBA float, cleared to 0, kept by the larger
+    // value). Every channel holds a depth key in its upper 23 bits and one colour byte below, as the
+    // bits of a positive normal float: floats of that kind order as their bits do, so the larger value
+    // in every channel is that of the surface with the larger key, and its colour comes with it
+    // (surfaces at exactly the same depth are one layer, each channel the largest of their bytes, as
+    // when 8-bit targets keep the larger value). The key counts float steps of the window depth above
+    // _DualDepthBase (farthest: larger key; nearest: the key turned round), so it tells apart every
+    // depth that the other peeling shaders tell apart. The first pass draws every surface; each later
+    // pass draws the surfaces strictly between the previous pass's nearest and farthest.
+    private const string CapturedPeelFragment = """
+        uniform sampler2D _PrevNearTex;
+        uniform sampler2D _PrevFarTex;
+        uniform float _DualFirst;
+        uniform float _DualDepthBase;
+        layout(location = 0) out vec4 nearLayer;
+        layout(location = 1) out vec4 farLayer;
+        const int KeyLow = 0x8000;
+        const int KeyHigh = 0x7F7FFF;
+        int depthStep() {
+            int d = int(floatBitsToUint(gl_FragCoord.z)) - int(floatBitsToUint(_DualDepthBase));
+            return clamp(d, 0, KeyHigh - KeyLow);
+        }
+        int key(float bits) { return int(floatBitsToUint(bits) >> 8); }
+        vec4 pack(int k, vec4 c) {
+            // Rounded to the nearest byte, ties to even, as the 8-bit targets round: scaled so that
+            // adding 2^15 leaves the byte in the lowest mantissa bits.
+            uvec4 bytes = floatBitsToUint(clamp(c, 0.0, 1.0) * (255.0 / 256.0) + 32768.0) & 255u;
+            return uintBitsToFloat(uvec4(uint(k) << 8) | bytes);
+        }
+        void main() {
+            int d = depthStep();
+            if (_DualFirst < 0.5) {
+                ivec2 p = ivec2(gl_FragCoord.xy);
+                // Nothing drawn there before: both keys 0, so nothing lies strictly between.
+                int nearStep = KeyHigh - key(texelFetch(_PrevNearTex, p, 0).r);
+                int farStep = key(texelFetch(_PrevFarTex, p, 0).r) - KeyLow;
+                if (d <= nearStep || d >= farStep) discard;
+            }
+            vec4 c = structureColor();
+            if (c.a <= 0.0) discard;
+            nearLayer = pack(KeyHigh - d, c);
+            farLayer = pack(KeyLow + d, c);
+        }
+        """;
+
     private const string AccumulateFragment = """
         uniform float _WeightDepthScale;
         layout(location = 0) out vec4 accum;
@@ -296,6 +356,54 @@ public static class OitShaders
             if (n > 2) c = over(_LayerTex2, c, p);
             if (n > 1) c = over(_LayerTex1, c, p);
             if (n > 0) c = over(_LayerTex0, c, p);
+            fragColor = vec4(c, 1.0);
+        }
+        """;
+
+    // The layers of captured dual peeling over "_MainTex": "_PassCount" passes, pass k's nearest in
+    // "_NearTex<k>" and farthest in "_FarTex<k>"; "_LayerCount" odd leaves out the last pass's farthest.
+    // A farthest at the same depth as its pass's nearest is that surface again, and not put twice.
+    private const string CapturedLayersFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _NearTex0;
+        uniform sampler2D _NearTex1;
+        uniform sampler2D _NearTex2;
+        uniform sampler2D _NearTex3;
+        uniform sampler2D _FarTex0;
+        uniform sampler2D _FarTex1;
+        uniform sampler2D _FarTex2;
+        uniform sampler2D _FarTex3;
+        uniform float _PassCount;
+        uniform float _LayerCount;
+        out vec4 fragColor;
+        const uint KeyLow = 0x8000u;
+        const uint KeyHigh = 0x7F7FFFu;
+        // As 8-bit targets read: the byte times the reciprocal of 255.
+        vec4 colour(uvec4 bits) { return vec4(bits & 255u) * (1.0 / 255.0); }
+        vec3 over(vec4 c, vec3 under) { return c.rgb * c.a + under * (1.0 - c.a); }
+        vec3 nearOver(sampler2D near, vec3 under, ivec2 p) {
+            return over(colour(floatBitsToUint(texelFetch(near, p, 0))), under);
+        }
+        vec3 farOver(sampler2D near, sampler2D far, vec3 under, ivec2 p) {
+            uvec4 f = floatBitsToUint(texelFetch(far, p, 0));
+            uint nearKey = floatBitsToUint(texelFetch(near, p, 0).r) >> 8;
+            if (f.r == 0u || (f.r >> 8) - KeyLow == KeyHigh - nearKey) return under;
+            return over(colour(f), under);
+        }
+        void main() {
+            ivec2 p = ivec2(v_uv * vec2(textureSize(_MainTex, 0)));
+            vec3 c = texelFetch(_MainTex, p, 0).rgb;
+            int passes = int(_PassCount + 0.5);
+            int lastFar = int(_LayerCount + 0.5) % 2 == 0 ? passes : passes - 1;
+            if (lastFar > 0) c = farOver(_NearTex0, _FarTex0, c, p);
+            if (lastFar > 1) c = farOver(_NearTex1, _FarTex1, c, p);
+            if (lastFar > 2) c = farOver(_NearTex2, _FarTex2, c, p);
+            if (lastFar > 3) c = farOver(_NearTex3, _FarTex3, c, p);
+            if (passes > 3) c = nearOver(_NearTex3, c, p);
+            if (passes > 2) c = nearOver(_NearTex2, c, p);
+            if (passes > 1) c = nearOver(_NearTex1, c, p);
+            if (passes > 0) c = nearOver(_NearTex0, c, p);
             fragColor = vec4(c, 1.0);
         }
         """;

@@ -94,12 +94,22 @@ public abstract class TransparencyManager : MonoBehaviour, IPreRenderHandler, IR
     /// couple of pixels to spare, on whole pixels); null when they may cover all of it (a bound reaching
     /// behind the camera). Passes that only matter where transparent surfaces are keep to it.
     /// </summary>
-    protected static Rect? TransparentScreenRect(Camera aux, int w, int h)
+    protected static Rect? TransparentScreenRect(Camera aux, int w, int h) => TransparentScreenRect(aux, w, h, out _);
+
+    /// <summary>
+    /// <see cref="TransparentScreenRect(Camera, int, int)"/>, and the window depths (0 near plane, 1 far plane)
+    /// that the same renderers' bounds span, as <paramref name="depths"/> (null when a bound reaches
+    /// behind the camera or there is nothing to draw). A surface inside a bound lies at a depth between those of
+    /// its corners, since window depth grows with the distance along the view axis.
+    /// </summary>
+    protected static Rect? TransparentScreenRect(Camera aux, int w, int h, out (float Near, float Far)? depths)
     {
+        depths = null;
         if (aux.gameObject.World?.TryGetService<RenderWorld>() is not { } scene) return null;
         var vp = aux.worldToCameraMatrix * aux.projectionMatrix;
         int mask = TransparentLayer.Mask;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        float z0 = float.MaxValue, z1 = float.MinValue;
         foreach (var r in scene.Renderers)
         {
             if (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0) continue;
@@ -111,13 +121,15 @@ public abstract class TransparencyManager : MonoBehaviour, IPreRenderHandler, IR
                 var p = new System.Numerics.Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
                 var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(p, 1), vp);
                 if (!(clip.W > 1e-6f)) return null;
-                float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+                float nx = clip.X / clip.W, ny = clip.Y / clip.W, nz = clip.Z / clip.W;
+                z0 = MathF.Min(z0, nz); z1 = MathF.Max(z1, nz);
                 x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
                 // Either way up, so that a target drawn upside down is covered as well.
                 y0 = MathF.Min(y0, MathF.Min(ny, -ny)); y1 = MathF.Max(y1, MathF.Max(ny, -ny));
             }
         }
         if (x0 > x1) return new Rect(0, 0, 0, 0);
+        depths = (z0 * 0.5f + 0.5f, z1 * 0.5f + 0.5f);
         const float spare = 2;
         float px0 = MathF.Floor(Math.Clamp((x0 * 0.5f + 0.5f) * w - spare, 0, w));
         float px1 = MathF.Ceiling(Math.Clamp((x1 * 0.5f + 0.5f) * w + spare, 0, w));

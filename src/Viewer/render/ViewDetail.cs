@@ -81,7 +81,10 @@ public sealed class ViewDetail : MonoBehaviour
         Task.Run(() =>
         {
             var result = new Mesh?[items.Count];
-            Parallel.For(0, items.Count, i => result[i] = VertexClustering.Decimate(items[i].Mesh!, cell));
+            // One structure after another over the same working tables: making the levels leaves only
+            // the levels behind (they are not waited for, so the time a single worker takes is no cost).
+            var clustering = new VertexClustering();
+            for (int i = 0; i < items.Count; i++) result[i] = clustering.Make(items[i].Mesh!, cell);
             return result;
         }).ContinueWith(t =>
         {

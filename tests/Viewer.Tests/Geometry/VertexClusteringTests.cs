@@ -49,4 +49,27 @@ public class VertexClusteringTests
     [Fact]
     public void AMeshCoarserThanTheCellIsLeftAlone() =>
         Assert.Null(VertexClustering.Decimate(Primitives.Sphere(50, 16, 9), 1.5f));
+
+    /// <summary>
+    /// One instance making the levels of meshes of different sizes in turn (its tables left larger, or
+    /// with a mesh without normals in between) gives what a fresh instance gives for each.
+    /// </summary>
+    [Fact]
+    public void ReusedTablesGiveTheSameLevelsAsFreshOnes()
+    {
+        var plain = Primitives.Sphere(30, 200, 101);
+        plain.normals = [];
+        var meshes = new[] { Primitives.Sphere(50, 600, 301), Primitives.Sphere(20, 120, 61), plain, Primitives.Sphere(40, 300, 151) };
+        var reused = new VertexClustering();
+        foreach (var mesh in meshes)
+        {
+            var again = reused.Make(mesh, 1.5f);
+            var fresh = VertexClustering.Decimate(mesh, 1.5f);
+            Assert.Equal(fresh is null, again is null);
+            if (fresh is null) continue;
+            Assert.Equal(fresh.vertices, again!.vertices);
+            Assert.Equal(fresh.normals, again.normals);
+            Assert.Equal(fresh.triangles, again.triangles);
+        }
+    }
 }

@@ -38,6 +38,14 @@ public static class PayloadDigest
         return CryptographicOperations.FixedTimeEquals(actual, expected) ? DigestCheck.Matches : DigestCheck.Differs;
     }
 
+    /// <summary>As <see cref="Check"/>, for a body whose SHA-256 was computed as it streamed by.</summary>
+    public static DigestCheck CheckHash(ReadOnlySpan<byte> sha256, string? digest)
+    {
+        if (string.IsNullOrEmpty(digest)) return DigestCheck.NotGiven;
+        if (!TryParse(digest, out var expected)) return DigestCheck.Malformed;
+        return sha256.Length == SHA256.HashSizeInBytes && CryptographicOperations.FixedTimeEquals(sha256, expected) ? DigestCheck.Matches : DigestCheck.Differs;
+    }
+
     /// <summary>True when <paramref name="digest"/> is 64 hexadecimal digits.</summary>
     public static bool IsWellFormed(string? digest) => digest is not null && TryParse(digest, out _);
 

@@ -58,27 +58,13 @@ public static class SliceBundleFormat
         return archive;
     }
 
-    /// <summary>
-    /// As <see cref="Unwrap(byte[], string, BundleLayout)"/>, but a split body becomes the archive in
-    /// place: the decrypted head is written just before the plain rest, over the ciphertext and filler,
-    /// so that a large bundle is not held twice. The body is changed; the result is a part of it
-    /// (for the whole form, the decrypted copy).
-    /// </summary>
-    public static ArraySegment<byte> UnwrapInPlace(byte[] body, string keyText, BundleLayout layout)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        if (body.Length <= layout.Threshold) return PayloadCipher.Decrypt(body, keyText);
-        // The padded ciphertext is longer than its plaintext, so the head fits in the block.
-        var plainHead = DecryptSplitHead(body, keyText, layout);
-        int start = layout.Block - plainHead.Length;
-        plainHead.CopyTo(body, start);
-        return new ArraySegment<byte>(body, start, body.Length - start);
-    }
-
     /// <summary>The plain head of a split body: the ciphertext before the separator in its first block.</summary>
-    private static byte[] DecryptSplitHead(byte[] body, string keyText, BundleLayout layout)
+    private static byte[] DecryptSplitHead(byte[] body, string keyText, BundleLayout layout) =>
+        DecryptSplitHead(body.AsSpan(0, layout.Block), keyText);
+
+    /// <summary>The plain head of a split body from its first block (<see cref="BundleLayout.Block"/> bytes).</summary>
+    public static byte[] DecryptSplitHead(ReadOnlySpan<byte> head, string keyText)
     {
-        var head = body.AsSpan(0, layout.Block);
         int l = IndexOf(head, SeparatorBytes);
         if (l < 0) throw new InvalidDataException("The split slice bundle has no separator in its first block");
         return PayloadCipher.Decrypt(head[..l], keyText);

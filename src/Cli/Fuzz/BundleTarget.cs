@@ -33,7 +33,7 @@ internal sealed class BundleTarget : FuzzTarget
             var archive = CaseKit.Bundle.SliceBundleWriter.BuildArchive(Crop(series, rows, cols, slices));
             _archives.Add(archive);
             var c = SliceBundle.ReadArchive(archive);
-            _parts.Add((Encoding.UTF8.GetBytes(c.AttributeList!.RootElement.GetRawText()), c.PixelBlock!));
+            _parts.Add((Encoding.UTF8.GetBytes(c.AttributeList!.RootElement.GetRawText()), c.PixelBlock!.ToArray()));
             _lists.Add(_parts[^1].List);
             _padded.Add(Zip(new Random(rows), [("base.json", _parts[^1].List), ("base.img", _parts[^1].Block), ("pad.bin.0", Pad)]));
             c.AttributeList.Dispose();

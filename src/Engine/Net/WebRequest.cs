@@ -23,11 +23,15 @@ public sealed class DownloadHandler
     private byte[]? _data;
 
     public bool isDone { get; internal set; }
+    /// <summary>The body; null when it was written to the request's body stream instead.</summary>
     public byte[]? data => _data;
+    /// <summary>Bytes of the complete body (also when it went to the request's body stream).</summary>
+    public long length { get; private set; }
     public string text => _data is null ? "" : Encoding.UTF8.GetString(_data);
-    internal void Complete(byte[] body)
+    internal void Complete(byte[]? body, long bodyLength)
     {
         _data = body;
+        length = bodyLength;
         isDone = true;
     }
 }
@@ -82,6 +86,13 @@ public sealed class WebRequest : IDisposable
     /// soon as the bound is passed.
     /// </summary>
     public long maxBytes { get; set; }
+    /// <summary>
+    /// When set before sending, a successful (2xx) response's body is written to this stream as it
+    /// arrives instead of being held in memory (<see cref="DownloadHandler.data"/> stays null); the
+    /// stream stays the caller's. Bodies of other statuses are held as usual (they are small).
+    /// A body that breaks off leaves what arrived in the stream.
+    /// </summary>
+    public Stream? bodyStream { get; set; }
     public long responseCode { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
     public string? error { get; private set; }
@@ -135,7 +146,8 @@ public sealed class WebRequest : IDisposable
         }
         var timeoutSeconds = timeout;
         var limit = maxBytes;
-        _ = Task.Run(() => TransferAsync(uri, timeoutSeconds, limit)).ContinueWith(t =>
+        var sink = bodyStream;
+        _ = Task.Run(() => TransferAsync(uri, timeoutSeconds, limit, sink)).ContinueWith(t =>
         {
             var outcome = t.IsCompletedSuccessfully ? t.Result : new Outcome(WebRequestResult.ConnectionError, 0, t.Exception?.GetBaseException().Message ?? "aborted", null, null);
             Finish(context, outcome);
@@ -154,9 +166,9 @@ public sealed class WebRequest : IDisposable
         Abort();
     }
 
-    private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Body, Dictionary<string, string>? Headers);
+    private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Body, Dictionary<string, string>? Headers, long Length = -1);
 
-    private async Task<Outcome> TransferAsync(Uri uri, int timeoutSeconds, long limit)
+    private async Task<Outcome> TransferAsync(Uri uri, int timeoutSeconds, long limit, Stream? sink)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
@@ -190,10 +202,19 @@ public sealed class WebRequest : IDisposable
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-            byte[] body;
+            byte[]? body = null;
+            long length;
+            var ok = code is >= 200 and < 300;
             try
             {
-                body = await ReadBodyAsync(response, limit, cts.Token).ConfigureAwait(false);
+                if (ok && sink is not null) length = await ReadBodyAsync(response, limit, sink, cts.Token).ConfigureAwait(false);
+                else
+                {
+                    var ms = response.Content.Headers.ContentLength is long n and > 0 and < int.MaxValue && response.Content.Headers.ContentEncoding.Count == 0
+                        ? new MemoryStream((int)n) : new MemoryStream();
+                    length = await ReadBodyAsync(response, limit, ms, cts.Token).ConfigureAwait(false);
+                    body = ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+                }
             }
             catch (OperationCanceledException)
             {
@@ -203,13 +224,13 @@ public sealed class WebRequest : IDisposable
             {
                 return new Outcome(WebRequestResult.DataProcessingError, code, e.Message, null, headers);
             }
-            var ok = code is >= 200 and < 300;
             return new Outcome(ok ? WebRequestResult.Success : WebRequestResult.ProtocolError, code,
-                ok ? null : $"HTTP/1.1 {code} {response.ReasonPhrase}", body, headers);
+                ok ? null : $"HTTP/1.1 {code} {response.ReasonPhrase}", body, headers, length);
         }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, long limit, CancellationToken ct)
+    /// <summary>Copies the body into <paramref name="sink"/> within the bound; returns its length.</summary>
+    private async Task<long> ReadBodyAsync(HttpResponseMessage response, long limit, Stream sink, CancellationToken ct)
     {
         // Content-Length is the size on the wire; with a content coding the body can expand past it,
         // so the bound is applied to the decoded bytes as they arrive as well.
@@ -218,19 +239,22 @@ public sealed class WebRequest : IDisposable
         if (limit > 0 && length > limit)
             throw new InvalidDataException($"body of {length} bytes exceeds the limit of {limit} bytes");
         await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var ms = length is > 0 and < int.MaxValue && !coded ? new MemoryStream((int)length.Value) : new MemoryStream();
         var buffer = new byte[81920];
+        long total = 0;
         int n;
         while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
         {
-            if (limit > 0 && ms.Length + n > limit)
+            if (limit > 0 && total + n > limit)
                 throw new InvalidDataException($"body exceeds the limit of {limit} bytes");
-            ms.Write(buffer, 0, n);
+            await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+            total += n;
             Interlocked.Add(ref _downloaded, n);
         }
-        if (length is { } expected && !coded && ms.Length != expected)
-            throw new IOException($"body ended after {ms.Length} of {expected} bytes");
-        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+        if (length is { } expected && !coded && total != expected)
+            throw new IOException($"body ended after {total} of {expected} bytes");
+        // A stream that writes on its own (a file) has all of the body once this returns.
+        await sink.FlushAsync(ct).ConfigureAwait(false);
+        return total;
     }
 
     private void Finish(SynchronizationContext? context, Outcome outcome)
@@ -241,7 +265,7 @@ public sealed class WebRequest : IDisposable
             responseCode = outcome.Code;
             error = outcome.Error;
             _responseHeaders = outcome.Headers;
-            if (outcome.Body is not null) downloadHandler.Complete(outcome.Body);
+            if (outcome.Body is not null || outcome.Length >= 0) downloadHandler.Complete(outcome.Body, outcome.Length);
             result = outcome.Result;
             isDone = true;
             _cancel.Dispose();

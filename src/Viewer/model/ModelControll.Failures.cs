@@ -66,12 +66,19 @@ public partial class ModelControll
     /// Refuses a payload that differs from the digest its entry gives, before anything is decrypted;
     /// a payload whose entry gives none passes (the record's reading logged that it goes unchecked).
     /// </summary>
-    internal static void CheckPayload(byte[] body, string? sha256, string what)
+    internal static void CheckPayload(byte[] body, string? sha256, string what) =>
+        Refuse(PayloadDigest.Check(body, sha256), body.Length, what);
+
+    /// <summary>As <see cref="CheckPayload(byte[], string?, string)"/>, for a body whose SHA-256 was taken as it streamed to disk.</summary>
+    internal static void CheckPayload(byte[] bodySha256, long length, string? sha256, string what) =>
+        Refuse(PayloadDigest.CheckHash(bodySha256, sha256), length, what);
+
+    private static void Refuse(DigestCheck check, long length, string what)
     {
-        switch (PayloadDigest.Check(body, sha256))
+        switch (check)
         {
             case DigestCheck.Differs:
-                throw new PayloadDamagedException($"the payload ({body.Length} bytes) does not match its SHA-256 in the case record: damaged in storage or on the way; refused");
+                throw new PayloadDamagedException($"the payload ({length} bytes) does not match its SHA-256 in the case record: damaged in storage or on the way; refused");
             case DigestCheck.Malformed:
                 throw new PayloadDamagedException($"the case record's SHA-256 for the {what} is malformed");
         }

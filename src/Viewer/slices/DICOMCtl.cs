@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Vantorelle.CaseFormat;
 using Vantorelle.Engine;
 using Vantorelle.Viewer.Geometry;
 using Vantorelle.Viewer.Model;
@@ -73,74 +74,139 @@ public partial class DICOMCtl : MonoBehaviour
         BundleFailed?.Invoke(failure);
     }
 
+    /// <summary>
+    /// Folder of the scratch files the load uses for the downloaded body and the pixel block
+    /// (null: the system's temporary folder). Where none can be made, both are held in memory.
+    /// </summary>
+    public string? ScratchDirectory;
+
+    /// <summary>The wire form's size limits (the standard ones; tests use small ones).</summary>
+    internal BundleLayout Layout = BundleLayout.Standard;
+
+    /// <summary>The pixel blocks the store's slices are parts of; disposed with the store.</summary>
+    private readonly List<PixelBlock> _blocks = new();
+
+    /// <summary>True when every pixel block of the store is a mapped scratch file (none held in memory).</summary>
+    public bool PixelsMapped => _blocks.Count > 0 && _blocks.TrueForAll(b => b.IsMapped);
+
     private IEnumerator LoadDicomJPGData(string url, string key, string? sha256)
     {
-        using var request = WebRequest.Get(url);
-        request.timeout = RequestTimeoutSeconds;
-        request.maxBytes = MaxBundleBytes;
-        yield return request.SendWebRequest();
-
-        var problem = ModelControll.PayloadProblem(request, "slice bundle");
-        if (problem is null && request.downloadHandler.data is null)
-            problem = new LoadFailure(LoadPart.Slices, LoadFailureKind.Unreachable, "slice bundle: download incomplete");
-        if (problem is not null)
-        {
-            Fail(problem with { Part = LoadPart.Slices });
-            yield break;
-        }
-
-        // The download is this routine's own: it is unwrapped in place. Checking, decrypting and
-        // unpacking a large bundle takes a good part of a second: off the main thread, so that frames
-        // and the structures' downloads go on meanwhile.
-        var body = request.downloadHandler.data!;
-        // A thread of its own: the work is long and must not wait for a busy thread pool.
-        var unpacked = Task.Factory.StartNew(() =>
-        {
-            // The cipher has no integrity of its own: the body is checked before anything is decrypted.
-            ModelControll.CheckPayload(body, sha256, "slice bundle");
-            return ReadBundle(body, key, ownsBody: true);
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        yield return unpacked;
+        // The body goes straight to a scratch file as it arrives, its digest taken on the way, so that
+        // it is never held whole in memory beside the pixel block it unpacks to.
+        var file = ScratchFile.TryCreate(ScratchDirectory, "slice bundle download");
+        var sink = file is null ? null : new HashingFileSink(file);
+        BundleBody? body = null;
         try
         {
-            BuildStore(unpacked.GetAwaiter().GetResult());
-        }
-        catch (Exception ex)
-        {
-            Fail(new LoadFailure(LoadPart.Slices, LoadFailureKind.Damaged, $"slice bundle: {ModelControll.Describe(ex)}"));
-        }
-    }
+            using var request = WebRequest.Get(url);
+            request.timeout = RequestTimeoutSeconds;
+            request.maxBytes = MaxBundleBytes;
+            request.bodyStream = sink;
+            yield return request.SendWebRequest();
 
-    private static SliceBundle.Contents ReadBundle(byte[] body, string key, bool ownsBody)
-    {
-        var archive = ownsBody ? SliceBundle.UnwrapInPlace(body, key) : new ArraySegment<byte>(SliceBundle.Unwrap(body, key));
-        return SliceBundle.ReadArchive(archive, SliceBundle.ImpliedPixelBytes);
+            var problem = ModelControll.PayloadProblem(request, "slice bundle");
+            if (problem is null && request.downloadHandler.data is null && sink is null)
+                problem = new LoadFailure(LoadPart.Slices, LoadFailureKind.Unreachable, "slice bundle: download incomplete");
+            if (problem is not null)
+            {
+                Fail(problem with { Part = LoadPart.Slices });
+                yield break;
+            }
+
+            body = sink is null ? BundleBody.InMemory(request.downloadHandler.data!, writable: true) : BundleBody.InFile(file!, sink.Written);
+            var bodyHash = sink?.Sha256();
+            var owned = body;
+            string? scratch = ScratchDirectory;
+            var layout = Layout;
+            // Checking, decrypting and unpacking a large bundle takes a good part of a second: off the
+            // main thread, so that frames and the structures' downloads go on meanwhile. A thread of
+            // its own: the work is long and must not wait for a busy thread pool.
+            var unpacked = Task.Factory.StartNew(() =>
+            {
+                // The cipher has no integrity of its own: the body is checked before anything is decrypted.
+                if (bodyHash is null) ModelControll.CheckPayload(owned.ReadAll(), sha256, "slice bundle");
+                else ModelControll.CheckPayload(bodyHash, owned.Length, sha256, "slice bundle");
+                try
+                {
+                    return SliceBundle.ReadBody(owned, key, scratch: true, scratch, layout);
+                }
+                finally
+                {
+                    // Closing the scratch file frees its pages: here, not on the main thread.
+                    owned.Dispose();
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            yield return unpacked;
+            try
+            {
+                BuildStore(unpacked.GetAwaiter().GetResult());
+            }
+            catch (Exception ex)
+            {
+                Fail(new LoadFailure(LoadPart.Slices, LoadFailureKind.Damaged, $"slice bundle: {ModelControll.Describe(ex)}"));
+            }
+        }
+        finally
+        {
+            // Also when the routine is stopped early (the viewer closes): the scratch file goes.
+            sink?.Dispose();
+            if (body is not null) body.Dispose();
+            else file?.Dispose();
+        }
     }
 
     /// <summary>
-    /// Unwrap, read, parse, order, measure, draw the first slice and signal (one frame). With
-    /// <paramref name="ownsBody"/> the body is unwrapped in place (changed), so that a large bundle
-    /// is not held twice; otherwise it is left as it is.
+    /// Unwrap, read, parse, order, measure, draw the first slice and signal (one frame), with the
+    /// pixel block held in memory. The body is left as it is.
     /// </summary>
-    internal void BuildStore(byte[] body, string key, bool ownsBody = false) => BuildStore(ReadBundle(body, key, ownsBody));
+    internal void BuildStore(byte[] body, string key) => BuildStore(SliceBundle.ReadBody(BundleBody.InMemory(body, writable: false), key, scratch: false, layout: Layout));
 
     private void BuildStore(SliceBundle.Contents contents)
     {
         using var list = contents.AttributeList;
+        var block = contents.PixelBlock;
         int firstNew = DicomList.Count;
-        if (list is not null)
+        try
         {
-            if (list.RootElement.ValueKind != JsonValueKind.Array) throw new InvalidDataException("The slice attribute list is not an array");
-            foreach (var slice in list.RootElement.EnumerateArray())
+            if (list is not null)
             {
-                var record = new DICOMImageJPG();
-                record.GetJPGtag(slice);
-                if (contents.PixelBlock is null) throw new InvalidDataException("The slice bundle has no pixel block");
-                record.CreateJPG(contents.PixelBlock);
-                DicomList.Add(record);
+                if (list.RootElement.ValueKind != JsonValueKind.Array) throw new InvalidDataException("The slice attribute list is not an array");
+                foreach (var slice in list.RootElement.EnumerateArray())
+                {
+                    var record = new DICOMImageJPG();
+                    record.GetJPGtag(slice);
+                    if (block is null) throw new InvalidDataException("The slice bundle has no pixel block");
+                    record.CreateJPG(block);
+                    DicomList.Add(record);
+                }
             }
+            FinishStore(firstNew);
         }
-        FinishStore(firstNew);
+        catch
+        {
+            // The slices of a refused bundle go with their block.
+            if (DicomList.Count > firstNew) DicomList.RemoveRange(firstNew, DicomList.Count - firstNew);
+            block?.Dispose();
+            throw;
+        }
+        if (block is not null) _blocks.Add(block);
+    }
+
+    /// <summary>Empties the slice store and gives back its pixel blocks (unmapping their scratch files).</summary>
+    public void ClearStore()
+    {
+        DicomList = new();
+        curImage = null;
+        StoreReady = false;
+        _geometry = null;
+        foreach (var b in _blocks) b.Dispose();
+        _blocks.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        ClearStore();
+        base.OnDestroy();
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ public sealed class DICOMImageJPG
     public double[] top_left_corner = new double[3];
     /// <summary>Row 0: row direction cosines; row 1: column direction cosines; row 2: the slice normal.</summary>
     public double[,] frame_vec = new double[3, 3];
-    public ArraySegment<byte> pixValueList = ArraySegment<byte>.Empty;
+    public SliceSamples pixValueList = SliceSamples.Empty;
     public int byteindex;
     public string HeadF = "";
     /// <summary>Modality (0008,0060) when the bundle carries it, else "".</summary>
@@ -45,8 +45,8 @@ public sealed class DICOMImageJPG
         hibit = Int(slice, "00280102") ?? 0;
         if (slice.TryGetProperty("00281052", out _))
         {
-            rescaleinter = ParseFloat(Required(slice, "00281052", 0));
-            rescaleSlop = ParseFloat(Required(slice, "00281053", 0));
+            rescaleinter = FiniteFloat(slice, "00281052", 0);
+            rescaleSlop = FiniteFloat(slice, "00281053", 0);
         }
         if (windowWith == 0 && windowCenter == 0)
         {
@@ -55,13 +55,13 @@ public sealed class DICOMImageJPG
         }
         if (slice.TryGetProperty("00280030", out _))
         {
-            pixel_space[0] = ParseFloat(Required(slice, "00280030", 0));
-            pixel_space[1] = ParseFloat(Required(slice, "00280030", 1));
+            pixel_space[0] = FiniteFloat(slice, "00280030", 0);
+            pixel_space[1] = FiniteFloat(slice, "00280030", 1);
         }
         if (slice.TryGetProperty("00200032", out _))
-            for (int k = 0; k < 3; k++) top_left_corner[k] = ParseDouble(Required(slice, "00200032", k));
+            for (int k = 0; k < 3; k++) top_left_corner[k] = Finite(slice, "00200032", k);
         if (slice.TryGetProperty("00200037", out _))
-            for (int k = 0; k < 6; k++) frame_vec[k / 3, k % 3] = ParseDouble(Required(slice, "00200037", k));
+            for (int k = 0; k < 6; k++) frame_vec[k / 3, k % 3] = Finite(slice, "00200037", k);
         if (slice.TryGetProperty("index", out var index))
             byteindex = int.Parse(ValueText(index), NumberStyles.Integer, CultureInfo.InvariantCulture);
         return true;
@@ -73,16 +73,20 @@ public sealed class DICOMImageJPG
          slice.TryGetProperty("index", out var index) ? int.Parse(ValueText(index), NumberStyles.Integer, CultureInfo.InvariantCulture) : 0);
 
     /// <summary>Takes this slice's samples as its part of the pixel block (shared, not copied). Throws when the block is too short.</summary>
-    public bool CreateJPG(byte[] block)
+    public bool CreateJPG(PixelBlock block)
     {
         long size = (long)rows * cols;
         if (rows < 0 || cols < 0) throw new InvalidDataException($"Slice size {rows} x {cols} is invalid");
         long start = size * byteindex;
-        if (byteindex < 0 || start + size > block.LongLength)
-            throw new InvalidDataException($"The pixel block holds {block.LongLength} bytes; slice {byteindex} needs bytes {start} to {start + size}");
-        pixValueList = new ArraySegment<byte>(block, (int)start, (int)size);
+        if (byteindex < 0 || start + size > block.Length)
+            throw new InvalidDataException($"The pixel block holds {block.Length} bytes; slice {byteindex} needs bytes {start} to {start + size}");
+        if (size > int.MaxValue) throw new InvalidDataException($"Slice size {rows} x {cols} is too large");
+        pixValueList = new SliceSamples(block, start, (int)size);
         return true;
     }
+
+    /// <inheritdoc cref="CreateJPG(PixelBlock)"/>
+    public bool CreateJPG(byte[] block) => CreateJPG(PixelBlock.Of(block));
 
     /// <summary>Recomputes the slice normal and classifies the plane; ties fall to "Transverse".</summary>
     public string CheckAxis()
@@ -131,10 +135,11 @@ public sealed class DICOMImageJPG
             }
             else
             {
+                var samples = pixValueList.Span;
                 for (int i = 0; i < width; i++)
                     for (int j = 0; j < height; j++)
                     {
-                        byte g = WindowLevel(StoredValue(pixValueList[i * cols + j]), windowWidth, windowCenter);
+                        byte g = WindowLevel(StoredValue(samples[i * cols + j]), windowWidth, windowCenter);
                         px[j * width + i] = new Color32(g, g, g, 255);
                     }
             }
@@ -198,10 +203,11 @@ public sealed class DICOMImageJPG
         // largest value the high bit allows.
         int min = nHighBit >= 0 && nHighBit < 30 ? (1 << (nHighBit + 1)) - 1 : int.MaxValue;
         int max = int.MinValue;
+        var samples = pixValueList.Span;
         for (int i = 0; i < width; i++)
             for (int j = 0; j < height; j++)
             {
-                int v = StoredValue(pixValueList[i * cols + j]);
+                int v = StoredValue(samples[i * cols + j]);
                 if (v < min) min = v;
                 if (v > max) max = v;
             }
@@ -209,7 +215,7 @@ public sealed class DICOMImageJPG
         for (int i = 0; i < width; i++)
             for (int j = 0; j < height; j++)
             {
-                int v = StoredValue(pixValueList[i * cols + j]);
+                int v = StoredValue(samples[i * cols + j]);
                 byte g = (byte)Math.Clamp((int)((v - min) * 255f / range), 0, 255);
                 px[j * width + i] = new Color32(g, g, g, 255);
             }
@@ -249,6 +255,22 @@ public sealed class DICOMImageJPG
         return t is null ? null : int.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture);
     }
 
-    private static float ParseFloat(string t) => float.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture);
-    private static double ParseDouble(string t) => double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>Value[k] of a tag as a finite number; "NaN", "Infinity" or a value beyond the number type's range is refused as damaged.</summary>
+    private static double Finite(JsonElement slice, string tag, int k)
+    {
+        var t = Required(slice, tag, k);
+        double v = double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return double.IsFinite(v) ? v : throw NotFinite(tag, k, t);
+    }
+
+    /// <inheritdoc cref="Finite"/>
+    private static float FiniteFloat(JsonElement slice, string tag, int k)
+    {
+        var t = Required(slice, tag, k);
+        float v = float.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(v) ? v : throw NotFinite(tag, k, t);
+    }
+
+    private static InvalidDataException NotFinite(string tag, int k, string text) =>
+        new($"Attribute {tag} value {k} is not a finite number ('{text}')");
 }

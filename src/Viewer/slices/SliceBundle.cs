@@ -22,14 +22,39 @@ public static class SliceBundle
     /// <summary>Turns the downloaded body into the plain archive (decrypting only the head of a split body).</summary>
     public static byte[] Unwrap(byte[] body, string key) => SliceBundleFormat.Unwrap(body, key);
 
-    /// <summary>As <see cref="Unwrap"/>, but a split body is turned into the archive in place (see <see cref="SliceBundleFormat.UnwrapInPlace"/>).</summary>
-    public static ArraySegment<byte> UnwrapInPlace(byte[] body, string key) => SliceBundleFormat.UnwrapInPlace(body, key, BundleLayout.Standard);
-
-    /// <summary>The archive's attribute list and pixel block (the last entry of each role counts).</summary>
-    public sealed record Contents(JsonDocument? AttributeList, byte[]? PixelBlock);
+    /// <summary>The archive's attribute list and pixel block (the last entry of each role counts). The block is the caller's to dispose.</summary>
+    public sealed record Contents(JsonDocument? AttributeList, PixelBlock? PixelBlock);
 
     /// <summary>Largest attribute list inflated (a 4,000-slice series lists about 4 MB).</summary>
     public const long MaxAttributeListBytes = 64 << 20;
+
+    /// <summary>
+    /// Reads a downloaded body: a whole-form body is decrypted in memory (it is at most
+    /// <see cref="SplitThreshold"/> bytes), and so is one that is not the reader's to change. Of a
+    /// split body only the head block is read and decrypted; written back just before the clear
+    /// rest, it makes the archive one run of the body, read where it lies, so that the body is never
+    /// copied whole. A stored pixel entry of a body in a scratch file is mapped from that file where
+    /// it lies (<paramref name="scratch"/>); otherwise the pixel block goes to a scratch file of its
+    /// own in <paramref name="scratchDirectory"/> (null: the system's temporary folder) when
+    /// <paramref name="scratch"/>, else to memory. Checks as <see cref="ReadArchive(Stream, Func{JsonDocument, long}?, bool, string?)"/>.
+    /// </summary>
+    public static Contents ReadBody(BundleBody body, string key, bool scratch, string? scratchDirectory = null, BundleLayout? layout = null)
+    {
+        var l = layout ?? BundleLayout.Standard;
+        if (body.Length <= l.Threshold || !body.Writable)
+        {
+            var plain = SliceBundleFormat.Unwrap(body.ReadAll(), key, l);
+            return ReadArchive(new MemoryStream(plain, writable: false), ImpliedPixelBytes, scratch, scratchDirectory);
+        }
+        var headBlock = new byte[l.Block];
+        body.ReadExactly(0, headBlock);
+        var plainHead = SliceBundleFormat.DecryptSplitHead(headBlock, key);
+        // The padded ciphertext is longer than its plaintext, so the plain head fits in the block.
+        long start = l.Block - plainHead.Length;
+        body.Write(start, plainHead);
+        using var archive = new BodyWindowStream(body, start);
+        return ReadArchive(archive, ImpliedPixelBytes, scratch, scratchDirectory, scratch && body.IsInFile ? (body, start) : null);
+    }
 
     /// <summary>
     /// Reads the archive, classifying entries by the second "."-piece of their names ("json" or
@@ -38,22 +63,31 @@ public static class SliceBundle
     /// of yielding wrong bytes. With <paramref name="expectedPixelBytes"/>, the pixel entry's
     /// declared size must equal what it computes from the attribute list, checked before the entry
     /// is inflated, so that an archive cannot make the reader expand more than the list accounts for.
+    /// The pixel block is held in memory.
     /// </summary>
     public static Contents ReadArchive(byte[] archive, Func<JsonDocument, long>? expectedPixelBytes = null) =>
-        ReadArchive(new ArraySegment<byte>(archive), expectedPixelBytes);
+        ReadArchive(new MemoryStream(archive, writable: false), expectedPixelBytes);
 
     /// <inheritdoc cref="ReadArchive(byte[], Func{JsonDocument, long}?)"/>
-    public static Contents ReadArchive(ArraySegment<byte> archive, Func<JsonDocument, long>? expectedPixelBytes = null)
+    /// <remarks>With <paramref name="scratch"/> the pixel block is inflated into a scratch file and mapped (see <see cref="PixelBlock.Read"/>).</remarks>
+    public static Contents ReadArchive(Stream archive, Func<JsonDocument, long>? expectedPixelBytes = null, bool scratch = false, string? scratchDirectory = null) =>
+        ReadArchive(archive, expectedPixelBytes, scratch, scratchDirectory, null);
+
+    /// <param name="inPlace">The body in a scratch file that <paramref name="archive"/> is a run of from Start on: a stored pixel entry is then mapped from it, not copied.</param>
+    private static Contents ReadArchive(Stream archive, Func<JsonDocument, long>? expectedPixelBytes, bool scratch, string? scratchDirectory,
+        (BundleBody Body, long Start)? inPlace)
     {
-        using var zip = new ZipArchive(new MemoryStream(archive.Array ?? [], archive.Offset, archive.Count, writable: false), ZipArchiveMode.Read);
+        using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
         ZipArchiveEntry? listEntry = null, blockEntry = null;
-        foreach (var entry in zip.Entries)
+        int blockIndex = -1;
+        for (int i = 0; i < zip.Entries.Count; i++)
         {
+            var entry = zip.Entries[i];
             var name = entry.FullName;
             if (!name.Contains('.')) throw new InvalidDataException($"Archive entry '{name}' has no '.' in its name");
             var role = name.Split('.')[1];
             if (role == "json") listEntry = entry;
-            else if (role == "img") blockEntry = entry;
+            else if (role == "img") (blockEntry, blockIndex) = (entry, i);
         }
         JsonDocument? list = null;
         try
@@ -65,7 +99,7 @@ public static class SliceBundle
                 list = JsonDocument.Parse(Extract(listEntry));
                 RequireValidText(list.RootElement);
             }
-            byte[]? block = null;
+            PixelBlock? block = null;
             if (blockEntry is not null)
             {
                 if (expectedPixelBytes is not null && list is not null)
@@ -74,7 +108,9 @@ public static class SliceBundle
                     if (blockEntry.Length != expected)
                         throw new InvalidDataException($"The pixel block entry '{blockEntry.FullName}' declares {blockEntry.Length} bytes; the attribute list implies {expected}");
                 }
-                block = Extract(blockEntry);
+                block = inPlace is { } p && MapStored(archive, blockEntry, blockIndex, p.Body, p.Start) is { } mapped ? mapped
+                    : scratch ? ExtractBlock(blockEntry, scratchDirectory)
+                    : PixelBlock.Of(Extract(blockEntry));
             }
             return new Contents(list, block);
         }
@@ -137,9 +173,105 @@ public static class SliceBundle
         return end;
     }
 
-    private static byte[] Extract(ZipArchiveEntry entry)
+    /// <summary>
+    /// A stored entry mapped where its bytes lie in the body's scratch file, after its CRC-32 was
+    /// checked by reading the file (not through the mapping, so no page of it enters the process);
+    /// null when the entry is compressed or its place cannot be found (it is then copied).
+    /// </summary>
+    private static PixelBlock? MapStored(Stream archive, ZipArchiveEntry entry, int index, BundleBody body, long start)
+    {
+        RequireSize(entry);
+        if (StoredDataOffset(archive, index, entry) is not { } offset) return null;
+        var crc = new System.IO.Hashing.Crc32();
+        var buffer = new byte[1 << 20];
+        for (long done = 0; done < entry.Length;)
+        {
+            int n = (int)Math.Min(buffer.Length, entry.Length - done);
+            body.ReadExactly(start + offset + done, buffer.AsSpan(0, n));
+            crc.Append(buffer.AsSpan(0, n));
+            done += n;
+        }
+        uint sum = crc.GetCurrentHashAsUInt32();
+        if (sum != entry.Crc32) throw Damaged(entry, sum);
+        var file = body.TakeFile();
+        return file is null ? null : PixelBlock.Map(file, start + offset, entry.Length);
+    }
+
+    /// <summary>
+    /// Where the bytes of a stored entry begin in the archive: from the central directory record
+    /// <paramref name="index"/> (the one the archive reader listed as <paramref name="entry"/>) to its
+    /// local header. Null when the entry is compressed, or the directory is one this reader does not
+    /// follow (ZIP64, a comment, records that do not agree with the entry).
+    /// </summary>
+    internal static long? StoredDataOffset(Stream archive, int index, ZipArchiveEntry entry)
+    {
+        const int EndLength = 22;
+        long length = archive.Length;
+        if (length < EndLength || entry.Length < 0) return null;
+        var end = ReadAt(archive, length - EndLength, EndLength);
+        if (end is null || U32(end, 0) != 0x06054b50 || U16(end, 20) != 0) return null;
+        long dirSize = U32(end, 12), dirOffset = U32(end, 16);
+        int count = U16(end, 10);
+        if (count == 0xFFFF || dirOffset == 0xFFFFFFFF || index >= count || dirSize > 16 << 20 || dirOffset + dirSize > length - EndLength) return null;
+        var dir = ReadAt(archive, dirOffset, (int)dirSize);
+        if (dir is null) return null;
+        int at = 0;
+        for (int i = 0; ; i++)
+        {
+            if (at + 46 > dir.Length || U32(dir, at) != 0x02014b50) return null;
+            int nameLength = U16(dir, at + 28), extraLength = U16(dir, at + 30), commentLength = U16(dir, at + 32);
+            if (i == index)
+            {
+                if (U16(dir, at + 10) != 0 || U32(dir, at + 16) != entry.Crc32 || U32(dir, at + 20) != entry.Length || U32(dir, at + 24) != entry.Length)
+                    return null;
+                long local = U32(dir, at + 42);
+                var head = ReadAt(archive, local, 30);
+                if (head is null || U32(head, 0) != 0x04034b50 || U16(head, 8) != 0) return null;
+                long data = local + 30 + U16(head, 26) + U16(head, 28);
+                return data + entry.Length <= dirOffset ? data : null;
+            }
+            at += 46 + nameLength + extraLength + commentLength;
+        }
+    }
+
+    private static byte[]? ReadAt(Stream s, long offset, int count)
+    {
+        if (offset < 0 || offset + count > s.Length) return null;
+        var bytes = new byte[count];
+        s.Position = offset;
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static int U16(byte[] b, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at));
+    private static long U32(byte[] b, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
+
+    private static PixelBlock ExtractBlock(ZipArchiveEntry entry, string? scratchDirectory)
+    {
+        RequireSize(entry);
+        PixelBlock block;
+        uint crc;
+        using (var s = entry.Open())
+            block = PixelBlock.Read(s, entry.Length, scratchDirectory, $"Archive entry '{entry.FullName}'", out crc);
+        if (crc != entry.Crc32)
+        {
+            block.Dispose();
+            throw Damaged(entry, crc);
+        }
+        return block;
+    }
+
+    private static void RequireSize(ZipArchiveEntry entry)
     {
         if (entry.Length > int.MaxValue - 64) throw new InvalidDataException($"Archive entry '{entry.FullName}' is too large");
+    }
+
+    private static InvalidDataException Damaged(ZipArchiveEntry entry, uint crc) =>
+        new($"Archive entry '{entry.FullName}' is damaged (checksum {crc:x8}, expected {entry.Crc32:x8})");
+
+    private static byte[] Extract(ZipArchiveEntry entry)
+    {
+        RequireSize(entry);
         var bytes = new byte[entry.Length];
         using (var s = entry.Open())
         {
@@ -152,8 +284,7 @@ public static class SliceBundle
             }
         }
         uint crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
-        if (crc != entry.Crc32)
-            throw new InvalidDataException($"Archive entry '{entry.FullName}' is damaged (checksum {crc:x8}, expected {entry.Crc32:x8})");
+        if (crc != entry.Crc32) throw Damaged(entry, crc);
         return bytes;
     }
 }

@@ -48,20 +48,21 @@ public static class SlicePictures
             return;
         }
         var px = texture.Pixels;
-        var src = r.pixValueList.Array ?? [];
-        int at = r.pixValueList.Offset;
+        var samples = r.pixValueList;
         int rows = r.rows, cols = r.cols;
+        if (samples.Count < (long)rows * cols) throw new ArgumentException($"The slice holds {samples.Count} samples for {rows} x {cols}");
         // Texture row y = j holds column j of every row i. Bands of 64 source rows: each band writes
         // 64 neighbouring pixels of every texture row, so reads and writes both stay in cache.
         const int band = 64;
         int bands = (rows + band - 1) / band;
         Parallel.For(0, bands, Options, b =>
         {
+            var src = samples.Span;
             int i0 = b * band, i1 = Math.Min(rows, i0 + band);
             for (int j = 0; j < cols; j++)
             {
                 int d = j * rows;
-                for (int i = i0; i < i1; i++) px[d + i] = lut[src[at + i * cols + j]];
+                for (int i = i0; i < i1; i++) px[d + i] = lut[src[i * cols + j]];
             }
         });
         texture.Apply();
@@ -98,7 +99,7 @@ public static class SlicePictures
                 var r = store[s];
                 var lut = Lut(r);
                 int cols = r.cols, rows = r.rows;
-                var src = r.pixValueList.AsSpan();
+                var src = r.pixValueList.Span;
                 int width = Math.Min(w, rows);
                 if (lut is null)
                 {
@@ -143,7 +144,7 @@ public static class SlicePictures
                 var lut = Lut(r);
                 int i = r.rows - 1 - k;
                 int start = i * r.cols;
-                var src = r.pixValueList.AsSpan();
+                var src = r.pixValueList.Span;
                 int width = Math.Min(w, r.cols);
                 for (int x = 0; x < width; x++)
                     px[row + x] = lut is not null ? lut[src[start + x]] : r.GetColor32(i, x);

@@ -42,14 +42,48 @@ public class SliceBundleTests
         Assert.Equal(headLen + body.Length - SliceBundle.HeadBlock, unwrapped.Length);
         Assert.Equal(archive, unwrapped[..archive.Length]);
         Assert.DoesNotContain((byte)0xEE, unwrapped[headLen..archive.Length]);
-        // In place, the same archive comes out of the body itself.
-        var inPlace = SliceBundle.UnwrapInPlace((byte[])body.Clone(), BundleFixture.KeyText);
-        Assert.Equal(unwrapped, inPlace.AsSpan().ToArray());
-        Assert.Equal(plain, SliceBundle.UnwrapInPlace(whole, BundleFixture.KeyText).AsSpan().ToArray());
 
         body.AsSpan(encHead.Length, 33).Clear();
         Assert.Throws<InvalidDataException>(() => SliceBundle.Unwrap(body, BundleFixture.KeyText));
-        Assert.Throws<InvalidDataException>(() => SliceBundle.UnwrapInPlace(body, BundleFixture.KeyText));
+    }
+
+    /// <summary>Bodies above 4 KiB use the split form (head block 1 KiB).</summary>
+    internal static readonly Vantorelle.CaseFormat.BundleLayout Small = new(4096, 1024);
+
+    internal static byte[] Wrap(byte[] archive, Vantorelle.CaseFormat.BundleLayout layout, out bool split) =>
+        Vantorelle.CaseFormat.SliceBundleFormat.Wrap(archive, BundleFixture.Key, layout, out split);
+
+    public static TheoryData<bool, bool> Forms => new() { { false, false }, { false, true }, { true, false }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void BodiesReadInBothFormsFromMemoryAndScratchFiles(bool splitForm, bool scratch)
+    {
+        // 8 slices of 16 × 16: a 2 KiB block, so the archive is split under the small layout.
+        var block = BundleFixture.Block(8, 16, 16);
+        var archive = BundleFixture.Archive(new JsonArray(Enumerable.Range(0, 8).Select(k => (JsonNode)BundleFixture.Slice(k, k, 16, 16)).ToArray()), block);
+        var layout = splitForm ? Small : new Vantorelle.CaseFormat.BundleLayout(1 << 20, 1024);
+        var wire = Wrap(archive, layout, out bool split);
+        Assert.Equal(splitForm, split);
+
+        FileStream? file = null;
+        if (scratch)
+        {
+            file = ScratchFile.TryCreate(null, "test")!;
+            file.Write(wire);
+        }
+        using var body = scratch ? BundleBody.InFile(file!, wire.Length) : BundleBody.InMemory(wire, writable: true);
+        var c = SliceBundle.ReadBody(body, BundleFixture.KeyText, scratch, layout: layout);
+        using var list = c.AttributeList!;
+        using var pixels = c.PixelBlock!;
+        Assert.Equal(8, list.RootElement.GetArrayLength());
+        Assert.Equal(scratch, pixels.IsMapped);
+        Assert.Equal(block, pixels.ToArray());
+        // Slices are parts of the block; a disposed mapping refuses reads instead of touching freed memory.
+        var slice = new SliceSamples(pixels, 3 * 256, 256);
+        Assert.Equal(block[(3 * 256)..(4 * 256)], slice.ToArray());
+        pixels.Dispose();
+        if (scratch) Assert.Throws<ObjectDisposedException>(() => slice.ToArray());
     }
 
     [Fact]
@@ -58,7 +92,7 @@ public class SliceBundleTests
         var list = Encoding.UTF8.GetBytes("[]");
         var c = SliceBundle.ReadArchive(BundleFixture.Zip(("base.json", list), ("base.v2.json", "x"u8.ToArray()), ("a.img.bak", [1, 2]), ("b.img", [3])));
         Assert.NotNull(c.AttributeList);
-        Assert.Equal(new byte[] { 3 }, c.PixelBlock); // the last entry of a role counts
+        Assert.Equal(new byte[] { 3 }, c.PixelBlock!.ToArray()); // the last entry of a role counts
 
         Assert.Throws<InvalidDataException>(() => SliceBundle.ReadArchive(BundleFixture.Zip(("base", list))));
 
@@ -74,5 +108,26 @@ public class SliceBundleTests
         int at = zip.AsSpan().IndexOf(sevens) + 10;
         zip[at] ^= 0x55;
         Assert.ThrowsAny<Exception>(() => SliceBundle.ReadArchive(zip));
+    }
+
+    [Fact]
+    public void StoredEntriesAreFoundWhereTheirBytesLieCompressedOnesAreNot()
+    {
+        var block = BundleFixture.Block(8, 16, 16);
+        var archive = BundleFixture.Archive(new JsonArray(BundleFixture.Slice(0, 0)), block);
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(archive)))
+        {
+            // Where the block's bytes are, found by searching the archive for them.
+            Assert.Equal(archive.AsSpan().IndexOf(block), SliceBundle.StoredDataOffset(new MemoryStream(archive), 1, zip.Entries[1]));
+        }
+
+        var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var s = zip.CreateEntry("base.json", System.IO.Compression.CompressionLevel.NoCompression).Open()) s.Write("[]"u8);
+            using (var s = zip.CreateEntry("base.img", System.IO.Compression.CompressionLevel.Optimal).Open()) s.Write(block);
+        }
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(ms.ToArray())))
+            Assert.Null(SliceBundle.StoredDataOffset(new MemoryStream(ms.ToArray()), 1, zip.Entries[1]));
     }
 }

@@ -278,6 +278,10 @@ public partial class DICOMCtl : MonoBehaviour
     {
         var e0 = DicomList[0];
         var e1 = DicomList[1];
+        // Every picture (native, reformats) is drawn at the series' one size.
+        foreach (var r in DicomList)
+            if (r.rows != e0.rows || r.cols != e0.cols)
+                throw new InvalidDataException($"Slice {r.byteindex} is {r.rows} x {r.cols}; the series' first slice is {e0.rows} x {e0.cols}");
         axis = e0.CheckAxis() switch { "Sagittal" => 0, "Coronal" => 1, _ => 2 };
         curImage = e0;
         rows = e0.rows;

@@ -100,6 +100,18 @@ public class SliceLoadTests
         Assert.StartsWith("DICOM图像 ", box.DetailText);
     }
 
+    [Fact]
+    public void SlicesOfDifferentSizesAreRefusedAsDamaged()
+    {
+        using var rig = new SceneRig();
+        // 4 × 3 and, at slot 1, 2 × 3: the 12-byte block holds both, but no picture can be drawn at one size.
+        var list = new JsonArray(BundleFixture.Slice(0, 0), BundleFixture.Slice(1, 1, rows: 2));
+        var (ctl, box) = Load(rig, BundleFixture.Encrypt(BundleFixture.Archive(list, BundleFixture.Block(1))));
+        Assert.False(ctl.StoreReady);
+        Assert.True(box.msgpnl!.activeSelf);
+        Assert.Contains("Slice 1 is 2 x 3; the series' first slice is 4 x 3", ctl.Failure!.Reason);
+    }
+
     /// <summary>An entry of <paramref name="size"/> bytes of <paramref name="fill"/>, deflated (a few hundred bytes per MiB).</summary>
     private static (string, byte[]?, long, byte) Big(string name, long size, byte fill = 0) => (name, null, size, fill);
 

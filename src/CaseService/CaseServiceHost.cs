@@ -81,6 +81,8 @@ public sealed class CaseServiceHost : IAsyncDisposable
             // bounds what the service buffers for clients that ask and never read.
             k.Limits.MaxResponseBufferSize = 2 * PipeFileBody.ChunkBytes;
             k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            // Payload files go from the page cache to the socket (sendfile), not through the service's memory.
+            k.ConfigureEndpointDefaults(listen => listen.Use(SendFileOutput.Use));
         });
         ConfigureLogging(builder.Logging, options);
         AddServices(builder.Services, options);

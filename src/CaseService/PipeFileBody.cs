@@ -1,14 +1,17 @@
 using System.IO.Pipelines;
 using Microsoft.AspNetCore.Http.Features;
+using Vantorelle.CaseService.Http;
 
 namespace Vantorelle.CaseService;
 
 /// <summary>
-/// Response body feature whose file sending reads the file straight into the server's output
-/// buffers (one copy less than the default stream copy). Everything else goes to the server's own
-/// feature, so headers, ranges and conditional requests are still handled by the framework.
+/// Response body feature whose file sending hands the file to the connection's output as regions
+/// that the kernel sends from the page cache (<see cref="SendFileOutput"/>), or, where the
+/// connection has no such output, reads the file straight into the server's output buffers (one
+/// copy less than the default stream copy). Everything else goes to the server's own feature, so
+/// headers, ranges and conditional requests are still handled by the framework.
 /// </summary>
-internal sealed class PipeFileBody(IHttpResponseBodyFeature inner) : IHttpResponseBodyFeature
+internal sealed class PipeFileBody(IHttpResponseBodyFeature inner, SendFileOutput? output = null) : IHttpResponseBodyFeature
 {
     internal const int ChunkBytes = 128 * 1024;
 
@@ -30,17 +33,54 @@ internal sealed class PipeFileBody(IHttpResponseBodyFeature inner) : IHttpRespon
 
         await inner.StartAsync(cancellationToken).ConfigureAwait(false);
         var writer = inner.Writer;
+        // The stream only lends the handle to the connection's sendfile; the handle is closed above.
+        using var file = output is null ? null : new FileStream(handle, FileAccess.Read, bufferSize: 0, isAsync: true);
         while (remaining > 0)
         {
-            var memory = writer.GetMemory(ChunkBytes);
-            var want = (int)Math.Min(memory.Length, remaining);
-            var n = await RandomAccess.ReadAsync(handle, memory[..want], offset, cancellationToken).ConfigureAwait(false);
-            if (n == 0) throw new IOException($"{Path.GetFileName(path)} became shorter while it was being sent");
-            writer.Advance(n);
+            int n;
+            if (file is not null && output!.Arm(file, offset, (int)Math.Min(remaining, SendFileOutput.MaxRegion)))
+                n = AdvanceRegion(writer, output);
+            else n = 0;
+            if (n == 0)
+            {
+                var memory = writer.GetMemory(ChunkBytes);
+                var want = (int)Math.Min(memory.Length, remaining);
+                n = await RandomAccess.ReadAsync(handle, memory[..want], offset, cancellationToken).ConfigureAwait(false);
+                if (n == 0) throw new IOException($"{Path.GetFileName(path)} became shorter while it was being sent");
+                writer.Advance(n);
+            }
             offset += n;
             remaining -= n;
             var flush = await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
             if (flush.IsCanceled || flush.IsCompleted) return; // the client went away
         }
+    }
+
+    /// <summary>
+    /// Advances the body over the armed region without writing it; the bytes advanced, or 0 when
+    /// the body's memory is not the output's (nothing was advanced then, and the chunk is copied).
+    /// </summary>
+    private static int AdvanceRegion(PipeWriter writer, SendFileOutput output)
+    {
+        Memory<byte> memory;
+        try
+        {
+            memory = writer.GetMemory(1);
+        }
+        catch
+        {
+            output.Disarm();
+            throw;
+        }
+        if (!SendFileOutput.IsPlaceholder(memory))
+        {
+            output.Disarm();
+            return 0;
+        }
+        var n = memory.Length;
+        writer.Advance(n);
+        // Every placeholder byte advanced lands in the region; anything else would leave it out of place.
+        if (!output.Disarm()) throw new InvalidOperationException("the payload region was not taken whole by the connection's output");
+        return n;
     }
 }

@@ -154,51 +154,68 @@ public sealed class PortalUsers
         return ok && found is not null ? found : null;
     }
 
+    /// <summary>What the last look at the file found: its stamp, when its contents were compared, and the users read.</summary>
+    private sealed record Look((DateTime Stamp, long Length) FileStamp, DateTimeOffset CheckedAt, Dictionary<string, PortalUser>? Users);
+
+    private volatile Look? _look;
+
     private Dictionary<string, PortalUser>? Current()
     {
+        // The file's stamp is looked at on every call; only a changed stamp, or the periodic
+        // comparison of its contents, takes the lock.
+        var info = new FileInfo(_path);
+        var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
+        if (_look is { } look && look.FileStamp == stamp && _time.GetUtcNow() - look.CheckedAt < RecheckEvery) return look.Users;
         lock (_gate)
         {
-            // The time stamp and size are a cheap first look; the contents decide. A copy that keeps
-            // both (cp -p, rsync -a, tar x) is found by the digest, looked at again every RecheckEvery.
-            var info = new FileInfo(_path);
-            var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
-            var now = _time.GetUtcNow();
-            if (stamp == _loadedStamp && now - _checkedAt < RecheckEvery) return _users;
-            _checkedAt = now;
-            byte[]? bytes = null;
-            string? failure = null;
-            if (info.Exists)
-            {
-                try { bytes = File.ReadAllBytes(_path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; }
-            }
-            var digest = bytes is null ? null : Convert.ToHexString(SHA256.HashData(bytes));
-            var unchanged = _loadedStamp is not null && failure is null && digest == _loadedDigest;
-            _loadedStamp = stamp;
-            if (unchanged) return _users;
-            _loadedDigest = digest;
-            _users = null;
-            if (!info.Exists)
-            {
-                _log?.LogWarning("No {File} in the cases folder: nobody can sign in to the portal", FileName);
-                _users = new(StringComparer.Ordinal);
-                return _users;
-            }
-            try
-            {
-                if (failure is not null) throw new IOException(failure);
-                var users = new Dictionary<string, PortalUser>(StringComparer.Ordinal);
-                foreach (var u in Parse(bytes!))
-                    if (!users.TryAdd(u.User, u)) throw new InvalidDataException($"the user \"{u.User}\" is listed twice");
-                _users = users;
-                _log?.LogInformation("Read {Count} portal user(s) from {Path}", users.Count, _path);
-            }
-            catch (Exception e)
-            {
-                _log?.LogError("Cannot read {Path}: {Reason}. Nobody can sign in and no token is accepted until the file is repaired", _path, e.Message);
-            }
+            var users = Reload();
+            _look = _loadedStamp is { } loaded ? new Look(loaded, _checkedAt, users) : null;
+            return users;
+        }
+    }
+
+    private Dictionary<string, PortalUser>? Reload()
+    {
+        // The time stamp and size are a cheap first look; the contents decide. A copy that keeps
+        // both (cp -p, rsync -a, tar x) is found by the digest, looked at again every RecheckEvery.
+        var info = new FileInfo(_path);
+        var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
+        var now = _time.GetUtcNow();
+        if (stamp == _loadedStamp && now - _checkedAt < RecheckEvery) return _users;
+        _checkedAt = now;
+        byte[]? bytes = null;
+        string? failure = null;
+        if (info.Exists)
+        {
+            try { bytes = File.ReadAllBytes(_path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; }
+        }
+        var digest = bytes is null ? null : Convert.ToHexString(SHA256.HashData(bytes));
+        var unchanged = _loadedStamp is not null && failure is null && digest == _loadedDigest;
+        _loadedStamp = stamp;
+        if (unchanged) return _users;
+        _loadedDigest = digest;
+        _users = null;
+        if (!info.Exists)
+        {
+            _log?.LogWarning("No {File} in the cases folder: nobody can sign in to the portal", FileName);
+            _users = new(StringComparer.Ordinal);
             return _users;
         }
+        try
+        {
+            if (failure is not null) throw new IOException(failure);
+            var users = new Dictionary<string, PortalUser>(StringComparer.Ordinal);
+            foreach (var u in Parse(bytes!))
+                if (!users.TryAdd(u.User, u)) throw new InvalidDataException($"the user \"{u.User}\" is listed twice");
+            _users = users;
+            _log?.LogInformation("Read {Count} portal user(s) from {Path}", users.Count, _path);
+        }
+        catch (Exception e)
+        {
+            _log?.LogError("Cannot read {Path}: {Reason}. Nobody can sign in and no token is accepted until the file is repaired", _path, e.Message);
+        }
+        return _users;
     }
 
     /// <summary>Reads a users file (format: {"users":[{user, salt, hash, displayName, cases}]}); a damaged entry fails the whole file.</summary>

@@ -48,7 +48,7 @@ internal static class PayloadEndpoints
         var modified = info.LastWriteTimeUtc;
         var etag = new EntityTagHeaderValue($"\"{info.Length:x}-{modified.Ticks:x}\"");
         if (ctx.Features.Get<IHttpResponseBodyFeature>() is { } body and not PipeFileBody)
-            ctx.Features.Set<IHttpResponseBodyFeature>(new PipeFileBody(body));
+            ctx.Features.Set<IHttpResponseBodyFeature>(new PipeFileBody(body, SendFileOutput.Of(ctx)));
         return Results.File(path, "application/octet-stream", fileDownloadName: null,
             lastModified: new DateTimeOffset(modified, TimeSpan.Zero), entityTag: etag, enableRangeProcessing: true);
     }

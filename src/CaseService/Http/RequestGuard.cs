@@ -11,7 +11,7 @@ namespace Vantorelle.CaseService.Http;
 /// path only, escaped and cut to <see cref="LogValues.MaxPath"/> characters (here, so that every
 /// log provider gets the short form): query strings and headers (Authorization) are never logged.
 /// </summary>
-internal sealed class RequestGuard(ILoggerFactory loggers, bool requestLog)
+internal sealed partial class RequestGuard(ILoggerFactory loggers, bool requestLog)
 {
     private readonly ILogger _log = loggers.CreateLogger(CaseServiceHost.LogCategory);
     private readonly ILogger _requests = loggers.CreateLogger(CaseServiceHost.LogCategory + ".Requests");
@@ -20,12 +20,16 @@ internal sealed class RequestGuard(ILoggerFactory loggers, bool requestLog)
     {
         var start = Stopwatch.GetTimestamp();
         await Guard(ctx, next).ConfigureAwait(false);
-        if (!requestLog) return;
+        if (!requestLog || !_requests.IsEnabled(LogLevel.Information)) return;
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        _requests.LogInformation("{Method} {Path} {Status} {Bytes} {Elapsed:0.0}ms",
-            LogValues.Escape(ctx.Request.Method, 16), LogValues.Escape(ctx.Request.PathBase + ctx.Request.Path, LogValues.MaxPath), ctx.Response.StatusCode,
+        var path = ctx.Request.PathBase.HasValue ? (ctx.Request.PathBase + ctx.Request.Path).ToString() : ctx.Request.Path.ToString();
+        RequestLine(_requests, LogValues.Escape(ctx.Request.Method, 16), LogValues.Escape(path, LogValues.MaxPath), ctx.Response.StatusCode,
             ctx.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-", ms);
     }
+
+    /// <summary>The request line (the values stay structured: tools read Path and Elapsed from it).</summary>
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} {Status} {Bytes} {Elapsed:0.0}ms")]
+    private static partial void RequestLine(ILogger logger, string method, string path, int status, string bytes, double elapsed);
 
     private async Task Guard(HttpContext ctx, RequestDelegate next)
     {

@@ -318,7 +318,8 @@ public sealed class ServiceBench : IBenchmark
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) args.Add(self);
         args.AddRange(["service", "--cases", casesDir, "--data", dataDir, "--urls", $"http://127.0.0.1:{port}"]);
         if (publicBase is not null) args.AddRange(["--public-base", publicBase]);
-        var options = new ToolOptions { Environment = new Dictionary<string, string> { [CaseServiceOptions.SigningKeyVariable] = key } };
+        // As ./vantorelle starts the service (see there).
+        var options = new ToolOptions { Environment = new Dictionary<string, string> { [CaseServiceOptions.SigningKeyVariable] = key, ["DOTNET_TieredPGO"] = "0" } };
         return ExternalTool.Start(host, args, options, onError: line => Console.Error.WriteLine("service: " + line));
     }
 

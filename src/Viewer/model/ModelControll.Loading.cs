@@ -336,6 +336,7 @@ public partial class ModelControll
             var decoded = result.MeshOrThrow();
             // The mesh is not part of any scene yet, so building it (and its bounds and normals) can stay on the worker.
             var mesh = DracoMeshConverter.ToMesh(decoded);
+            LeftBehind((long)mesh.vertexCount * 32 + plain.Length);
             mesh.RecalculateBounds();
             if (mesh.normals.Length != mesh.vertexCount) mesh.RecalculateNormals();
             return mesh;
@@ -345,6 +346,22 @@ public partial class ModelControll
             DecodeSlots.Release();
         }
     }
+
+    /// <summary>
+    /// Each decode leaves its decrypted body and the decoder's output arrays (about 32 bytes a vertex)
+    /// behind as large-object garbage, which a collection set off by allocation would find only after
+    /// several hundred MB. In the viewer's own process (<see cref="CompactHeapAfterLoad"/>) a background
+    /// collection after every <see cref="CollectAfterBytes"/> of it lets the next decodes reuse that space.
+    /// </summary>
+    private static void LeftBehind(long bytes)
+    {
+        if (!CompactHeapAfterLoad || Interlocked.Add(ref _leftSinceCollect, bytes) < CollectAfterBytes) return;
+        Interlocked.Exchange(ref _leftSinceCollect, 0);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    private const long CollectAfterBytes = 16 << 20;
+    private static long _leftSinceCollect;
 
     /// <summary>
     /// Structure decodes running at once. Each holds working arrays of tens of MB on a large

@@ -11,7 +11,7 @@ namespace Vantorelle.Viewer.Render;
 /// camera flight — draws the coarse levels, and once nothing has moved for
 /// <see cref="stillSeconds"/> the full meshes are drawn again (one frame is asked for at that time;
 /// nothing more). Only drawing changes: bounds, picks and measurements keep the full meshes. Once
-/// the levels are made, the full meshes' normals are kept on the GPU only. On the model root, next to the model's controller.
+/// the levels are made, the full meshes' normals (and, once uploaded, the levels' own) are kept on the GPU only. On the model root, next to the model's controller.
 /// </summary>
 public sealed class ViewDetail : MonoBehaviour
 {
@@ -123,8 +123,13 @@ public sealed class ViewDetail : MonoBehaviour
         if (world is null) return;
         if (!_uploaded && world.HasGraphics)
         {
-            // Ahead of the first movement, so that its first frame does not upload them all.
-            foreach (var (_, m) in _levels) Graphics.Upload(m);
+            // Ahead of the first movement, so that its first frame does not upload them all; like the
+            // full meshes' normals, the levels' normals are needed on the GPU only.
+            foreach (var (_, m) in _levels)
+            {
+                Graphics.Upload(m);
+                m.ReleaseNormalsAfterUpload();
+            }
             _uploaded = true;
         }
         double now = world.Time.timeAsDouble;

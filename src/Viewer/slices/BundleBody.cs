@@ -74,6 +74,8 @@ public sealed class BundleBody : IDisposable
     }
 
     /// <summary>The scratch file, handed over to a new owner (disposing the body then leaves it open); null for a body in memory.</summary>
+    internal bool FileTaken => _fileTaken;
+
     internal FileStream? TakeFile()
     {
         _fileTaken = _file is not null;

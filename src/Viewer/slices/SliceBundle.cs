@@ -52,8 +52,18 @@ public static class SliceBundle
         // The padded ciphertext is longer than its plaintext, so the plain head fits in the block.
         long start = l.Block - plainHead.Length;
         body.Write(start, plainHead);
-        using var archive = new BodyWindowStream(body, start);
-        return ReadArchive(archive, ImpliedPixelBytes, scratch, scratchDirectory, scratch && body.IsInFile ? (body, start) : null);
+        try
+        {
+            using var archive = new BodyWindowStream(body, start);
+            return ReadArchive(archive, ImpliedPixelBytes, scratch, scratchDirectory, scratch && body.IsInFile ? (body, start, headBlock) : null);
+        }
+        finally
+        {
+            // The decrypted head (local headers, the attribute list) does not stay in the scratch file:
+            // once read, its ciphertext goes back, before the kernel would write the page out. A pixel
+            // block mapped where it lies keeps only its own samples in the clear (see MapStored).
+            if (!body.FileTaken) body.Write(0, headBlock);
+        }
     }
 
     /// <summary>
@@ -75,7 +85,7 @@ public static class SliceBundle
 
     /// <param name="inPlace">The body in a scratch file that <paramref name="archive"/> is a run of from Start on: a stored pixel entry is then mapped from it, not copied.</param>
     private static Contents ReadArchive(Stream archive, Func<JsonDocument, long>? expectedPixelBytes, bool scratch, string? scratchDirectory,
-        (BundleBody Body, long Start)? inPlace)
+        (BundleBody Body, long Start, byte[] CipherHead)? inPlace)
     {
         using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
         ZipArchiveEntry? listEntry = null, blockEntry = null;
@@ -108,7 +118,7 @@ public static class SliceBundle
                     if (blockEntry.Length != expected)
                         throw new InvalidDataException($"The pixel block entry '{blockEntry.FullName}' declares {blockEntry.Length} bytes; the attribute list implies {expected}");
                 }
-                block = inPlace is { } p && MapStored(archive, blockEntry, blockIndex, p.Body, p.Start) is { } mapped ? mapped
+                block = inPlace is { } p && MapStored(archive, blockEntry, blockIndex, p.Body, p.Start, p.CipherHead) is { } mapped ? mapped
                     : scratch ? ExtractBlock(blockEntry, scratchDirectory)
                     : PixelBlock.Of(Extract(blockEntry));
             }
@@ -178,7 +188,7 @@ public static class SliceBundle
     /// checked by reading the file (not through the mapping, so no page of it enters the process);
     /// null when the entry is compressed or its place cannot be found (it is then copied).
     /// </summary>
-    private static PixelBlock? MapStored(Stream archive, ZipArchiveEntry entry, int index, BundleBody body, long start)
+    private static PixelBlock? MapStored(Stream archive, ZipArchiveEntry entry, int index, BundleBody body, long start, byte[] cipherHead)
     {
         RequireSize(entry);
         if (StoredDataOffset(archive, index, entry) is not { } offset) return null;
@@ -193,6 +203,9 @@ public static class SliceBundle
         }
         uint sum = crc.GetCurrentHashAsUInt32();
         if (sum != entry.Crc32) throw Damaged(entry, sum);
+        // Everything in the head before the samples gets its ciphertext back; the samples the head
+        // carries stay decrypted, as the mapping reads them (the rest of the block is clear on the wire).
+        body.Write(0, cipherHead.AsSpan(0, (int)Math.Min(cipherHead.Length, start + offset)));
         var file = body.TakeFile();
         return file is null ? null : PixelBlock.Map(file, start + offset, entry.Length);
     }

@@ -87,6 +87,53 @@ public class SliceBundleTests
     }
 
     [Fact]
+    public void TheDecryptedHeadDoesNotStayInTheScratchFile()
+    {
+        // A split body whose head carries the attribute list and the first samples; read from a file
+        // that can be looked at afterwards (scratch files proper are unlinked at once).
+        var block = BundleFixture.Block(8, 16, 16);
+        var archive = BundleFixture.Archive(new JsonArray(Enumerable.Range(0, 8).Select(k => (JsonNode)BundleFixture.Slice(k, k, 16, 16)).ToArray()), block);
+        var wire = Wrap(archive, Small, out bool split);
+        Assert.True(split);
+        Assert.InRange(archive.AsSpan().IndexOf("00280010"u8), 0, Small.Block / 2); // the head does carry the list
+        var dir = Directory.CreateTempSubdirectory("vantorelle-head-test-").FullName;
+        try
+        {
+            foreach (bool damaged in new[] { false, true })
+            {
+                var bytes = (byte[])wire.Clone();
+                if (damaged) bytes[^200] ^= 0x55; // a sample in the clear part: the block's CRC fails
+                var path = Path.Combine(dir, $"body-{damaged}");
+                File.WriteAllBytes(path, bytes);
+                var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+                using (var body = BundleBody.InFile(file, bytes.Length))
+                {
+                    if (damaged)
+                        Assert.Throws<InvalidDataException>(() => SliceBundle.ReadBody(body, BundleFixture.KeyText, scratch: true, layout: Small));
+                    else
+                    {
+                        var c = SliceBundle.ReadBody(body, BundleFixture.KeyText, scratch: true, layout: Small);
+                        using var list = c.AttributeList!;
+                        using var pixels = c.PixelBlock!;
+                        Assert.True(pixels.IsMapped);
+                        Assert.Equal(block, pixels.ToArray());
+                    }
+                }
+                file.Dispose();
+                var after = File.ReadAllBytes(path);
+                // No attribute-list text left in the head: its ciphertext went back over it.
+                Assert.Equal(-1, after.AsSpan(0, Small.Block).IndexOf("00280010"u8));
+                if (damaged) Assert.Equal(bytes, after);
+                else Assert.Equal(bytes[Small.Block..], after[Small.Block..]);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void ArchiveRolesAndDamage()
     {
         var list = Encoding.UTF8.GetBytes("[]");

@@ -319,7 +319,7 @@ public sealed class ServiceBench : IBenchmark
         args.AddRange(["service", "--cases", casesDir, "--data", dataDir, "--urls", $"http://127.0.0.1:{port}"]);
         if (publicBase is not null) args.AddRange(["--public-base", publicBase]);
         // As ./vantorelle starts the service (see there).
-        var options = new ToolOptions { Environment = new Dictionary<string, string> { [CaseServiceOptions.SigningKeyVariable] = key, ["DOTNET_TieredPGO"] = "0", ["DOTNET_GCHeapCount"] = "4" } };
+        var options = new ToolOptions { Environment = new Dictionary<string, string> { [CaseServiceOptions.SigningKeyVariable] = key, ["DOTNET_TieredPGO"] = "0", ["DOTNET_GCHeapCount"] = "4", ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1" } };
         return ExternalTool.Start(host, args, options, onError: line => Console.Error.WriteLine("service: " + line));
     }
 

@@ -56,6 +56,12 @@ public sealed class CaseServiceOptions
 
     public TimeSpan PayloadSendWait { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long a payload response waits for a client that takes none of its bytes before it cuts it (slower steady reading is waited for).</summary>
+    public TimeSpan PayloadStallGrace { get; init; } = PipeFileBody.DefaultStallGrace;
+
+    /// <summary>The slowest steady reading of a payload that is waited for beyond <see cref="PayloadStallGrace"/> (bytes a second).</summary>
+    public int PayloadMinBytesPerSecond { get; init; } = PipeFileBody.DefaultMinBytesPerSecond;
+
     /// <summary>Open connections at once; more are refused by the server.</summary>
     public long MaxConnections { get; init; } = 20_000;
 

@@ -11,9 +11,19 @@ namespace Vantorelle.CaseService;
 /// copy less than the default stream copy). Everything else goes to the server's own feature, so
 /// headers, ranges and conditional requests are still handled by the framework.
 /// </summary>
-internal sealed class PipeFileBody(IHttpResponseBodyFeature inner, SendFileOutput? output = null) : IHttpResponseBodyFeature
+/// A payload is not cut by the server's minimum response data rate (which misjudges a slow but steady
+/// link and cut clients reading at tens of KB/s after a few seconds): each flush instead gets
+/// <paramref name="stallGrace"/> plus what its bytes take at <paramref name="minBytesPerSecond"/>, and
+/// a client that has not taken them by then is cut by <paramref name="abort"/>, which frees its slot.
+internal sealed class PipeFileBody(IHttpResponseBodyFeature inner, SendFileOutput? output = null, Action? abort = null,
+    TimeSpan? stallGrace = null, int minBytesPerSecond = PipeFileBody.DefaultMinBytesPerSecond) : IHttpResponseBodyFeature
 {
     internal const int ChunkBytes = 128 * 1024;
+
+    /// <summary>The slowest steady reading that a payload flush waits for (beyond the grace).</summary>
+    internal const int DefaultMinBytesPerSecond = 16 * 1024;
+
+    internal static readonly TimeSpan DefaultStallGrace = TimeSpan.FromSeconds(30);
 
     public Stream Stream => inner.Stream;
     public PipeWriter Writer => inner.Writer;
@@ -35,6 +45,9 @@ internal sealed class PipeFileBody(IHttpResponseBodyFeature inner, SendFileOutpu
         var writer = inner.Writer;
         // The stream only lends the handle to the connection's sendfile; the handle is closed above.
         using var file = output is null ? null : new FileStream(handle, FileAccess.Read, bufferSize: 0, isAsync: true);
+        using var stall = new CancellationTokenSource();
+        using var cut = abort is null ? default : stall.Token.Register(abort);
+        var grace = stallGrace ?? DefaultStallGrace;
         while (remaining > 0)
         {
             int n;
@@ -51,8 +64,9 @@ internal sealed class PipeFileBody(IHttpResponseBodyFeature inner, SendFileOutpu
             }
             offset += n;
             remaining -= n;
+            stall.CancelAfter(grace + TimeSpan.FromSeconds((double)n / Math.Max(1, minBytesPerSecond)));
             var flush = await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
-            if (flush.IsCanceled || flush.IsCompleted) return; // the client went away
+            if (flush.IsCanceled || flush.IsCompleted || stall.IsCancellationRequested) return; // the client went away or was cut
         }
     }
 

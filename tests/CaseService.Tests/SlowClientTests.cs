@@ -73,6 +73,89 @@ public sealed class SlowClientTests
     }
 }
 
+public sealed class SlowLinkTests
+{
+    private static async Task<(CaseServiceHost Host, string Path)> Start(TestCases cases, CaseServiceOptions? over = null)
+    {
+        var dir = Path.Combine(cases.CasesDir, "BIG");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "big.zip.enc"), new byte[32 << 20]);
+        File.WriteAllText(Path.Combine(dir, "case.json"), new JsonObject
+        {
+            ["modelInfo"] = new JsonObject(),
+            ["stlFileList"] = new JsonArray(),
+            ["fileList"] = new JsonArray { new JsonObject { ["mftFileType"] = "9", ["mftFilePath"] = "big.zip.enc", ["mftSecretKey"] = "x" } },
+        }.ToJsonString());
+        var host = await CaseServiceHost.StartAsync(new CaseServiceOptions
+        {
+            CasesDir = cases.CasesDir,
+            DataDir = cases.DataDir,
+            Urls = "http://127.0.0.1:0",
+            ConfigureLogging = _ => { },
+            LogToFile = false,
+            PayloadStallGrace = over?.PayloadStallGrace ?? TimeSpan.FromSeconds(30),
+            PayloadMinBytesPerSecond = over?.PayloadMinBytesPerSecond ?? 16 * 1024,
+        });
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        var path = new Uri((await Payloads.Urls(http, "BIG", host.IssueToken(TestCases.UserA, ["BIG"], TimeSpan.FromMinutes(5))))["big.zip.enc"]).PathAndQuery;
+        return (host, path);
+    }
+
+    private static async Task<Socket> Ask(CaseServiceHost host, string path)
+    {
+        var s = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        await s.ConnectAsync(IPAddress.Loopback, host.BaseAddress.Port);
+        await s.SendAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\n\r\n"));
+        return s;
+    }
+
+    [Fact]
+    public async Task ASlowButSteadyLinkIsServedAndAClientThatTakesNothingIsCut()
+    {
+        // About 64 KB/s for 12 s: the server's own minimum data rate used to cut such a reader after 6–9 s.
+        using (var cases = new TestCases())
+        {
+            var (host, path) = await Start(cases);
+            await using var _ = host;
+            using var s = await Ask(host, path);
+            var buffer = new byte[8 * 1024];
+            long got = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(12))
+            {
+                int n = await s.ReceiveAsync(buffer);
+                Assert.True(n > 0, $"the service cut a client reading steadily after {got} bytes and {clock.Elapsed.TotalSeconds:0.0} s");
+                got += n;
+                await Task.Delay(125);
+            }
+        }
+        // A client that takes nothing at all is cut once its first piece has waited out the grace.
+        using (var cases = new TestCases())
+        {
+            var (host, path) = await Start(cases, new CaseServiceOptions { CasesDir = "", DataDir = "", PayloadStallGrace = TimeSpan.FromSeconds(1), PayloadMinBytesPerSecond = 1 << 20 });
+            await using var _ = host;
+            using var s = await Ask(host, path);
+            await Task.Delay(TimeSpan.FromSeconds(5));
+            // What the kernel had buffered before the cut is still read; then the connection ends short of the payload.
+            var buffer = new byte[64 * 1024];
+            bool cut = false;
+            long got = 0;
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (!cut && got < 32 << 20)
+            {
+                try
+                {
+                    int n = await s.ReceiveAsync(buffer, SocketFlags.None, limit.Token);
+                    cut = n == 0;
+                    got += n;
+                }
+                catch (SocketException) { cut = true; }
+            }
+            Assert.True(cut, $"a client that took nothing was never cut ({got} bytes read afterwards)");
+        }
+    }
+}
+
 public sealed class PayloadMemoryTests
 {
     [Fact]

@@ -24,7 +24,7 @@ internal static class PayloadEndpoints
         app.MapMethods(CaseServiceHost.FilesPath + "/{mbiId}/{name}", [HttpMethods.Get, HttpMethods.Head], Payload);
 
     private static async Task<IResult> Payload(HttpContext ctx, string mbiId, string name, CaseCatalog catalog, PayloadSlots slots, PayloadGrants grants,
-        ILoggerFactory loggers)
+        ILoggerFactory loggers, CaseServiceOptions options)
     {
         var folder = catalog.Find(mbiId);
         if (folder is null || !folder.Files.ContainsKey(name)) return Results.NotFound();
@@ -48,7 +48,11 @@ internal static class PayloadEndpoints
         var modified = info.LastWriteTimeUtc;
         var etag = new EntityTagHeaderValue($"\"{info.Length:x}-{modified.Ticks:x}\"");
         if (ctx.Features.Get<IHttpResponseBodyFeature>() is { } body and not PipeFileBody)
-            ctx.Features.Set<IHttpResponseBodyFeature>(new PipeFileBody(body, SendFileOutput.Of(ctx)));
+        {
+            // The body paces itself (see PipeFileBody): a slow but steady link gets the whole payload.
+            if (ctx.Features.Get<Microsoft.AspNetCore.Server.Kestrel.Core.Features.IHttpMinResponseDataRateFeature>() is { } rate) rate.MinDataRate = null;
+            ctx.Features.Set<IHttpResponseBodyFeature>(new PipeFileBody(body, SendFileOutput.Of(ctx), ctx.Abort, options.PayloadStallGrace, options.PayloadMinBytesPerSecond));
+        }
         return Results.File(path, "application/octet-stream", fileDownloadName: null,
             lastModified: new DateTimeOffset(modified, TimeSpan.Zero), entityTag: etag, enableRangeProcessing: true);
     }

@@ -4,8 +4,8 @@ namespace Vantorelle.CaseService.Http;
 /// Caps the payload responses in progress at once. Each one buffers at most
 /// <see cref="PipeFileBody.ChunkBytes"/> plus the server's response buffer, so the service's
 /// memory stays bounded however many clients ask and never read; a request that finds no free
-/// slot within the wait is answered 503 with Retry-After. A client that stops reading is cut by
-/// the server's minimum data rate, which frees its slot.
+/// slot within the wait is answered 503 with Retry-After. A client that stops reading is cut when
+/// a flush of its payload waits longer than the stall grace (see PipeFileBody), which frees its slot.
 /// </summary>
 public sealed class PayloadSlots(int slots, TimeSpan wait)
 {

@@ -27,7 +27,14 @@ public class OrientationLetters : MonoBehaviour
     /// <summary>Letter clicked: the model turns to the view from that side.</summary>
     public void Choose(char side) => model?.ViewFrom(side);
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Place();
+
+    /// <summary>
+    /// Puts each letter beside its side. Run late in every frame, when the view appears (the model
+    /// completes after the frame's late updates; the letters would otherwise stand stacked at their
+    /// first place for that frame) and just before the corner view draws (<see cref="OrientationLettersPlacing"/>).
+    /// </summary>
+    public void Place()
     {
         if (view is null || figure is null || !view.enabled) return;
         var centre = view.WorldToScreenPoint(figure.position);
@@ -48,4 +55,12 @@ public class OrientationLetters : MonoBehaviour
             rt.transform.position = new Vector3(p, 0);
         }
     }
+}
+
+/// <summary>On the corner view's camera: places the letters just before that camera draws.</summary>
+public sealed class OrientationLettersPlacing : MonoBehaviour, IPreRenderHandler
+{
+    public OrientationLetters? letters;
+
+    public void OnPreRender() => letters?.Place();
 }

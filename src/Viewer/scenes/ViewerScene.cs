@@ -77,7 +77,7 @@ public static class ViewerScene
         Navigation.ModelViewArea.Attach(camera.Camera, header.Panel,
             [toolbar.Panel, structureList.Panel, structureList.Bottom.gameObject.GetComponent<RectTransform>(), tools.Measure.Panel], tools.Messages.Panel);
         var caption = OrientationViewBuilder.BuildCaption(canvas);
-        OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
+        var letters = OrientationViewBuilder.BuildLetters(caption, orientation, model.Model);
         FourViewBuilder.KeepCorner(fourView, orientation, caption);
         var loading = LoadingIndicatorBuilder.Build(canvas, managers.Gestures);
         var notice = LoadNoticeBuilder.Build(canvas);
@@ -89,6 +89,8 @@ public static class ViewerScene
         {
             orientation.Camera.enabled = true;
             caption.SetActive(true);
+            // This comes after the frame's late updates: the letters are placed now, not stacked for a frame.
+            letters.Place();
         };
         world.SetService(new ViewerSceneParts(world, materials, camera, orientation, managers, model, canvas, header, toolbar, tools, slicePanel, caption, loading, errorBox, sliceButtons, structureList, notice));
     }

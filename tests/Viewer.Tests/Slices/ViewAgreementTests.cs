@@ -122,6 +122,25 @@ public class PictureAspectTests
 public class OrientationLetterTests
 {
     [Fact]
+    public void TheFrameThatShowsTheViewDrawsItsLettersInPlace()
+    {
+        // The model completes after the frame's late updates: the corner view appears in that same frame,
+        // and its letters must already stand beside their sides, not stacked where they were made.
+        using var rig = new SceneRig();
+        rig.Model.drcmodelcount = 1;
+        rig.AddStructure("S", SceneRig.Box(new(-60, -60, -60), new(60, 60, 60)));
+        OrientationLetters? letters = null;
+        for (int i = 0; i < 20 && letters?.view?.enabled != true; i++)
+        {
+            rig.Host.Step();
+            letters ??= GameObject.FindObjectOfType<OrientationLetters>();
+        }
+        Assert.True(letters?.view?.enabled);
+        Vector2 At(char s) { var p = letters!.letters[s].transform.position; return new Vector2(p.X, p.Y); }
+        Assert.True(At('L').X > At('R').X && At('S').Y > At('I').Y, $"L {At('L')} R {At('R')} S {At('S')} I {At('I')}");
+    }
+
+    [Fact]
     public void LettersSitBesideTheirSidesAndTurnTheModel()
     {
         using var rig = new SceneRig();

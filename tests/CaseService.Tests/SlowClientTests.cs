@@ -5,21 +5,30 @@ using System.Text.Json.Nodes;
 
 namespace Vantorelle.CaseService.Tests;
 
-public sealed class SlowClientTests
+/// <summary>A case "BIG" whose one payload, big.zip.enc, is the bytes given.</summary>
+internal static class BigCase
 {
-    [Fact]
-    public async Task ClientsThatAskAndNeverReadHoldAtMostThePayloadSlots()
+    public static void Write(TestCases cases, byte[] payload)
     {
-        using var cases = new TestCases();
         var dir = Path.Combine(cases.CasesDir, "BIG");
         Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, "big.zip.enc"), new byte[48 << 20]);
+        File.WriteAllBytes(Path.Combine(dir, "big.zip.enc"), payload);
         File.WriteAllText(Path.Combine(dir, "case.json"), new JsonObject
         {
             ["modelInfo"] = new JsonObject(),
             ["stlFileList"] = new JsonArray(),
             ["fileList"] = new JsonArray { new JsonObject { ["mftFileType"] = "9", ["mftFilePath"] = "big.zip.enc", ["mftSecretKey"] = "x" } },
         }.ToJsonString());
+    }
+}
+
+public sealed class SlowClientTests
+{
+    [Fact]
+    public async Task ClientsThatAskAndNeverReadHoldAtMostThePayloadSlots()
+    {
+        using var cases = new TestCases();
+        BigCase.Write(cases, new byte[48 << 20]);
         await using var host = await CaseServiceHost.StartAsync(new CaseServiceOptions
         {
             CasesDir = cases.CasesDir,
@@ -77,15 +86,7 @@ public sealed class SlowLinkTests
 {
     private static async Task<(CaseServiceHost Host, string Path)> Start(TestCases cases, CaseServiceOptions? over = null)
     {
-        var dir = Path.Combine(cases.CasesDir, "BIG");
-        Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, "big.zip.enc"), new byte[32 << 20]);
-        File.WriteAllText(Path.Combine(dir, "case.json"), new JsonObject
-        {
-            ["modelInfo"] = new JsonObject(),
-            ["stlFileList"] = new JsonArray(),
-            ["fileList"] = new JsonArray { new JsonObject { ["mftFileType"] = "9", ["mftFilePath"] = "big.zip.enc", ["mftSecretKey"] = "x" } },
-        }.ToJsonString());
+        BigCase.Write(cases, new byte[32 << 20]);
         var host = await CaseServiceHost.StartAsync(new CaseServiceOptions
         {
             CasesDir = cases.CasesDir,
@@ -162,17 +163,9 @@ public sealed class PayloadMemoryTests
     public async Task PayloadBytesAreSentFromTheFileNotHeldByTheServiceWhateverTheClientsRead()
     {
         using var cases = new TestCases();
-        var dir = Path.Combine(cases.CasesDir, "BIG");
-        Directory.CreateDirectory(dir);
         var big = new byte[24 << 20];
         new Random(3).NextBytes(big);
-        File.WriteAllBytes(Path.Combine(dir, "big.zip.enc"), big);
-        File.WriteAllText(Path.Combine(dir, "case.json"), new JsonObject
-        {
-            ["modelInfo"] = new JsonObject(),
-            ["stlFileList"] = new JsonArray(),
-            ["fileList"] = new JsonArray { new JsonObject { ["mftFileType"] = "9", ["mftFilePath"] = "big.zip.enc", ["mftSecretKey"] = "x" } },
-        }.ToJsonString());
+        BigCase.Write(cases, big);
         await using var host = await CaseServiceHost.StartAsync(new CaseServiceOptions
         {
             CasesDir = cases.CasesDir,

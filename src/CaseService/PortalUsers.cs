@@ -168,18 +168,17 @@ public sealed class PortalUsers
         if (_look is { } look && look.FileStamp == stamp && _time.GetUtcNow() - look.CheckedAt < RecheckEvery) return look.Users;
         lock (_gate)
         {
-            var users = Reload();
+            var users = Reload(info, stamp);
             _look = _loadedStamp is { } loaded ? new Look(loaded, _checkedAt, users) : null;
             return users;
         }
     }
 
-    private Dictionary<string, PortalUser>? Reload()
+    /// <param name="info">The file as the caller just looked at it, with its <paramref name="stamp"/>.</param>
+    private Dictionary<string, PortalUser>? Reload(FileInfo info, (DateTime, long) stamp)
     {
         // The time stamp and size are a cheap first look; the contents decide. A copy that keeps
         // both (cp -p, rsync -a, tar x) is found by the digest, looked at again every RecheckEvery.
-        var info = new FileInfo(_path);
-        var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
         var now = _time.GetUtcNow();
         if (stamp == _loadedStamp && now - _checkedAt < RecheckEvery) return _users;
         _checkedAt = now;

@@ -30,9 +30,9 @@ public class OrientationLetters : MonoBehaviour
     protected override void LateUpdate() => Place();
 
     /// <summary>
-    /// Puts each letter beside its side. Run late in every frame, when the view appears (the model
+    /// Puts each letter beside its side. Run late in every frame and when the view appears (the model
     /// completes after the frame's late updates; the letters would otherwise stand stacked at their
-    /// first place for that frame) and just before the corner view draws (<see cref="OrientationLettersPlacing"/>).
+    /// first place for that frame).
     /// </summary>
     public void Place()
     {
@@ -57,10 +57,3 @@ public class OrientationLetters : MonoBehaviour
     }
 }
 
-/// <summary>On the corner view's camera: places the letters just before that camera draws.</summary>
-public sealed class OrientationLettersPlacing : MonoBehaviour, IPreRenderHandler
-{
-    public OrientationLetters? letters;
-
-    public void OnPreRender() => letters?.Place();
-}

@@ -51,7 +51,6 @@ internal static class OrientationViewBuilder
         letters.view = view.Camera;
         letters.figure = view.Figure.transform;
         letters.model = model;
-        view.Camera.gameObject.AddComponent<OrientationLettersPlacing>().letters = letters;
         var rt = caption.GetComponent<RectTransform>()!;
         foreach (var side in OrientationLetters.Sides)
         {
